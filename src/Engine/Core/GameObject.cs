@@ -1,0 +1,251 @@
+namespace Funfair.Engine;
+
+/// <summary>
+/// A named, tagged node of a scene: a <see cref="Transform"/>, an ordered list of components and
+/// children. New objects join the scene being built, or the active scene.
+/// </summary>
+public sealed class GameObject
+{
+    readonly List<Component> components = [];
+    bool activeSelf = true;
+    bool activeInHierarchy;
+    bool destroyQueued;
+
+    public GameObject(string name = "GameObject", Transform? parent = null)
+    {
+        Name = name;
+        Transform = new Transform(this);
+        Scene = Runtime.SceneForNewObjects;
+        activeInHierarchy = true;
+        Scene.AddRoot(this);
+        Runtime.Objects.Add(this);
+        if (parent != null) Transform.SetParent(parent, false);
+    }
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public int Layer { get; set; }
+    public Transform Transform { get; }
+    public Scene Scene { get; private set; }
+    public bool ActiveSelf => activeSelf;
+    public bool ActiveInHierarchy => activeInHierarchy;
+    public bool IsDestroyed { get; private set; }
+    public IReadOnlyList<Component> Components => components;
+
+    public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value || IsDestroyed) return;
+        activeSelf = value;
+        RefreshActive();
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var component = new T();
+        Attach(component);
+        return component;
+    }
+
+    /// <summary>Adds a component built elsewhere (for components that take constructor arguments).</summary>
+    public T AddComponent<T>(T component) where T : Component
+    {
+        Attach(component);
+        return component;
+    }
+
+    void Attach(Component component)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed.");
+        component.GameObject = this;
+        components.Add(component);
+        Runtime.Register(component);
+        if (activeInHierarchy) Runtime.Activate(component);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) results.Add(t);
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var results = new List<T>();
+        CollectInChildren(results, includeInactive);
+        return results;
+    }
+
+    public void CollectInChildren<T>(List<T> results, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return;
+        GetComponents(results);
+        foreach (var child in Transform.Children) child.GameObject.CollectInChildren(results, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var found = t.GameObject.GetComponent<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Active object by '/'-separated name path from a scene root ("Canvas/Menu/Play").</summary>
+    public static GameObject? Find(string path)
+    {
+        path = path.TrimStart('/');
+        var slash = path.IndexOf('/');
+        var rootName = slash < 0 ? path : path[..slash];
+        foreach (var scene in SceneManager.LoadedScenes)
+        {
+            foreach (var root in scene.Roots)
+            {
+                if (root.Name != rootName) continue;
+                var found = slash < 0 ? root.Transform : root.Transform.Find(path[(slash + 1)..]);
+                if (found != null && found.GameObject.activeInHierarchy) return found.GameObject;
+            }
+        }
+        return null;
+    }
+
+    public static GameObject? FindWithTag(string tag)
+    {
+        foreach (var go in Runtime.Objects)
+            if (go.activeInHierarchy && !go.IsDestroyed && go.CompareTag(tag)) return go;
+        return null;
+    }
+
+    public static GameObject[] FindGameObjectsWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var go in Runtime.Objects)
+            if (go.activeInHierarchy && !go.IsDestroyed && go.CompareTag(tag)) list.Add(go);
+        return [.. list];
+    }
+
+    public static T? FindFirstObjectByType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var go in Runtime.Objects)
+        {
+            if (go.IsDestroyed || (!includeInactive && !go.activeInHierarchy)) continue;
+            var c = go.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public static List<T> FindObjectsByType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var go in Runtime.Objects)
+            if (!go.IsDestroyed && (includeInactive || go.activeInHierarchy)) go.GetComponents(list);
+        return list;
+    }
+
+    /// <summary>Destroys the object and its children at the end of the frame.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed || destroyQueued) return;
+        destroyQueued = true;
+        Runtime.QueueDestroy(this);
+    }
+
+    public void DestroyImmediate()
+    {
+        if (IsDestroyed) return;
+        // Children first, so a parent's OnDestroy still sees a consistent (emptied) subtree.
+        for (int i = Transform.ChildCount - 1; i >= 0; i--) Transform.GetChild(i).GameObject.DestroyImmediate();
+        foreach (var c in components) Runtime.DestroyComponent(c, activeInHierarchy);
+        components.Clear();
+        IsDestroyed = true;
+        activeInHierarchy = false;
+        Transform.Parent?.DetachChildForDestroy(Transform);
+        Scene.RemoveRoot(this);
+        Runtime.ObjectsDirty = true;
+    }
+
+    internal void RemoveComponentDeferred(Component component) => Runtime.QueueDestroy(component);
+
+    internal void RemoveComponentNow(Component component)
+    {
+        if (component.IsDestroyed) return;
+        Runtime.DestroyComponent(component, activeInHierarchy);
+        components.Remove(component);
+    }
+
+    internal void KeepAcrossScenes()
+    {
+        var root = Transform.Root.GameObject;
+        root.MoveToScene(SceneManager.DontDestroyOnLoadScene);
+    }
+
+    void MoveToScene(Scene scene)
+    {
+        if (Scene == scene) return;
+        if (Transform.Parent == null) Scene.RemoveRoot(this);
+        Scene = scene;
+        if (Transform.Parent == null) scene.AddRoot(this);
+        foreach (var child in Transform.Children) child.GameObject.MoveToScene(scene);
+    }
+
+    internal void OnParentChanged(Transform? oldParent, Transform? newParent)
+    {
+        if (oldParent == null) Scene.RemoveRoot(this);
+        if (newParent != null) MoveToSceneKeepingRoot(newParent.GameObject.Scene);
+        else Scene.AddRoot(this);
+        RefreshActive();
+    }
+
+    void MoveToSceneKeepingRoot(Scene scene)
+    {
+        Scene = scene;
+        foreach (var child in Transform.Children) child.GameObject.MoveToSceneKeepingRoot(scene);
+    }
+
+    void RefreshActive()
+    {
+        var parentActive = Transform.Parent?.GameObject.activeInHierarchy ?? true;
+        var now = activeSelf && parentActive && !IsDestroyed;
+        if (now == activeInHierarchy) return;
+        activeInHierarchy = now;
+        // Copy: callbacks may add components.
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (now) Runtime.Activate(components[i]);
+            else Runtime.Deactivate(components[i]);
+        }
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.RefreshActive();
+    }
+
+    public override string ToString() => Name;
+}

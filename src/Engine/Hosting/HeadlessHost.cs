@@ -1,0 +1,150 @@
+using System.Numerics;
+
+namespace Funfair.Engine;
+
+/// <summary>
+/// Runs the world without a window: fixed frame steps on a virtual clock (so "three seconds of
+/// real time" take microseconds), injected keyboard and pointer input, and helpers that step until
+/// a condition holds. Tests and benchmarks drive the game through it.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    readonly Input.FrameInput input = new();
+    bool pointerDown;
+
+    public HeadlessHost(float frameSeconds = 1f / 60f, int width = 1280, int height = 720)
+    {
+        FrameSeconds = frameSeconds;
+        Clock = new VirtualClock();
+        Frame.ResetWorld(Clock);
+        Screen.SetSize(width, height);
+        Current = this;
+    }
+
+    public static HeadlessHost? Current { get; private set; }
+    public VirtualClock Clock { get; }
+    public float FrameSeconds { get; set; }
+
+    /// <summary>
+    /// While a web request is in flight the host waits up to this long (real time) for its answer
+    /// before each frame, so virtual time does not race past a loopback server.
+    /// </summary>
+    public TimeSpan NetworkWait { get; set; } = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>Pending background work counted by the web layer (requests in flight).</summary>
+    public static Func<int> PendingExternalWork { get; set; } = () => 0;
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) StepOne();
+    }
+
+    /// <summary>Steps frames until this much virtual real time has passed.</summary>
+    public void StepSeconds(float seconds)
+    {
+        var frames = (int)MathF.Ceiling(seconds / FrameSeconds - 1e-4f);
+        Step(Math.Max(1, frames));
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds; false if it did not within <paramref name="maxFrames"/>.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 60 * 120)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            StepOne();
+        }
+        return condition();
+    }
+
+    void StepOne()
+    {
+        if (PendingExternalWork() > 0) MainThread.WaitForWork(NetworkWait);
+        Clock.Advance(FrameSeconds);
+        Frame.Run(FrameSeconds, input);
+        input.MouseDelta = Vector2.Zero;
+        input.Scroll = 0;
+    }
+
+    public void LoadScene(string name, int frames = 1)
+    {
+        SceneManager.LoadScene(name);
+        Step(frames);
+    }
+
+    // Keyboard
+    public void KeyDown(Key key) => input.SetKey(key, true);
+    public void KeyUp(Key key) => input.SetKey(key, false);
+
+    /// <summary>Presses for one frame, releases on the next.</summary>
+    public void TapKey(Key key)
+    {
+        KeyDown(key);
+        Step();
+        KeyUp(key);
+        Step();
+    }
+
+    public void HoldKey(Key key, float seconds)
+    {
+        KeyDown(key);
+        StepSeconds(seconds);
+        KeyUp(key);
+        Step();
+    }
+
+    // Pointer (window pixels, origin top left)
+    public void MoveMouse(Vector2 to)
+    {
+        input.MouseDelta += to - input.MousePosition;
+        input.MousePosition = to;
+    }
+
+    /// <summary>Relative movement, as a captured cursor reports it.</summary>
+    public void MoveMouseBy(Vector2 delta) => input.MouseDelta += delta;
+
+    public void PointerDown(Vector2 at)
+    {
+        MoveMouse(at);
+        input.SetButton(MouseButton.Left, true);
+        pointerDown = true;
+        Step();
+    }
+
+    public void Drag(Vector2 to)
+    {
+        MoveMouse(to);
+        Step();
+    }
+
+    public void PointerUp()
+    {
+        input.SetButton(MouseButton.Left, false);
+        pointerDown = false;
+        Step();
+    }
+
+    public bool IsPointerDown => pointerDown;
+
+    public void Click(Vector2 at)
+    {
+        PointerDown(at);
+        PointerUp();
+    }
+
+    /// <summary>Clicks the centre of a UI element found by name path ("Canvas/Menu/Play"); false if it is not on screen.</summary>
+    public bool Click(string namePath)
+    {
+        var go = GameObject.Find(namePath);
+        if (go == null) return false;
+        var centre = UiSystem.ScreenCenterOf(go);
+        if (centre == null) return false;
+        Click(centre.Value);
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (Current == this) Current = null;
+    }
+}

@@ -1,0 +1,19 @@
+using System.Numerics;
+
+namespace Funfair.Engine;
+
+/// <summary>Draws a built-in shape or a mesh at its transform, coloured or textured, lit by the sun and ambient.</summary>
+public sealed class MeshRenderer : Component
+{
+    public MeshKind Kind = MeshKind.Cube;
+    public Mesh? Mesh;
+    public Color Color = Color.White;
+    public Texture2D? Texture;
+    /// <summary>Texture repeats across the surface.</summary>
+    public Vector2 TextureTiling = Vector2.One;
+    /// <summary>Ignores lighting: glowing pads, bulbs, signs.</summary>
+    public bool Unlit;
+
+    protected internal override void OnEnable() => RenderWorld.renderers.Add(this);
+    protected internal override void OnDisable() => RenderWorld.renderers.Remove(this);
+}
