@@ -1,0 +1,92 @@
+using Funfair.Backend.Catalogue;
+using Funfair.Backend.Demo;
+using Funfair.Backend.Http;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Funfair.Backend;
+
+/// <summary>
+/// The backend running in this process. The desktop game and the tests start it on loopback with a
+/// free port; the standalone program starts it on a fixed address.
+/// </summary>
+public sealed class BackendHost : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private volatile RegionAnswer region;
+
+    private BackendHost(WebApplication app, RegionAnswer region, string dataDirectory)
+    {
+        this.app = app;
+        this.region = region;
+        DataDirectory = dataDirectory;
+    }
+
+    /// <summary>
+    /// The first bound address with its real port, e.g. "http://127.0.0.1:41234/" (a Uri always prints
+    /// its "/" path); build request URLs with <c>new Uri(BaseUrl, "/wendra/fetchproject.php")</c> or use <see cref="BaseAddress"/>.
+    /// </summary>
+    public Uri BaseUrl { get; private set; } = null!;
+
+    /// <summary>
+    /// <see cref="BaseUrl"/> as text without the trailing slash a <see cref="Uri"/> prints, e.g.
+    /// "http://127.0.0.1:41234": the value for the clients' BackendBaseURL, which they follow with "/path".
+    /// </summary>
+    public string BaseAddress => BaseUrl.GetLeftPart(UriPartial.Authority);
+
+    /// <summary>The full path of the data folder being served.</summary>
+    public string DataDirectory { get; }
+
+    /// <summary>What the region check answers from now on.</summary>
+    public RegionAnswer Region { get => region; set => region = value; }
+
+    /// <summary>
+    /// Fills an empty data folder with the demo set, loads and checks the catalogue, and starts listening.
+    /// </summary>
+    /// <exception cref="CatalogueException">The catalogue is broken; the message names the file and the member at fault.</exception>
+    public static async Task<BackendHost> StartAsync(BackendOptions options, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var log = options.Log ?? (line => Console.Error.WriteLine("backend: " + line));
+        var dataDirectory = Path.GetFullPath(options.DataDirectory);
+
+        if (await DemoData.EnsureAsync(dataDirectory, log, ct))
+            log($"demo data written to {dataDirectory}");
+        var catalogue = CatalogueLoader.Load(dataDirectory);
+        log($"catalogue loaded: {catalogue.Projects.Count} projects, {catalogue.Projects.Sum(p => p.Creatives.Count)} creatives");
+
+        // The empty builder reads no configuration files and adds no console logging, so an embedding
+        // game's folder and console stay its own.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = dataDirectory });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+            kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+        });
+        builder.WebHost.UseUrls(options.Urls);
+        builder.Services.AddRoutingCore();
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.Logging.AddProvider(new ForwardingLoggerProvider(log));
+
+        var app = builder.Build();
+        var host = new BackendHost(app, options.Region, dataDirectory);
+        new Endpoints(catalogue, () => host.region, log).Map(app);
+
+        await app.StartAsync(ct);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+            ?? throw new InvalidOperationException("the server reported no bound address");
+        host.BaseUrl = new Uri(address.TrimEnd('/'));
+        return host;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+}

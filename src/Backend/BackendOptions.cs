@@ -1,0 +1,51 @@
+namespace Funfair.Backend;
+
+/// <summary>What the region check answers.</summary>
+public enum RegionAnswer
+{
+    /// <summary>{"is_request_in_eea_or_unknown": true}</summary>
+    Eea,
+    /// <summary>{"is_request_in_eea_or_unknown": false}</summary>
+    NotEea,
+    /// <summary>An error status (503), as when the region service is down.</summary>
+    Fail,
+}
+
+/// <summary>Settings of one backend host.</summary>
+public sealed class BackendOptions
+{
+    /// <summary>
+    /// Folder holding "projects/*.json" and the creative files under "ads/&lt;project&gt;/".
+    /// A missing or empty folder is filled with the demo data set on start.
+    /// </summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>
+    /// Addresses to listen on, separated by ';'. Port 0 picks a free port; the bound address is
+    /// <see cref="BackendHost.BaseUrl"/>. Loopback by default: the backend is a development tool.
+    /// </summary>
+    public string Urls { get; init; } = "http://127.0.0.1:0";
+
+    /// <summary>
+    /// Region check answer. Eea by default so that a desktop run shows the consent dialog.
+    /// </summary>
+    public RegionAnswer Region { get; init; } = RegionAnswer.Eea;
+
+    /// <summary>
+    /// Receives the backend's own log lines (bad requests, catalogue load, demo generation) and
+    /// the server's warnings and errors. Null writes them to standard error.
+    /// </summary>
+    public Action<string>? Log { get; init; }
+
+    /// <summary>Largest request body accepted, in bytes.</summary>
+    public long MaxRequestBodyBytes { get; init; } = 64 * 1024;
+
+    /// <summary>Reads the command-line spelling of a region answer: "eea", "other" or "fail"; null for anything else.</summary>
+    public static RegionAnswer? ParseRegion(string? text) => text?.ToLowerInvariant() switch
+    {
+        "eea" => RegionAnswer.Eea,
+        "other" or "not-eea" or "noteea" => RegionAnswer.NotEea,
+        "fail" => RegionAnswer.Fail,
+        _ => null,
+    };
+}

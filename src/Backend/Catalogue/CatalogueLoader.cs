@@ -1,0 +1,270 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.RegularExpressions;
+
+namespace Funfair.Backend.Catalogue;
+
+/// <summary>Reads "projects/*.json" of a data folder and refuses anything the clients could trip over.</summary>
+internal static partial class CatalogueLoader
+{
+    public const string ProjectsFolder = "projects";
+    public const string AdsFolder = "ads";
+
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        // A misspelt member would otherwise be dropped silently and its default served.
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    private static readonly string[] CreativeExtensions = [".png", ".jpg", ".jpeg", ".mp4"];
+    private static readonly string[] LinkSchemes = ["http", "https", "market", "itms-apps", "amzn"];
+
+    [GeneratedRegex("^[A-Za-z0-9][A-Za-z0-9._-]{0,99}$")]
+    private static partial Regex CreativeFileName();
+
+    public static ProjectCatalogue Load(string dataDirectory)
+    {
+        var root = Path.GetFullPath(dataDirectory);
+        var projectsDir = Path.Combine(root, ProjectsFolder);
+        if (!Directory.Exists(projectsDir))
+            throw new CatalogueException($"{root}: no \"{ProjectsFolder}\" folder with the project files");
+
+        var files = Directory.GetFiles(projectsDir, "*.json").Order(StringComparer.Ordinal).ToArray();
+        if (files.Length == 0)
+            throw new CatalogueException($"{projectsDir}: no project file (*.json)");
+
+        var raw = new List<(string File, ProjectFile Data)>();
+        foreach (var path in files)
+        {
+            var name = $"{ProjectsFolder}/{Path.GetFileName(path)}";
+            raw.Add((name, Parse(path, name)));
+        }
+
+        var seen = new Dictionary<int, string>();
+        var projects = new List<Project>();
+        foreach (var (file, data) in raw)
+        {
+            var project = Validate(new Problems(file), data, Path.Combine(root, AdsFolder));
+            if (seen.TryGetValue(project.Id, out var other))
+                throw new CatalogueException($"{file}: member \"Id\" {project.Id} is already used by {other}");
+            seen[project.Id] = file;
+            projects.Add(project);
+        }
+
+        // References between projects can only be checked once all are read.
+        foreach (var (file, data) in raw)
+        {
+            var promotions = data.LocalPromotions ?? [];
+            for (var i = 0; i < promotions.Count; i++)
+            {
+                if (promotions[i] == data.Id)
+                    throw new CatalogueException($"{file}: member \"LocalPromotions[{i}]\" names the project itself");
+                if (!seen.ContainsKey(promotions[i]))
+                    throw new CatalogueException($"{file}: member \"LocalPromotions[{i}]\" names project {promotions[i]}, which has no file");
+            }
+        }
+
+        return new ProjectCatalogue(root, projects);
+    }
+
+    private static ProjectFile Parse(string path, string name)
+    {
+        try
+        {
+            using var stream = File.OpenRead(path);
+            return JsonSerializer.Deserialize<ProjectFile>(stream, Json)
+                ?? throw new CatalogueException($"{name}: the file holds null instead of a project object");
+        }
+        catch (JsonException ex)
+        {
+            var member = ex.Path is null or "$" ? "" : $" at member \"{ex.Path.TrimStart('$', '.')}\"";
+            var line = ex.LineNumber is { } l ? $" (line {l + 1})" : "";
+            throw new CatalogueException($"{name}: not a valid project file{member}{line}: {Reason(ex)}", ex);
+        }
+        catch (IOException ex)
+        {
+            throw new CatalogueException($"{name}: cannot be read: {ex.Message}", ex);
+        }
+    }
+
+    // The serializer's message repeats path and position, which are already in ours.
+    private static string Reason(JsonException ex)
+    {
+        var text = ex.Message;
+        var cut = text.IndexOf(" Path:", StringComparison.Ordinal);
+        if (cut < 0) cut = text.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        return (cut > 0 ? text[..cut] : text).TrimEnd('.', ' ', '|');
+    }
+
+    private static Project Validate(Problems p, ProjectFile d, string adsRoot)
+    {
+        var id = d.Id ?? throw p.Fail("Id", "is missing");
+        if (id <= 0) throw p.Fail("Id", $"must be a positive project number, not {id}");
+
+        var name = p.Text("Name", d.Name, maxLength: 100);
+        p.NoErrorWords("Name", name);
+
+        // Never echo the value: it is a secret.
+        var signature = d.Signature ?? throw p.Fail("Signature", "is missing");
+        if (signature.Length is < 35 or > 55)
+            throw p.Fail("Signature", $"must be 35 to 55 characters long (it has {signature.Length})");
+        if (signature.Any(c => char.IsWhiteSpace(c) || char.IsControl(c)))
+            throw p.Fail("Signature", "must not contain white space or control characters");
+
+        var brand = p.OneOf("Brand", d.Brand, Names.Brands);
+        var category = p.OneOf("Category", d.Category, Names.Categories);
+        if (d.BundleIdentifier is not null) p.Text("BundleIdentifier", d.BundleIdentifier, maxLength: 200);
+
+        var switches = Switches.Default;
+        if (d.Switches is { } s)
+        {
+            switches = new Switches(
+                s.TestAds ?? switches.TestAds, s.ShowAds ?? switches.ShowAds,
+                s.ShowCrossPromo ?? switches.ShowCrossPromo, s.EnableLog ?? switches.EnableLog,
+                p.Campaign("Switches.CampaignType", s.CampaignType), p.Campaign("Switches.CampaignOverride", s.CampaignOverride));
+        }
+
+        var local = d.LocalPromotions ?? [];
+        for (var i = 0; i < local.Count; i++)
+            if (local.IndexOf(local[i]) != i)
+                throw p.Fail($"LocalPromotions[{i}]", $"repeats project {local[i]}");
+
+        var placements = new List<Placement>();
+        foreach (var (e, at) in p.Entries("Placements", d.Placements))
+        {
+            var placement = p.OneOf($"{at}.Placement", e.Placement, Names.PlacementNames);
+            if (placements.Any(x => x.Name == placement))
+                throw p.Fail($"{at}.Placement", $"repeats placement {placement}");
+            placements.Add(new Placement(placement,
+                p.OneOf($"{at}.PlacementType", e.PlacementType, Names.PlacementTypes),
+                e.Use ?? throw p.Fail($"{at}.Use", "is missing (0 = off, 1 = on)")));
+        }
+
+        var banners = new List<Banner>();
+        foreach (var (e, at) in p.Entries("Banners", d.Banners))
+        {
+            var platform = p.OneOf($"{at}.Platform", e.Platform, Names.BannerPlatforms);
+            if (banners.Any(x => x.Platform == platform))
+                throw p.Fail($"{at}.Platform", $"repeats platform {platform}");
+            var size = e.BannerSize ?? throw p.Fail($"{at}.BannerSize", "is missing");
+            if (size is < 1 or > 4) throw p.Fail($"{at}.BannerSize", $"must be 1 (LARGE), 2 (RECTANGLE), 3 (BANNER) or 4 (SMART), not {size}");
+            var position = e.BannerPosition ?? throw p.Fail($"{at}.BannerPosition", "is missing");
+            if (position is < 1 or > 2) throw p.Fail($"{at}.BannerPosition", $"must be 1 (top) or 2 (bottom), not {position}");
+            banners.Add(new Banner(platform, size, position));
+        }
+
+        var adIds = new List<AdId>();
+        foreach (var (e, at) in p.Entries("AdIds", d.AdIds))
+        {
+            var platform = p.OneOf($"{at}.Platform", e.Platform, Names.Platforms);
+            var network = p.OneOf($"{at}.Network", e.Network, Names.Networks);
+            if (adIds.Any(x => x.Platform == platform && x.Network == network))
+                throw p.Fail(at, $"repeats the {network} of {platform}");
+            // A key is a secret: describe what is wrong with it, never show it.
+            var key = e.AdKey ?? throw p.Fail($"{at}.AdKey", "is missing");
+            if (key.Trim().Length == 0) throw p.Fail($"{at}.AdKey", "is empty");
+            if (key.Any(char.IsControl)) throw p.Fail($"{at}.AdKey", "must not contain control characters or line breaks");
+            // The wrapper judges its answer by these words, case-sensitive.
+            if (key.Contains("Failed", StringComparison.Ordinal) || key.Contains("Invalid", StringComparison.Ordinal)
+                || key.Contains("No Data", StringComparison.Ordinal))
+                throw p.Fail($"{at}.AdKey", "contains \"Failed\", \"Invalid\" or \"No Data\", which makes the mediation client reject the whole answer");
+            adIds.Add(new AdId(platform, network, key));
+        }
+
+        var links = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (platform, link) in d.StoreLinks ?? [])
+        {
+            var at = $"StoreLinks.{platform}";
+            if (!Names.IsOneOf(platform, Names.Platforms))
+                throw p.Fail(at, $"is not a platform; use one of {Names.List(Names.Platforms)}");
+            var text = p.Text(at, link, maxLength: 500);
+            if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || !LinkSchemes.Contains(uri.Scheme))
+                throw p.Fail(at, $"must be an absolute link with one of the schemes {string.Join(", ", LinkSchemes)}");
+            p.NoErrorWords(at, text);
+            links[platform] = text;
+        }
+
+        var messages = new List<string>();
+        var rawMessages = d.PromoMessages ?? [];
+        for (var i = 0; i < rawMessages.Count; i++)
+        {
+            var at = $"PromoMessages[{i}]";
+            var text = p.Text(at, rawMessages[i], maxLength: 200);
+            p.NoErrorWords(at, text);
+            messages.Add(text);
+        }
+
+        var creatives = new List<Creative>();
+        var projectAds = Path.Combine(adsRoot, id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        foreach (var (e, at) in p.Entries("Creatives", d.Creatives))
+        {
+            var adType = e.AdType ?? throw p.Fail($"{at}.AdType", "is missing");
+            if (!AdTypes.IsServed(adType))
+                throw p.Fail($"{at}.AdType", $"must be 1 (icon), 2 (interstitial) or 4 (video), not {adType}");
+            var file = e.File ?? throw p.Fail($"{at}.File", "is missing");
+            if (!CreativeFileName().IsMatch(file) || file.Contains("..", StringComparison.Ordinal))
+                throw p.Fail($"{at}.File", "must be a plain file name of letters, digits, '.', '_' and '-' (no folders)");
+            if (!CreativeExtensions.Contains(Path.GetExtension(file).ToLowerInvariant()))
+                throw p.Fail($"{at}.File", $"must end in one of {string.Join(", ", CreativeExtensions)}");
+            p.NoErrorWords($"{at}.File", file);
+            if (creatives.Any(c => string.Equals(c.FileLink, $"{id}/{file}", StringComparison.OrdinalIgnoreCase)))
+                throw p.Fail($"{at}.File", $"repeats {file}");
+            var full = Path.Combine(projectAds, file);
+            if (!File.Exists(full))
+                throw p.Fail($"{at}.File", $"names {AdsFolder}/{id}/{file}, which does not exist");
+            creatives.Add(new Creative(id, adType, $"{id}/{file}", full));
+        }
+
+        return new Project(id, name, signature, brand, category, switches, local, placements, banners, adIds,
+            links, messages, creatives);
+    }
+
+    /// <summary>Builds the messages of one file: "file: member "X" problem".</summary>
+    private sealed class Problems(string file)
+    {
+        // The cross-promotion and kit clients judge a whole answer an error when it holds any of these.
+        private static readonly string[] ErrorWords = ["failed", "sorry", "invalid", "mismatch", "no promo message synced"];
+
+        public CatalogueException Fail(string member, string problem) => new($"{file}: member \"{member}\" {problem}");
+
+        public string Text(string member, string? value, int maxLength)
+        {
+            if (value is null) throw Fail(member, "is missing");
+            if (value.Trim().Length == 0) throw Fail(member, "is empty");
+            if (value.Length > maxLength) throw Fail(member, $"is longer than {maxLength} characters");
+            if (value.Any(char.IsControl)) throw Fail(member, "must not contain control characters or line breaks");
+            return value;
+        }
+
+        public string OneOf(string member, string? value, string[] names)
+        {
+            if (value is null) throw Fail(member, $"is missing; use one of {Names.List(names)}");
+            if (!Names.IsOneOf(value, names)) throw Fail(member, $"is \"{value}\"; use one of {Names.List(names)}");
+            return value;
+        }
+
+        public int Campaign(string member, int? value)
+        {
+            var v = value ?? 0;
+            if (v is < 0 or > 3)
+                throw Fail(member, $"must be 0 (LocalCampaign), 1 (BrandCampaign), 2 (CategoryCampaign) or 3 (UniversalCampaign), not {v}");
+            return v;
+        }
+
+        public void NoErrorWords(string member, string value)
+        {
+            foreach (var word in ErrorWords)
+                if (value.Contains(word, StringComparison.OrdinalIgnoreCase))
+                    throw Fail(member, $"contains \"{word}\", which makes the clients reject the whole answer");
+        }
+
+        public IEnumerable<(T Entry, string At)> Entries<T>(string member, List<T?>? list) where T : class
+        {
+            if (list is null) yield break;
+            for (var i = 0; i < list.Count; i++)
+                yield return (list[i] ?? throw Fail($"{member}[{i}]", "is null"), $"{member}[{i}]");
+        }
+    }
+}

@@ -1,0 +1,161 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Funfair.Backend.Catalogue;
+
+namespace Funfair.Backend.Demo;
+
+/// <summary>Writes the demo data set into an empty data folder: this game and the maker's other games with their creatives.</summary>
+internal static class DemoData
+{
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        WriteIndented = true,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private sealed record Game(
+        int Id, string Name, string Brand, string Category, string Bundle, Rgb Top, Rgb Bottom,
+        string[] Messages, string[] Stores, bool SecondIcon = false, bool Video = false, bool IconOnly = false);
+
+    private static readonly Game[] OtherGames =
+    [
+        new(1002, "Pinewood Puzzler", "Pinevault", "Puzzle", "com.norvane.pinewoodpuzzler",
+            new(46, 139, 87), new(20, 70, 40),
+            ["Slide the logs, free the forest!", "Hundreds of cosy puzzles to solve."], ["Google", "Apple"], SecondIcon: true),
+        new(1003, "Dusk Racer", "Duskvale", "Racing", "com.norvane.duskracer",
+            new(255, 140, 60), new(80, 30, 120),
+            ["Race the sunset on winding roads."], ["Google", "Apple"], Video: true),
+        new(1004, "Ember Blocks", "Embercrest", "Arcade", "com.norvane.emberblocks",
+            new(230, 60, 40), new(120, 20, 30),
+            ["Stack, match and blaze through levels.", "A new challenge every day."], ["Google", "Amazon"]),
+        new(1005, "Storm Harbor", "Stormholt", "Casual", "com.norvane.stormharbor",
+            new(70, 150, 230), new(20, 50, 110),
+            ["Build a harbour town by the sea."], ["Google"], IconOnly: true),
+    ];
+
+    /// <summary>Fills <paramref name="dataDirectory"/> when it is missing or empty; false when it already holds something.</summary>
+    public static async Task<bool> EnsureAsync(string dataDirectory, Action<string> log, CancellationToken ct)
+    {
+        if (Directory.Exists(dataDirectory) && Directory.EnumerateFileSystemEntries(dataDirectory).Any()) return false;
+
+        // Built beside the target and moved in whole, so an interrupted run never leaves half a catalogue.
+        var parent = Path.GetDirectoryName(dataDirectory) ?? ".";
+        Directory.CreateDirectory(parent);
+        var staging = Path.Combine(parent, $".{Path.GetFileName(dataDirectory)}.demo-{Guid.NewGuid():N}");
+        try
+        {
+            await WriteAsync(staging, log, ct);
+            if (Directory.Exists(dataDirectory)) Directory.Delete(dataDirectory);
+            Directory.Move(staging, dataDirectory);
+        }
+        finally
+        {
+            if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
+        }
+        return true;
+    }
+
+    private static async Task WriteAsync(string root, Action<string> log, CancellationToken ct)
+    {
+        var projects = Path.Combine(root, CatalogueLoader.ProjectsFolder);
+        Directory.CreateDirectory(projects);
+        await WriteProjectAsync(projects, ThisGame(), ct);
+
+        foreach (var game in OtherGames)
+        {
+            var ads = Path.Combine(root, CatalogueLoader.AdsFolder, game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Directory.CreateDirectory(ads);
+            var creatives = new List<CreativeFile>();
+
+            async Task Add(int adType, string file, byte[] bytes)
+            {
+                await File.WriteAllBytesAsync(Path.Combine(ads, file), bytes, ct);
+                creatives.Add(new CreativeFile { AdType = adType, File = file });
+            }
+
+            await Add(AdTypes.Icon, "icon.png", DemoArt.Icon(game.Name, game.Top, game.Bottom));
+            if (game.SecondIcon)
+                await Add(AdTypes.Icon, "icon-new.png", DemoArt.Icon(game.Name, game.Bottom, game.Top, badge: "NEW"));
+            if (!game.IconOnly)
+                await Add(AdTypes.Interstitial, "interstitial.png", DemoArt.Interstitial(game.Name, game.Messages[0], game.Top, game.Bottom));
+            if (game.Video
+                && await DemoVideo.TryMakeAsync(Path.Combine(ads, "interstitial.png"), Path.Combine(ads, "trailer.mp4"), log, ct))
+                creatives.Add(new CreativeFile { AdType = AdTypes.Video, File = "trailer.mp4" });
+
+            await WriteProjectAsync(projects, new ProjectFile
+            {
+                Id = game.Id,
+                Name = game.Name,
+                Signature = FakeSignature(game.Id),
+                Brand = game.Brand,
+                Category = game.Category,
+                BundleIdentifier = game.Bundle,
+                StoreLinks = game.Stores.ToDictionary(s => s, s => (string?)StoreLink(s, game.Id, game.Bundle)),
+                PromoMessages = [.. game.Messages],
+                Creatives = [.. creatives],
+            }, ct);
+        }
+    }
+
+    private static ProjectFile ThisGame() => new()
+    {
+        Id = DemoCatalogue.ProjectId,
+        Name = DemoCatalogue.ProjectName,
+        Signature = DemoCatalogue.Signature,
+        Brand = DemoCatalogue.Brand,
+        Category = DemoCatalogue.Category,
+        BundleIdentifier = DemoCatalogue.BundleIdentifier,
+        // Everything on so that a desktop run shows every kind of ad; universal so that all the other games are promoted.
+        Switches = new SwitchesFile
+        {
+            TestAds = true, ShowAds = true, ShowCrossPromo = true, EnableLog = true,
+            CampaignType = (int)CampaignType.UniversalCampaign, CampaignOverride = (int)CampaignType.LocalCampaign,
+        },
+        // Used when the campaign is switched to local.
+        LocalPromotions = [1002, 1004],
+        Placements =
+        [
+            new() { Placement = "MainMenu", PlacementType = "Network", Use = 1 },
+            new() { Placement = "LevelSelection", PlacementType = "CrossPromo", Use = 1 },
+            new() { Placement = "PlayerSelection", PlacementType = "Both", Use = 1 },
+            new() { Placement = "LoadingScreen", PlacementType = "Network", Use = 1 },
+            new() { Placement = "PauseScreen", PlacementType = "CrossPromo", Use = 1 },
+            new() { Placement = "LevelComplete", PlacementType = "Both", Use = 1 },
+            new() { Placement = "LevelFailed", PlacementType = "Network", Use = 1 },
+        ],
+        Banners =
+        [
+            new() { Platform = "Google", BannerSize = 4, BannerPosition = 2 },
+            new() { Platform = "Apple", BannerSize = 3, BannerPosition = 2 },
+            new() { Platform = "Amazon", BannerSize = 4, BannerPosition = 1 },
+        ],
+        AdIds = [.. new[] { "Google", "Apple", "Amazon" }.SelectMany(platform => new AdIdFile?[]
+        {
+            new() { Platform = platform, Network = "ISKey", AdKey = $"FAKE-mediation-key-{platform.ToLowerInvariant()}-0000" },
+            new() { Platform = platform, Network = "AdmobAppId", AdKey = $"FAKE-admob-app-id-{platform.ToLowerInvariant()}-0000" },
+            new() { Platform = platform, Network = "FBAppId", AdKey = "FAKE-social-app-id-0000" },
+            new() { Platform = platform, Network = "GAGameKey", AdKey = $"FAKE-analytics-game-key-{platform.ToLowerInvariant()}" },
+            new() { Platform = platform, Network = "GASecretKey", AdKey = $"FAKE-analytics-secret-{platform.ToLowerInvariant()}" },
+        })],
+        StoreLinks = new() { ["Google"] = StoreLink("Google", DemoCatalogue.ProjectId, DemoCatalogue.BundleIdentifier) },
+        PromoMessages = ["Walk the park, win the booths!"],
+    };
+
+    private static string FakeSignature(int id) => $"FAKE-demo-signature-{id:0000}-not-a-real-key-42";
+
+    private static string StoreLink(string store, int id, string bundle) => store switch
+    {
+        "Google" => $"https://play.google.com/store/apps/details?id={bundle}",
+        "Apple" => $"https://apps.apple.com/app/id{9000000000L + id}",
+        "Amazon" => $"https://www.amazon.com/gp/mas/dl/android?p={bundle}",
+        _ => throw new ArgumentOutOfRangeException(nameof(store), store, null),
+    };
+
+    private static async Task WriteProjectAsync(string folder, ProjectFile project, CancellationToken ct)
+    {
+        var path = Path.Combine(folder, $"{project.Id}.json");
+        await using var stream = File.Create(path);
+        await JsonSerializer.SerializeAsync(stream, project, Json, ct);
+    }
+}

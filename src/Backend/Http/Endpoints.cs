@@ -1,0 +1,190 @@
+using Funfair.Backend.Catalogue;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Routing;
+
+namespace Funfair.Backend.Http;
+
+/// <summary>The request handlers. Faults in a request are answered with a short error text at status 200, which the clients judge by its words.</summary>
+internal sealed class Endpoints(ProjectCatalogue catalogue, Func<RegionAnswer> region, Action<string> log)
+{
+    // Enough for the largest creative list a client could ask for; forms are small.
+    private const int MaxCount = 1000;
+
+    private readonly Dictionary<int, string> projectAnswers =
+        catalogue.Projects.ToDictionary(p => p.Id, p => Answers.Project(p.Switches));
+    private readonly Dictionary<int, string> placementAnswers =
+        catalogue.Projects.ToDictionary(p => p.Id, p => Answers.Placements(p.Placements));
+    private readonly Dictionary<int, string> adIdAnswers =
+        catalogue.Projects.ToDictionary(p => p.Id, Answers.AdIds);
+
+    public void Map(IEndpointRouteBuilder app)
+    {
+        app.MapPost("/wendra/fetchproject.php", (RequestDelegate)FetchProject);
+        app.MapPost("/wendra/fetchadplacements.php", (RequestDelegate)FetchPlacements);
+        app.MapPost("/adfuse/fetchServerAdIds.php", (RequestDelegate)FetchAdIds);
+        app.MapPost("/norvaneads/scripts/fetchcpproject.php", (RequestDelegate)FetchCrossPromoProjects);
+        app.MapPost("/norvaneads/scripts/fetchcpadurl.php", (RequestDelegate)FetchCrossPromoUrls);
+        app.MapGet("/norvaneads/ads/{**path}", (RequestDelegate)GetCreative);
+        app.MapGet("/getconfig/pubvendors", (RequestDelegate)GetRegion);
+    }
+
+    private async Task FetchProject(HttpContext ctx)
+    {
+        if (await Identify(ctx, needsVersion: true) is { } who)
+            await Text(ctx, projectAnswers[who.Project.Id]);
+    }
+
+    private async Task FetchPlacements(HttpContext ctx)
+    {
+        if (await Identify(ctx) is { } who)
+            await Text(ctx, placementAnswers[who.Project.Id]);
+    }
+
+    private async Task FetchAdIds(HttpContext ctx)
+    {
+        if (await Identify(ctx) is { } who)
+        {
+            var answer = adIdAnswers[who.Project.Id];
+            if (answer == Answers.NoData) log($"{ctx.Request.Path}: {who.Project} has no banner or id entries");
+            await Text(ctx, answer);
+        }
+    }
+
+    private async Task FetchCrossPromoProjects(HttpContext ctx)
+    {
+        if (await ReadForm(ctx) is not { } form) return;
+        if (await Identify(ctx, form) is not { } who) return;
+        var (project, platform) = who;
+        var brand = form.OneOf("Brand", Names.Brands);
+        if (brand is null) { await Reject(ctx, Answers.BadField("Brand"), "Brand is not a brand name"); return; }
+        var category = form.OneOf("Category", Names.Categories);
+        if (category is null) { await Reject(ctx, Answers.BadField("Category"), "Category is not a category name"); return; }
+
+        var promoted = catalogue.Promoted(project, platform, brand, category);
+        if (promoted.Count == 0)
+            log($"{ctx.Request.Path}: nothing to promote in {project} on {platform} ({project.Switches.Effective}, {brand}, {category})");
+        await Text(ctx, Answers.CrossPromoProjects(promoted));
+    }
+
+    private async Task FetchCrossPromoUrls(HttpContext ctx)
+    {
+        if (await ReadForm(ctx) is not { } form) return;
+        var platform = form.OneOf("Platform", Names.Platforms);
+        if (platform is null) { await Reject(ctx, Answers.BadField("Platform"), "Platform is not a platform name"); return; }
+        var count = form.Number("Count");
+        if (count is not (>= 0 and <= MaxCount)) { await Reject(ctx, Answers.BadField("Count"), $"Count must be 0 to {MaxCount}"); return; }
+        // This request names no requesting project, so the signature must be one the catalogue knows.
+        var signature = form.Text("Signature");
+        if (signature is null) { await Reject(ctx, Answers.BadField("Signature"), "Signature is missing"); return; }
+        if (!catalogue.Projects.Any(p => p.SignatureMatches(signature)))
+        { await Reject(ctx, Answers.SignatureMismatch, "the signature belongs to no project"); return; }
+
+        var projects = new List<Project>(count.Value);
+        for (var k = 1; k <= count; k++)
+        {
+            var field = $"ProjectId{k}";
+            if (form.Number(field) is not { } id) { await Reject(ctx, Answers.BadField(field), $"{field} is not a project number"); return; }
+            if (catalogue.Find(id) is not { } project) { await Reject(ctx, Answers.InvalidProject, $"{field} {id} is not in the catalogue"); return; }
+            projects.Add(project);
+        }
+        await Text(ctx, Answers.CrossPromoUrls(projects, platform));
+    }
+
+    private async Task GetCreative(HttpContext ctx)
+    {
+        var path = ctx.Request.RouteValues["path"] as string ?? "";
+        var creative = catalogue.FindCreative(path);
+        var real = creative is null ? null : SafeFiles.RealPath(creative.FullPath);
+        var adsRoot = SafeFiles.RealPath(catalogue.AdsRoot);
+        if (creative is null || real is null || adsRoot is null || !SafeFiles.IsInside(real, adsRoot) || !File.Exists(real))
+        {
+            log($"creative not served: {Printable(ctx.Request.Path + ctx.Request.QueryString)}"
+                + (creative is null ? " (not in the catalogue)" : " (missing, or linked outside the creatives folder)"));
+            ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        ctx.Response.ContentType = SafeFiles.ContentType(real);
+        await ctx.Response.SendFileAsync(real, ctx.RequestAborted);
+    }
+
+    private async Task GetRegion(HttpContext ctx)
+    {
+        switch (region())
+        {
+            case RegionAnswer.Fail:
+                ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                await Text(ctx, Answers.RegionDown, contentType: "text/plain; charset=utf-8");
+                break;
+            case var answer:
+                await Text(ctx, Answers.Region(answer == RegionAnswer.Eea), contentType: "application/json");
+                break;
+        }
+    }
+
+    private async Task<(Project Project, string Platform)?> Identify(HttpContext ctx, bool needsVersion = false) =>
+        await ReadForm(ctx) is { } form ? await Identify(ctx, form, needsVersion) : null;
+
+    /// <summary>Checks the identity fields every project request carries; answers the error itself and gives null on a fault.</summary>
+    private async Task<(Project Project, string Platform)?> Identify(HttpContext ctx, Form form, bool needsVersion = false)
+    {
+        if (form.Number("ProjectId") is not { } id)
+        { await Reject(ctx, Answers.BadField("ProjectId"), "ProjectId is not a number"); return null; }
+        var signature = form.Text("Signature");
+        if (signature is null) { await Reject(ctx, Answers.BadField("Signature"), "Signature is missing"); return null; }
+        var platform = form.OneOf("Platform", Names.Platforms);
+        if (platform is null) { await Reject(ctx, Answers.BadField("Platform"), "Platform is not a platform name"); return null; }
+        if (needsVersion && form.Text("Version") is null)
+        { await Reject(ctx, Answers.BadField("Version"), "Version is missing"); return null; }
+        if (catalogue.Find(id) is not { } project)
+        { await Reject(ctx, Answers.InvalidProject, $"project {id} is not in the catalogue"); return null; }
+        if (!project.SignatureMatches(signature))
+        { await Reject(ctx, Answers.SignatureMismatch, $"wrong signature for {project}"); return null; }
+        return (project, platform);
+    }
+
+    private async Task<Form?> ReadForm(HttpContext ctx)
+    {
+        if (!ctx.Request.HasFormContentType)
+        {
+            await Reject(ctx, Answers.NotAForm, $"content type \"{Printable(ctx.Request.ContentType ?? "none")}\"");
+            return null;
+        }
+        try
+        {
+            return new Form(await ctx.Request.ReadFormAsync(ctx.RequestAborted));
+        }
+        catch (BadHttpRequestException ex) when (ex.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            ctx.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+            await Reject(ctx, Answers.TooLarge, "the body is over the size limit");
+            return null;
+        }
+        catch (Exception ex) when (ex is InvalidDataException or BadHttpRequestException or IOException)
+        {
+            await Reject(ctx, Answers.NotAForm, $"unreadable form: {ex.GetType().Name}");
+            return null;
+        }
+    }
+
+    // The log line says what was wrong, never what the signature or a key was.
+    private Task Reject(HttpContext ctx, string answer, string why)
+    {
+        log($"{ctx.Request.Path}: {answer} ({why})");
+        return Text(ctx, answer);
+    }
+
+    private static Task Text(HttpContext ctx, string body, string contentType = "text/plain; charset=utf-8")
+    {
+        ctx.Response.ContentType = contentType;
+        return ctx.Response.WriteAsync(body, ctx.RequestAborted);
+    }
+
+    // Request paths are attacker-chosen; keep control characters out of the log.
+    private static string Printable(string text)
+    {
+        var clean = new string(text.Select(c => char.IsControl(c) ? '?' : c).ToArray());
+        return clean.Length > 200 ? clean[..200] + "…" : clean;
+    }
+}

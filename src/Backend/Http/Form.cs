@@ -1,0 +1,19 @@
+using System.Globalization;
+using Funfair.Backend.Catalogue;
+using Microsoft.AspNetCore.Http;
+
+namespace Funfair.Backend.Http;
+
+/// <summary>The fields of one request's form; each getter yields null when the field is missing or malformed.</summary>
+internal sealed class Form(IFormCollection fields)
+{
+    /// <summary>A field sent exactly once; a repeated field is as ambiguous as a missing one.</summary>
+    public string? Text(string name) =>
+        fields.TryGetValue(name, out var values) && values.Count == 1 ? values[0] : null;
+
+    public int? Number(string name) =>
+        Text(name) is { } text && int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
+            ? n : null;
+
+    public string? OneOf(string name, string[] names) => Text(name) is { } text && Names.IsOneOf(text, names) ? text : null;
+}

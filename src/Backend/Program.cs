@@ -1,0 +1,60 @@
+namespace Funfair.Backend;
+
+/// <summary>The backend on its own: serves a data folder until Ctrl+C.</summary>
+internal static class Program
+{
+    private const string Usage =
+        "usage: Funfair.Backend [--data DIR] [--urls URL[;URL...]] [--region eea|other|fail]\n" +
+        "  --data    data folder (default ./backend-data); filled with demo data when empty\n" +
+        "  --urls    addresses to listen on (default http://127.0.0.1:5080)\n" +
+        "  --region  what the region check answers (default eea)";
+
+    private static async Task<int> Main(string[] args)
+    {
+        var data = "backend-data";
+        var urls = "http://127.0.0.1:5080";
+        var region = RegionAnswer.Eea;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var value = i + 1 < args.Length ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "--data" when value is not null: data = value; i++; break;
+                case "--urls" when value is not null: urls = value; i++; break;
+                case "--region" when BackendOptions.ParseRegion(value) is { } r: region = r; i++; break;
+                case "-h" or "--help": Console.WriteLine(Usage); return 0;
+                default:
+                    Console.Error.WriteLine($"unknown or incomplete option \"{args[i]}\"\n{Usage}");
+                    return 2;
+            }
+        }
+
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        try
+        {
+            await using var host = await BackendHost.StartAsync(new BackendOptions
+            {
+                DataDirectory = data,
+                Urls = urls,
+                Region = region,
+                Log = line => Console.WriteLine("backend: " + line),
+            }, stop.Token);
+            Console.WriteLine($"backend: serving {host.DataDirectory} at {host.BaseUrl} (region check: {region}); Ctrl+C stops");
+            await Task.Delay(Timeout.Infinite, stop.Token).ContinueWith(_ => { }, TaskScheduler.Default);
+            return 0;
+        }
+        catch (CatalogueException ex)
+        {
+            Console.Error.WriteLine($"backend: refusing to start: {ex.Message}");
+            return 1;
+        }
+        catch (IOException ex)
+        {
+            // Typically the address is already in use.
+            Console.Error.WriteLine($"backend: cannot start: {ex.Message}");
+            return 1;
+        }
+    }
+}
