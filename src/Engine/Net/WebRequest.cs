@@ -1,0 +1,240 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Funfair.Engine;
+
+public enum WebResult { InProgress, Success, ConnectionError, ProtocolError, TimedOut, DataProcessingError }
+
+/// <summary>
+/// One HTTP request over the process's shared <see cref="HttpClient"/>. The transfer runs on the
+/// thread pool; its outcome is applied through <see cref="MainThread"/>, so <see cref="IsDone"/>
+/// and the response flip on the main thread, between frames. A routine yields the request
+/// (<c>yield return request.Send();</c>) and resumes once it is done. Failures never throw: they
+/// end as a <see cref="Result"/> with <see cref="Error"/> text.
+/// </summary>
+public sealed class WebRequest : IYieldInstruction, IDisposable
+{
+    public static int DefaultTimeoutSeconds { get; set; } = 30;
+
+    static int inFlight;
+
+    /// <summary>Requests sent whose outcome the main thread has not applied yet; hosts wait for 0.</summary>
+    public static int InFlight => Volatile.Read(ref inFlight);
+
+    // The time-out is per request (a cancellation token), so the client itself never times out.
+    static readonly HttpClient client = CreateClient();
+
+    readonly HttpMethod method;
+    readonly WebForm? form;
+    readonly CancellationTokenSource abort = new();
+    string? downloadPath;
+    byte[] bytes = [];
+    string? text;
+    Dictionary<string, string>? responseHeaders;
+    bool sent;
+    bool disposed;
+
+    WebRequest(string url, HttpMethod method, WebForm? form)
+    {
+        Url = url ?? "";
+        this.method = method;
+        this.form = form;
+        TimeoutSeconds = DefaultTimeoutSeconds;
+    }
+
+    public static WebRequest Get(string url) => new(url, HttpMethod.Get, null);
+
+    public static WebRequest Post(string url, WebForm form)
+    {
+        ArgumentNullException.ThrowIfNull(form);
+        return new(url, HttpMethod.Post, form);
+    }
+
+    public string Url { get; }
+    public string Method => method.Method;
+
+    /// <summary>Seconds from <see cref="Send"/> until the request gives up with <see cref="WebResult.TimedOut"/>; 0 or less waits forever.</summary>
+    public int TimeoutSeconds { get; set; }
+
+    public bool IsDone { get; private set; }
+    public WebResult Result { get; private set; } = WebResult.InProgress;
+    public long ResponseCode { get; private set; }
+    public string? Error { get; private set; }
+
+    /// <summary>The body, empty until done (and for downloads to a file).</summary>
+    public byte[] Bytes => bytes;
+
+    /// <summary>The body as UTF-8 text.</summary>
+    public string Text => text ??= DecodeText(bytes);
+
+    public bool KeepWaiting => !IsDone;
+
+    /// <summary>The transfer, for tests that need to know the worker has finished.</summary>
+    internal Task? Work { get; private set; }
+
+    public string? GetResponseHeader(string name) =>
+        responseHeaders != null && responseHeaders.TryGetValue(name, out var value) ? value : null;
+
+    /// <summary>
+    /// Streams a successful body into <paramref name="path"/> (through a temporary file, so an
+    /// interrupted download never leaves a partial file there) instead of memory. Call before Send.
+    /// </summary>
+    public WebRequest DownloadToFile(string path)
+    {
+        if (sent) throw new InvalidOperationException("DownloadToFile must be called before Send.");
+        downloadPath = Path.GetFullPath(path);
+        return this;
+    }
+
+    public WebRequest Send()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (sent) throw new InvalidOperationException("The request was already sent.");
+        sent = true;
+        Interlocked.Increment(ref inFlight);
+        int timeout = TimeoutSeconds;
+        Work = Task.Run(() => TransferAsync(timeout));
+        return this;
+    }
+
+    /// <summary>Cancels a transfer in flight; the request then ends as a connection error.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (sent && !IsDone) abort.Cancel();
+    }
+
+    async Task TransferAsync(int timeoutSeconds)
+    {
+        Outcome outcome;
+        using var timeout = timeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds)) : new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, abort.Token);
+        try
+        {
+            outcome = await RunAsync(linked.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (timeout.IsCancellationRequested && !abort.IsCancellationRequested)
+        {
+            outcome = Outcome.Failed(WebResult.TimedOut, "Request timeout");
+        }
+        catch (OperationCanceledException)
+        {
+            outcome = Outcome.Failed(WebResult.ConnectionError, "Request aborted");
+        }
+        catch (HttpRequestException e)
+        {
+            outcome = Outcome.Failed(WebResult.ConnectionError, ConnectionErrorText(e));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException && downloadPath != null)
+        {
+            outcome = Outcome.Failed(WebResult.DataProcessingError, "Failed to write file: " + e.Message);
+        }
+        catch (Exception e) when (e is IOException or SocketException or InvalidOperationException)
+        {
+            outcome = Outcome.Failed(WebResult.ConnectionError, "Cannot connect to destination host");
+        }
+        catch (Exception e)
+        {
+            // Whatever else the stack throws still has to reach the frame, or the routine waits forever.
+            outcome = Outcome.Failed(WebResult.ConnectionError, e.Message);
+        }
+        MainThread.Post(() => Apply(outcome));
+    }
+
+    async Task<Outcome> RunAsync(CancellationToken token)
+    {
+        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            return Outcome.Failed(WebResult.ConnectionError, "Invalid URL: " + Url);
+
+        using var message = new HttpRequestMessage(method, uri);
+        if (form != null) message.Content = new FormUrlEncodedContent(form.Fields);
+        using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        AddHeaders(headers, response.Headers);
+        AddHeaders(headers, response.Content.Headers);
+        var outcome = new Outcome { Code = (long)response.StatusCode, Headers = headers };
+
+        if (!response.IsSuccessStatusCode)
+        {
+            outcome.Result = WebResult.ProtocolError;
+            outcome.Error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase ?? response.StatusCode.ToString()}";
+            outcome.Body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            return outcome;
+        }
+
+        if (downloadPath != null)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(downloadPath)!);
+            await AtomicFile.WriteAsync(downloadPath, async file =>
+            {
+                await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                await body.CopyToAsync(file, token).ConfigureAwait(false);
+            }).ConfigureAwait(false);
+        }
+        else
+        {
+            outcome.Body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+        }
+        outcome.Result = WebResult.Success;
+        return outcome;
+    }
+
+    void Apply(Outcome outcome)
+    {
+        Result = outcome.Result;
+        ResponseCode = outcome.Code;
+        Error = outcome.Error;
+        bytes = outcome.Body;
+        text = null;
+        responseHeaders = outcome.Headers;
+        IsDone = true;
+        Interlocked.Decrement(ref inFlight);
+    }
+
+    static string ConnectionErrorText(HttpRequestException e) => e.HttpRequestError switch
+    {
+        HttpRequestError.NameResolutionError => "Cannot resolve destination host",
+        HttpRequestError.SecureConnectionError => "Unable to complete SSL connection",
+        HttpRequestError.ResponseEnded or HttpRequestError.InvalidResponse => "Received no data in response",
+        _ => "Cannot connect to destination host",
+    };
+
+    static void AddHeaders(Dictionary<string, string> into, HttpHeaders headers)
+    {
+        foreach (var (name, values) in headers) into[name] = string.Join(", ", values);
+    }
+
+    static string DecodeText(byte[] data)
+    {
+        var span = data.AsSpan();
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        return Encoding.UTF8.GetString(span);
+    }
+
+    static HttpClient CreateClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.All,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        };
+        var http = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        http.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("FunfairPark", Application.Version));
+        return http;
+    }
+
+    sealed class Outcome
+    {
+        public WebResult Result;
+        public long Code;
+        public string? Error;
+        public byte[] Body = [];
+        public Dictionary<string, string>? Headers;
+
+        public static Outcome Failed(WebResult result, string error) => new() { Result = result, Error = error };
+    }
+}

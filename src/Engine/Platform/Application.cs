@@ -1,0 +1,131 @@
+namespace Funfair.Engine;
+
+public enum ScreenOrientation { Landscape, Portrait }
+
+public enum RuntimePlatform { Linux, Windows, MacOS, Other }
+
+/// <summary>What a host tells <see cref="Application.Configure"/>; anything left null keeps its default.</summary>
+public sealed class ApplicationOptions
+{
+    /// <summary>The persistent data folder (<c>--data-dir</c>, or a test's temporary folder).</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>True when no window exists (tests, benchmarks); the headless host's default.</summary>
+    public bool IsHeadless { get; init; } = true;
+
+    /// <summary>How <see cref="Application.OpenURL"/> reaches the system; by default a recorder.</summary>
+    public IUrlOpener? UrlOpener { get; init; }
+}
+
+/// <summary>Application data: folders, identity, orientation, links and quitting.</summary>
+public static class Application
+{
+    public const string ProductName = "Funfair Park";
+    public const string Version = "1.0.0";
+    public const string Identifier = "com.norvane.funfairpark";
+
+    static string? dataDirectory;
+    static bool dataDirectoryCreated;
+
+    public static bool IsHeadless { get; private set; } = true;
+    public static IUrlOpener UrlOpener { get; private set; } = new RecordingUrlOpener();
+
+    public static RuntimePlatform Platform { get; } =
+        OperatingSystem.IsLinux() ? RuntimePlatform.Linux :
+        OperatingSystem.IsWindows() ? RuntimePlatform.Windows :
+        OperatingSystem.IsMacOS() ? RuntimePlatform.MacOS : RuntimePlatform.Other;
+
+    /// <summary>Follows the window's shape: landscape when it is at least as wide as it is high.</summary>
+    public static ScreenOrientation Orientation => Screen.IsLandscape ? ScreenOrientation.Landscape : ScreenOrientation.Portrait;
+
+    public static bool QuitRequested { get; private set; }
+
+    /// <summary>Raised once, on the first <see cref="Quit"/>; the host ends the loop after the frame.</summary>
+    public static event Action? Quitting;
+
+    /// <summary>
+    /// The folder for the save file, preferences and caches: the configured one, or
+    /// "FunfairPark" in the user's local data folder. Created on first use.
+    /// </summary>
+    public static string PersistentDataPath
+    {
+        get
+        {
+            var path = dataDirectory ??= DefaultDataDirectory();
+            if (!dataDirectoryCreated)
+            {
+                try
+                {
+                    Directory.CreateDirectory(path);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Writes into it will fail and log on their own; the game still runs.
+                    Log.Error($"Cannot create the data folder {path}: {e.Message}");
+                }
+                dataDirectoryCreated = true;
+            }
+            return path;
+        }
+    }
+
+    public static void Configure(ApplicationOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        dataDirectory = options.DataDirectory != null ? Path.GetFullPath(options.DataDirectory) : null;
+        dataDirectoryCreated = false;
+        IsHeadless = options.IsHeadless;
+        UrlOpener = options.UrlOpener ?? new RecordingUrlOpener();
+        // Preferences live in the data folder: read them again from the new one.
+        PlayerPrefs.Reset();
+    }
+
+    /// <summary>Back to a fresh process: default options, no quit request, no quit listeners.</summary>
+    public static void ResetForTests()
+    {
+        Configure(new ApplicationOptions());
+        QuitRequested = false;
+        Quitting = null;
+    }
+
+    /// <summary>
+    /// Opens a link in the system (browser, store). Only absolute URLs are passed on; anything else
+    /// is logged and dropped. The opener never goes through a shell.
+    /// </summary>
+    public static void OpenURL(string url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out _))
+        {
+            Log.Warning($"OpenURL: not an absolute URL: \"{url}\"");
+            return;
+        }
+        try
+        {
+            UrlOpener.Open(url);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"OpenURL: cannot open {url}: {e.Message}");
+        }
+    }
+
+    public static void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        Log.Info("Application quit requested.");
+        Quitting?.Invoke();
+    }
+
+    static string DefaultDataDirectory()
+    {
+        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(local))
+        {
+            // No home folder (a bare service account): keep the data somewhere writable.
+            local = Path.GetTempPath();
+            Log.Warning($"No local data folder for this user; using {local}");
+        }
+        return Path.Combine(local, "FunfairPark");
+    }
+}

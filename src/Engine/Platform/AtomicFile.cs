@@ -1,0 +1,74 @@
+using System.Text;
+
+namespace Funfair.Engine;
+
+/// <summary>
+/// Replaces a file so that a crash leaves the old or the new content, never a torn file: write a
+/// temporary file in the same folder, flush it to the disk, then rename it over the target.
+/// </summary>
+public static class AtomicFile
+{
+    static readonly UTF8Encoding utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>Writes UTF-8 without a byte-order mark. Throws <see cref="IOException"/> or
+    /// <see cref="UnauthorizedAccessException"/> on failure, after removing the temporary file.</summary>
+    public static void WriteAllText(string path, string contents) => WriteAllBytes(path, utf8NoBom.GetBytes(contents));
+
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data)
+    {
+        var temp = TempPathFor(path);
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(data);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>Fills a temporary file through <paramref name="write"/> and moves it into place.</summary>
+    internal static async Task WriteAsync(string path, Func<Stream, Task> write)
+    {
+        var temp = TempPathFor(path);
+        try
+        {
+            await using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true))
+            {
+                await write(stream).ConfigureAwait(false);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    // Same folder, so the final move is a rename on one file system.
+    static string TempPathFor(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full) ?? ".";
+        return Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+    }
+
+    static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+}
