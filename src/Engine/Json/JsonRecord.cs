@@ -149,8 +149,17 @@ public static class JsonRecord
             case ValueKind.String:
                 if (e.ValueKind == JsonValueKind.String)
                 {
-                    value = e.GetString();
-                    return true;
+                    try
+                    {
+                        value = e.GetString();
+                        return true;
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        // An escaped lone surrogate: valid JSON, but not text.
+                        problem = "holds an escape that is not valid Unicode text";
+                        return false;
+                    }
                 }
                 break;
             case ValueKind.Vector2:

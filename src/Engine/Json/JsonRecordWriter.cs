@@ -177,7 +177,8 @@ sealed class JsonRecordWriter
 
     /// <summary>
     /// A JSON string: quotes, backslashes and control characters escaped, other characters as they
-    /// are (the text is UTF-8). A lone surrogate is escaped so the output stays valid UTF-8.
+    /// are (the text is UTF-8). A lone surrogate has no UTF-8 form and no reader takes its escape, so
+    /// it is written as U+FFFD, the replacement character.
     /// </summary>
     internal static void WriteString(StringBuilder sb, string s)
     {
@@ -201,7 +202,7 @@ sealed class JsonRecordWriter
                         sb.Append(ch).Append(s[i + 1]);
                         i++;
                     }
-                    else if (char.IsSurrogate(ch)) AppendEscape(sb, ch);
+                    else if (char.IsSurrogate(ch)) sb.Append('\uFFFD');
                     else sb.Append(ch);
                     break;
             }
