@@ -29,7 +29,8 @@ internal static class Program
             }
         }
 
-        using var stop = new CancellationTokenSource();
+        // Lives as long as the process: the exit handler may run after Main has returned.
+        var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
         try

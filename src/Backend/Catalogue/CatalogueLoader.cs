@@ -79,15 +79,29 @@ internal static partial class CatalogueLoader
         }
         catch (JsonException ex)
         {
-            var member = ex.Path is null or "$" ? "" : $" at member \"{ex.Path.TrimStart('$', '.')}\"";
             var line = ex.LineNumber is { } l ? $" (line {l + 1})" : "";
-            throw new CatalogueException($"{name}: not a valid project file{member}{line}: {Reason(ex)}", ex);
+            var member = ex.Path is null or "$" ? null : ex.Path.TrimStart('$', '.');
+            var problem = Reason(ex);
+            if (member is not null && problem.Contains("could not be mapped", StringComparison.Ordinal))
+                throw new CatalogueException($"{name}: member \"{member}\" is not a member of a project file (misspelt?){line}", ex);
+            if (member is not null && problem.Contains("could not be converted to", StringComparison.Ordinal))
+                throw new CatalogueException($"{name}: member \"{member}\" must be {Expected(problem)}{line}", ex);
+            var at = member is null ? "" : $" at member \"{member}\"";
+            throw new CatalogueException($"{name}: not a valid project file{at}{line}: {problem}", ex);
         }
         catch (IOException ex)
         {
             throw new CatalogueException($"{name}: cannot be read: {ex.Message}", ex);
         }
     }
+
+    private static string Expected(string problem) =>
+        problem.Contains("Boolean", StringComparison.Ordinal) ? "true or false"
+        : problem.Contains("Int32", StringComparison.Ordinal) ? "a whole number"
+        : problem.Contains("String", StringComparison.Ordinal) ? "a text in quotes"
+        : problem.Contains("List", StringComparison.Ordinal) ? "an array [...]"
+        : problem.Contains("Dictionary", StringComparison.Ordinal) ? "an object {...} of platform names and links"
+        : "an object {...}";
 
     // The serializer's message repeats path and position, which are already in ours.
     private static string Reason(JsonException ex)

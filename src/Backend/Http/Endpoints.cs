@@ -106,6 +106,7 @@ internal sealed class Endpoints(ProjectCatalogue catalogue, Func<RegionAnswer> r
             return;
         }
         ctx.Response.ContentType = SafeFiles.ContentType(real);
+        ctx.Response.ContentLength = new FileInfo(real).Length;
         await ctx.Response.SendFileAsync(real, ctx.RequestAborted);
     }
 

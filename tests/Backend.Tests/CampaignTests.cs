@@ -1,0 +1,45 @@
+using System.Text.Json.Nodes;
+
+namespace Funfair.Backend.Tests;
+
+/// <summary>Which games the project answer promotes, by campaign, brand, category and platform.</summary>
+public sealed class CampaignTests
+{
+    public static TheoryData<int, int, string, string, string, string> Campaigns => new()
+    {
+        // type, override, platform, brand, category → promoted ids ("" = nothing)
+        { 3, 0, "Google", "Embercrest", "Arcade", "20 30 40" },
+        { 3, 0, "Apple", "Embercrest", "Arcade", "30 50" },
+        { 3, 0, "Amazon", "Embercrest", "Arcade", "" },
+        { 0, 0, "Google", "Embercrest", "Arcade", "40 20" },      // local: the listed order
+        { 1, 0, "Google", "Embercrest", "Arcade", "30" },         // brand from the form, not from the catalogue
+        { 1, 0, "Google", "Pinevault", "Arcade", "20" },
+        { 2, 0, "Google", "Embercrest", "Arcade", "30 40" },
+        { 2, 0, "Google", "Embercrest", "Card", "" },
+        { 0, 2, "Google", "Embercrest", "Puzzle", "20" },        // a non-local override wins
+        { 2, 3, "Google", "Embercrest", "Card", "20 30 40" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Campaigns))]
+    public async Task Campaign_chooses_the_promoted_games(int type, int over, string platform, string brand, string category, string expected)
+    {
+        using var catalogue = new TestCatalogue(p =>
+        {
+            p[10]["Switches"]!["CampaignType"] = type;
+            p[10]["Switches"]!["CampaignOverride"] = over;
+        });
+        await using var backend = await RunningBackend.StartAsync(catalogue.Root);
+
+        var body = await backend.PostAsync("/norvaneads/scripts/fetchcpproject.php",
+            ("ProjectId", "10"), ("Signature", TestCatalogue.Signature), ("Platform", platform), ("Brand", brand), ("Category", category));
+
+        if (expected == "")
+        {
+            Assert.Equal("No Promo Message Synced", body);
+            return;
+        }
+        var ids = JsonNode.Parse(body.Split('\n')[0])!["Data"]!.AsArray().Select(e => (int)e!["Id"]!);
+        Assert.Equal(expected, string.Join(' ', ids));
+    }
+}

@@ -1,0 +1,82 @@
+using System.Text.Json.Nodes;
+
+namespace Funfair.Backend.Tests;
+
+/// <summary>A broken catalogue stops the start with a message naming the file and the member at fault.</summary>
+public sealed class CatalogueValidationTests
+{
+    private sealed record Fault(Action<Dictionary<int, JsonObject>> Change, string Expected, Action<string>? After = null, string? Secret = null);
+
+    private static JsonNode At(Dictionary<int, JsonObject> p, int id, string array, int index) => p[id][array]!.AsArray()[index]!;
+
+    private static readonly Dictionary<string, Fault> Faults = new()
+    {
+        ["id missing"] = new(p => p[20].Remove("Id"), "projects/20.json: member \"Id\" is missing"),
+        ["id repeated"] = new(p => p[60]["Id"] = 20, "projects/60.json: member \"Id\" 20 is already used by projects/20.json"),
+        ["name with an error word"] = new(p => p[20]["Name"] = "Failed Quest", "projects/20.json: member \"Name\" contains \"failed\""),
+        ["signature too short"] = new(p => p[10]["Signature"] = "TEST-short-secret",
+            "projects/10.json: member \"Signature\" must be 35 to 55 characters long (it has 17)", Secret: "TEST-short-secret"),
+        ["signature missing"] = new(p => p[60].Remove("Signature"), "projects/60.json: member \"Signature\" is missing"),
+        ["unknown brand"] = new(p => p[20]["Brand"] = "Acme", "projects/20.json: member \"Brand\" is \"Acme\"; use one of Embercrest"),
+        ["campaign out of range"] = new(p => p[10]["Switches"]!["CampaignType"] = 7, "projects/10.json: member \"Switches.CampaignType\" must be 0"),
+        ["switch of the wrong type"] = new(p => p[10]["Switches"]!["ShowAds"] = "yes", "projects/10.json: member \"Switches.ShowAds\" must be true or false"),
+        ["misspelt member"] = new(p => p[10]["Switches"]!["ShowAd"] = true, "projects/10.json: member \"Switches.ShowAd\" is not a member of a project file"),
+        ["id as text"] = new(p => p[20]["Id"] = "20", "projects/20.json: member \"Id\" must be a whole number"),
+        ["unknown placement type"] = new(p => At(p, 10, "Placements", 1)["PlacementType"] = "Sometimes", "projects/10.json: member \"Placements[1].PlacementType\" is \"Sometimes\""),
+        ["placement repeated"] = new(p => At(p, 10, "Placements", 2)["Placement"] = "MainMenu", "projects/10.json: member \"Placements[2].Placement\" repeats placement MainMenu"),
+        ["placement use missing"] = new(p => At(p, 10, "Placements", 0).AsObject().Remove("Use"), "projects/10.json: member \"Placements[0].Use\" is missing"),
+        ["null placement"] = new(p => p[10]["Placements"]!.AsArray().Add(null), "projects/10.json: member \"Placements[3]\" is null"),
+        ["banner size"] = new(p => At(p, 10, "Banners", 0)["BannerSize"] = 9, "projects/10.json: member \"Banners[0].BannerSize\" must be 1"),
+        ["banner for UDP"] = new(p => At(p, 10, "Banners", 0)["Platform"] = "UDP", "projects/10.json: member \"Banners[0].Platform\" is \"UDP\""),
+        ["key the client rejects"] = new(p => At(p, 10, "AdIds", 0)["AdKey"] = "TEST-Invalid-key-value",
+            "projects/10.json: member \"AdIds[0].AdKey\" contains \"Failed\", \"Invalid\" or \"No Data\"", Secret: "TEST-Invalid-key-value"),
+        ["unknown network"] = new(p => At(p, 10, "AdIds", 1)["Network"] = "Other", "projects/10.json: member \"AdIds[1].Network\" is \"Other\""),
+        ["store link scheme"] = new(p => p[20]["StoreLinks"]!["Google"] = "javascript:alert(1)", "projects/20.json: member \"StoreLinks.Google\" must be an absolute link"),
+        ["store of no platform"] = new(p => p[20]["StoreLinks"]!["Windows"] = "https://store.example/w", "projects/20.json: member \"StoreLinks.Windows\" is not a platform"),
+        ["promo text with an error word"] = new(p => p[30]["PromoMessages"]!.AsArray().Add("Sorry, no levels"), "projects/30.json: member \"PromoMessages[2]\" contains \"sorry\""),
+        ["ad type not served"] = new(p => At(p, 30, "Creatives", 1)["AdType"] = 3, "projects/30.json: member \"Creatives[1].AdType\" must be 1 (icon), 2 (interstitial) or 4 (video), not 3"),
+        ["creative path climbs out"] = new(p => At(p, 30, "Creatives", 0)["File"] = "../../projects/10.json", "projects/30.json: member \"Creatives[0].File\" must be a plain file name"),
+        ["creative of another kind"] = new(p => p[30]["Creatives"]!.AsArray().Add(new JsonObject { ["AdType"] = 1, ["File"] = "run.exe" }), "projects/30.json: member \"Creatives[3].File\" must end in one of"),
+        ["creative file missing"] = new(_ => { }, "projects/30.json: member \"Creatives[2].File\" names ads/30/clip.mp4, which does not exist",
+            After: root => File.Delete(Path.Combine(root, "ads", "30", "clip.mp4"))),
+        ["local promotion of no project"] = new(p => p[10]["LocalPromotions"]!.AsArray().Add(77), "projects/10.json: member \"LocalPromotions[2]\" names project 77, which has no file"),
+        ["local promotion of itself"] = new(p => p[10]["LocalPromotions"]!.AsArray().Add(10), "projects/10.json: member \"LocalPromotions[2]\" names the project itself"),
+        ["broken json"] = new(_ => { }, "projects/20.json: not a valid project file",
+            After: root => File.WriteAllText(Path.Combine(root, "projects", "20.json"), "{ \"Id\": 20,")),
+        ["no projects folder"] = new(_ => { }, "no \"projects\" folder",
+            After: root => Directory.Delete(Path.Combine(root, "projects"), recursive: true)),
+    };
+
+    public static TheoryData<string> Cases => [.. Faults.Keys];
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public async Task Faulty_catalogue_is_refused_at_start_with_the_file_and_member(string fault)
+    {
+        var f = Faults[fault];
+        using var catalogue = new TestCatalogue(f.Change);
+        f.After?.Invoke(catalogue.Root);
+        var log = new List<string>();
+
+        var ex = await Assert.ThrowsAsync<CatalogueException>(() => BackendHost.StartAsync(new BackendOptions
+        {
+            DataDirectory = catalogue.Root,
+            Log = log.Add,
+        }));
+
+        Assert.Contains(f.Expected, ex.Message);
+        if (f.Secret is not null) Assert.DoesNotContain(f.Secret, ex.Message);
+        // A folder that holds something is never replaced by the demo set.
+        Assert.DoesNotContain(log, l => l.Contains("demo data"));
+    }
+
+    [Fact]
+    public async Task The_unchanged_test_catalogue_loads()
+    {
+        using var catalogue = new TestCatalogue();
+
+        await using var backend = await RunningBackend.StartAsync(catalogue.Root);
+
+        Assert.Contains(backend.Log, l => l.Contains("6 projects"));
+    }
+}
