@@ -49,7 +49,7 @@ public static class Frame
         SceneManager.Reset();
         Time.Reset(clock);
         Input.Reset();
-        MainThread.Clear();
+        MainThread.Drain(); // completions of the old world still settle their requests
         PhysicsWorld.Reset();
         UiSystem.Reset();
         AnimationSystem.Reset();

@@ -31,9 +31,6 @@ public sealed class HeadlessHost : IDisposable
     /// </summary>
     public TimeSpan NetworkWait { get; set; } = TimeSpan.FromMilliseconds(100);
 
-    /// <summary>Pending background work counted by the web layer (requests in flight).</summary>
-    public static Func<int> PendingExternalWork { get; set; } = () => 0;
-
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++) StepOne();
@@ -59,7 +56,7 @@ public sealed class HeadlessHost : IDisposable
 
     void StepOne()
     {
-        if (PendingExternalWork() > 0) MainThread.WaitForWork(NetworkWait);
+        if (WebRequest.InFlight > 0) MainThread.WaitForWork(NetworkWait);
         Clock.Advance(FrameSeconds);
         Frame.Run(FrameSeconds, input);
         input.MouseDelta = Vector2.Zero;

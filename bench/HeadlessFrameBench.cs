@@ -1,0 +1,105 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Numerics;
+using Funfair.Engine;
+
+namespace Funfair.Bench;
+
+/// <summary>
+/// Steady-state cost of one headless frame with 1,000 objects, 20 running routines and a menu:
+/// managed bytes allocated per frame (goal 0) and time per frame.
+/// </summary>
+public static class HeadlessFrameBench
+{
+    sealed class Spinner : Component
+    {
+        public float DegreesPerSecond = 45f;
+        protected override void Update() => Transform.Rotate(new Vector3(0, DegreesPerSecond * Time.DeltaTime, 0));
+    }
+
+    sealed class Pulser : Component
+    {
+        static readonly WaitForSeconds shortWait = new(0.05f);
+        static readonly WaitForSecondsRealtime realWait = new(0.1f);
+        public int Beats;
+
+        protected override void Start() => StartCoroutine(Beat());
+
+        IEnumerator Beat()
+        {
+            while (true)
+            {
+                Beats++;
+                yield return null;
+                yield return shortWait;
+                yield return realWait;
+            }
+        }
+    }
+
+    public static int Run(string[] args)
+    {
+        var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 3000;
+        using var host = new HeadlessHost();
+        BuildScene();
+        host.Step(600); // warm up: JIT, list growth, first routine waits
+
+        var times = new double[frames];
+        var watch = new Stopwatch();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var gcBefore = GC.CollectionCount(0);
+        for (int i = 0; i < frames; i++)
+        {
+            watch.Restart();
+            host.Step();
+            times[i] = watch.Elapsed.TotalMilliseconds;
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var collections = GC.CollectionCount(0) - gcBefore;
+        Array.Sort(times);
+
+        Console.WriteLine("headless frame (1,000 objects, 20 routines, menu UI)");
+        Console.WriteLine($"  objects alive            {Frame.ObjectCount}");
+        Console.WriteLine($"  routines running         {Frame.RoutineCount}");
+        Console.WriteLine($"  frames measured          {frames}");
+        Console.WriteLine($"  allocated bytes / frame  {allocated / (double)frames:F1}   (goal 0)");
+        Console.WriteLine($"  gen0 collections         {collections}");
+        Console.WriteLine($"  frame time median        {times[frames / 2]:F4} ms");
+        Console.WriteLine($"  frame time p99           {times[(int)(frames * 0.99)]:F4} ms");
+        Console.WriteLine($"  frame time max           {times[^1]:F4} ms");
+        return 0;
+    }
+
+    static void BuildScene()
+    {
+        var ground = new GameObject("Ground");
+        ground.AddComponent<MeshRenderer>().Kind = MeshKind.Plane;
+        ground.Transform.LocalScale = new Vector3(100, 1, 100);
+        var sun = new GameObject("Sun");
+        sun.AddComponent<DirectionalLight>();
+        var camera = new GameObject("Camera");
+        camera.AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 2, 10);
+
+        // 199 groups of five: a spinning parent with four children = 995 objects, plus the 3 above.
+        var kinds = Enum.GetValues<MeshKind>();
+        int made = 3;
+        for (int g = 0; made < 1000; g++)
+        {
+            var parent = new GameObject($"Group{g}");
+            parent.Transform.Position = new Vector3(g % 20 * 4f - 40f, 0, g / 20 * 4f - 20f);
+            parent.AddComponent<Spinner>().DegreesPerSecond = 10 + g % 30;
+            parent.AddComponent<MeshRenderer>().Kind = kinds[g % 7];
+            made++;
+            for (int c = 0; c < 4 && made < 1000; c++, made++)
+            {
+                var child = new GameObject($"Item{c}", parent.Transform);
+                child.Transform.LocalPosition = new Vector3(c - 1.5f, 1, 0);
+                child.AddComponent<MeshRenderer>().Color = new Color(c / 4f, 0.5f, 1 - c / 4f);
+            }
+        }
+        var pulsers = GameObject.FindObjectsByType<Spinner>();
+        for (int i = 0; i < 20; i++) pulsers[i].AddComponent<Pulser>();
+        BenchUi.Build();
+    }
+}
