@@ -128,6 +128,11 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         {
             outcome = Outcome.Failed(WebResult.ConnectionError, ConnectionErrorText(e));
         }
+        catch (HttpIOException)
+        {
+            // The body broke off while being read.
+            outcome = Outcome.Failed(WebResult.ConnectionError, "Received no data in response");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException && downloadPath != null)
         {
             outcome = Outcome.Failed(WebResult.DataProcessingError, "Failed to write file: " + e.Message);
