@@ -12,14 +12,25 @@ public sealed class HeadlessHost : IDisposable
     readonly Input.FrameInput input = new();
     bool pointerDown;
 
-    public HeadlessHost(float frameSeconds = 1f / 60f, int width = 1280, int height = 720)
+    readonly string? ownedDataDirectory;
+
+    /// <param name="dataDirectory">The data folder; by default a fresh temporary one, removed on dispose.</param>
+    public HeadlessHost(float frameSeconds = 1f / 60f, int width = 1280, int height = 720, string? dataDirectory = null)
     {
         FrameSeconds = frameSeconds;
         Clock = new VirtualClock();
+        Application.ResetForTests();
+        if (dataDirectory == null)
+        {
+            dataDirectory = ownedDataDirectory = Path.Combine(Path.GetTempPath(), "funfair-headless-" + Guid.NewGuid().ToString("N"));
+        }
+        Application.Configure(new ApplicationOptions { DataDirectory = dataDirectory, IsHeadless = true });
         Frame.ResetWorld(Clock);
         Screen.SetSize(width, height);
         Current = this;
     }
+
+    public string DataDirectory => Application.PersistentDataPath;
 
     public static HeadlessHost? Current { get; private set; }
     public VirtualClock Clock { get; }
@@ -143,5 +154,9 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         if (Current == this) Current = null;
+        if (ownedDataDirectory == null) return;
+        try { if (Directory.Exists(ownedDataDirectory)) Directory.Delete(ownedDataDirectory, recursive: true); }
+        catch (IOException) { } // a file still open elsewhere: the temp folder is cleaned by the system
+        catch (UnauthorizedAccessException) { }
     }
 }
