@@ -78,8 +78,11 @@ public sealed class BackendHost : IAsyncDisposable
         new Endpoints(catalogue, () => host.region, log).Map(app);
 
         await app.StartAsync(ct);
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
-            ?? throw new InvalidOperationException("the server reported no bound address");
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToArray() ?? [];
+        var address = addresses.FirstOrDefault() ?? throw new InvalidOperationException("the server reported no bound address");
+        foreach (var bound in addresses)
+            if (!new Uri(bound).IsLoopback)
+                log($"listening on {bound}, which other machines can reach");
         host.BaseUrl = new Uri(address.TrimEnd('/'));
         return host;
     }

@@ -21,8 +21,8 @@ public sealed class BackendOptions
     public required string DataDirectory { get; init; }
 
     /// <summary>
-    /// Addresses to listen on, separated by ';'. Port 0 picks a free port; the bound address is
-    /// <see cref="BackendHost.BaseUrl"/>. Loopback by default: the backend is a development tool.
+    /// Addresses to listen on (http only), separated by ';'. Port 0 picks a free port; the bound address
+    /// is <see cref="BackendHost.BaseUrl"/>. Loopback by default: the backend is a development tool.
     /// </summary>
     public string Urls { get; init; } = "http://127.0.0.1:0";
 
@@ -33,7 +33,8 @@ public sealed class BackendOptions
 
     /// <summary>
     /// Receives the backend's own log lines (bad requests, catalogue load, demo generation) and
-    /// the server's warnings and errors. Null writes them to standard error.
+    /// the server's warnings and errors; called from server threads. Null writes them to standard error.
+    /// Signatures and keys never appear in these lines.
     /// </summary>
     public Action<string>? Log { get; init; }
 
