@@ -20,6 +20,8 @@ public sealed class HeadlessHost : IDisposable
         FrameSeconds = frameSeconds;
         Clock = new VirtualClock();
         Application.ResetForTests();
+        // Packaged records are shared instances that the game edits in memory: start each run from the files.
+        Resources.Reset();
         if (dataDirectory == null)
         {
             dataDirectory = ownedDataDirectory = Path.Combine(Path.GetTempPath(), "funfair-headless-" + Guid.NewGuid().ToString("N"));
