@@ -1,7 +1,45 @@
 namespace Funfair.Engine;
 
+/// <summary>Steps every enabled animator once a frame, in the order they were enabled.</summary>
 internal static class AnimationSystem
 {
-    internal static void Step(float dt, float unscaledDt) { }
-    internal static void Reset() { }
+    static readonly List<Animator?> animators = [];
+    static bool stepping;
+    static bool holes;
+
+    internal static void Add(Animator animator) => animators.Add(animator);
+
+    internal static void Remove(Animator animator)
+    {
+        var i = animators.IndexOf(animator);
+        if (i < 0) return;
+        // An event handler may disable an animator mid-step: leave a hole, close it afterwards.
+        if (stepping) { animators[i] = null; holes = true; }
+        else animators.RemoveAt(i);
+    }
+
+    internal static void Step(float dt, float unscaledDt)
+    {
+        stepping = true;
+        var count = animators.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var a = animators[i];
+            if (a == null || !a.IsActiveAndEnabled) continue;
+            a.Step(dt, unscaledDt);
+        }
+        stepping = false;
+        if (holes)
+        {
+            animators.RemoveAll(static a => a == null);
+            holes = false;
+        }
+    }
+
+    internal static void Reset()
+    {
+        animators.Clear();
+        stepping = false;
+        holes = false;
+    }
 }

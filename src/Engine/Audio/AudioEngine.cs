@@ -1,0 +1,239 @@
+namespace Funfair.Engine;
+
+/// <summary>The output the host opens. Its <see cref="Update"/> runs once a frame (from <see cref="Frame.Run"/>) and pulls <see cref="AudioEngine.Mix"/>.</summary>
+public interface IAudioDevice : IDisposable
+{
+    string Name { get; }
+    void Update();
+}
+
+/// <summary>Something that started playing, as the headless recorder keeps it.</summary>
+public readonly record struct PlayedSound(string ClipName, string? Group, float Volume, bool Loop, double RealTime);
+
+/// <summary>
+/// The managed mixer: every playing voice (each source's clip and its one-shots) summed into
+/// stereo at <see cref="SampleRate"/>, each scaled by its source's volume, its group's gain and the
+/// listener's master volume. Main thread only: the device pulls <see cref="Mix"/> from its
+/// <see cref="IAudioDevice.Update"/>, which the frame calls in its audio step; without a device the
+/// audio step advances the voices by the frame's real time without mixing, so clips still end on
+/// time in headless runs. Audio runs on real time: a time scale of 0 does not stop sound.
+/// </summary>
+public static class AudioEngine
+{
+    public const int MaxVoices = 64;
+    const int PlayedCapacity = 4096;
+
+    internal static readonly List<Voice> Voices = [];
+    static readonly Stack<Voice> spareOneShots = new();
+    static readonly List<PlayedSound> played = [];
+    static bool warnedFull;
+    static int sampleRate = 48000;
+
+    public static int SampleRate
+    {
+        get => sampleRate;
+        set => sampleRate = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
+    }
+
+    /// <summary>The open device, or null (headless, or no sound device): then nothing is heard and voices advance on real time.</summary>
+    public static IAudioDevice? Device { get; set; }
+
+    /// <summary>Everything that started playing, oldest first (the oldest half is dropped past 4,096 entries).</summary>
+    public static IReadOnlyList<PlayedSound> Played => played;
+    public static void ClearPlayed() => played.Clear();
+
+    public static int PlayingVoiceCount => Voices.Count;
+
+    /// <summary>
+    /// Renders the next <c>stereoInterleaved.Length / 2</c> frames of every playing voice into the buffer
+    /// (overwriting it) and advances them; voices that reach their end stop.
+    /// </summary>
+    public static void Mix(Span<float> stereoInterleaved)
+    {
+        stereoInterleaved.Clear();
+        var frames = stereoInterleaved.Length / 2;
+        if (frames == 0) return;
+        var master = AudioListener.Volume;
+        for (int i = Voices.Count - 1; i >= 0; i--)
+        {
+            var v = Voices[i];
+            if (v.IsHeld) continue;
+            var gain = v.Gain * master;
+            var ended = gain > 0f ? Render(v, stereoInterleaved, frames, gain) : Skip(v, (double)frames / sampleRate);
+            if (ended) End(i);
+        }
+    }
+
+    /// <summary>Mixes <paramref name="seconds"/> of output into a new buffer (stereo, interleaved), advancing the voices.</summary>
+    public static float[] RenderForTest(float seconds)
+    {
+        var buffer = new float[Math.Max(0, (int)(seconds * sampleRate)) * 2];
+        Mix(buffer);
+        return buffer;
+    }
+
+    /// <summary>Moves every playing voice on by <paramref name="seconds"/> without mixing (headless runs).</summary>
+    internal static void Advance(double seconds)
+    {
+        if (seconds <= 0) return;
+        for (int i = Voices.Count - 1; i >= 0; i--)
+        {
+            var v = Voices[i];
+            if (!v.IsHeld && Skip(v, seconds)) End(i);
+        }
+    }
+
+    static bool Skip(Voice v, double seconds)
+    {
+        var clip = v.Clip!;
+        v.Position += seconds * clip.Frequency * v.Pitch;
+        return Wrap(v, clip.SampleCount);
+    }
+
+    static bool Wrap(Voice v, int count)
+    {
+        if (v.Position < count) return false;
+        if (!v.Loop || count == 0) return true;
+        v.Position %= count;
+        return false;
+    }
+
+    static bool Render(Voice v, Span<float> output, int frames, float gain)
+    {
+        var clip = v.Clip!;
+        var samples = clip.Samples;
+        var count = clip.SampleCount;
+        if (count == 0) return true;
+        var step = (double)clip.Frequency / sampleRate * v.Pitch;
+        var pos = v.Position;
+        var stereo = clip.Channels == 2;
+        for (int f = 0; f < frames; f++)
+        {
+            var i0 = (int)pos;
+            var frac = (float)(pos - i0);
+            var i1 = i0 + 1;
+            if (i1 >= count) i1 = v.Loop ? 0 : i0;
+            float left, right;
+            if (stereo)
+            {
+                left = samples[i0 * 2] + (samples[i1 * 2] - samples[i0 * 2]) * frac;
+                right = samples[i0 * 2 + 1] + (samples[i1 * 2 + 1] - samples[i0 * 2 + 1]) * frac;
+            }
+            else left = right = samples[i0] + (samples[i1] - samples[i0]) * frac;
+            output[f * 2] += left * gain;
+            output[f * 2 + 1] += right * gain;
+            pos += step;
+            if (pos >= count)
+            {
+                if (!v.Loop) { v.Position = pos; return true; }
+                pos %= count;
+            }
+        }
+        v.Position = pos;
+        return false;
+    }
+
+    static void End(int index)
+    {
+        var v = Voices[index];
+        var last = Voices.Count - 1;
+        Voices[index] = Voices[last];
+        Voices.RemoveAt(last);
+        Release(v);
+    }
+
+    static void Release(Voice v)
+    {
+        v.Playing = false;
+        if (v.Source != null && v.OneShot)
+        {
+            v.Source.OneShotsPlaying--;
+            v.Source = null;
+            v.Clip = null;
+            spareOneShots.Push(v);
+        }
+    }
+
+    internal static void Start(Voice v)
+    {
+        if (!v.Playing)
+        {
+            v.Playing = true;
+            Voices.Add(v);
+        }
+    }
+
+    internal static bool StartOneShot(AudioSource source, AudioClip clip, float volumeScale)
+    {
+        if (Voices.Count >= MaxVoices)
+        {
+            if (!warnedFull) Log.Warning($"Audio: {MaxVoices} voices already playing; one-shot '{clip.Name}' dropped.");
+            warnedFull = true;
+            return false;
+        }
+        var v = spareOneShots.Count > 0 ? spareOneShots.Pop() : new Voice { OneShot = true };
+        v.Source = source;
+        v.Clip = clip;
+        v.Position = 0;
+        v.Scale = volumeScale;
+        v.Loop = false;
+        source.OneShotsPlaying++;
+        Start(v);
+        return true;
+    }
+
+    /// <summary>Stops a source's clip voice and, with <paramref name="oneShots"/>, every one-shot it started.</summary>
+    internal static void StopSource(AudioSource source, Voice main, bool oneShots)
+    {
+        for (int i = Voices.Count - 1; i >= 0; i--)
+        {
+            var v = Voices[i];
+            if (v == main || (oneShots && v.OneShot && v.Source == source)) End(i);
+        }
+    }
+
+    internal static void Record(AudioClip clip, AudioMixerGroup? group, float volume, bool loop)
+    {
+        if (played.Count >= PlayedCapacity) played.RemoveRange(0, PlayedCapacity / 2);
+        played.Add(new PlayedSound(clip.Name, group?.Name, volume, loop, Time.RealtimeSinceStartupDouble));
+    }
+
+    internal static void Reset()
+    {
+        for (int i = Voices.Count - 1; i >= 0; i--) End(i);
+        played.Clear();
+        warnedFull = false;
+        AudioListener.ResetStatics();
+    }
+}
+
+/// <summary>One sound being played: a source's clip, or one of its one-shots.</summary>
+internal sealed class Voice
+{
+    public AudioSource? Source;
+    public AudioClip? Clip;
+    /// <summary>In the clip's sample frames.</summary>
+    public double Position;
+    public float Scale = 1f;
+    public bool Loop;
+    public bool OneShot;
+    public bool Playing;
+
+    public float Pitch => Source == null ? 1f : Math.Max(0f, Source.Pitch);
+
+    /// <summary>Paused by its source, or by the listener's pause unless the source ignores it.</summary>
+    public bool IsHeld => Source != null && (Source.Paused || (AudioListener.Pause && !Source.IgnoreListenerPause));
+
+    public float Gain
+    {
+        get
+        {
+            var s = Source;
+            if (s == null) return Scale;
+            if (s.Mute) return 0f;
+            var gain = Scale * s.Volume;
+            if (s.OutputGroup != null) gain *= s.OutputGroup.Gain;
+            return gain;
+        }
+    }
+}

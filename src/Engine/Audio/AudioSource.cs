@@ -1,0 +1,122 @@
+namespace Funfair.Engine;
+
+/// <summary>
+/// Plays a clip (and one-shots) through an optional mixer group. Disabling or destroying the source
+/// stops it; with <see cref="PlayOnAwake"/> it starts when it first starts and on each later enable.
+/// Playing runs on real time, so sounds go on while the game is paused by the time scale.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    readonly Voice voice;
+    float volume = 1f;
+
+    public AudioSource() => voice = new Voice { Source = this };
+
+    public AudioClip? Clip { get; set; }
+    public float Volume { get => volume; set => volume = Math.Clamp(value, 0f, 1f); }
+    /// <summary>Playback rate (the clip is resampled); 0 holds it.</summary>
+    public float Pitch { get; set; } = 1f;
+    public bool Loop { get => voice.Loop; set => voice.Loop = value; }
+    public bool PlayOnAwake { get; set; }
+    public bool Mute { get; set; }
+    public AudioMixerGroup? OutputGroup { get; set; }
+    /// <summary>Keeps playing while <see cref="AudioListener.Pause"/> is set (menu sounds).</summary>
+    public bool IgnoreListenerPause { get; set; }
+
+    internal bool Paused { get; private set; }
+    internal int OneShotsPlaying;
+
+    /// <summary>True while the clip or a one-shot plays and the source is not paused.</summary>
+    public bool IsPlaying => !Paused && (voice.Playing || OneShotsPlaying > 0);
+
+    /// <summary>Seconds into the clip.</summary>
+    public float Time
+    {
+        get => voice.Clip == null ? 0f : (float)(voice.Position / voice.Clip.Frequency);
+        set
+        {
+            var clip = voice.Clip ?? Clip;
+            if (clip == null) return;
+            voice.Position = Math.Clamp(value, 0f, clip.Length) * (double)clip.Frequency;
+        }
+    }
+
+    /// <summary>Plays <see cref="Clip"/> from its start (restarting it if it plays).</summary>
+    public void Play()
+    {
+        if (Clip == null)
+        {
+            Log.Warning($"AudioSource on '{GameObject.Name}': no clip to play.");
+            return;
+        }
+        if (!CanPlay()) return;
+        Paused = false;
+        voice.Clip = Clip;
+        voice.Position = 0;
+        AudioEngine.Start(voice);
+        AudioEngine.Record(Clip, OutputGroup, volume, Loop);
+    }
+
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip == null)
+        {
+            Log.Warning($"AudioSource on '{GameObject.Name}': PlayOneShot without a clip.");
+            return;
+        }
+        if (!CanPlay()) return;
+        var scale = Math.Max(0f, volumeScale);
+        if (AudioEngine.StartOneShot(this, clip, scale)) AudioEngine.Record(clip, OutputGroup, volume * scale, false);
+    }
+
+    /// <summary>Holds the clip and one-shots where they are.</summary>
+    public void Pause() => Paused = true;
+    public void UnPause() => Paused = false;
+
+    /// <summary>Stops the clip (back to its start) and every one-shot of this source.</summary>
+    public void Stop()
+    {
+        Paused = false;
+        AudioEngine.StopSource(this, voice, oneShots: true);
+        voice.Position = 0;
+    }
+
+    bool CanPlay()
+    {
+        if (IsActiveAndEnabled) return true;
+        Log.Warning($"AudioSource on '{GameObject.Name}' is disabled: nothing played.");
+        return false;
+    }
+
+    protected internal override void Start()
+    {
+        if (PlayOnAwake && Clip != null) Play();
+    }
+
+    protected internal override void OnEnable()
+    {
+        // The first enable comes before Start, when the clip may not be set yet: Start plays then.
+        if (State == ComponentState.Started && PlayOnAwake && Clip != null) Play();
+    }
+
+    protected internal override void OnDisable() => Stop();
+    protected internal override void OnDestroy() => Stop();
+}
+
+/// <summary>The ears of the scene; carries the master volume and the global pause.</summary>
+public sealed class AudioListener : Component
+{
+    static float volume = 1f;
+
+    /// <summary>Master gain, 0..1, applied to everything.</summary>
+    public static float Volume { get => volume; set => volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f; }
+
+    /// <summary>Holds every source except those with <see cref="AudioSource.IgnoreListenerPause"/>.</summary>
+    public static bool Pause { get; set; }
+
+    internal static void ResetStatics()
+    {
+        volume = 1f;
+        Pause = false;
+    }
+}
