@@ -1,0 +1,166 @@
+using System.Diagnostics;
+using System.Numerics;
+using Funfair.Desktop;
+using Funfair.Desktop.Dev;
+using Funfair.Desktop.Rendering;
+using Funfair.Engine;
+using Raylib_cs;
+
+namespace Funfair.Bench;
+
+/// <summary>
+/// The park in a real window, side by side in one run: (a) the engine's whole frame — engine step,
+/// 3-D pass, UI, buffer swap — then (b) a bare Raylib loop drawing the same meshes with the same
+/// shader, material and transforms, captured from the scene at the end of (a). VSync is off.
+/// </summary>
+public static class WindowFrameBench
+{
+    public static int Run(string[] args)
+    {
+        var frames = Option(args, "--frames", 600);
+        var scene = Text(args, "--scene");
+        var data = Directory.CreateTempSubdirectory("funfair-window-bench-").FullName;
+        try
+        {
+            Application.Configure(new ApplicationOptions { DataDirectory = data, IsHeadless = false });
+            Frame.ResetWorld(new StopwatchClock());
+            GameBootstrap.RegisterScenes();
+            scene ??= SceneManager.IsRegistered("GamePlay") ? "GamePlay" : RenderTestScene.Name;
+            if (!SceneManager.IsRegistered(scene))
+            {
+                Console.Error.WriteLine($"window bench: no scene named \"{scene}\"");
+                return 2;
+            }
+            var backend = Funfair.Backend.BackendHost.StartAsync(new Funfair.Backend.BackendOptions
+            {
+                DataDirectory = Path.Combine(data, "backend"),
+                Log = _ => { },
+            }).GetAwaiter().GetResult();
+            GameBootstrap.UseBackend(backend.BaseAddress);
+            try
+            {
+                return Measure(scene, frames);
+            }
+            finally
+            {
+                backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    static int Measure(string scene, int frames)
+    {
+        using var window = GameWindow.Open(vsync: false);
+        using var parts = DesktopParts.Start(sound: false);
+        SceneManager.LoadScene(scene);
+
+        var watch = Stopwatch.StartNew();
+        double last = 0;
+        float Delta()
+        {
+            var now = watch.Elapsed.TotalSeconds;
+            var d = (float)(now - last);
+            last = now;
+            return d;
+        }
+        for (int i = 0; i < 120; i++) window.RunFrame(Delta(), parts); // JIT, uploads, scene start
+
+        var engine = new double[frames];
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        var frameWatch = new Stopwatch();
+        for (int i = 0; i < frames && !window.ShouldClose; i++)
+        {
+            frameWatch.Restart();
+            window.RunFrame(Delta(), parts);
+            engine[i] = frameWatch.Elapsed.TotalMilliseconds;
+        }
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+
+        // The same draws, captured now and replayed by hand.
+        var renderer = window.Renderer;
+        var items = new List<DrawItem>();
+        for (int i = 0; i < RenderWorld.Renderers.Count; i++)
+            if (renderer.TryMake(RenderWorld.Renderers[i], out var item)) items.Add(item);
+        var particles = new List<(Vector3 P, float S, Raylib_cs.Color C)>();
+        foreach (var e in RenderWorld.Emitters)
+            foreach (var p in e.Alive.ToArray())
+                particles.Add((p.Position, p.Size, SceneRenderer.ToRaylib(p.Color)));
+        var camera = RenderWorld.ViewCamera;
+        if (camera == null)
+        {
+            Console.Error.WriteLine("window bench: the scene has no camera");
+            return 1;
+        }
+        var drawItems = items.ToArray();
+        var dots = particles.ToArray();
+        var raw = new double[frames];
+        for (int i = 0; i < 60; i++) RawFrame(renderer, camera, drawItems, dots);
+        for (int i = 0; i < frames && !window.ShouldClose; i++)
+        {
+            frameWatch.Restart();
+            RawFrame(renderer, camera, drawItems, dots);
+            raw[i] = frameWatch.Elapsed.TotalMilliseconds;
+        }
+
+        var (engineMedian, engineP95, engineMean) = Stats(engine);
+        var (rawMedian, rawP95, _) = Stats(raw);
+        Console.WriteLine($"window frame, scene {scene}, {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}, vsync off, {frames} frames each");
+        Console.WriteLine($"  meshes drawn               {drawItems.Length} (+{dots.Length} particles)");
+        Console.WriteLine($"  engine frame median / p95  {engineMedian:F3} / {engineP95:F3} ms");
+        Console.WriteLine($"  raw Raylib median / p95    {rawMedian:F3} / {rawP95:F3} ms");
+        Console.WriteLine($"  ratio engine / raw         {engineMedian / rawMedian:F2} (median), {engineP95 / rawP95:F2} (p95)   (goal ≤ 1.2)");
+        Console.WriteLine($"  engine fps                 {1000.0 / engineMean:F0} (mean frame {engineMean:F3} ms; goal ≥ 60)");
+        Console.WriteLine($"  managed bytes / frame      {allocated / (double)frames:F1} (goal 0)");
+        return 0;
+    }
+
+    static unsafe void RawFrame(SceneRenderer renderer, Funfair.Engine.Camera camera, DrawItem[] items, (Vector3 P, float S, Raylib_cs.Color C)[] dots)
+    {
+        var material = renderer.Material;
+        var shader = renderer.Shader;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(SceneRenderer.ToRaylib(camera.BackgroundColor));
+        renderer.Begin(camera);
+        var culling = true;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            if (item.TwoSided == culling)
+            {
+                culling = !item.TwoSided;
+                if (culling) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
+            }
+            shader.SetDraw(item.Unlit, item.Tiling);
+            material.Maps[0].Texture = item.Texture;
+            material.Maps[0].Color = item.Color;
+            Raylib.DrawMesh(item.Mesh, material, item.Transform);
+        }
+        for (int i = 0; i < dots.Length; i++) Raylib.DrawCube(dots[i].P, dots[i].S, dots[i].S, dots[i].S, dots[i].C);
+        renderer.End();
+        Raylib.EndDrawing();
+    }
+
+    static (double Median, double P95, double Mean) Stats(double[] times)
+    {
+        var sorted = (double[])times.Clone();
+        Array.Sort(sorted);
+        return (sorted[sorted.Length / 2], sorted[(int)(sorted.Length * 0.95)], sorted.Average());
+    }
+
+    static int Option(string[] args, string name, int fallback)
+    {
+        var text = Text(args, name);
+        return text != null && int.TryParse(text, out var v) && v > 0 ? v : fallback;
+    }
+
+    static string? Text(string[] args, string name)
+    {
+        for (int i = 0; i + 1 < args.Length; i++)
+            if (args[i] == name) return args[i + 1];
+        return null;
+    }
+}

@@ -1,0 +1,38 @@
+using Funfair.Desktop.Audio;
+using Funfair.Desktop.Video;
+
+namespace Funfair.Desktop;
+
+/// <summary>
+/// The window's other parts — UI drawing, sound device, video decoding — started and stopped in
+/// one place, so the game loop and the benchmark use them the same way. Start after the window opens.
+/// </summary>
+public sealed class DesktopParts : IDisposable
+{
+    RaylibAudioDevice? audio;
+
+    DesktopParts() { }
+
+    /// <param name="sound">False keeps the game silent (benchmarks).</param>
+    public static DesktopParts Start(bool sound = true)
+    {
+        var parts = new DesktopParts();
+        FfmpegVideoBackend.Install();
+        // The engine's frame steps the device (AudioEngine.Device) in its audio step.
+        if (sound) parts.audio = RaylibAudioDevice.TryStart();
+        UiBridge.Initialize();
+        return parts;
+    }
+
+    public bool HasSound => audio != null;
+
+    /// <summary>The UI over the 3-D pass.</summary>
+    public void DrawUi() => UiBridge.Draw();
+
+    public void Dispose()
+    {
+        UiBridge.Shutdown();
+        audio?.Dispose();
+        audio = null;
+    }
+}

@@ -1,0 +1,91 @@
+using Funfair.Desktop.Input;
+using Funfair.Desktop.Rendering;
+using Funfair.Engine;
+using Raylib_cs;
+
+namespace Funfair.Desktop;
+
+/// <summary>
+/// The Raylib window and one frame of the game in it: window input into the engine, the engine's
+/// frame, then the 3-D pass and the UI.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    public const string Title = "Funfair Park";
+
+    readonly WindowInput input = new();
+
+    GameWindow() => Renderer = new SceneRenderer();
+
+    public SceneRenderer Renderer { get; }
+
+    public static GameWindow Open(int width = 1280, int height = 720, bool vsync = true)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available?)");
+        // Esc is the game's pause key, not a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        return new GameWindow();
+    }
+
+    public bool ShouldClose => Raylib.WindowShouldClose() || Application.QuitRequested;
+
+    /// <summary>Runs the engine frame and draws it; with <paramref name="screenshotPath"/> the finished picture is written there.</summary>
+    public bool RunFrame(float deltaSeconds, DesktopParts parts, string? screenshotPath = null)
+    {
+        var frameInput = input.Poll();
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Frame.Run(deltaSeconds, frameInput);
+        return Draw(parts, screenshotPath);
+    }
+
+    /// <summary>Draws the current state of the world without stepping it.</summary>
+    public bool Draw(DesktopParts parts, string? screenshotPath = null)
+    {
+        Raylib.BeginDrawing();
+        Renderer.Draw();
+        parts.DrawUi();
+        var ok = screenshotPath == null || Screenshot(screenshotPath);
+        Raylib.EndDrawing();
+        return ok;
+    }
+
+    /// <summary>Writes the frame drawn so far as a PNG (before the buffers swap).</summary>
+    public static bool Screenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (Raylib.ExportImage(image, path))
+            {
+                Log.Info($"Screenshot written to {path} ({image.Width}×{image.Height})");
+                return true;
+            }
+            Log.Error($"Screenshot: cannot write {path}");
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot: cannot write {path}: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        Renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using Funfair.Backend;
+using Funfair.Engine;
+
+namespace Funfair.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (!DesktopOptions.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"Funfair.Desktop: {error}\n{DesktopOptions.Usage}");
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        return Run(options);
+    }
+
+    static int Run(DesktopOptions options)
+    {
+        Application.Configure(new ApplicationOptions
+        {
+            DataDirectory = options.DataDirectory,
+            IsHeadless = false,
+            UrlOpener = new ProcessUrlOpener(),
+        });
+        Frame.ResetWorld(new StopwatchClock());
+        GameBootstrap.RegisterScenes();
+        if (!SceneManager.IsRegistered(options.Scene))
+        {
+            Console.Error.WriteLine($"Funfair.Desktop: no scene named \"{options.Scene}\"; scenes: {string.Join(", ", SceneManager.RegisteredNames)}");
+            return 2;
+        }
+
+        // The backend starts while the window opens; the first frame waits for it.
+        var backendStart = StartBackend(options);
+        using var window = GameWindow.Open(vsync: options.Frames == 0);
+        using var parts = DesktopParts.Start();
+        var backend = FinishBackendStart(backendStart);
+
+        SceneManager.LoadScene(options.Scene);
+        var ok = Loop(window, parts, options);
+
+        if (backend != null) backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        return ok ? 0 : 1;
+    }
+
+    static bool Loop(GameWindow window, DesktopParts parts, DesktopOptions options)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds - 1.0 / 60.0;
+        var ok = true;
+        for (int frame = 0; options.Frames == 0 || frame < options.Frames; frame++)
+        {
+            if (window.ShouldClose) break;
+            var now = clock.Elapsed.TotalSeconds;
+            var delta = (float)(now - last);
+            last = now;
+            var shot = options.ScreenshotPath != null && frame == options.Frames - 1 ? options.ScreenshotPath : null;
+            ok &= window.RunFrame(delta, parts, shot);
+        }
+        return ok;
+    }
+
+    static Task<BackendHost>? StartBackend(DesktopOptions options)
+    {
+        if (options.BackendUrl != null)
+        {
+            if (options.RegionGiven) Log.Warning("--region applies to the embedded backend only; it is ignored with --backend.");
+            GameBootstrap.UseBackend(options.BackendUrl);
+            return null;
+        }
+        var folder = Path.Combine(Application.PersistentDataPath, "backend");
+        return BackendHost.StartAsync(new BackendOptions
+        {
+            DataDirectory = folder,
+            Urls = "http://127.0.0.1:0",
+            Region = options.Region,
+            Log = line => Log.Info("backend: " + line),
+        });
+    }
+
+    static BackendHost? FinishBackendStart(Task<BackendHost>? start)
+    {
+        if (start == null) return null;
+        try
+        {
+            var host = start.GetAwaiter().GetResult();
+            GameBootstrap.UseBackend(host.BaseAddress);
+            Log.Info($"Embedded backend at {host.BaseAddress} (data in {host.DataDirectory}, region check: {host.Region})");
+            return host;
+        }
+        catch (Exception e) when (e is CatalogueException or IOException or InvalidOperationException or UnauthorizedAccessException)
+        {
+            // The game still runs; its requests fail and are logged like any network fault.
+            Log.Error($"The embedded backend did not start, the game runs without it: {e.Message}");
+            return null;
+        }
+    }
+}

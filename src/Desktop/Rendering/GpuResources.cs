@@ -1,0 +1,187 @@
+using System.Numerics;
+using Funfair.Engine;
+using Raylib_cs;
+using EngineMesh = Funfair.Engine.Mesh;
+using EngineTexture = Funfair.Engine.Texture2D;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Funfair.Desktop.Rendering;
+
+/// <summary>A mesh on the GPU and the engine version it was made from (kept in <see cref="EngineMesh.NativeHandle"/>).</summary>
+public sealed class GpuMesh
+{
+    public RlMesh Mesh;
+    public int Version;
+    /// <summary>False when the source held nothing drawable; the renderer skips it.</summary>
+    public bool Valid;
+}
+
+/// <summary>A texture on the GPU (kept in <see cref="EngineTexture.NativeHandle"/>).</summary>
+public sealed class GpuTexture
+{
+    public RlTexture Texture;
+    public int Version;
+    public int Width, Height;
+    /// <summary>Changed after its first upload (video frames, painted signs): no mipmaps, cheap updates.</summary>
+    public bool Dynamic;
+}
+
+/// <summary>
+/// Uploads engine meshes and textures and keeps them current: a handle is re-made when the engine
+/// object's version moves on. Handles whose engine object has been collected are freed in <see cref="Sweep"/>.
+/// </summary>
+public sealed class GpuResources : IDisposable
+{
+    readonly List<(WeakReference<EngineMesh> Owner, GpuMesh Gpu)> meshes = [];
+    readonly List<(WeakReference<EngineTexture> Owner, GpuTexture Gpu)> textures = [];
+    readonly HashSet<EngineMesh> warned = [];
+
+    public int MeshCount => meshes.Count;
+    public int TextureCount => textures.Count;
+
+    public GpuMesh Get(EngineMesh mesh)
+    {
+        if (mesh.NativeHandle is GpuMesh gpu)
+        {
+            if (gpu.Version == mesh.Version) return gpu;
+            if (gpu.Valid) Raylib.UnloadMesh(gpu.Mesh);
+            Fill(gpu, mesh);
+            return gpu;
+        }
+        gpu = new GpuMesh();
+        Fill(gpu, mesh);
+        mesh.NativeHandle = gpu;
+        meshes.Add((new WeakReference<EngineMesh>(mesh), gpu));
+        return gpu;
+    }
+
+    public GpuTexture Get(EngineTexture texture)
+    {
+        if (texture.NativeHandle is GpuTexture gpu)
+        {
+            if (gpu.Version != texture.Version) Refresh(gpu, texture);
+            return gpu;
+        }
+        gpu = new GpuTexture();
+        Upload(gpu, texture, mipmaps: true);
+        texture.NativeHandle = gpu;
+        textures.Add((new WeakReference<EngineTexture>(texture), gpu));
+        return gpu;
+    }
+
+    /// <summary>Frees handles whose engine objects are gone.</summary>
+    public void Sweep()
+    {
+        for (int i = meshes.Count - 1; i >= 0; i--)
+        {
+            if (meshes[i].Owner.TryGetTarget(out _)) continue;
+            if (meshes[i].Gpu.Valid) Raylib.UnloadMesh(meshes[i].Gpu.Mesh);
+            meshes.RemoveAt(i);
+        }
+        for (int i = textures.Count - 1; i >= 0; i--)
+        {
+            if (textures[i].Owner.TryGetTarget(out _)) continue;
+            Raylib.UnloadTexture(textures[i].Gpu.Texture);
+            textures.RemoveAt(i);
+        }
+    }
+
+    unsafe void Fill(GpuMesh gpu, EngineMesh source)
+    {
+        gpu.Version = source.Version;
+        gpu.Valid = false;
+        var v = source.Vertices;
+        var idx = source.Indices;
+        if (v.Length == 0 || idx.Length < 3) return;
+        for (int i = 0; i < idx.Length; i++)
+        {
+            if (idx[i] < v.Length) continue;
+            if (warned.Add(source)) Log.Warning($"Mesh '{source.Name}': index {idx[i]} is past its {v.Length} vertices; not drawn.");
+            return;
+        }
+        var normals = source.Normals.Length == v.Length ? source.Normals : SmoothNormals(v, idx);
+        var m = new RlMesh(v.Length, idx.Length / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        m.AllocIndices();
+        new ReadOnlySpan<Vector3>(v).CopyTo(new Span<Vector3>(m.Vertices, v.Length));
+        new ReadOnlySpan<Vector3>(normals).CopyTo(new Span<Vector3>(m.Normals, v.Length));
+        var uv = new Span<Vector2>(m.TexCoords, v.Length);
+        if (source.UVs.Length == v.Length) source.UVs.CopyTo(uv);
+        else uv.Clear();
+        new ReadOnlySpan<ushort>(idx, 0, m.TriangleCount * 3).CopyTo(new Span<ushort>(m.Indices, m.TriangleCount * 3));
+        if (source.Colors is { } colors && colors.Length == v.Length)
+        {
+            m.AllocColors();
+            var dst = new Span<byte>(m.Colors, v.Length * 4);
+            for (int i = 0; i < colors.Length; i++)
+            {
+                dst[i * 4] = colors[i].R8;
+                dst[i * 4 + 1] = colors[i].G8;
+                dst[i * 4 + 2] = colors[i].B8;
+                dst[i * 4 + 3] = colors[i].A8;
+            }
+        }
+        Raylib.UploadMesh(ref m, false);
+        gpu.Mesh = m;
+        gpu.Valid = true;
+    }
+
+    static Vector3[] SmoothNormals(Vector3[] v, ushort[] idx)
+    {
+        var n = new Vector3[v.Length];
+        for (int i = 0; i + 2 < idx.Length; i += 3)
+        {
+            var face = Vector3.Cross(v[idx[i + 1]] - v[idx[i]], v[idx[i + 2]] - v[idx[i]]);
+            n[idx[i]] += face; n[idx[i + 1]] += face; n[idx[i + 2]] += face;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        return n;
+    }
+
+    unsafe void Upload(GpuTexture gpu, EngineTexture source, bool mipmaps)
+    {
+        fixed (byte* pixels = source.Pixels)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = pixels,
+                Width = source.Width,
+                Height = source.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            gpu.Texture = Raylib.LoadTextureFromImage(image);
+        }
+        if (mipmaps) Raylib.GenTextureMipmaps(ref gpu.Texture);
+        Raylib.SetTextureFilter(gpu.Texture, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(gpu.Texture, TextureWrap.Repeat);
+        gpu.Width = source.Width;
+        gpu.Height = source.Height;
+        gpu.Version = source.Version;
+    }
+
+    unsafe void Refresh(GpuTexture gpu, EngineTexture source)
+    {
+        if (!gpu.Dynamic || gpu.Width != source.Width || gpu.Height != source.Height)
+        {
+            // First change, or a new size: a fresh texture without mipmaps that later frames update in place.
+            gpu.Dynamic = true;
+            Raylib.UnloadTexture(gpu.Texture);
+            Upload(gpu, source, mipmaps: false);
+            return;
+        }
+        fixed (byte* pixels = source.Pixels) Raylib.UpdateTexture(gpu.Texture, pixels);
+        gpu.Version = source.Version;
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, gpu) in meshes) if (gpu.Valid) Raylib.UnloadMesh(gpu.Mesh);
+        foreach (var (_, gpu) in textures) Raylib.UnloadTexture(gpu.Texture);
+        meshes.Clear();
+        textures.Clear();
+    }
+}

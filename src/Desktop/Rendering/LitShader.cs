@@ -1,0 +1,118 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Funfair.Desktop.Rendering;
+
+/// <summary>
+/// The one shader every mesh is drawn with: a directional light plus ambient, colour × texture ×
+/// vertex colour, an unlit switch, texture tiling, and distance fog towards the sky colour.
+/// </summary>
+public sealed class LitShader : IDisposable
+{
+    const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec2 tiling;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord * tiling;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string FragmentSource = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform float unlit;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 rgb = base.rgb;
+            if (unlit < 0.5)
+            {
+                vec3 n = normalize(fragNormal);
+                if (!gl_FrontFacing) n = -n; // two-sided planes and custom meshes
+                float diffuse = max(dot(n, -lightDir), 0.0);
+                rgb = base.rgb * (lightColor * diffuse + ambient);
+            }
+            float d = length(fragPosition - viewPos);
+            float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(rgb, fogColor, fog * fog), base.a);
+        }
+        """;
+
+    public Shader Shader { get; }
+    readonly int lightDirLoc, lightColorLoc, ambientLoc, unlitLoc, tilingLoc, viewPosLoc, fogColorLoc, fogRangeLoc;
+    float lastUnlit = -1;
+    Vector2 lastTiling = new(float.NaN);
+
+    public LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the lit shader did not compile");
+        lightDirLoc = Raylib.GetShaderLocation(Shader, "lightDir");
+        lightColorLoc = Raylib.GetShaderLocation(Shader, "lightColor");
+        ambientLoc = Raylib.GetShaderLocation(Shader, "ambient");
+        unlitLoc = Raylib.GetShaderLocation(Shader, "unlit");
+        tilingLoc = Raylib.GetShaderLocation(Shader, "tiling");
+        viewPosLoc = Raylib.GetShaderLocation(Shader, "viewPos");
+        fogColorLoc = Raylib.GetShaderLocation(Shader, "fogColor");
+        fogRangeLoc = Raylib.GetShaderLocation(Shader, "fogRange");
+    }
+
+    /// <summary>Per-frame values; uniforms stay set on the program between draws.</summary>
+    public void SetFrame(Vector3 lightDirection, Vector3 lightColor, Vector3 ambient, Vector3 viewPosition, Vector3 fogColor, Vector2 fogRange)
+    {
+        Raylib.SetShaderValue(Shader, lightDirLoc, lightDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, lightColorLoc, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, ambientLoc, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, viewPosLoc, viewPosition, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, fogColorLoc, fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, fogRangeLoc, fogRange, ShaderUniformDataType.Vec2);
+        lastUnlit = -1;
+        lastTiling = new Vector2(float.NaN);
+    }
+
+    /// <summary>Per-draw values, sent only when they change.</summary>
+    public void SetDraw(bool unlit, Vector2 tiling)
+    {
+        float u = unlit ? 1f : 0f;
+        if (u != lastUnlit)
+        {
+            Raylib.SetShaderValue(Shader, unlitLoc, u, ShaderUniformDataType.Float);
+            lastUnlit = u;
+        }
+        if (tiling != lastTiling)
+        {
+            Raylib.SetShaderValue(Shader, tilingLoc, tiling, ShaderUniformDataType.Vec2);
+            lastTiling = tiling;
+        }
+    }
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}

@@ -1,0 +1,44 @@
+namespace Funfair.Desktop.Tests;
+
+/// <summary>The command line is read before any window opens: mistakes end the program with code 2 and say what was wrong.</summary>
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "unknown option \"--bogus\"")]
+    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "ten" }, "positive whole number")]
+    [InlineData(new[] { "--frames", "0" }, "positive whole number")]
+    [InlineData(new[] { "--region", "mars" }, "--region must be eea, other or fail")]
+    [InlineData(new[] { "--backend", "ftp://example.org" }, "http or https URL")]
+    [InlineData(new[] { "--screenshot", "out.png" }, "--screenshot needs --frames")]
+    public void BadOptionsExitWithCodeTwoAndSayWhy(string[] args, string message)
+    {
+        var result = DesktopProcess.Run(args, display: null, TimeSpan.FromMinutes(1));
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains(message, result.Errors);
+        Assert.Contains("usage:", result.Errors);
+    }
+
+    [Fact]
+    public void UnknownSceneNamesTheScenesThereAre()
+    {
+        var data = Directory.CreateTempSubdirectory("funfair-desktop-test-").FullName;
+        try
+        {
+            var result = DesktopProcess.Run(["--scene", "Nowhere", "--data-dir", data], display: null, TimeSpan.FromMinutes(1));
+            Assert.Equal(2, result.ExitCode);
+            Assert.Contains("no scene named \"Nowhere\"", result.Errors);
+            Assert.Contains("GamePlay", result.Errors);
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
+    [Fact]
+    public void HelpListsTheOptions()
+    {
+        var result = DesktopProcess.Run(["--help"], display: null, TimeSpan.FromMinutes(1));
+        Assert.Equal(0, result.ExitCode);
+        foreach (var option in new[] { "--scene", "--data-dir", "--backend", "--region", "--frames", "--screenshot" })
+            Assert.Contains(option, result.Output);
+    }
+}

@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Funfair.Desktop.Tests;
+
+/// <summary>Runs the built desktop executable as a child process and collects its output.</summary>
+static class DesktopProcess
+{
+    public sealed record Result(int ExitCode, string Output, string Errors);
+
+    /// <summary>The Funfair.Desktop.dll built beside this test assembly's configuration.</summary>
+    public static string Assembly
+    {
+        get
+        {
+            var here = AppContext.BaseDirectory;
+            var config = here.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+            for (var dir = new DirectoryInfo(here); dir != null; dir = dir.Parent)
+            {
+                if (!File.Exists(Path.Combine(dir.FullName, "Funfair.slnx"))) continue;
+                var built = Path.Combine(dir.FullName, "src", "Desktop", "bin", config, "net10.0", "Funfair.Desktop.dll");
+                if (File.Exists(built)) return built;
+                break;
+            }
+            return Path.Combine(here, "Funfair.Desktop.dll");
+        }
+    }
+
+    public static Result Run(IEnumerable<string> args, string? display, TimeSpan timeout, string? home = null)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = Path.GetDirectoryName(Assembly)!,
+        };
+        start.ArgumentList.Add(Assembly);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        if (display != null) start.Environment["DISPLAY"] = display;
+        else start.Environment.Remove("DISPLAY");
+        if (home != null) start.Environment["HOME"] = home;
+        start.Environment.Remove("FUNFAIR_BACKEND_URL");
+
+        var output = new StringBuilder();
+        var errors = new StringBuilder();
+        using var p = new Process { StartInfo = start };
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            throw new TimeoutException($"the game did not exit within {timeout.TotalSeconds:0} s\n{output}\n{errors}");
+        }
+        p.WaitForExit(); // drains the output readers
+        lock (output) lock (errors) return new Result(p.ExitCode, output.ToString(), errors.ToString());
+    }
+}

@@ -1,0 +1,100 @@
+using Funfair.Engine;
+using Xunit.Abstractions;
+
+namespace Funfair.Desktop.Tests;
+
+[CollectionDefinition(Name)]
+public sealed class DisplayCollection : ICollectionFixture<XvfbDisplay>
+{
+    public const string Name = "display";
+}
+
+/// <summary>The real window under a display: a scripted run's screenshot shows sky, grass and a stall.</summary>
+[Collection(DisplayCollection.Name)]
+public sealed class WindowScreenshotTests(XvfbDisplay display, ITestOutputHelper log) : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("funfair-desktop-test-").FullName;
+
+    [Theory]
+    [InlineData("GamePlay")]
+    [InlineData("RenderTest")]
+    public void ScriptedRunScreenshotShowsSkyGrassAndAStall(string scene)
+    {
+        if (display.SkipReason != null)
+        {
+            log.WriteLine("skipped: " + display.SkipReason);
+            return;
+        }
+        var shot = Path.Combine(folder, scene + ".png");
+        var result = DesktopProcess.Run(
+            ["--frames", "120", "--screenshot", shot, "--scene", scene, "--data-dir", Path.Combine(folder, "data")],
+            display.Display, TimeSpan.FromMinutes(3), home: folder);
+        log.WriteLine(result.Output);
+        log.WriteLine(result.Errors);
+
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}\n{result.Errors}");
+        Assert.Contains("Embedded backend at http://127.0.0.1:", result.Output);
+        Assert.True(File.Exists(shot), "no screenshot written");
+        var copy = Environment.GetEnvironmentVariable("FUNFAIR_SCREENSHOT_DIR");
+        if (!string.IsNullOrEmpty(copy)) File.Copy(shot, Path.Combine(copy, scene + ".png"), overwrite: true);
+
+        var image = Texture2D.Decode(File.ReadAllBytes(shot), scene);
+        Assert.NotNull(image);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+
+        var sky = Share(image, 0.00f, 0.10f, IsSky);
+        var grass = Share(image, 0.75f, 1.00f, IsGrass);
+        var stall = Share(image, 0.25f, 0.75f, IsStallColour);
+        log.WriteLine($"sky {sky:P0} of the top band, grass {grass:P0} of the bottom quarter, stall colours {stall:P1} of the middle");
+        Assert.True(sky > 0.6, $"top band is not sky: {sky:P0}");
+        Assert.True(grass > 0.3, $"bottom quarter is not grass: {grass:P0}");
+        Assert.True(stall > 0.005, $"no stall colour in the middle: {stall:P1}");
+    }
+
+    /// <summary>Share of pixels in the rows between the two fractions of the height that pass <paramref name="test"/>.</summary>
+    static double Share(Texture2D image, float from, float to, Func<Color, bool> test)
+    {
+        int y0 = (int)(image.Height * from), y1 = Math.Max(y0 + 1, (int)(image.Height * to));
+        int hits = 0, total = 0;
+        for (int y = y0; y < y1; y += 2)
+        for (int x = 0; x < image.Width; x += 2)
+        {
+            total++;
+            if (test(image.GetPixel(x, y))) hits++;
+        }
+        return hits / (double)total;
+    }
+
+    static (float Hue, float Saturation, float Value) Hsv(Color c)
+    {
+        float max = MathF.Max(c.R, MathF.Max(c.G, c.B)), min = MathF.Min(c.R, MathF.Min(c.G, c.B));
+        float d = max - min;
+        float hue = d < 1e-5f ? 0 : max == c.R ? 60f * (((c.G - c.B) / d + 6f) % 6f) : max == c.G ? 60f * ((c.B - c.R) / d + 2f) : 60f * ((c.R - c.G) / d + 4f);
+        return (hue, max <= 0 ? 0 : d / max, max);
+    }
+
+    static bool IsSky(Color c)
+    {
+        var (h, s, v) = Hsv(c);
+        return h is >= 190 and <= 235 && s > 0.2f && v > 0.5f;
+    }
+
+    static bool IsGrass(Color c)
+    {
+        var (h, s, v) = Hsv(c);
+        return h is >= 75 and <= 150 && s > 0.3f && v > 0.15f;
+    }
+
+    /// <summary>The carnival paints: reds, oranges, yellows, purples and pinks, clearly saturated.</summary>
+    static bool IsStallColour(Color c)
+    {
+        var (h, s, v) = Hsv(c);
+        return (h <= 60 || h >= 260) && s > 0.45f && v > 0.3f;
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, recursive: true); }
+        catch (IOException) { }
+    }
+}
