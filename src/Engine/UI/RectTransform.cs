@@ -134,8 +134,7 @@ public sealed class RectTransform : Component
         var stamp = UiLayout.Stamp;
         if (cachedStamp == stamp && cachedTransformVersion == Transform.Version) return;
 
-        var parentTransform = Transform.Parent;
-        parentRect = parentTransform?.GameObject.GetComponent<RectTransform>();
+        parentRect = UiLayout.ParentRectOf(Transform);
         Rect parent;
         Vector2 parentScale;
         if (parentRect == null)
@@ -190,6 +189,17 @@ internal static class UiLayout
     static int screenWidth = -1, screenHeight = -1;
 
     internal static void Invalidate() => stamp++;
+
+    /// <summary>The nearest RectTransform above <paramref name="t"/>; plain objects in between are passed through.</summary>
+    internal static RectTransform? ParentRectOf(Transform t)
+    {
+        for (var p = t.Parent; p != null; p = p.Parent)
+        {
+            var rect = p.GameObject.GetComponent<RectTransform>();
+            if (rect != null) return rect;
+        }
+        return null;
+    }
 
     internal static int Stamp
     {

@@ -20,7 +20,7 @@ public class Selectable : Component
 
     public Color NormalColor { get; set; } = Color.White;
     /// <summary>Channels above 1 brighten the graphic.</summary>
-    public Color HighlightedColor { get; set; } = new(1.14f, 1.14f, 1.14f);
+    public Color HighlightedColor { get; set; } = new(1.2f, 1.2f, 1.2f);
     public Color PressedColor { get; set; } = new(0.76f, 0.76f, 0.76f);
     public Color DisabledColor { get; set; } = new(0.62f, 0.62f, 0.66f, 0.5f);
 

@@ -209,11 +209,7 @@ internal static class UiSystem
     static bool Before(Canvas a, Canvas b) =>
         a.SortingOrder < b.SortingOrder || (a.SortingOrder == b.SortingOrder && a.EnableSerial < b.EnableSerial);
 
-    static bool IsNested(Canvas canvas)
-    {
-        var parent = canvas.Transform.Parent;
-        return parent != null && parent.GameObject.GetComponent<RectTransform>() != null;
-    }
+    static bool IsNested(Canvas canvas) => UiLayout.ParentRectOf(canvas.Transform) != null;
 
     static void Visit(Transform t, float alpha, bool interactable, bool blocks, int canvasIndex)
     {

@@ -1,0 +1,141 @@
+using Funfair.Engine;
+using Raylib_cs;
+
+namespace Funfair.Desktop.Ui;
+
+/// <summary>One face rasterised at one pixel size, with its advances for measuring.</summary>
+internal sealed class FontFace
+{
+    readonly Dictionary<int, float> advances = [];
+    readonly float fallbackAdvance;
+
+    public unsafe FontFace(Font font, bool builtIn)
+    {
+        Font = font;
+        BuiltIn = builtIn;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var glyph = font.Glyphs[i];
+            advances[glyph.Value] = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[i].Width;
+        }
+        fallbackAdvance = advances.TryGetValue('?', out var q) ? q : font.BaseSize * 0.5f;
+    }
+
+    public Font Font { get; }
+    public bool BuiltIn { get; }
+    public int BaseSize => Font.BaseSize;
+
+    /// <summary>The built-in font wants a gap between letters; TrueType advances already include it.</summary>
+    public float SpacingFor(float pixelSize) => BuiltIn ? pixelSize / 10f : 0f;
+
+    /// <summary>Advance of one codepoint at <paramref name="pixelSize"/>, the way the text drawing advances.</summary>
+    public float Advance(int codepoint, float pixelSize) =>
+        (advances.TryGetValue(codepoint, out var a) ? a : fallbackAdvance) * (pixelSize / BaseSize) + SpacingFor(pixelSize);
+}
+
+/// <summary>A typeface at several pixel sizes; text picks the nearest size at or above what it needs.</summary>
+internal sealed class UiTypeface
+{
+    readonly FontFace[] faces;
+
+    public UiTypeface(FontFace[] faces) => this.faces = faces;
+
+    public FontFace Pick(float pixelSize)
+    {
+        for (int i = 0; i < faces.Length; i++)
+            if (faces[i].BaseSize >= pixelSize * 0.92f) return faces[i];
+        return faces[^1];
+    }
+
+    public void Unload()
+    {
+        foreach (var face in faces)
+            if (!face.BuiltIn) Raylib.UnloadFont(face.Font);
+    }
+}
+
+/// <summary>Finds and loads the UI typefaces: a TrueType system font when one is found, the built-in one otherwise.</summary>
+internal static class UiFonts
+{
+    static readonly int[] Sizes = [18, 26, 36, 52, 72, 104];
+
+    static readonly string[] RegularNames = ["DejaVuSans.ttf", "LiberationSans-Regular.ttf", "FreeSans.ttf", "NotoSans-Regular.ttf"];
+    static readonly string[] BoldNames = ["DejaVuSans-Bold.ttf", "LiberationSans-Bold.ttf", "FreeSansBold.ttf", "NotoSans-Bold.ttf"];
+    static readonly string[] FontFolders = ["/usr/share/fonts", "/usr/local/share/fonts", "/usr/X11R6/lib/X11/fonts"];
+
+    public static UiTypeface Regular { get; private set; } = null!;
+    public static UiTypeface Bold { get; private set; } = null!;
+
+    public static void Load()
+    {
+        var codepoints = Codepoints();
+        var regularPath = Find(RegularNames);
+        var regular = regularPath == null ? null : LoadFaces(regularPath, codepoints);
+        if (regular == null)
+        {
+            Log.Info(regularPath == null
+                ? "UI text: no TrueType system font found (looked for DejaVu Sans, Liberation Sans); using the built-in font."
+                : $"UI text: cannot load '{regularPath}'; using the built-in font.");
+            Regular = Bold = new UiTypeface([new FontFace(Raylib.GetFontDefault(), builtIn: true)]);
+            return;
+        }
+        Regular = regular;
+        var boldPath = Find(BoldNames);
+        Bold = (boldPath == null ? null : LoadFaces(boldPath, codepoints)) ?? regular;
+    }
+
+    public static void Unload()
+    {
+        if (Bold != null && Bold != Regular) Bold.Unload();
+        Regular?.Unload();
+        Regular = Bold = null!;
+    }
+
+    static UiTypeface? LoadFaces(string path, int[] codepoints)
+    {
+        var faces = new FontFace[Sizes.Length];
+        for (int i = 0; i < Sizes.Length; i++)
+        {
+            var font = Raylib.LoadFontEx(path, Sizes[i], codepoints, codepoints.Length);
+            if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
+            {
+                for (int j = 0; j < i; j++) Raylib.UnloadFont(faces[j].Font);
+                return null;
+            }
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            faces[i] = new FontFace(font, builtIn: false);
+        }
+        return new UiTypeface(faces);
+    }
+
+    static string? Find(string[] names)
+    {
+        foreach (var name in names)
+        {
+            foreach (var folder in FontFolders)
+            {
+                if (!Directory.Exists(folder)) continue;
+                try
+                {
+                    foreach (var file in Directory.EnumerateFiles(folder, name, SearchOption.AllDirectories)) return file;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // An unreadable folder just means no font there.
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Latin-1 plus the punctuation and symbols the game's texts use.</summary>
+    static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122,
+            0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x25B6, 0x25C0, 0x2665, 0x266A]);
+        return [.. list];
+    }
+}

@@ -1,0 +1,234 @@
+using System.Numerics;
+using Funfair.Desktop.Rendering;
+using Funfair.Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EngineColor = Funfair.Engine.Color;
+using EngineImage = Funfair.Engine.Image;
+using RlColor = Raylib_cs.Color;
+
+namespace Funfair.Desktop.Ui;
+
+/// <summary>
+/// Draws the engine's UI over the 3-D pass: call <see cref="Draw"/> inside BeginDrawing/EndDrawing,
+/// after EndMode3D. Panels are rounded rectangles with an optional soft shadow and outline, fills are
+/// clipped (bars) or circle sectors (radial), textures go through <see cref="GpuResources"/>, and text
+/// is laid out once per change and then drawn from cached codepoints.
+/// </summary>
+public static class UiRenderer
+{
+    static GpuResources? textures;
+    static bool ownsTextures;
+    static bool initialized;
+    static int frames;
+
+    /// <summary>Loads fonts; after the window exists. Pass the 3-D renderer's uploads to share textures with it.</summary>
+    public static void Initialize(GpuResources? sharedTextures = null)
+    {
+        if (initialized) return;
+        UiFonts.Load();
+        ownsTextures = sharedTextures == null;
+        textures = sharedTextures ?? new GpuResources();
+        initialized = true;
+    }
+
+    public static void Draw()
+    {
+        if (!initialized) Initialize();
+        UiDrawList.Refresh();
+        foreach (ref readonly var item in UiDrawList.Items)
+        {
+            if (item.Color.A <= 0.003f || item.Rect.Width <= 0f || item.Rect.Height <= 0f) continue;
+            switch (item.Graphic)
+            {
+                case EngineImage image: DrawImage(in item, image); break;
+                case RawImage raw: DrawRawImage(in item, raw); break;
+                case Text text: DrawText(in item, text); break;
+            }
+        }
+        if (ownsTextures && ++frames % 600 == 0) textures!.Sweep();
+    }
+
+    public static void Shutdown()
+    {
+        if (!initialized) return;
+        UiFonts.Unload();
+        if (ownsTextures) textures?.Dispose();
+        textures = null;
+        initialized = false;
+    }
+
+    // ---- images ----
+
+    static void DrawImage(in UiDrawItem item, EngineImage image)
+    {
+        var rect = ToRectangle(item.Rect);
+        var radius = MathF.Max(0f, image.CornerRadius * item.Scale);
+        var alpha = item.Color.A;
+
+        if (image.Shadow) DrawShadow(rect, radius, item.Scale, alpha);
+
+        var fill = image.FillMethod == ImageFillMethod.None ? 1f : image.FillAmount;
+        if (fill <= 0f) { DrawOutline(image, rect, radius, item.Scale, alpha); return; }
+
+        if (image.FillMethod == ImageFillMethod.Radial360 && fill < 1f)
+        {
+            var centre = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
+            var r = MathF.Min(rect.Width, rect.Height) * 0.5f;
+            var sweep = 360f * fill;
+            // Screen y points down, so growing angles turn clockwise; -90 is the top.
+            var (from, to) = image.FillFromEnd ? (-90f - sweep, -90f) : (-90f, -90f + sweep);
+            DrawCircleSector(centre, r, from, to, Math.Max(8, (int)(sweep / 6f)), ToRl(item.Color));
+            return;
+        }
+
+        var clipped = fill < 1f && image.FillMethod is ImageFillMethod.Horizontal or ImageFillMethod.Vertical;
+        if (clipped)
+        {
+            var clip = rect;
+            if (image.FillMethod == ImageFillMethod.Horizontal)
+            {
+                clip.Width = rect.Width * fill;
+                if (image.FillFromEnd) clip.X = rect.X + rect.Width - clip.Width;
+            }
+            else
+            {
+                // Bars fill upwards unless asked to fill from the top.
+                clip.Height = rect.Height * fill;
+                if (!image.FillFromEnd) clip.Y = rect.Y + rect.Height - clip.Height;
+            }
+            var x0 = (int)MathF.Floor(clip.X);
+            var y0 = (int)MathF.Floor(clip.Y);
+            var x1 = (int)MathF.Ceiling(clip.X + clip.Width);
+            var y1 = (int)MathF.Ceiling(clip.Y + clip.Height);
+            if (x1 <= x0 || y1 <= y0) return;
+            BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        }
+
+        if (image.Texture != null)
+        {
+            var gpu = textures!.Get(image.Texture);
+            var dest = image.PreserveAspect ? Fit(rect, gpu.Width, gpu.Height) : rect;
+            DrawTexturePro(gpu.Texture, new Rectangle(0, 0, gpu.Width, gpu.Height), dest, Vector2.Zero, 0f, ToRl(item.Color));
+        }
+        else
+        {
+            DrawBox(rect, radius, ToRl(item.Color));
+        }
+
+        if (clipped) EndScissorMode();
+        DrawOutline(image, rect, radius, item.Scale, alpha);
+    }
+
+    static void DrawOutline(EngineImage image, Rectangle rect, float radius, float scale, float alpha)
+    {
+        if (image.OutlineColor is not { } outline || image.OutlineWidth <= 0f) return;
+        var thick = MathF.Max(1f, image.OutlineWidth * scale);
+        var color = outline.WithAlpha(outline.A * alpha);
+        if (radius <= 0.5f) DrawRectangleLinesEx(rect, thick, ToRl(color));
+        else DrawRectangleRoundedLinesEx(rect, Roundness(rect, radius), Segments(radius), thick, ToRl(color));
+    }
+
+    /// <summary>A soft shadow: a few growing, faint rounded rectangles a little below the box.</summary>
+    static void DrawShadow(Rectangle rect, float radius, float scale, float alpha)
+    {
+        const int layers = 6;
+        var drop = 4f * scale;
+        var step = 1.7f * scale;
+        var layerColor = new RlColor((byte)8, (byte)10, (byte)24, (byte)Math.Clamp((int)(alpha * 20f), 0, 255));
+        for (int i = layers; i >= 1; i--)
+        {
+            var grow = step * i;
+            var r = new Rectangle(rect.X - grow, rect.Y - grow + drop, rect.Width + 2 * grow, rect.Height + 2 * grow);
+            DrawBox(r, radius + grow, layerColor);
+        }
+    }
+
+    static void DrawBox(Rectangle rect, float radius, RlColor color)
+    {
+        if (radius <= 0.5f) DrawRectangleRec(rect, color);
+        else DrawRectangleRounded(rect, Roundness(rect, radius), Segments(radius), color);
+    }
+
+    // Raylib's roundness is the radius as a fraction of half the shorter side.
+    static float Roundness(Rectangle rect, float radius)
+    {
+        var shorter = MathF.Min(rect.Width, rect.Height);
+        return shorter <= 0f ? 0f : MathF.Min(1f, 2f * radius / shorter);
+    }
+
+    static int Segments(float radius) => Math.Clamp((int)(radius * 0.6f), 6, 24);
+
+    static Rectangle Fit(Rectangle rect, int width, int height)
+    {
+        var k = MathF.Min(rect.Width / width, rect.Height / height);
+        var w = width * k;
+        var h = height * k;
+        return new Rectangle(rect.X + (rect.Width - w) * 0.5f, rect.Y + (rect.Height - h) * 0.5f, w, h);
+    }
+
+    static void DrawRawImage(in UiDrawItem item, RawImage raw)
+    {
+        var rect = ToRectangle(item.Rect);
+        if (raw.Texture == null)
+        {
+            DrawRectangleRec(rect, ToRl(item.Color));
+            return;
+        }
+        var gpu = textures!.Get(raw.Texture);
+        var uv = raw.UvRect;
+        var source = new Rectangle(uv.X * gpu.Width, uv.Y * gpu.Height, uv.Width * gpu.Width, uv.Height * gpu.Height);
+        DrawTexturePro(gpu.Texture, source, rect, Vector2.Zero, 0f, ToRl(item.Color));
+    }
+
+    // ---- text ----
+
+    static unsafe void DrawText(in UiDrawItem item, Text text)
+    {
+        var size = MathF.Max(1f, MathF.Round(text.FontSize * item.Scale));
+        var face = (text.Bold ? UiFonts.Bold : UiFonts.Regular).Pick(size);
+        if (text.RendererData is not TextLayout layout)
+        {
+            layout = new TextLayout();
+            text.RendererData = layout;
+        }
+        var rect = item.Rect;
+        if (!layout.IsCurrent(text, face, size, rect.Width, rect.Height)) layout.Build(text, face, size, rect.Width, rect.Height);
+        if (layout.SegmentCount == 0) return;
+
+        var origin = new Vector2(MathF.Round(rect.X), MathF.Round(rect.Y));
+        var spacing = face.SpacingFor(size);
+        fixed (int* codepoints = layout.Codepoints)
+        {
+            if (text.Shadow)
+            {
+                var offset = new Vector2(0f, MathF.Max(1f, MathF.Round(size * 0.06f)));
+                var shade = ToRl(new EngineColor(0.02f, 0.03f, 0.08f, 0.55f * item.Color.A));
+                for (int s = 0; s < layout.SegmentCount; s++)
+                {
+                    ref readonly var seg = ref layout.Segments[s];
+                    DrawTextCodepoints(face.Font, codepoints + seg.Start, seg.Count, origin + offset + new Vector2(seg.X, seg.Y), size, spacing, shade);
+                }
+            }
+            for (int s = 0; s < layout.SegmentCount; s++)
+            {
+                ref readonly var seg = ref layout.Segments[s];
+                var color = item.Color;
+                if (layout.RunColors[seg.Run] is { } run) color = new EngineColor(run.R, run.G, run.B, run.A * item.Color.A);
+                DrawTextCodepoints(face.Font, codepoints + seg.Start, seg.Count, origin + new Vector2(seg.X, seg.Y), size, spacing, ToRl(color));
+            }
+        }
+    }
+
+    // ---- conversions ----
+
+    static Rectangle ToRectangle(Engine.Rect r)
+    {
+        // Negative sizes (anchors crossed) draw as their positive extent.
+        var min = r.Min;
+        var max = r.Max;
+        return new Rectangle(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    static RlColor ToRl(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
+}
