@@ -20,9 +20,20 @@ public sealed class VideoPlayer : Component
     bool playing;
     int framesShown;
     bool startedOnce;
+    double lastLength;
+    string url = "";
 
     /// <summary>Path of a local video file.</summary>
-    public string Url { get; set; } = "";
+    public string Url
+    {
+        get => url;
+        set
+        {
+            if (url == value) return;
+            url = value ?? "";
+            lastLength = 0;
+        }
+    }
     public bool IsLooping { get; set; }
     public bool PlayOnAwake { get; set; }
     public Texture2D? TargetTexture { get; set; }
@@ -36,7 +47,15 @@ public sealed class VideoPlayer : Component
     /// <summary>Seconds into the clip (real time while playing).</summary>
     public double Time { get; private set; }
     /// <summary>Seconds; 0 while unknown.</summary>
-    public double Length => card ? StillCardSeconds : stream?.Duration ?? 0;
+    public double Length
+    {
+        get
+        {
+            if (card) return StillCardSeconds;
+            var known = stream?.Duration ?? 0;
+            return known > 0 ? known : lastLength;
+        }
+    }
 
     /// <summary>Raised when the clip reaches its end (each pass when looping).</summary>
     public event Action<VideoPlayer>? LoopPointReached;
@@ -174,6 +193,7 @@ public sealed class VideoPlayer : Component
 
     void Close()
     {
+        lastLength = Length;
         VideoEngine.Close(stream);
         stream = null;
         card = false;

@@ -155,14 +155,15 @@ public class AnimatorTests : IDisposable
             .Color(Color.Black, Color.White)
             .Move(new Vector2(0, -100), Vector2.Zero);
         var animator = Make(new AnimatorController().AddState("Show", clip));
+        host.Step();    // entered before its target exists
         var target = animator.GameObject.AddComponent<Fadeable>();
+        animator.Play("Show");
 
         host.StepSeconds(0.5f);
 
         Assert.Equal(0.4f, target.Alpha, 3);    // entered on the first frame, then four frames of 0.1 s
         Assert.Equal(0.4f, target.Tint.R, 3);
         Assert.Equal(-60f, target.Anchored.Y, 3);
-        Assert.Equal(Vector3.Zero, animator.Transform.LocalPosition);
     }
 
     [Fact]

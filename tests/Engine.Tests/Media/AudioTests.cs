@@ -166,17 +166,27 @@ public class AudioTests : IDisposable
         Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains("disabled", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void Play_on_awake_starts_when_the_source_starts_with_the_clip_set_after_adding_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Play_on_awake_starts_once_when_the_source_starts(bool builtInactive)
     {
-        var source = new GameObject("Music").AddComponent<AudioSource>();
+        var go = new GameObject("Music");
+        if (builtInactive) go.SetActive(false);
+        var source = go.AddComponent<AudioSource>();
         source.PlayOnAwake = true;
         source.Clip = Tone("theme", 1f);
+        go.SetActive(true);
         Assert.False(source.IsPlaying);
 
         host.Step();
 
         Assert.True(source.IsPlaying);
         Assert.Equal("theme", Assert.Single(AudioEngine.Played).ClipName);
+
+        go.SetActive(false);
+        go.SetActive(true);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(2, AudioEngine.Played.Count);
     }
 }
