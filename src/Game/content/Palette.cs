@@ -1,0 +1,35 @@
+using Funfair.Engine;
+
+namespace NorvaneInteractive.Content;
+
+/// <summary>The park's carnival colours, in one place so the scenes agree.</summary>
+public static class Palette
+{
+    public static readonly Color SummerSky = new(0.47f, 0.74f, 0.98f);
+    public static readonly Color Ambient = new(0.50f, 0.52f, 0.60f);
+    public static readonly Color Sunlight = new(1f, 0.96f, 0.86f);
+
+    public static readonly Color CarnivalRed = new(0.90f, 0.16f, 0.20f);
+    public static readonly Color Cream = new(0.99f, 0.95f, 0.84f);
+    public static readonly Color Sunflower = new(1f, 0.80f, 0.12f);
+    public static readonly Color Sky = new(0.20f, 0.55f, 0.95f);
+    public static readonly Color Mint = new(0.25f, 0.80f, 0.62f);
+    public static readonly Color Grape = new(0.55f, 0.30f, 0.80f);
+    public static readonly Color Tangerine = new(1f, 0.52f, 0.12f);
+    public static readonly Color Bubblegum = new(1f, 0.45f, 0.68f);
+
+    public static readonly Color Timber = new(0.62f, 0.42f, 0.25f);
+    public static readonly Color Bark = new(0.42f, 0.29f, 0.18f);
+    public static readonly Color Leaf = new(0.24f, 0.58f, 0.22f);
+    public static readonly Color LeafLight = new(0.36f, 0.70f, 0.26f);
+    public static readonly Color Iron = new(0.20f, 0.22f, 0.26f);
+    public static readonly Color Brass = new(0.85f, 0.68f, 0.30f);
+    public static readonly Color Bulb = new(1f, 0.93f, 0.62f);
+    public static readonly Color FencePaint = new(0.96f, 0.96f, 0.94f);
+
+    // Menus
+    public static readonly Color Night = new(0.13f, 0.09f, 0.24f);
+    public static readonly Color Ink = new(0.16f, 0.12f, 0.22f);
+    public static readonly Color ButtonPlay = new(0.18f, 0.72f, 0.40f);
+    public static readonly Color ButtonExit = new(0.88f, 0.27f, 0.30f);
+}

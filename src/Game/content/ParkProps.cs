@@ -1,0 +1,338 @@
+using System.Numerics;
+using Funfair.Engine;
+
+namespace NorvaneInteractive.Content;
+
+/// <summary>
+/// The park's furniture, each built from a handful of lit primitives under one named root.
+/// Positions are the object's foot point on the ground; headings are yaw degrees (see <see cref="Facing"/>).
+/// Solid props carry box colliders on their root so the walker bumps into them.
+/// </summary>
+public static class ParkProps
+{
+    // Stall proportions (metres): the front (counter side) faces the root's forward, -Z.
+    const float BoothWidth = 4f, BoothDepth = 3f, WallHeight = 2.6f;
+
+    /// <summary>
+    /// A market stall: striped walls, a counter, a sloping striped canopy with a scalloped valance,
+    /// a name board on top and a glowing pad in front, named "Pad", where the player steps up.
+    /// </summary>
+    public static GameObject Booth(string name, string sign, Vector3 position, float facing, Color stripeA, Color stripeB, Transform? parent = null)
+    {
+        var booth = Root(name, position, facing, parent);
+        var t = booth.Transform;
+        var walls = ProceduralTextures.Stripes(stripeA, Palette.Cream, 3);
+        var awning = ProceduralTextures.Stripes(stripeA, stripeB, 4);
+        var wood = ProceduralTextures.Wood(Palette.Timber);
+        const float front = -BoothDepth / 2f;
+
+        Part(t, "Floor", MeshKind.Cube, new(0, 0.05f, 0), new(BoothWidth, 0.1f, BoothDepth), Palette.Timber, wood);
+        Part(t, "Back", MeshKind.Cube, new(0, WallHeight / 2, BoothDepth / 2 - 0.08f), new(BoothWidth, WallHeight, 0.16f), Color.White, walls);
+        Part(t, "Left", MeshKind.Cube, new(-BoothWidth / 2 + 0.08f, WallHeight / 2, 0), new(0.16f, WallHeight, BoothDepth), Color.White, walls);
+        Part(t, "Right", MeshKind.Cube, new(BoothWidth / 2 - 0.08f, WallHeight / 2, 0), new(0.16f, WallHeight, BoothDepth), Color.White, walls);
+        Part(t, "Counter", MeshKind.Cube, new(0, 0.55f, front + 0.3f), new(BoothWidth - 0.32f, 1.1f, 0.5f), Color.White, ProceduralTextures.Stripes(stripeB, Palette.Cream, 4));
+        Part(t, "CounterTop", MeshKind.Cube, new(0, 1.14f, front + 0.28f), new(BoothWidth - 0.1f, 0.08f, 0.66f), Palette.Timber, wood);
+
+        // Canopy slopes down towards the front; the valance hangs from its front edge.
+        Part(t, "Canopy", MeshKind.Cube, new(0, WallHeight + 0.2f, -0.25f), new(BoothWidth + 0.6f, 0.12f, BoothDepth + 0.9f), Color.White, awning, new(-9f, 0, 0));
+        var valanceZ = front - 0.68f;
+        Part(t, "Valance", MeshKind.Cube, new(0, WallHeight - 0.02f, valanceZ), new(BoothWidth + 0.6f, 0.36f, 0.06f), Color.White, awning);
+        const int scallops = 7;
+        var step = (BoothWidth + 0.6f) / scallops;
+        for (int i = 0; i < scallops; i++)
+        {
+            var x = -(BoothWidth + 0.6f) / 2 + step * (i + 0.5f);
+            Part(t, "Scallop", MeshKind.Sphere, new(x, WallHeight - 0.2f, valanceZ), new(step, 0.34f, 0.06f), i % 2 == 0 ? stripeA : stripeB);
+        }
+
+        // Name board above the canopy, lettered on its front.
+        const float boardWidth = BoothWidth - 0.2f, boardHeight = 0.72f;
+        var boardY = WallHeight + 0.95f;
+        var boardZ = front - 0.2f;
+        Part(t, "SignBoard", MeshKind.Cube, new(0, boardY, boardZ + 0.05f), new(boardWidth + 0.16f, boardHeight + 0.16f, 0.08f), stripeA);
+        var face = Part(t, "Sign", MeshKind.Plane, new(0, boardY, boardZ), new(boardWidth, 1f, boardHeight), Color.White,
+            SignPainter.Paint(sign, Palette.Cream, Palette.Ink, stripeB, boardWidth / boardHeight), TowardsFront);
+        face.Unlit = true;
+        Part(t, "SignPostL", MeshKind.Cylinder, new(-boardWidth / 2 + 0.3f, WallHeight + 0.45f, boardZ + 0.1f), new(0.07f, 0.5f, 0.07f), Palette.Iron);
+        Part(t, "SignPostR", MeshKind.Cylinder, new(boardWidth / 2 - 0.3f, WallHeight + 0.45f, boardZ + 0.1f), new(0.07f, 0.5f, 0.07f), Palette.Iron);
+
+        // The stall is one solid block; the pad in front is a trigger for the booth's prompt.
+        booth.AddComponent(new BoxCollider { Size = new(BoothWidth, WallHeight + 0.4f, BoothDepth), Center = new(0, (WallHeight + 0.4f) / 2, 0) });
+        var pad = new GameObject("Pad", t);
+        pad.Transform.LocalPosition = new(0, 0.02f, front - 1.4f);
+        Part(pad.Transform, "Glow", MeshKind.Cylinder, Vector3.Zero, new(1.6f, 0.03f, 1.6f), Palette.Sunflower.WithAlpha(0.9f)).Unlit = true;
+        pad.AddComponent(new BoxCollider { Size = new(1.6f, 2f, 1.6f), Center = new(0, 1f, 0), IsTrigger = true });
+        return booth;
+    }
+
+    /// <summary>Balloons pinned to the back wall of a stall.</summary>
+    public static void BalloonWall(GameObject booth)
+    {
+        Color[] colors = [Palette.CarnivalRed, Palette.Sky, Palette.Sunflower, Palette.Mint, Palette.Bubblegum, Palette.Grape, Palette.Tangerine];
+        for (int i = 0; i < colors.Length; i++)
+        {
+            var x = -1.5f + i * 0.5f;
+            var y = 1.5f + (i % 2) * 0.45f;
+            Part(booth.Transform, "Balloon", MeshKind.Sphere, new(x, y, BoothDepth / 2 - 0.32f), new(0.4f, 0.48f, 0.4f), colors[i]);
+        }
+    }
+
+    /// <summary>A board of holes with beavers peeking out, behind the counter.</summary>
+    public static void BeaverBoard(GameObject booth)
+    {
+        var t = booth.Transform;
+        Part(t, "Board", MeshKind.Cube, new(0, 1.0f, 0.2f), new(2.6f, 0.12f, 1.4f), Palette.Mint);
+        for (int i = 0; i < 3; i++)
+        {
+            var x = -0.8f + i * 0.8f;
+            Part(t, "Hole", MeshKind.Cylinder, new(x, 1.07f, 0.2f), new(0.42f, 0.02f, 0.42f), Palette.Ink);
+            if (i != 1) Part(t, "Beaver", MeshKind.Capsule, new(x, 1.25f, 0.2f), new(0.3f, 0.18f, 0.3f), new Color(0.55f, 0.36f, 0.22f));
+        }
+        Part(t, "Mallet", MeshKind.Cylinder, new(1.3f, 1.3f, -1.25f), new(0.26f, 0.36f, 0.26f), Palette.CarnivalRed, euler: new(0, 0, 90f));
+    }
+
+    /// <summary>Ring targets on stands at the back of the stall.</summary>
+    public static void ArcheryTargets(GameObject booth)
+    {
+        var rings = ProceduralTextures.Rings([Color.White, Palette.Ink, Palette.Sky, Palette.CarnivalRed, Palette.Sunflower]);
+        for (int i = 0; i < 3; i++)
+        {
+            var x = -1.2f + i * 1.2f;
+            var size = 0.9f - i * 0.15f;
+            Part(booth.Transform, "Target", MeshKind.Cylinder, new(x, 1.75f, BoothDepth / 2 - 0.3f), new(size, 0.08f, size), Color.White, rings, new(90f, 0, 0));
+        }
+        Part(booth.Transform, "HayBale", MeshKind.Cube, new(0, 0.55f, BoothDepth / 2 - 0.55f), new(3.2f, 0.9f, 0.5f), new Color(0.93f, 0.80f, 0.42f));
+    }
+
+    /// <summary>A row of tin ducks and a bullseye for the gallery.</summary>
+    public static void GalleryTargets(GameObject booth)
+    {
+        var t = booth.Transform;
+        Part(t, "Rail", MeshKind.Cube, new(0, 1.35f, 0.6f), new(3.4f, 0.1f, 0.12f), Palette.Brass);
+        for (int i = 0; i < 5; i++)
+        {
+            var x = -1.4f + i * 0.7f;
+            Part(t, "Duck", MeshKind.Sphere, new(x, 1.55f, 0.6f), new(0.3f, 0.3f, 0.18f), i % 2 == 0 ? Palette.Sunflower : Palette.Tangerine);
+        }
+        var rings = ProceduralTextures.Rings([Color.White, Palette.CarnivalRed, Color.White, Palette.CarnivalRed]);
+        Part(t, "Bullseye", MeshKind.Cylinder, new(0, 2.05f, BoothDepth / 2 - 0.22f), new(0.8f, 0.06f, 0.8f), Color.White, rings, new(90f, 0, 0));
+    }
+
+    /// <summary>A swing carousel: a striped pole, a turning top with a striped roof, and chairs on chains that fly out.</summary>
+    public static GameObject SwingCarousel(string name, Vector3 position, int chairs = 10, float degreesPerSecond = 40f, Transform? parent = null)
+    {
+        var ride = Root(name, position, 0, parent);
+        var t = ride.Transform;
+        const float topHeight = 6.2f, rimRadius = 3.4f, chainLength = 2.6f, swingOut = 24f;
+
+        Part(t, "Platform", MeshKind.Cylinder, new(0, 0.15f, 0), new(4.2f, 0.3f, 4.2f), Palette.Cream, ProceduralTextures.Wood(new Color(0.86f, 0.74f, 0.56f)));
+        Part(t, "Pole", MeshKind.Cylinder, new(0, topHeight / 2, 0), new(0.5f, topHeight, 0.5f), Color.White, ProceduralTextures.Stripes(Palette.CarnivalRed, Palette.Cream, 2));
+
+        var top = new GameObject("Top", t);
+        top.Transform.LocalPosition = new(0, topHeight, 0);
+        top.AddComponent(new Spin { DegreesPerSecond = degreesPerSecond });
+        var tt = top.Transform;
+        Part(tt, "Rim", MeshKind.Cylinder, Vector3.Zero, new(rimRadius * 2 + 0.3f, 0.35f, rimRadius * 2 + 0.3f), Palette.Sunflower);
+        Part(tt, "Roof", MeshKind.Cone, new(0, 1.0f, 0), new(rimRadius * 2 + 0.6f, 1.8f, rimRadius * 2 + 0.6f), Color.White, ProceduralTextures.Stripes(Palette.CarnivalRed, Palette.Cream, 8));
+        Part(tt, "Finial", MeshKind.Sphere, new(0, 2.05f, 0), new(0.45f, 0.45f, 0.45f), Palette.Brass);
+
+        Color[] seats = [Palette.Sky, Palette.Mint, Palette.Grape, Palette.Tangerine, Palette.Bubblegum];
+        for (int i = 0; i < chairs; i++)
+        {
+            // Each chair hangs from a hinge on the rim, tilted outwards as if flung by the turn.
+            var hinge = new GameObject("Chair", tt);
+            var angle = 360f / chairs * i;
+            hinge.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathX.Rad(angle));
+            var swing = new GameObject("Swing", hinge.Transform);
+            swing.Transform.LocalPosition = new(rimRadius - 0.2f, -0.15f, 0);
+            swing.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathX.Rad(swingOut));
+            Part(swing.Transform, "Chain", MeshKind.Cylinder, new(0, -chainLength / 2, 0), new(0.05f, chainLength, 0.05f), Palette.Iron);
+            Part(swing.Transform, "Seat", MeshKind.Cube, new(0, -chainLength - 0.1f, 0), new(0.55f, 0.14f, 0.55f), seats[i % seats.Length]);
+        }
+
+        // Only the middle is solid: the chairs fly over the walker's head at the rim.
+        ride.AddComponent(new BoxCollider { Size = new(4.2f, 0.6f, 4.2f), Center = new(0, 0.3f, 0) });
+        ride.AddComponent(new BoxCollider { Size = new(0.6f, topHeight, 0.6f), Center = new(0, topHeight / 2, 0) });
+        return ride;
+    }
+
+    /// <summary>A round-crowned tree; <paramref name="size"/> scales it (1 is about 4.5 m tall).</summary>
+    public static GameObject Tree(Vector3 position, float size = 1f, Transform? parent = null)
+    {
+        var tree = Root("Tree", position, position.X * 37f % 360f, parent);
+        var t = tree.Transform;
+        var trunk = 2.2f * size;
+        Part(t, "Trunk", MeshKind.Cylinder, new(0, trunk / 2, 0), new(0.36f * size, trunk, 0.36f * size), Palette.Bark, ProceduralTextures.Wood(Palette.Bark));
+        Part(t, "Crown", MeshKind.Sphere, new(0, trunk + 0.9f * size, 0), new(2.6f * size, 2.4f * size, 2.6f * size), Palette.Leaf);
+        Part(t, "CrownTop", MeshKind.Sphere, new(0.3f * size, trunk + 1.8f * size, 0.2f * size), new(1.7f * size, 1.5f * size, 1.7f * size), Palette.LeafLight);
+        tree.AddComponent(new BoxCollider { Size = new(0.5f * size, trunk, 0.5f * size), Center = new(0, trunk / 2, 0) });
+        return tree;
+    }
+
+    public const float LampHeight = 3.6f;
+
+    /// <summary>A park lamp: a dark post, a glowing globe on top. <see cref="LampHeight"/> is the globe's height.</summary>
+    public static GameObject LampPost(Vector3 position, Transform? parent = null)
+    {
+        var lamp = Root("LampPost", position, 0, parent);
+        var t = lamp.Transform;
+        Part(t, "Base", MeshKind.Cylinder, new(0, 0.2f, 0), new(0.36f, 0.4f, 0.36f), Palette.Iron);
+        Part(t, "Post", MeshKind.Cylinder, new(0, LampHeight / 2, 0), new(0.12f, LampHeight, 0.12f), Palette.Iron);
+        Part(t, "Globe", MeshKind.Sphere, new(0, LampHeight + 0.15f, 0), new(0.45f, 0.45f, 0.45f), Palette.Bulb).Unlit = true;
+        Part(t, "Cap", MeshKind.Cone, new(0, LampHeight + 0.48f, 0), new(0.5f, 0.25f, 0.5f), Palette.Iron);
+        lamp.AddComponent(new BoxCollider { Size = new(0.36f, LampHeight, 0.36f), Center = new(0, LampHeight / 2, 0) });
+        return lamp;
+    }
+
+    /// <summary>Coloured bulbs hanging in a sagging line between two points.</summary>
+    public static GameObject StringLights(Vector3 from, Vector3 to, int bulbs = 9, float sag = 0.6f, Transform? parent = null)
+    {
+        var line = new GameObject("StringLights", parent);
+        Color[] colors = [Palette.CarnivalRed, Palette.Sunflower, Palette.Sky, Palette.Mint, Palette.Bubblegum];
+        for (int i = 1; i <= bulbs; i++)
+        {
+            var f = i / (float)(bulbs + 1);
+            var p = Vector3.Lerp(from, to, f) - new Vector3(0, sag * 4f * f * (1f - f), 0);
+            Part(line.Transform, "Bulb", MeshKind.Sphere, p, new(0.16f, 0.2f, 0.16f), colors[i % colors.Length]).Unlit = true;
+        }
+        return line;
+    }
+
+    /// <summary>
+    /// A white picket-and-rail fence around a rectangle of ground, with a closed gate in the middle of the
+    /// south side (+Z). One collider per side keeps the walker in.
+    /// </summary>
+    public static GameObject Fence(Vector2 min, Vector2 max, float postSpacing = 3f, Transform? parent = null)
+    {
+        var fence = new GameObject("Fence", parent);
+        var t = fence.Transform;
+        const float height = 1.1f, colliderHeight = 3f;
+        Side("North", new(min.X, 0, min.Y), new(max.X, 0, min.Y));
+        Side("South", new(min.X, 0, max.Y), new(max.X, 0, max.Y));
+        Side("West", new(min.X, 0, min.Y), new(min.X, 0, max.Y));
+        Side("East", new(max.X, 0, min.Y), new(max.X, 0, max.Y));
+        return fence;
+
+        void Side(string name, Vector3 a, Vector3 b)
+        {
+            var side = new GameObject(name, t);
+            var length = Vector3.Distance(a, b);
+            var mid = (a + b) / 2;
+            var alongX = MathF.Abs(b.X - a.X) > MathF.Abs(b.Z - a.Z);
+            var posts = Math.Max(1, (int)MathF.Round(length / postSpacing));
+            for (int i = 0; i <= posts; i++)
+            {
+                var p = Vector3.Lerp(a, b, i / (float)posts);
+                Part(side.Transform, "Post", MeshKind.Cube, p + new Vector3(0, height / 2 + 0.05f, 0), new(0.16f, height + 0.1f, 0.16f), Palette.FencePaint);
+            }
+            var railSize = alongX ? new Vector3(length, 0.1f, 0.06f) : new Vector3(0.06f, 0.1f, length);
+            Part(side.Transform, "RailHigh", MeshKind.Cube, mid + new Vector3(0, height * 0.8f, 0), railSize, Palette.FencePaint);
+            Part(side.Transform, "RailLow", MeshKind.Cube, mid + new Vector3(0, height * 0.35f, 0), railSize, Palette.FencePaint);
+            var wall = alongX ? new Vector3(length + 0.6f, colliderHeight, 0.6f) : new Vector3(0.6f, colliderHeight, length + 0.6f);
+            side.AddComponent(new BoxCollider { Size = wall, Center = mid + new Vector3(0, colliderHeight / 2, 0) });
+        }
+    }
+
+    /// <summary>The entrance arch over the fence line: two striped towers and a name board.</summary>
+    public static GameObject EntranceArch(string sign, Vector3 position, float width = 6f, Transform? parent = null)
+    {
+        var arch = Root("EntranceArch", position, 0, parent);
+        var t = arch.Transform;
+        const float towerHeight = 5f;
+        var stripes = ProceduralTextures.Stripes(Palette.CarnivalRed, Palette.Cream, 2);
+        foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            var x = side * width / 2;
+            Part(t, "Tower", MeshKind.Cylinder, new(x, towerHeight / 2, 0), new(0.7f, towerHeight, 0.7f), Color.White, stripes);
+            Part(t, "Spire", MeshKind.Cone, new(x, towerHeight + 0.5f, 0), new(0.95f, 1f, 0.95f), Palette.Sunflower);
+            Part(t, "Flag", MeshKind.Cube, new(x + 0.3f, towerHeight + 1.25f, 0), new(0.55f, 0.3f, 0.03f), Palette.Sky);
+        }
+        Part(t, "Beam", MeshKind.Cube, new(0, towerHeight - 0.6f, 0), new(width, 1.1f, 0.2f), Palette.Sunflower);
+        // Lettered on the inside too, so the player reads it when turning back to the gate.
+        var face = SignPainter.Paint(sign, Palette.Cream, Palette.CarnivalRed, Palette.Sunflower, (width - 0.6f) / 0.9f);
+        Part(t, "SignOut", MeshKind.Plane, new(0, towerHeight - 0.6f, 0.11f), new(width - 0.6f, 1, 0.9f), Color.White, face, TowardsBack).Unlit = true;
+        Part(t, "SignIn", MeshKind.Plane, new(0, towerHeight - 0.6f, -0.11f), new(width - 0.6f, 1, 0.9f), Color.White, face, TowardsFront).Unlit = true;
+        Part(t, "GateL", MeshKind.Cube, new(-width / 4, 0.6f, 0), new(width / 2 - 0.5f, 1.1f, 0.08f), Palette.CarnivalRed);
+        Part(t, "GateR", MeshKind.Cube, new(width / 4, 0.6f, 0), new(width / 2 - 0.5f, 1.1f, 0.08f), Palette.CarnivalRed);
+        arch.AddComponent(new BoxCollider { Size = new(width + 0.7f, towerHeight, 0.7f), Center = new(0, towerHeight / 2, 0) });
+        return arch;
+    }
+
+    /// <summary>The lawn: a big grass plane with a solid slab under it to stand on.</summary>
+    public static GameObject Ground(float size, Transform? parent = null)
+    {
+        var ground = new GameObject("Ground", parent);
+        ground.AddComponent(new BoxCollider { Size = new(size, 1f, size), Center = new(0, -0.5f, 0) });
+        var grass = Part(ground.Transform, "Grass", MeshKind.Plane, Vector3.Zero, new(size, 1, size), Color.White, ProceduralTextures.Grass());
+        grass.TextureTiling = new Vector2(size / 4f);
+        return ground;
+    }
+
+    /// <summary>A straight gravel path between two ground points.</summary>
+    public static GameObject Path(Vector3 from, Vector3 to, float width, Transform? parent = null)
+    {
+        var length = Vector3.Distance(from, to);
+        var path = new GameObject("Path", parent);
+        path.Transform.LocalPosition = (from + to) / 2 + new Vector3(0, 0.02f, 0);
+        path.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathX.Rad(Facing.Towards(from, to)));
+        path.Transform.LocalScale = new Vector3(width, 1, length);
+        var r = path.AddComponent<MeshRenderer>();
+        r.Kind = MeshKind.Plane;
+        r.Texture = ProceduralTextures.Path();
+        r.TextureTiling = new Vector2(width / 3f, length / 3f);
+        return path;
+    }
+
+    /// <summary>A round paved plaza.</summary>
+    public static GameObject Plaza(Vector3 centre, float radius, Transform? parent = null)
+    {
+        var plaza = new GameObject("Plaza", parent);
+        plaza.Transform.LocalPosition = centre + new Vector3(0, 0.015f, 0);
+        plaza.Transform.LocalScale = new Vector3(radius * 2, 0.03f, radius * 2);
+        var r = plaza.AddComponent<MeshRenderer>();
+        r.Kind = MeshKind.Cylinder;
+        r.Texture = ProceduralTextures.Path();
+        r.TextureTiling = new Vector2(radius / 1.5f);
+        return plaza;
+    }
+
+    /// <summary>A slatted park bench.</summary>
+    public static GameObject Bench(Vector3 position, float facing, Transform? parent = null)
+    {
+        var bench = Root("Bench", position, facing, parent);
+        var t = bench.Transform;
+        Part(t, "Seat", MeshKind.Cube, new(0, 0.45f, 0), new(1.6f, 0.08f, 0.45f), Palette.Timber);
+        Part(t, "Back", MeshKind.Cube, new(0, 0.8f, 0.2f), new(1.6f, 0.4f, 0.06f), Palette.Timber, euler: new(-10f, 0, 0));
+        Part(t, "LegL", MeshKind.Cube, new(-0.7f, 0.22f, 0), new(0.08f, 0.44f, 0.4f), Palette.Iron);
+        Part(t, "LegR", MeshKind.Cube, new(0.7f, 0.22f, 0), new(0.08f, 0.44f, 0.4f), Palette.Iron);
+        bench.AddComponent(new BoxCollider { Size = new(1.6f, 1f, 0.5f), Center = new(0, 0.5f, 0) });
+        return bench;
+    }
+
+    // A plane (facing +Y) stood up to face the front (-Z) or the back (+Z), its texture upright and unmirrored.
+    static readonly Vector3 TowardsFront = new(90f, 180f, 0);
+    static readonly Vector3 TowardsBack = new(90f, 0, 0);
+
+    static GameObject Root(string name, Vector3 position, float facing, Transform? parent)
+    {
+        var root = new GameObject(name, parent);
+        root.Transform.LocalPosition = position;
+        root.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathX.Rad(facing));
+        return root;
+    }
+
+    /// <summary>One visible piece: a primitive of the given size at a local position, with an optional local turn in degrees.</summary>
+    static MeshRenderer Part(Transform parent, string name, MeshKind kind, Vector3 at, Vector3 size, Color color,
+        Texture2D? texture = null, Vector3 euler = default)
+    {
+        var part = new GameObject(name, parent);
+        part.Transform.LocalPosition = at;
+        if (euler != Vector3.Zero) part.Transform.LocalRotation = MathX.FromEuler(euler);
+        part.Transform.LocalScale = size;
+        var r = part.AddComponent<MeshRenderer>();
+        r.Kind = kind;
+        r.Color = color;
+        r.Texture = texture;
+        return r;
+    }
+}

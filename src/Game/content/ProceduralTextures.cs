@@ -1,0 +1,184 @@
+using Funfair.Engine;
+
+namespace NorvaneInteractive.Content;
+
+/// <summary>
+/// Textures painted in code. Each one is made once and shared (the park asks for the same stripes
+/// many times), so loading a scene twice does not grow memory.
+/// </summary>
+public static class ProceduralTextures
+{
+    static readonly Dictionary<string, Texture2D> cache = new(StringComparer.Ordinal);
+
+    /// <summary>Vertical stripes of two colours, <paramref name="stripes"/> pairs across the width.</summary>
+    public static Texture2D Stripes(Color a, Color b, int stripes = 4, int size = 64)
+    {
+        var key = $"stripes:{a}:{b}:{stripes}:{size}";
+        if (cache.TryGetValue(key, out var found)) return found;
+        var texture = new Texture2D(size, size, "Stripes");
+        var band = Math.Max(1, size / (stripes * 2));
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                // A soft dark seam between bands reads as sewn canvas.
+                var inBand = x % band;
+                var c = (x / band) % 2 == 0 ? a : b;
+                if (inBand == 0) c = c * 0.88f;
+                Put(texture, x, y, c);
+            }
+        return Remember(key, texture);
+    }
+
+    /// <summary>Lawn: mottled greens with a few darker blades.</summary>
+    public static Texture2D Grass(int size = 128)
+    {
+        const string key = "grass";
+        if (cache.TryGetValue(key, out var found)) return found;
+        var texture = new Texture2D(size, size, "Grass");
+        var light = new Color(0.42f, 0.74f, 0.28f);
+        var dark = new Color(0.30f, 0.60f, 0.20f);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                var n = 0.55f * ValueNoise(x, y, 16, size, 11) + 0.3f * ValueNoise(x, y, 8, size, 23) + 0.15f * Hash(x, y, 37);
+                var c = Color.Lerp(dark, light, n);
+                if (Hash(x, y, 51) > 0.93f) c = c * 0.8f;
+                Put(texture, x, y, c);
+            }
+        return Remember(key, texture);
+    }
+
+    /// <summary>Sandy gravel path with small pebbles.</summary>
+    public static Texture2D Path(int size = 128)
+    {
+        const string key = "path";
+        if (cache.TryGetValue(key, out var found)) return found;
+        var texture = new Texture2D(size, size, "Path");
+        var baseColor = new Color(0.86f, 0.76f, 0.58f);
+        var shade = new Color(0.74f, 0.63f, 0.47f);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                var n = 0.6f * ValueNoise(x, y, 16, size, 5) + 0.4f * Hash(x, y, 9);
+                var c = Color.Lerp(shade, baseColor, n);
+                var pebble = Hash(x, y, 77);
+                if (pebble > 0.97f) c = new Color(0.96f, 0.93f, 0.86f);
+                else if (pebble < 0.025f) c = new Color(0.58f, 0.50f, 0.40f);
+                Put(texture, x, y, c);
+            }
+        return Remember(key, texture);
+    }
+
+    /// <summary>Bark or planks: vertical grain in one colour.</summary>
+    public static Texture2D Wood(Color color, int size = 64)
+    {
+        var key = $"wood:{color}:{size}";
+        if (cache.TryGetValue(key, out var found)) return found;
+        var texture = new Texture2D(size, size, "Wood");
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                var grain = 0.85f + 0.15f * ValueNoise(x * 4, y, 16, size * 4, 3);
+                Put(texture, x, y, color * grain);
+            }
+        return Remember(key, texture);
+    }
+
+    /// <summary>Round soft-edged dots on a background: the menu's confetti and the sign's bulbs.</summary>
+    public static Texture2D Confetti(Color background, ReadOnlySpan<Color> dots, int size = 256, int count = 60)
+    {
+        var key = $"confetti:{background}:{dots.Length}:{size}:{count}";
+        if (cache.TryGetValue(key, out var found)) return found;
+        var texture = new Texture2D(size, size, "Confetti");
+        texture.Fill(background);
+        for (int i = 0; i < count; i++)
+        {
+            var cx = Hash(i, 1, 101) * size;
+            var cy = Hash(i, 2, 101) * size;
+            var r = 3f + Hash(i, 3, 101) * 6f;
+            var c = dots[(int)(Hash(i, 4, 101) * dots.Length) % dots.Length];
+            for (int y = (int)(cy - r - 1); y <= cy + r + 1; y++)
+                for (int x = (int)(cx - r - 1); x <= cx + r + 1; x++)
+                {
+                    var d = MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
+                    var cover = Math.Clamp(r - d + 0.5f, 0f, 1f);
+                    if (cover <= 0f) continue;
+                    // Wrap around so the texture tiles without seams.
+                    int px = ((x % size) + size) % size, py = ((y % size) + size) % size;
+                    Put(texture, px, py, Color.Lerp(texture.GetPixel(px, py), c, cover * 0.85f));
+                }
+        }
+        return Remember(key, texture);
+    }
+
+    /// <summary>Concentric rings: archery targets and the gallery's bullseye.</summary>
+    public static Texture2D Rings(ReadOnlySpan<Color> ringsOutsideIn, int size = 64)
+    {
+        var key = $"rings:{ringsOutsideIn.Length}:{ringsOutsideIn[0]}:{ringsOutsideIn[^1]}:{size}";
+        if (cache.TryGetValue(key, out var found)) return found;
+        var texture = new Texture2D(size, size, "Rings");
+        var half = size / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                var d = MathF.Sqrt((x + 0.5f - half) * (x + 0.5f - half) + (y + 0.5f - half) * (y + 0.5f - half)) / half;
+                var ring = Math.Clamp((int)(d * ringsOutsideIn.Length), 0, ringsOutsideIn.Length - 1);
+                Put(texture, x, y, ringsOutsideIn[ringsOutsideIn.Length - 1 - ring]);
+            }
+        return Remember(key, texture);
+    }
+
+    /// <summary>A vertical gradient, top to bottom.</summary>
+    public static Texture2D Gradient(Color top, Color bottom, int height = 128)
+    {
+        var key = $"gradient:{top}:{bottom}:{height}";
+        if (cache.TryGetValue(key, out var found)) return found;
+        var texture = new Texture2D(4, height, "Gradient");
+        for (int y = 0; y < height; y++)
+        {
+            var c = Color.Lerp(top, bottom, y / (float)(height - 1));
+            for (int x = 0; x < 4; x++) Put(texture, x, y, c);
+        }
+        return Remember(key, texture);
+    }
+
+    static Texture2D Remember(string key, Texture2D texture)
+    {
+        texture.Apply();
+        cache[key] = texture;
+        return texture;
+    }
+
+    // Writes straight into the pixel array: SetPixel bumps the version per call.
+    internal static void Put(Texture2D t, int x, int y, Color c)
+    {
+        var i = (y * t.Width + x) * 4;
+        var p = t.Pixels;
+        p[i] = c.R8; p[i + 1] = c.G8; p[i + 2] = c.B8; p[i + 3] = c.A8;
+    }
+
+    /// <summary>Repeatable pseudo-random 0..1 per integer point.</summary>
+    static float Hash(int x, int y, int seed)
+    {
+        unchecked
+        {
+            var h = (uint)(x * 374761393 + y * 668265263 + seed * 982451653);
+            h = (h ^ (h >> 13)) * 1274126177u;
+            h ^= h >> 16;
+            return (h & 0xFFFFFF) / (float)0x1000000;
+        }
+    }
+
+    /// <summary>Smooth noise on a grid of <paramref name="cell"/> pixels that tiles over <paramref name="size"/>.</summary>
+    static float ValueNoise(int x, int y, int cell, int size, int seed)
+    {
+        var cells = Math.Max(1, size / cell);
+        float fx = x / (float)cell, fy = y / (float)cell;
+        int x0 = (int)fx, y0 = (int)fy;
+        float tx = MathX.SmoothStep(fx - x0), ty = MathX.SmoothStep(fy - y0);
+        float C(int cx, int cy) => Hash(cx % cells, cy % cells, seed);
+        var top = MathX.Lerp(C(x0, y0), C(x0 + 1, y0), tx);
+        var bottom = MathX.Lerp(C(x0, y0 + 1), C(x0 + 1, y0 + 1), tx);
+        return MathX.Lerp(top, bottom, ty);
+    }
+}

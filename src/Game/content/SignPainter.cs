@@ -1,0 +1,93 @@
+using Funfair.Engine;
+
+namespace NorvaneInteractive.Content;
+
+/// <summary>
+/// Paints a booth's name onto a sign board texture with a chunky 5×7 letter set, so the signs read
+/// in the 3-D view without a font on the machine.
+/// </summary>
+public static class SignPainter
+{
+    const int GlyphW = 5, GlyphH = 7;
+
+    // Each glyph is seven rows of five columns, '#' lit.
+    static readonly Dictionary<char, string[]> glyphs = new()
+    {
+        ['A'] = [".###.", "#...#", "#...#", "#####", "#...#", "#...#", "#...#"],
+        ['B'] = ["####.", "#...#", "#...#", "####.", "#...#", "#...#", "####."],
+        ['C'] = [".###.", "#...#", "#....", "#....", "#....", "#...#", ".###."],
+        ['D'] = ["####.", "#...#", "#...#", "#...#", "#...#", "#...#", "####."],
+        ['E'] = ["#####", "#....", "#....", "####.", "#....", "#....", "#####"],
+        ['F'] = ["#####", "#....", "#....", "####.", "#....", "#....", "#...."],
+        ['G'] = [".###.", "#...#", "#....", "#.###", "#...#", "#...#", ".###."],
+        ['H'] = ["#...#", "#...#", "#...#", "#####", "#...#", "#...#", "#...#"],
+        ['I'] = [".###.", "..#..", "..#..", "..#..", "..#..", "..#..", ".###."],
+        ['J'] = ["..###", "...#.", "...#.", "...#.", "...#.", "#..#.", ".##.."],
+        ['K'] = ["#...#", "#..#.", "#.#..", "##...", "#.#..", "#..#.", "#...#"],
+        ['L'] = ["#....", "#....", "#....", "#....", "#....", "#....", "#####"],
+        ['M'] = ["#...#", "##.##", "#.#.#", "#.#.#", "#...#", "#...#", "#...#"],
+        ['N'] = ["#...#", "##..#", "#.#.#", "#..##", "#...#", "#...#", "#...#"],
+        ['O'] = [".###.", "#...#", "#...#", "#...#", "#...#", "#...#", ".###."],
+        ['P'] = ["####.", "#...#", "#...#", "####.", "#....", "#....", "#...."],
+        ['Q'] = [".###.", "#...#", "#...#", "#...#", "#.#.#", "#..#.", ".##.#"],
+        ['R'] = ["####.", "#...#", "#...#", "####.", "#.#..", "#..#.", "#...#"],
+        ['S'] = [".####", "#....", "#....", ".###.", "....#", "....#", "####."],
+        ['T'] = ["#####", "..#..", "..#..", "..#..", "..#..", "..#..", "..#.."],
+        ['U'] = ["#...#", "#...#", "#...#", "#...#", "#...#", "#...#", ".###."],
+        ['V'] = ["#...#", "#...#", "#...#", "#...#", "#...#", ".#.#.", "..#.."],
+        ['W'] = ["#...#", "#...#", "#...#", "#.#.#", "#.#.#", "##.##", "#...#"],
+        ['X'] = ["#...#", "#...#", ".#.#.", "..#..", ".#.#.", "#...#", "#...#"],
+        ['Y'] = ["#...#", "#...#", ".#.#.", "..#..", "..#..", "..#..", "..#.."],
+        ['Z'] = ["#####", "....#", "...#.", "..#..", ".#...", "#....", "#####"],
+        ['-'] = [".....", ".....", ".....", ".###.", ".....", ".....", "....."],
+        ['!'] = ["..#..", "..#..", "..#..", "..#..", "..#..", ".....", "..#.."],
+        [' '] = [".....", ".....", ".....", ".....", ".....", ".....", "....."],
+    };
+
+    static readonly Dictionary<string, Texture2D> cache = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A sign texture: the text centred in capitals on a board with a border. <paramref name="aspect"/>
+    /// is the board's width over height, so letters keep their shape on the mesh.
+    /// </summary>
+    public static Texture2D Paint(string text, Color board, Color ink, Color border, float aspect)
+    {
+        var key = $"{text}:{board}:{ink}:{border}:{aspect}";
+        if (cache.TryGetValue(key, out var found)) return found;
+
+        text = text.ToUpperInvariant();
+        // Letters at a fixed pixel scale; the board grows around them to the requested shape.
+        const int scale = 4, frame = 3, pad = 6;
+        var advance = GlyphW + 1;
+        var textCells = Math.Max(1, text.Length * advance - 1);
+        var width = textCells * scale + 2 * (frame + pad);
+        var height = GlyphH * scale + 2 * (frame + pad);
+        if (width < height * aspect) width = (int)MathF.Ceiling(height * aspect);
+        else height = (int)MathF.Ceiling(width / aspect);
+
+        var texture = new Texture2D(width, height, "Sign " + text);
+        texture.Fill(board);
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                if (x < frame || y < frame || x >= width - frame || y >= height - frame)
+                    ProceduralTextures.Put(texture, x, y, border);
+
+        var left = (width - textCells * scale) / 2;
+        var top = (height - GlyphH * scale) / 2;
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (!glyphs.TryGetValue(text[i], out var rows)) continue;
+            for (int gy = 0; gy < GlyphH; gy++)
+                for (int gx = 0; gx < GlyphW; gx++)
+                {
+                    if (rows[gy][gx] != '#') continue;
+                    for (int sy = 0; sy < scale; sy++)
+                        for (int sx = 0; sx < scale; sx++)
+                            ProceduralTextures.Put(texture, left + (i * advance + gx) * scale + sx, top + gy * scale + sy, ink);
+                }
+        }
+        texture.Apply();
+        cache[key] = texture;
+        return texture;
+    }
+}

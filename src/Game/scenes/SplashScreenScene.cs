@@ -1,0 +1,43 @@
+using System.Collections;
+using System.Numerics;
+using Funfair.Engine;
+using NorvaneInteractive.Content;
+
+namespace NorvaneInteractive.Scenes;
+
+/// <summary>The studio card: a striped badge and the studio name on a night-purple field.</summary>
+public static class SplashScreenScene
+{
+    public static void Build()
+    {
+        var canvas = UiFactory.Canvas();
+        var c = canvas.Transform;
+        UiFactory.Panel(c, "Background", Color.White, texture: ProceduralTextures.Gradient(Palette.Night, new Color(0.30f, 0.10f, 0.36f)));
+
+        var logo = UiFactory.Group(c, "Logo");
+        logo.At(new(0.5f, 0.5f), new(0, -20), new(640, 360), new(0.5f));
+        var badge = UiFactory.Panel(logo.Transform, "Badge", Color.White, 36f, shadow: true,
+            texture: ProceduralTextures.Stripes(Palette.CarnivalRed, Palette.Cream, 4)).Place(new(0.5f, 0f), new(0, 80), new(150, 150));
+        badge.OutlineColor = Palette.Sunflower;
+        badge.OutlineWidth = 6f;
+        UiFactory.Label(logo.Transform, "Studio", "NORVANE", 72f, Palette.Cream, bold: true).Place(new(0.5f, 0.5f), new(0, 70), new(640, 90));
+        UiFactory.Label(logo.Transform, "Interactive", "I N T E R A C T I V E", 26f, Palette.Sunflower).Place(new(0.5f, 0.5f), new(0, 130), new(640, 40));
+
+        new GameObject("Splash").AddComponent<SplashController>();
+    }
+}
+
+/// <summary>Holds the studio card for a few seconds of real time, then moves on to the main menu.</summary>
+public sealed class SplashController : Component
+{
+    public float Seconds = 3f;
+    public string NextScene = GameScenes.MainMenu;
+
+    protected override void Start() => StartCoroutine(ShowThenContinue());
+
+    IEnumerator ShowThenContinue()
+    {
+        yield return new WaitForSecondsRealtime(Seconds);
+        SceneManager.LoadScene(NextScene);
+    }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Funfair.Engine;
+
+namespace Funfair.Kits.FirstPerson;
+
+/// <summary>
+/// Walks a player on foot: WASD or the arrows move (Shift runs), the mouse looks while the cursor
+/// is captured, gravity pulls, Space jumps, and every step goes through the
+/// <see cref="CharacterController"/> on the same object, so walls and stalls stop it.
+/// The body turns only about Y; the child named "Camera" carries the pitch.
+/// Esc frees the cursor, a left click in the game view (not on UI) captures it again.
+/// </summary>
+public sealed class FirstPersonController : Component
+{
+    public const string CameraName = "Camera";
+
+    public float WalkSpeed = 4.5f;
+    public float RunSpeed = 7f;
+    /// <summary>Degrees of turn per pixel of mouse movement.</summary>
+    public float LookSensitivity = 0.15f;
+    public float PitchLimit = 85f;
+    public float Gravity = 20f;
+    public float JumpSpeed = 5.5f;
+    public bool CanJump = true;
+    /// <summary>Captures the cursor when the controller starts.</summary>
+    public bool CaptureCursorOnStart = true;
+
+    /// <summary>Off while a menu or a mini-game owns the input: no walking, no looking, no cursor changes.</summary>
+    public bool InputEnabled = true;
+
+    CharacterController? body;
+    Transform? view;
+    float yaw;
+    float pitch;
+    float verticalSpeed;
+
+    public float Yaw => yaw;
+    public float Pitch => pitch;
+    public bool IsGrounded => body?.IsGrounded ?? false;
+    public Transform? View => view;
+
+    protected override void Awake()
+    {
+        body = GetComponent<CharacterController>();
+        if (body == null) Log.Warning($"FirstPersonController on '{Name}' has no CharacterController: it will not move.");
+        view = Transform.Find(CameraName);
+        yaw = Transform.EulerAngles.Y;
+        if (view != null) pitch = view.LocalEulerAngles.X;
+    }
+
+    protected override void Start()
+    {
+        if (CaptureCursorOnStart && InputEnabled) LockCursor(true);
+    }
+
+    protected override void OnDisable()
+    {
+        if (Input.CursorLocked) LockCursor(false);
+    }
+
+    public void LockCursor(bool locked) => Input.CursorLocked = locked;
+
+    /// <summary>Turns the player to face a yaw and pitch (degrees), e.g. at a spawn point.</summary>
+    public void SetLook(float yawDegrees, float pitchDegrees = 0f)
+    {
+        yaw = yawDegrees;
+        pitch = Math.Clamp(pitchDegrees, -PitchLimit, PitchLimit);
+        ApplyLook();
+    }
+
+    protected override void Update()
+    {
+        if (InputEnabled)
+        {
+            // The frame that captures the cursor carries the pointer's jump to the click, not a look.
+            var wasLocked = Input.CursorLocked;
+            UpdateCursor();
+            if (wasLocked && Input.CursorLocked) Look(Input.MouseDelta);
+        }
+        Move(Time.DeltaTime);
+    }
+
+    void UpdateCursor()
+    {
+        if (Input.GetKeyDown(Key.Escape)) LockCursor(!Input.CursorLocked);
+        else if (!Input.CursorLocked && Input.GetMouseButtonDown(MouseButton.Left) && !EventSystem.IsPointerOverUI)
+            LockCursor(true);
+    }
+
+    void Look(Vector2 delta)
+    {
+        if (delta == Vector2.Zero) return;
+        // Screen Y grows downwards; moving the mouse up looks up.
+        yaw -= delta.X * LookSensitivity;
+        pitch = Math.Clamp(pitch - delta.Y * LookSensitivity, -PitchLimit, PitchLimit);
+        if (yaw > 360f || yaw < -360f) yaw %= 360f;
+        ApplyLook();
+    }
+
+    void ApplyLook()
+    {
+        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathX.Rad(yaw));
+        if (view != null) view.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathX.Rad(pitch));
+    }
+
+    void Move(float dt)
+    {
+        if (body == null || dt <= 0f) return;
+
+        var wish = InputEnabled ? ReadMoveAxes() : Vector2.Zero;
+        var speed = InputEnabled && (Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift)) ? RunSpeed : WalkSpeed;
+        // Flat forward and right from the yaw alone, so looking down does not slow the walk.
+        var rad = MathX.Rad(yaw);
+        var forward = new Vector3(-MathF.Sin(rad), 0f, -MathF.Cos(rad));
+        var right = new Vector3(MathF.Cos(rad), 0f, -MathF.Sin(rad));
+        var horizontal = (right * wish.X + forward * wish.Y) * speed;
+
+        if (body.IsGrounded)
+        {
+            // A small downward pull keeps the feet on the ground over steps and slopes.
+            if (verticalSpeed < 0f) verticalSpeed = -2f;
+            if (InputEnabled && CanJump && Input.GetKeyDown(Key.Space)) verticalSpeed = JumpSpeed;
+        }
+        verticalSpeed -= Gravity * dt;
+
+        var flags = body.Move(new Vector3(horizontal.X, verticalSpeed, horizontal.Z) * dt);
+        if ((flags & CollisionFlags.Above) != 0 && verticalSpeed > 0f) verticalSpeed = 0f;
+    }
+
+    static Vector2 ReadMoveAxes()
+    {
+        float x = 0f, y = 0f;
+        if (Input.GetKey(Key.W) || Input.GetKey(Key.Up)) y += 1f;
+        if (Input.GetKey(Key.S) || Input.GetKey(Key.Down)) y -= 1f;
+        if (Input.GetKey(Key.D) || Input.GetKey(Key.Right)) x += 1f;
+        if (Input.GetKey(Key.A) || Input.GetKey(Key.Left)) x -= 1f;
+        var axes = new Vector2(x, y);
+        // Diagonals are no faster than straight lines.
+        return axes.LengthSquared() > 1f ? Vector2.Normalize(axes) : axes;
+    }
+}

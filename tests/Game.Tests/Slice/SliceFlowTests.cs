@@ -1,0 +1,177 @@
+using System.Numerics;
+using Funfair.Engine;
+using Funfair.Kits.FirstPerson;
+using NorvaneInteractive.Content;
+using NorvaneInteractive.Scenes;
+
+namespace Funfair.Game.Tests.Slice;
+
+/// <summary>The slice end to end in the headless host: splash, menu, and walking the park.</summary>
+public sealed class SliceFlowTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+
+    public SliceFlowTests() => GameScenes.RegisterAll();
+
+    public void Dispose() => host.Dispose();
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)] // a paused game clock must not hold the splash
+    public void Splash_moves_to_the_menu_after_three_real_seconds(float timeScale)
+    {
+        host.LoadScene(GameScenes.SplashScreen);
+        Time.TimeScale = timeScale;
+
+        host.StepSeconds(2.8f);
+        Assert.Equal(GameScenes.SplashScreen, SceneManager.ActiveScene.Name);
+
+        host.StepSeconds(0.4f);
+        Assert.Equal(GameScenes.MainMenu, SceneManager.ActiveScene.Name);
+        Assert.NotNull(GameObject.Find("Canvas/Menu/Play"));
+    }
+
+    [Theory]
+    [InlineData("Canvas/Menu/Play", GameScenes.GamePlay, false)]
+    [InlineData("Canvas/Menu/Exit", GameScenes.MainMenu, true)]
+    public void Menu_buttons_play_or_quit(string button, string expectedScene, bool quits)
+    {
+        host.LoadScene(GameScenes.MainMenu);
+
+        Assert.True(host.Click(button), $"{button} is not on screen");
+        host.Step();
+
+        Assert.Equal(expectedScene, SceneManager.ActiveScene.Name);
+        Assert.Equal(quits, Application.QuitRequested);
+    }
+
+    [Fact]
+    public void Park_has_its_stalls_ride_and_a_player_at_the_gate()
+    {
+        var walker = EnterPark();
+
+        foreach (var booth in (string[])["BalloonPop", "WhackABeaver", "Archery", "ShootingGallery"])
+        {
+            var stall = GameObject.Find("Park/Booths/" + booth);
+            Assert.NotNull(stall);
+            Assert.NotNull(stall.GetComponent<BoxCollider>());
+        }
+        Assert.NotNull(GameObject.Find("Park/Rides/SwingCarousel/Top")?.GetComponent<Spin>());
+        Assert.True(Input.CursorLocked);
+        Assert.Same(walker.View!.GameObject.GetComponent<Camera>(), Camera.Main);
+
+        // From the gate a stall is in view: a booth's centre projects inside the window, in front of the camera.
+        var onScreen = Camera.Main!.WorldToScreenPoint(GameObject.Find("Park/Booths/BalloonPop")!.Transform.Position + new Vector3(0, 1.5f, 0));
+        Assert.InRange(onScreen.X, 0, Screen.Width);
+        Assert.InRange(onScreen.Y, 0, Screen.Height);
+        Assert.True(onScreen.Z > 0);
+    }
+
+    [Theory]
+    [InlineData(Key.W, 0f, -1f, 4.5f)]
+    [InlineData(Key.Up, 0f, -1f, 4.5f)]
+    [InlineData(Key.D, 1f, 0f, 4.5f)]
+    [InlineData(Key.LeftShift, 0f, -1f, 7f)] // with W: running
+    public void Keys_walk_the_player_across_the_ground(Key key, float dirX, float dirZ, float speed)
+    {
+        var walker = EnterPark();
+        var start = walker.Transform.Position;
+
+        host.KeyDown(key);
+        if (key == Key.LeftShift) host.KeyDown(Key.W);
+        host.StepSeconds(2f);
+
+        var moved = walker.Transform.Position - start;
+        var along = moved.X * dirX + moved.Z * dirZ;
+        Assert.InRange(along, speed * 2f * 0.9f, speed * 2f * 1.05f);
+        Assert.InRange(MathF.Abs(moved.X * dirZ - moved.Z * dirX), 0f, 0.05f);
+        Assert.InRange(walker.Transform.Position.Y, -0.05f, 0.1f);
+        Assert.True(walker.IsGrounded);
+    }
+
+    [Fact]
+    public void Walking_into_a_stall_stops_at_its_wall()
+    {
+        var walker = EnterPark();
+        var booth = GameObject.Find("Park/Booths/BalloonPop")!.Transform;
+        // Behind the stall, facing its back wall, with open lawn in between.
+        var start = booth.Position + booth.TransformDirection(new Vector3(0, 0, 8f));
+        Teleport(walker, start, Facing.Towards(start, booth.Position));
+
+        host.KeyDown(Key.W);
+        host.StepSeconds(4f); // far enough to cross the whole stall if nothing stopped it
+
+        var local = booth.InverseTransformPoint(walker.Transform.Position);
+        var body = walker.GetComponent<CharacterController>()!;
+        // Stopped at the back wall (local +Z face, 1.5 m from the centre), the capsule touching it.
+        Assert.InRange(local.Z, 1.5f + body.Radius - 0.05f, 1.5f + body.Radius + 0.25f);
+        Assert.InRange(MathF.Abs(local.X), 0f, 0.1f);
+    }
+
+    [Theory]
+    [InlineData(100f, 0f, -15f, 0f)]     // right turns right (yaw goes negative)
+    [InlineData(-40f, -60f, 6f, 9f)]    // left and up
+    [InlineData(0f, 5000f, 0f, -85f)]   // far down is held at the pitch limit
+    public void Mouse_turns_the_view(float dx, float dy, float expectedYaw, float expectedPitch)
+    {
+        var walker = EnterPark();
+        var yaw0 = walker.Yaw;
+
+        host.MoveMouseBy(new Vector2(dx, dy));
+        host.Step();
+
+        Assert.Equal(yaw0 + expectedYaw, walker.Yaw, 2);
+        Assert.Equal(expectedPitch, walker.Pitch, 2);
+        var forward = walker.View!.Forward;
+        Assert.Equal(MathF.Sin(MathX.Rad(expectedPitch)), forward.Y, 3);
+        if (dx > 0) Assert.True(forward.X > 0.2f, "the view should turn to the right");
+    }
+
+    [Fact]
+    public void Escape_frees_the_cursor_and_a_click_in_the_view_captures_it_again()
+    {
+        var walker = EnterPark();
+        host.TapKey(Key.Escape);
+        Assert.False(Input.CursorLocked);
+
+        var yaw = walker.Yaw;
+        host.MoveMouseBy(new Vector2(200, 0));
+        host.Step();
+        Assert.Equal(yaw, walker.Yaw); // a free cursor does not look around
+
+        host.Click(new Vector2(640, 300));
+        Assert.True(Input.CursorLocked);
+        Assert.Equal(yaw, walker.Yaw); // nor does the jump of the pointer to the click
+    }
+
+    [Fact]
+    public void A_disabled_walker_neither_walks_nor_looks()
+    {
+        var walker = EnterPark();
+        walker.InputEnabled = false;
+        var start = walker.Transform.Position;
+        var yaw = walker.Yaw;
+
+        host.KeyDown(Key.W);
+        host.MoveMouseBy(new Vector2(100, 0));
+        host.StepSeconds(1f);
+
+        Assert.True(Vector3.Distance(start, walker.Transform.Position) < 0.05f);
+        Assert.Equal(yaw, walker.Yaw);
+    }
+
+    FirstPersonController EnterPark()
+    {
+        host.LoadScene(GameScenes.GamePlay, frames: 3); // load, start, settle on the ground
+        var walker = GameObject.FindFirstObjectByType<FirstPersonController>();
+        Assert.NotNull(walker);
+        return walker;
+    }
+
+    void Teleport(FirstPersonController walker, Vector3 feet, float yaw)
+    {
+        walker.Transform.Position = feet;
+        walker.SetLook(yaw);
+        host.Step(2);
+    }
+}
