@@ -237,7 +237,7 @@ internal static class UiSystem
             var rect = graphic.RectTransform;
             var color = graphic.Color * graphic.Tint;
             color = color.WithAlpha(Math.Clamp(color.A, 0f, 1f) * alpha);
-            var scale = rect.PixelScale.Y;
+            var scale = MathF.Abs(rect.PixelScale.Y);
             Items.Add(new UiDrawItem(graphic, rect.ScreenRect, color, scale, graphic.RaycastTarget && blocks, canvasIndex));
         }
 
