@@ -50,6 +50,7 @@ namespace NorvaneInteractive.Wendra
         {
             SaveData.Instance ??= new SaveData();
             var path = GetSavePath();
+            RemoveStaleTemporaries(path);
             if (!File.Exists(path))
             {
                 SaveProgress();
@@ -135,6 +136,21 @@ namespace NorvaneInteractive.Wendra
             DeleteProgress();
             SaveData.Instance = new SaveData();
             LoadProgress();
+        }
+
+        // A save killed between writing its temporary file and the rename leaves that file behind.
+        static void RemoveStaleTemporaries(string path)
+        {
+            try
+            {
+                var folder = Path.GetDirectoryName(path)!;
+                if (!Directory.Exists(folder)) return;
+                foreach (var stale in Directory.EnumerateFiles(folder, "." + FileName + ".*.tmp")) File.Delete(stale);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Left-over temporary save files could not be removed: {e.Message}");
+            }
         }
 
         static void KeepAside(string path)

@@ -1,0 +1,50 @@
+using Funfair.Engine;
+using NorvaneInteractive.Shared;
+
+namespace Funfair.Game.Tests.Kit;
+
+/// <summary>
+/// A fresh world for one test: a headless host, an empty data folder, the packaged resources and
+/// a captured log. Kit statics start over with the host (they listen to the world reset).
+/// </summary>
+public sealed class KitWorld : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public string DataPath { get; }
+    public ListLogSink Log { get; } = new();
+
+    public KitWorld(int width = 1280, int height = 720, bool logs = true)
+    {
+        DataPath = Path.Combine(Path.GetTempPath(), "funfair-kit-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataPath);
+        Host = new HeadlessHost(width: width, height: height, dataDirectory: DataPath);
+        AudioEngine.ClearPlayed();
+        SharedUtils.EnableLogs = logs;
+        Engine.Log.AddSink(Log);
+    }
+
+    public string SavePath => Path.Combine(DataPath, "SavedGame.json");
+
+    public RecordingUrlOpener Opener => (RecordingUrlOpener)Application.UrlOpener;
+
+    public IEnumerable<string> Warnings => Log.Messages(LogLevel.Warning);
+    public IEnumerable<string> Errors => Log.Messages(LogLevel.Error);
+    public IEnumerable<string> Infos => Log.Messages(LogLevel.Info);
+
+    public int Count(string text) => Log.Entries.Count(e => e.Message.Contains(text, StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        Engine.Log.RemoveSink(Log);
+        Host.Dispose();
+        Application.ResetForTests();
+        Resources.Reset();
+        try
+        {
+            Directory.Delete(DataPath, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,333 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Funfair.Engine;
+using NorvaneInteractive.Shared;
+using NorvaneInteractive.Wendra;
+
+namespace Funfair.Game.Tests.Kit;
+
+public class SaveSystemTests
+{
+    const string Warning = "Save file modification detected, Resetting your progress !";
+
+    // The projection of a new record, as the writer must print it: the hash of every first file is over this text.
+    const string DefaultProjection =
+        "{\n    \"MusicVolume\": 1,\n    \"SFXVolume\": 1,\n    \"Level\": 1,\n    \"Coins\": 0,\n    \"ScoreSaved\": [\n        0,\n        0,\n        0,\n        0\n    ],\n" +
+        "    \"PlayersData\": [],\n    \"NorvaneAdsCounter\": 0,\n    \"NorvaneAdsConditionalCounter\": 0,\n    \"hashOfSaveData\": \"\"\n}";
+
+    static string Sha256(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+
+    static void SaveProgressOf(Action<SaveData> change)
+    {
+        SaveData.Instance = new SaveData();
+        Wendra_SaveSystem.LoadProgress();
+        change(SaveData.Instance!);
+        Wendra_SaveSystem.SaveProgress();
+    }
+
+    static void Played(SaveData s)
+    {
+        s.MusicVolume = 0.5f;
+        s.SFXVolume = 0.25f;
+        s.Level = 3;
+        s.Coins = 120;
+        s.ScoreSaved = [10, 20, 30, 40];
+        s.PlayersData = [new PlayerData(true), new PlayerData(false)];
+        s.NorvaneAdsCounter = 2;
+        s.NorvaneAdsConditionalCounter = 5;
+    }
+
+    static void LoadFresh()
+    {
+        SaveData.Instance = new SaveData();
+        Wendra_SaveSystem.LoadProgress();
+    }
+
+    static void AssertDefaults(SaveData s)
+    {
+        Assert.Equal((1f, 1f, 1, 0, 0, 0), (s.MusicVolume, s.SFXVolume, s.Level, s.Coins, s.NorvaneAdsCounter, s.NorvaneAdsConditionalCounter));
+        Assert.Equal([0, 0, 0, 0], s.ScoreSaved);
+        Assert.Empty(s.PlayersData);
+    }
+
+    [Fact]
+    public void First_start_writes_the_defaults_with_the_hash_of_the_default_projection()
+    {
+        using var world = new KitWorld();
+        LoadFresh();
+
+        Assert.Equal(DefaultProjection, Wendra_SaveSystem.SaveObjectJSON());
+        var hash = Sha256(DefaultProjection);
+        Assert.Equal(hash, Wendra_SaveSystem.HashGenerator(DefaultProjection));
+        var text = File.ReadAllText(world.SavePath);
+        Assert.Equal(DefaultProjection.Replace("\"hashOfSaveData\": \"\"", $"\"hashOfSaveData\": \"{hash}\""), text);
+        Assert.False(Encoding.UTF8.GetBytes(text).AsSpan().StartsWith(Encoding.UTF8.Preamble), "no byte-order mark");
+        Assert.Contains("Wendra: Game save file successfully created at: " + world.SavePath, world.Infos);
+    }
+
+    [Fact]
+    public void Hash_covers_the_projection_so_volumes_do_not_change_it()
+    {
+        using var world = new KitWorld();
+        SaveProgressOf(s => s.MusicVolume = 0.3f);
+        var loud = SaveData.Instance!.hashOfSaveData;
+        SaveProgressOf(s => s.MusicVolume = 0.9f);
+        Assert.Equal(loud, SaveData.Instance!.hashOfSaveData);
+        SaveProgressOf(s => s.Coins = 1);
+        Assert.NotEqual(loud, SaveData.Instance!.hashOfSaveData);
+        Assert.Equal(64, loud!.Length);
+    }
+
+    public static TheoryData<string, Action<JsonObject>, bool> HandEdits => new()
+    {
+        { "music volume", j => j["MusicVolume"] = 0.2, false },
+        { "effects volume", j => j["SFXVolume"] = 0.0, false },
+        { "unknown member", j => j["Cheats"] = "on", false },
+        { "members reordered", Reorder, false },
+        { "coins", j => j["Coins"] = 999999, true },
+        { "level", j => j["Level"] = 5, true },
+        { "a score", j => j["ScoreSaved"]![2] = 99, true },
+        { "a score removed", j => ((JsonArray)j["ScoreSaved"]!).RemoveAt(3), true },
+        { "an unlock flag", j => j["PlayersData"]![1]!["isUnlocked"] = true, true },
+        { "a player added", j => ((JsonArray)j["PlayersData"]!).Add(new JsonObject { ["isUnlocked"] = true }), true },
+        { "ads counter", j => j["NorvaneAdsCounter"] = 3, true },
+        { "conditional counter", j => j["NorvaneAdsConditionalCounter"] = 6, true },
+        { "hash in capitals", j => j["hashOfSaveData"] = j["hashOfSaveData"]!.GetValue<string>().ToUpperInvariant(), true },
+        { "hash removed", j => j.Remove("hashOfSaveData"), true },
+        { "coins of the wrong kind", j => j["Coins"] = "lots", true },
+    };
+
+    static void Reorder(JsonObject j)
+    {
+        var members = j.ToList();
+        j.Clear();
+        for (int i = members.Count - 1; i >= 0; i--) j[members[i].Key] = members[i].Value?.DeepClone();
+    }
+
+    [Theory]
+    [MemberData(nameof(HandEdits))]
+    public void A_hand_edit_of_a_hashed_member_resets_and_anything_else_loads(string edit, Action<JsonObject> change, bool resets)
+    {
+        using var world = new KitWorld();
+        SaveProgressOf(Played);
+        var json = JsonNode.Parse(File.ReadAllText(world.SavePath))!.AsObject();
+        change(json);
+        File.WriteAllText(world.SavePath, json.ToJsonString());
+        var editedMusic = (float)json["MusicVolume"]!.GetValue<double>();
+        var editedEffects = (float)json["SFXVolume"]!.GetValue<double>();
+        world.Log.Clear();
+
+        LoadFresh();
+
+        var s = SaveData.Instance!;
+        Assert.Contains("Wendra: Game save file successfully loaded from: " + world.SavePath, world.Infos);
+        if (resets)
+        {
+            Assert.Equal([Warning], world.Warnings.Where(w => w == Warning));
+            AssertDefaults(s);
+            // The defaults are on disk at once, and load cleanly.
+            var disk = JsonRecord.FromJson<SaveData>(File.ReadAllText(world.SavePath));
+            Assert.Equal((1, 0), (disk.Level, disk.Coins));
+            world.Log.Clear();
+            LoadFresh();
+            Assert.DoesNotContain(Warning, world.Warnings);
+        }
+        else
+        {
+            Assert.DoesNotContain(Warning, world.Warnings);
+            Assert.Equal((editedMusic, editedEffects, 3, 120, 2, 5), (s.MusicVolume, s.SFXVolume, s.Level, s.Coins, s.NorvaneAdsCounter, s.NorvaneAdsConditionalCounter));
+            Assert.Equal([10, 20, 30, 40], s.ScoreSaved);
+            Assert.Equal([true, false], s.PlayersData.Select(p => p.isUnlocked));
+        }
+        Assert.False(File.Exists(world.SavePath + ".bad"), edit);
+    }
+
+    [Fact]
+    public void The_tamper_warning_goes_to_the_engine_log_even_with_kit_logs_off()
+    {
+        using var world = new KitWorld(logs: false);
+        SaveProgressOf(Played);
+        File.WriteAllText(world.SavePath, File.ReadAllText(world.SavePath).Replace("\"Coins\": 120", "\"Coins\": 121"));
+        world.Log.Clear();
+        LoadFresh();
+        Assert.Equal([(LogLevel.Warning, Warning)], world.Log.Entries);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"Level\": 3,")]
+    [InlineData("[1, 2]")]
+    [InlineData("\u0000\u0001garbage")]
+    public void An_unreadable_file_resets_like_a_tampered_one_and_is_kept_aside(string content)
+    {
+        using var world = new KitWorld();
+        File.WriteAllText(world.SavePath, content);
+        LoadFresh();
+
+        AssertDefaults(SaveData.Instance!);
+        Assert.Contains(Warning, world.Warnings);
+        Assert.Equal(content, File.ReadAllText(world.SavePath + ".bad"));
+        Assert.Contains("Wendra: Game save file successfully loaded from: " + world.SavePath, world.Infos);
+        world.Log.Clear();
+        LoadFresh();
+        Assert.Empty(world.Warnings);
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_failed_write_is_an_error_and_keeps_the_old_file_and_the_progress_in_memory()
+    {
+        using var world = new KitWorld();
+        SaveProgressOf(Played);
+        var before = File.ReadAllText(world.SavePath);
+        using (FolderLock.Lock(world.DataPath))
+        {
+            SaveData.Instance!.Coins = 500;
+            Wendra_SaveSystem.SaveProgress();
+        }
+        Assert.Contains(world.Errors, e => e.StartsWith("Game save file could not be written to " + world.SavePath, StringComparison.Ordinal));
+        Assert.Equal(500, SaveData.Instance!.Coins);
+        Assert.Equal(before, File.ReadAllText(world.SavePath));
+        Assert.Single(Directory.GetFiles(world.DataPath, "*SavedGame.json*"));
+
+        Wendra_SaveSystem.SaveProgress();
+        LoadFresh();
+        Assert.Equal(500, SaveData.Instance!.Coins);
+    }
+
+    [Fact]
+    public void Delete_and_the_main_menu_reset_leave_a_file_with_the_defaults()
+    {
+        using var world = new KitWorld();
+        Wendra_SaveSystem.DeleteProgress();
+        SaveProgressOf(Played);
+        var old = SaveData.Instance!;
+        Wendra_SaveSystem.DeleteProgress();
+        Assert.False(File.Exists(world.SavePath));
+        Assert.Same(old, SaveData.Instance);
+
+        Wendra_SaveSystem.SaveProgress();
+        world.Log.Clear();
+        Wendra_SaveSystem.ResetProgress();
+        Assert.NotSame(old, SaveData.Instance);
+        AssertDefaults(SaveData.Instance!);
+        Assert.Contains("Wendra: Game save file successfully created at: " + world.SavePath, world.Infos);
+        Assert.Equal(1, JsonRecord.FromJson<SaveData>(File.ReadAllText(world.SavePath)).Level);
+        Assert.Empty(world.Warnings);
+    }
+
+    [Fact]
+    public void Save_then_load_in_a_new_process_restores_everything()
+    {
+        using var world = new KitWorld();
+        SaveProgressOf(Played);
+        var (exit, output) = SaveKiller.Run("dump", world.DataPath);
+        Assert.Equal(0, exit);
+        Assert.DoesNotContain("warning:", output);
+        var s = JsonRecord.FromJson<SaveData>(output.Trim());
+        Assert.Equal((0.5f, 0.25f, 3, 120, 2, 5), (s.MusicVolume, s.SFXVolume, s.Level, s.Coins, s.NorvaneAdsCounter, s.NorvaneAdsConditionalCounter));
+        Assert.Equal([10, 20, 30, 40], s.ScoreSaved);
+        Assert.Equal([true, false], s.PlayersData.Select(p => p.isUnlocked));
+    }
+
+    [Fact]
+    public void A_process_killed_while_saving_never_leaves_an_unreadable_or_reset_file()
+    {
+        using var world = new KitWorld();
+        var random = new Random(20261223);
+        var watch = Stopwatch.StartNew();
+        int kills = 0;
+        while (kills < 40 && watch.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            using var child = SaveKiller.Start("loop", world.DataPath);
+            Assert.Equal("ready", child.StandardOutput.ReadLine());
+            Thread.Sleep(random.Next(0, 25));
+            child.Kill(entireProcessTree: true);
+            child.WaitForExit();
+            kills++;
+
+            var text = File.ReadAllText(world.SavePath);
+            JsonRecord.FromJson<SaveData>(text);
+            world.Log.Clear();
+            LoadFresh();
+            Assert.DoesNotContain(Warning, world.Warnings);
+            Assert.False(File.Exists(world.SavePath + ".bad"));
+            Assert.Empty(Directory.GetFiles(world.DataPath, "*.tmp"));
+        }
+        Assert.True(kills >= 10, $"only {kills} kills in the time allowed");
+    }
+}
+
+/// <summary>Starts the save helper next to the test assembly.</summary>
+static class SaveKiller
+{
+    static string HelperPath => Path.Combine(AppContext.BaseDirectory, "Funfair.SaveKiller.dll");
+
+    public static Process Start(string mode, string dataPath)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(HelperPath);
+        start.ArgumentList.Add(mode);
+        start.ArgumentList.Add(dataPath);
+        return Process.Start(start)!;
+    }
+
+    public static (int Exit, string Output) Run(string mode, string dataPath)
+    {
+        using var process = Start(mode, dataPath);
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, output);
+    }
+}
+
+/// <summary>Makes a folder unwritable: immutable for root (who ignores modes), read-only otherwise.</summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+sealed class FolderLock : IDisposable
+{
+    readonly string path;
+    readonly bool immutable;
+
+    FolderLock(string path, bool immutable)
+    {
+        this.path = path;
+        this.immutable = immutable;
+    }
+
+    public static FolderLock Lock(string path)
+    {
+        var root = Environment.UserName == "root";
+        if (root) Run("chattr", "+i", path);
+        else File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        var probe = Path.Combine(path, "probe");
+        try
+        {
+            File.WriteAllText(probe, "x");
+            File.Delete(probe);
+            throw new InvalidOperationException($"Could not make {path} unwritable for this test.");
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+        catch (IOException)
+        {
+        }
+        return new FolderLock(path, root);
+    }
+
+    public void Dispose()
+    {
+        if (immutable) Run("chattr", "-i", path);
+        else File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    static void Run(string file, params string[] args)
+    {
+        var start = new ProcessStartInfo(file) { UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        p.WaitForExit();
+    }
+}
