@@ -57,9 +57,12 @@ public sealed class Canvas : Component
 /// <see cref="BlocksRaycasts"/> are ANDed with the groups above. A group that does not block lets
 /// the pointer through to whatever lies below it.
 /// </summary>
-public sealed class CanvasGroup : Component
+public sealed class CanvasGroup : Component, IAnimatable
 {
     float alpha = 1f;
+
+    bool IAnimatable.HasAnimatedProperty(string property) => property == AnimatedProperty.Alpha;
+    void IAnimatable.SetAnimatedFloat(string property, float value) => Alpha = value;
 
     public float Alpha { get => alpha; set => alpha = Math.Clamp(value, 0f, 1f); }
     public bool Interactable { get; set; } = true;

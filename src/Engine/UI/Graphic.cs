@@ -6,8 +6,22 @@ namespace Funfair.Engine;
 /// canvas groups above. Graphics draw in hierarchy order (parents before children, siblings in
 /// order), so later ones are on top and are hit first.
 /// </summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, IAnimatable
 {
+    // A fade on an object with a control group fades the whole group, children included.
+    bool IAnimatable.HasAnimatedProperty(string property) =>
+        property == AnimatedProperty.Color
+        || (property == AnimatedProperty.Alpha && GameObject.GetComponent<CanvasGroup>() == null);
+
+    void IAnimatable.SetAnimatedFloat(string property, float value)
+    {
+        if (property == AnimatedProperty.Alpha) Color = Color.WithAlpha(Math.Clamp(value, 0f, 1f));
+    }
+
+    void IAnimatable.SetAnimatedColor(string property, Color value)
+    {
+        if (property == AnimatedProperty.Color) Color = value;
+    }
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Whether the pointer can hit this graphic (and so reach the control it belongs to).</summary>

@@ -12,8 +12,13 @@ namespace Funfair.Engine;
 /// <para><see cref="Transform.LocalScale"/> (x and y) scales the rectangle and its children about the
 /// pivot, which is what scale animations use. <see cref="Transform.LocalPosition"/> is not used.</para>
 /// </summary>
-public sealed class RectTransform : Component
+public sealed class RectTransform : Component, IAnimatable
 {
+    bool IAnimatable.HasAnimatedProperty(string property) => property == AnimatedProperty.AnchoredPosition;
+
+    void IAnimatable.SetAnimatedVector(string property, System.Numerics.Vector3 value) =>
+        AnchoredPosition = new System.Numerics.Vector2(value.X, value.Y);
+
     Vector2 anchorMin = new(0.5f, 0.5f);
     Vector2 anchorMax = new(0.5f, 0.5f);
     Vector2 pivot = new(0.5f, 0.5f);
