@@ -58,7 +58,7 @@ public static class HeadlessFrameBench
         var collections = GC.CollectionCount(0) - gcBefore;
         Array.Sort(times);
 
-        Console.WriteLine("headless frame (1,000 objects, 20 routines, menu UI)");
+        Console.WriteLine("headless frame (1,000 objects with 200 colliders and 10 bodies, 20 routines, menu UI)");
         Console.WriteLine($"  objects alive            {Frame.ObjectCount}");
         Console.WriteLine($"  routines running         {Frame.RoutineCount}");
         Console.WriteLine($"  frames measured          {frames}");
@@ -90,6 +90,7 @@ public static class HeadlessFrameBench
             parent.Transform.Position = new Vector3(g % 20 * 4f - 40f, 0, g / 20 * 4f - 20f);
             parent.AddComponent<Spinner>().DegreesPerSecond = 10 + g % 30;
             parent.AddComponent<MeshRenderer>().Kind = kinds[g % 7];
+            parent.AddComponent<BoxCollider>();
             made++;
             for (int c = 0; c < 4 && made < 1000; c++, made++)
             {
@@ -98,6 +99,22 @@ public static class HeadlessFrameBench
                 child.AddComponent<MeshRenderer>().Color = new Color(c / 4f, 0.5f, 1 - c / 4f);
             }
         }
+        // A floor and a few bodies that settle on it keep contacts and triggers busy.
+        var floor = new GameObject("Floor");
+        floor.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        for (int i = 0; i < 10; i++)
+        {
+            var ball = new GameObject($"Ball{i}");
+            ball.Transform.Position = new Vector3(i * 3f - 15f, 3f, 30f);
+            ball.AddComponent<SphereCollider>();
+            ball.AddComponent<Rigidbody>();
+        }
+        var pad = new GameObject("Pad");
+        pad.Transform.Position = new Vector3(0, 0.5f, 30f);
+        var padCollider = pad.AddComponent<BoxCollider>();
+        padCollider.IsTrigger = true;
+        padCollider.Size = new Vector3(30, 1, 2);
         var pulsers = GameObject.FindObjectsByType<Spinner>();
         for (int i = 0; i < 20; i++) pulsers[i].AddComponent<Pulser>();
         BenchUi.Build();
