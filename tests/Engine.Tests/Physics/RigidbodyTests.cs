@@ -10,12 +10,13 @@ public class RigidbodyTests
     public enum Kind { Sphere, Capsule, Box }
 
     [Theory]
-    [InlineData(Kind.Sphere, 0.5f)]
-    [InlineData(Kind.Capsule, 1f)]
-    [InlineData(Kind.Box, 0.5f)]
-    public void Falling_body_lands_on_the_floor_rests_on_top_and_reports_one_collision(Kind kind, float restHeight)
+    [InlineData(Kind.Sphere, 0.5f, 1 / 60f)]
+    [InlineData(Kind.Capsule, 1f, 1 / 60f)]
+    [InlineData(Kind.Box, 0.5f, 1 / 60f)]
+    [InlineData(Kind.Sphere, 0.5f, 0.25f)] // long frames are split into sub-steps
+    public void Falling_body_lands_on_the_floor_rests_on_top_and_reports_one_collision(Kind kind, float restHeight, float frameSeconds)
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(frameSeconds);
         var floor = Floor();
         var floorLog = floor.AddComponent<EventRecorder>();
         var go = new GameObject("Crate");

@@ -114,6 +114,39 @@ public class TriggerTests
     }
 
     [Fact]
+    public void Handler_that_switches_objects_off_mid_dispatch_keeps_events_paired()
+    {
+        using var host = new HeadlessHost();
+        var cc = Walker(Vector3.Zero);
+        var walkerLog = cc.GameObject.AddComponent<EventRecorder>();
+        var first = Box("CoinA", new Vector3(0, 0.9f, 0), new Vector3(0.3f, 0.3f, 0.3f), trigger: true);
+        var second = Box("CoinB", new Vector3(0, 0.5f, 0), new Vector3(0.3f, 0.3f, 0.3f), trigger: true);
+        // Picking up one coin switches off both, as a "collect all" pickup would.
+        first.AddComponent<Collect>().Also = second;
+        second.AddComponent<Collect>().Also = first;
+
+        host.Step(3);
+
+        Assert.False(first.ActiveSelf);
+        Assert.False(second.ActiveSelf);
+        // Whichever coin was found first: its enter then its exit; the other was never entered.
+        Assert.Equal(2, walkerLog.Events.Count);
+        Assert.StartsWith("enter:Coin", walkerLog.Events[0]);
+        Assert.Equal(walkerLog.Events[0].Replace("enter:", "exit:"), walkerLog.Events[1]);
+    }
+
+    sealed class Collect : Component
+    {
+        public GameObject? Also;
+
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            GameObject.SetActive(false);
+            Also?.SetActive(false);
+        }
+    }
+
+    [Fact]
     public void A_failing_handler_is_logged_and_the_other_side_still_hears()
     {
         using var host = new HeadlessHost();
