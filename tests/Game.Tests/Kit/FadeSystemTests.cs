@@ -110,8 +110,8 @@ public class FadeSystemTests
     }
 
     [Theory]
-    [InlineData(1280, 720, "Fader (Landscape)")]
-    [InlineData(720, 1280, "Fader (Portrait)")]
+    [InlineData(1280, 720, "Fader (Landscape)(Clone)")]
+    [InlineData(720, 1280, "Fader (Portrait)(Clone)")]
     public void The_fader_follows_the_orientation(int width, int height, string fader)
     {
         using var world = new KitWorld(width, height, logs: false);
