@@ -268,6 +268,24 @@ public static class ParkProps
         return ground;
     }
 
+    /// <summary>Soft green hills in a ring around the park, so the horizon is not a bare edge.</summary>
+    public static GameObject Hills(float radius, Transform? parent = null)
+    {
+        var hills = new GameObject("Hills", parent);
+        Color near = new(0.36f, 0.62f, 0.34f), far = new(0.52f, 0.70f, 0.62f);
+        const int count = 10;
+        for (int i = 0; i < count; i++)
+        {
+            var angle = MathX.Rad(360f / count * i + 11f);
+            var r = radius * (1f + 0.12f * (i % 3));
+            var at = new Vector3(MathF.Sin(angle) * r, 0, MathF.Cos(angle) * r);
+            var width = radius * (0.9f + 0.25f * (i % 2));
+            Part(hills.Transform, "Hill", MeshKind.Sphere, at, new(width, radius * (0.22f + 0.06f * (i % 3)), width * 0.6f),
+                Color.Lerp(near, far, (i % 3) / 2f), euler: new(0, 360f / count * i, 0));
+        }
+        return hills;
+    }
+
     /// <summary>A straight gravel path between two ground points.</summary>
     public static GameObject Path(Vector3 from, Vector3 to, float width, Transform? parent = null)
     {

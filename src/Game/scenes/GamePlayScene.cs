@@ -14,7 +14,7 @@ namespace NorvaneInteractive.Scenes;
 public static class GamePlayScene
 {
     public const float HalfSize = 30f;
-    public static readonly Vector3 PlayerSpawn = new(0, 0, 26.5f);
+    public static readonly Vector3 PlayerSpawn = new(0, 0, 27f);
     static readonly Vector3 Plaza = new(0, 0, 1f);
 
     /// <summary>Paints the park's textures before the scene is built, reporting the share done.</summary>
@@ -38,7 +38,8 @@ public static class GamePlayScene
         sun.Transform.Rotation = MathX.FromEuler(-48f, 205f, 0f);
 
         var park = new GameObject("Park").Transform;
-        ParkProps.Ground(HalfSize * 3f, park);
+        ParkProps.Ground(HalfSize * 6f, park);
+        ParkProps.Hills(HalfSize * 2f, park);
         ParkProps.Fence(new(-HalfSize, -HalfSize), new(HalfSize, HalfSize), parent: park);
         ParkProps.EntranceArch("Funfair Park", new(0, 0, HalfSize), parent: park);
 
@@ -57,15 +58,16 @@ public static class GamePlayScene
         ParkProps.SwingCarousel("SwingCarousel", Plaza, parent: rides);
 
         var lamps = new GameObject("Lamps", park).Transform;
-        foreach (var z in (ReadOnlySpan<float>)[24f, 18f, -11f, -19f])
+        const float kerb = 2.5f;
+        foreach (var z in (ReadOnlySpan<float>)[17f, 8f, -11f, -19f])
         {
             // Lamps in pairs either side of the avenue, with a string of bulbs across.
-            ParkProps.LampPost(new(-2.8f, 0, z), lamps);
-            ParkProps.LampPost(new(2.8f, 0, z), lamps);
-            ParkProps.StringLights(new(-2.8f, ParkProps.LampHeight, z), new(2.8f, ParkProps.LampHeight, z), parent: lamps);
+            ParkProps.LampPost(new(-kerb, 0, z), lamps);
+            ParkProps.LampPost(new(kerb, 0, z), lamps);
+            ParkProps.StringLights(new(-kerb, ParkProps.LampHeight, z), new(kerb, ParkProps.LampHeight, z), parent: lamps);
         }
-        ParkProps.StringLights(new(-2.8f, ParkProps.LampHeight, 24f), new(-2.8f, ParkProps.LampHeight, 18f), 7, 0.5f, lamps);
-        ParkProps.StringLights(new(2.8f, ParkProps.LampHeight, 24f), new(2.8f, ParkProps.LampHeight, 18f), 7, 0.5f, lamps);
+        ParkProps.StringLights(new(-kerb, ParkProps.LampHeight, 17f), new(-kerb, ParkProps.LampHeight, 8f), 9, 0.7f, lamps);
+        ParkProps.StringLights(new(kerb, ParkProps.LampHeight, 17f), new(kerb, ParkProps.LampHeight, 8f), 9, 0.7f, lamps);
 
         var trees = new GameObject("Trees", park).Transform;
         foreach (var (x, z, size) in (ReadOnlySpan<(float, float, float)>)[
