@@ -37,7 +37,7 @@ public static class ParkProps
         Part(t, "Canopy", MeshKind.Cube, new(0, WallHeight + 0.2f, -0.25f), new(BoothWidth + 0.6f, 0.12f, BoothDepth + 0.9f), Color.White, awning, new(-9f, 0, 0));
         var valanceZ = front - 0.68f;
         Part(t, "Valance", MeshKind.Cube, new(0, WallHeight - 0.02f, valanceZ), new(BoothWidth + 0.6f, 0.36f, 0.06f), Color.White, awning);
-        const int scallops = 7;
+        const int scallops = 5;
         var step = (BoothWidth + 0.6f) / scallops;
         for (int i = 0; i < scallops; i++)
         {
@@ -132,7 +132,17 @@ public static class ParkProps
         top.Transform.LocalPosition = new(0, topHeight, 0);
         top.AddComponent(new Spin { DegreesPerSecond = degreesPerSecond });
         var tt = top.Transform;
-        Part(tt, "Rim", MeshKind.Cylinder, Vector3.Zero, new(rimRadius * 2 + 0.3f, 0.35f, rimRadius * 2 + 0.3f), Palette.Sunflower);
+        Part(tt, "Rim", MeshKind.Cylinder, Vector3.Zero, new(rimRadius * 2 + 0.3f, 0.35f, rimRadius * 2 + 0.3f), Palette.Cream);
+        Part(tt, "Band", MeshKind.Cylinder, new(0, 0.05f, 0), new(rimRadius * 2 + 0.36f, 0.14f, rimRadius * 2 + 0.36f), Palette.CarnivalRed);
+        // Seen from below the top is its lining: keep it bright rather than a shaded grey.
+        Part(tt, "Lining", MeshKind.Cylinder, new(0, -0.18f, 0), new(rimRadius * 2 + 0.1f, 0.02f, rimRadius * 2 + 0.1f), new Color(0.98f, 0.90f, 0.72f)).Unlit = true;
+        const int rimBulbs = 16;
+        for (int i = 0; i < rimBulbs; i++)
+        {
+            var a = MathX.Rad(360f / rimBulbs * (i + 0.5f));
+            var at = new Vector3(MathF.Cos(a) * (rimRadius + 0.2f), -0.12f, MathF.Sin(a) * (rimRadius + 0.2f));
+            Part(tt, "Bulb", MeshKind.Sphere, at, new(0.14f, 0.14f, 0.14f), i % 2 == 0 ? Palette.Bulb : Palette.Sunflower).Unlit = true;
+        }
         Part(tt, "Roof", MeshKind.Cone, new(0, 1.0f, 0), new(rimRadius * 2 + 0.6f, 1.8f, rimRadius * 2 + 0.6f), Color.White, ProceduralTextures.Stripes(Palette.CarnivalRed, Palette.Cream, 8));
         Part(tt, "Finial", MeshKind.Sphere, new(0, 2.05f, 0), new(0.45f, 0.45f, 0.45f), Palette.Brass);
 
@@ -184,25 +194,35 @@ public static class ParkProps
         return lamp;
     }
 
-    /// <summary>Coloured bulbs hanging in a sagging line between two points.</summary>
+    /// <summary>Coloured bulbs on a dark wire hanging in a sagging line between two points.</summary>
     public static GameObject StringLights(Vector3 from, Vector3 to, int bulbs = 9, float sag = 0.6f, Transform? parent = null)
     {
         var line = new GameObject("StringLights", parent);
         Color[] colors = [Palette.CarnivalRed, Palette.Sunflower, Palette.Sky, Palette.Mint, Palette.Bubblegum];
+        Vector3 At(float f) => Vector3.Lerp(from, to, f) - new Vector3(0, sag * 4f * f * (1f - f), 0);
+        // A few straight lengths of wire follow the sag closely enough.
+        const int lengths = 4;
+        for (int i = 0; i < lengths; i++) Wire(line.Transform, At(i / (float)lengths), At((i + 1) / (float)lengths));
         for (int i = 1; i <= bulbs; i++)
-        {
-            var f = i / (float)(bulbs + 1);
-            var p = Vector3.Lerp(from, to, f) - new Vector3(0, sag * 4f * f * (1f - f), 0);
-            Part(line.Transform, "Bulb", MeshKind.Sphere, p, new(0.16f, 0.2f, 0.16f), colors[i % colors.Length]).Unlit = true;
-        }
+            Part(line.Transform, "Bulb", MeshKind.Sphere, At(i / (float)(bulbs + 1)) - new Vector3(0, 0.08f, 0), new(0.12f, 0.16f, 0.12f), colors[i % colors.Length]).Unlit = true;
         return line;
+    }
+
+    /// <summary>A thin dark segment between two points.</summary>
+    static void Wire(Transform parent, Vector3 a, Vector3 b)
+    {
+        var d = b - a;
+        var length = d.Length();
+        if (length < 1e-4f) return;
+        var wire = Part(parent, "Wire", MeshKind.Cube, (a + b) / 2, new(0.025f, 0.025f, length), Palette.Iron);
+        wire.Transform.LocalRotation = MathX.LookRotation(d / length, Vector3.UnitY);
     }
 
     /// <summary>
     /// A white picket-and-rail fence around a rectangle of ground, with a closed gate in the middle of the
     /// south side (+Z). One collider per side keeps the walker in.
     /// </summary>
-    public static GameObject Fence(Vector2 min, Vector2 max, float postSpacing = 3f, Transform? parent = null)
+    public static GameObject Fence(Vector2 min, Vector2 max, float postSpacing = 4f, Transform? parent = null)
     {
         var fence = new GameObject("Fence", parent);
         var t = fence.Transform;
