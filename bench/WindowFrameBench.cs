@@ -55,7 +55,7 @@ public static class WindowFrameBench
     static int Measure(string scene, int frames)
     {
         using var window = GameWindow.Open(vsync: false);
-        using var parts = DesktopParts.Start(sound: false);
+        using var parts = DesktopParts.Start(window.Renderer, sound: false);
         SceneManager.LoadScene(scene);
 
         var watch = Stopwatch.StartNew();
@@ -80,11 +80,11 @@ public static class WindowFrameBench
         }
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
 
-        // The same draws, captured now and replayed by hand.
+        // The same draws as the engine's last frame, captured and replayed by hand.
         var renderer = window.Renderer;
         var items = new List<DrawItem>();
-        for (int i = 0; i < RenderWorld.Renderers.Count; i++)
-            if (renderer.TryMake(RenderWorld.Renderers[i], out var item)) items.Add(item);
+        renderer.CaptureNextFrame(items);
+        window.RunFrame(Delta(), parts);
         var particles = new List<(Vector3 P, float S, Raylib_cs.Color C)>();
         foreach (var e in RenderWorld.Emitters)
             foreach (var p in e.Alive.ToArray())
@@ -109,7 +109,10 @@ public static class WindowFrameBench
         var (engineMedian, engineP95, engineMean) = Stats(engine);
         var (rawMedian, rawP95, _) = Stats(raw);
         Console.WriteLine($"window frame, scene {scene}, {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}, vsync off, {frames} frames each");
-        Console.WriteLine($"  meshes drawn               {drawItems.Length} (+{dots.Length} particles)");
+        long vertices = 0, triangles = 0;
+        foreach (var item in drawItems) { vertices += item.Mesh.VertexCount; triangles += item.Mesh.TriangleCount; }
+        Console.WriteLine($"  mesh renderers             {RenderWorld.Renderers.Count}, drawn in view {drawItems.Length} (+{dots.Length} particles)");
+        Console.WriteLine($"  vertices / triangles       {vertices} / {triangles}");
         Console.WriteLine($"  engine frame median / p95  {engineMedian:F3} / {engineP95:F3} ms");
         Console.WriteLine($"  raw Raylib median / p95    {rawMedian:F3} / {rawP95:F3} ms");
         Console.WriteLine($"  ratio engine / raw         {engineMedian / rawMedian:F2} (median), {engineP95 / rawP95:F2} (p95)   (goal ≤ 1.2)");

@@ -1,4 +1,6 @@
 using Funfair.Desktop.Audio;
+using Funfair.Desktop.Rendering;
+using Funfair.Desktop.Ui;
 using Funfair.Desktop.Video;
 
 namespace Funfair.Desktop;
@@ -13,25 +15,26 @@ public sealed class DesktopParts : IDisposable
 
     DesktopParts() { }
 
+    /// <param name="renderer">The 3-D renderer, whose texture uploads the UI shares.</param>
     /// <param name="sound">False keeps the game silent (benchmarks).</param>
-    public static DesktopParts Start(bool sound = true)
+    public static DesktopParts Start(SceneRenderer renderer, bool sound = true)
     {
         var parts = new DesktopParts();
         FfmpegVideoBackend.Install();
         // The engine's frame steps the device (AudioEngine.Device) in its audio step.
         if (sound) parts.audio = RaylibAudioDevice.TryStart();
-        UiBridge.Initialize();
+        UiRenderer.Initialize(renderer.Resources);
         return parts;
     }
 
     public bool HasSound => audio != null;
 
     /// <summary>The UI over the 3-D pass.</summary>
-    public void DrawUi() => UiBridge.Draw();
+    public void DrawUi() => UiRenderer.Draw();
 
     public void Dispose()
     {
-        UiBridge.Shutdown();
+        UiRenderer.Shutdown();
         audio?.Dispose();
         audio = null;
     }

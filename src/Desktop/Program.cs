@@ -40,7 +40,7 @@ public static class Program
         // The backend starts while the window opens; the first frame waits for it.
         var backendStart = StartBackend(options);
         using var window = GameWindow.Open(vsync: options.Frames == 0);
-        using var parts = DesktopParts.Start();
+        using var parts = DesktopParts.Start(window.Renderer);
         var backend = FinishBackendStart(backendStart);
 
         SceneManager.LoadScene(options.Scene);

@@ -15,6 +15,9 @@ public sealed class GpuMesh
     public int Version;
     /// <summary>False when the source held nothing drawable; the renderer skips it.</summary>
     public bool Valid;
+    /// <summary>A sphere around the vertices, in the mesh's own space.</summary>
+    public Vector3 BoundsCentre;
+    public float BoundsRadius;
 }
 
 /// <summary>A texture on the GPU (kept in <see cref="EngineTexture.NativeHandle"/>).</summary>
@@ -70,6 +73,17 @@ public sealed class GpuResources : IDisposable
         return gpu;
     }
 
+    /// <summary>Frees a mesh's upload now (meshes the renderer made for itself).</summary>
+    public void Release(EngineMesh mesh)
+    {
+        if (mesh.NativeHandle is not GpuMesh gpu) return;
+        if (gpu.Valid) Raylib.UnloadMesh(gpu.Mesh);
+        gpu.Valid = false;
+        mesh.NativeHandle = null;
+        for (int i = meshes.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(meshes[i].Gpu, gpu)) meshes.RemoveAt(i);
+    }
+
     /// <summary>Frees handles whose engine objects are gone.</summary>
     public void Sweep()
     {
@@ -100,6 +114,12 @@ public sealed class GpuResources : IDisposable
             if (warned.Add(source)) Log.Warning($"Mesh '{source.Name}': index {idx[i]} is past its {v.Length} vertices; not drawn.");
             return;
         }
+        Vector3 min = v[0], max = v[0];
+        for (int i = 1; i < v.Length; i++) { min = Vector3.Min(min, v[i]); max = Vector3.Max(max, v[i]); }
+        gpu.BoundsCentre = (min + max) * 0.5f;
+        float r2 = 0;
+        for (int i = 0; i < v.Length; i++) r2 = MathF.Max(r2, Vector3.DistanceSquared(v[i], gpu.BoundsCentre));
+        gpu.BoundsRadius = MathF.Sqrt(r2);
         var normals = source.Normals.Length == v.Length ? source.Normals : SmoothNormals(v, idx);
         var m = new RlMesh(v.Length, idx.Length / 3);
         m.AllocVertices();

@@ -67,6 +67,7 @@ public sealed class LitShader : IDisposable
         """;
 
     public Shader Shader { get; }
+    public readonly int MvpLoc, ModelLoc, NormalLoc, ColorLoc, VertexColorAttrib;
     readonly int lightDirLoc, lightColorLoc, ambientLoc, unlitLoc, tilingLoc, viewPosLoc, fogColorLoc, fogRangeLoc;
     float lastUnlit = -1;
     Vector2 lastTiling = new(float.NaN);
@@ -75,6 +76,12 @@ public sealed class LitShader : IDisposable
     {
         Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the lit shader did not compile");
+        MvpLoc = Raylib.GetShaderLocation(Shader, "mvp");
+        ModelLoc = Raylib.GetShaderLocation(Shader, "matModel");
+        NormalLoc = Raylib.GetShaderLocation(Shader, "matNormal");
+        ColorLoc = Raylib.GetShaderLocation(Shader, "colDiffuse");
+        VertexColorAttrib = Raylib.GetShaderLocationAttrib(Shader, "vertexColor");
+        Raylib.SetShaderValue(Shader, Raylib.GetShaderLocation(Shader, "texture0"), 0, ShaderUniformDataType.Sampler2D);
         lightDirLoc = Raylib.GetShaderLocation(Shader, "lightDir");
         lightColorLoc = Raylib.GetShaderLocation(Shader, "lightColor");
         ambientLoc = Raylib.GetShaderLocation(Shader, "ambient");
@@ -85,7 +92,7 @@ public sealed class LitShader : IDisposable
         fogRangeLoc = Raylib.GetShaderLocation(Shader, "fogRange");
     }
 
-    /// <summary>Per-frame values; uniforms stay set on the program between draws.</summary>
+    /// <summary>Per-frame values; uniforms stay set on the program between draws. Leaves the program bound.</summary>
     public void SetFrame(Vector3 lightDirection, Vector3 lightColor, Vector3 ambient, Vector3 viewPosition, Vector3 fogColor, Vector2 fogRange)
     {
         Raylib.SetShaderValue(Shader, lightDirLoc, lightDirection, ShaderUniformDataType.Vec3);

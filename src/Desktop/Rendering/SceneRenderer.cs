@@ -26,7 +26,14 @@ public struct DrawItem
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
-    readonly GpuMesh[] builtins = new GpuMesh[(int)MeshKind.Custom];
+    readonly GpuMesh[,] builtins = new GpuMesh[(int)MeshKind.Custom, Shapes.Levels];
+    readonly float[] builtinRadius = new float[(int)MeshKind.Custom];
+    readonly Funfair.Engine.Mesh[,] shapes = new Funfair.Engine.Mesh[(int)MeshKind.Custom, Shapes.Levels];
+    readonly StaticBatches batches;
+    View view;
+    Matrix4x4 viewProjection;
+    uint boundTexture;
+    List<DrawItem>? capture;
     readonly GpuResources resources = new();
     readonly LitShader shader;
     Material material;
@@ -40,8 +47,29 @@ public sealed class SceneRenderer : IDisposable
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
         unsafe { white = material.Maps[(int)MaterialMapIndex.Albedo].Texture; }
-        for (int i = 0; i < builtins.Length; i++) builtins[i] = resources.Get(Shapes.Build((MeshKind)i));
+        for (int k = 0; k < builtins.GetLength(0); k++)
+        {
+            builtinRadius[k] = Shapes.BoundingRadius((MeshKind)k);
+            for (int level = 0; level < Shapes.Levels; level++)
+                builtins[k, level] = resources.Get(shapes[k, level] = Shapes.Build((MeshKind)k, level));
+        }
+        batches = new StaticBatches(resources, shapes, white);
     }
+
+    /// <summary>Parts that stand still, merged into few draws.</summary>
+    public StaticBatches Batches => batches;
+
+    /// <summary>What the camera sees this frame, for culling and choosing a detail level.</summary>
+    struct View
+    {
+        public Vector3 Position, Forward, Right, Up;
+        public float Near, Far, TanX, TanY, SecX, SecY;
+        /// <summary>Pixels per unit of size at distance 1.</summary>
+        public float PixelsPerUnit;
+    }
+
+    /// <summary>Collects the draws of the next frame into <paramref name="into"/> (the window benchmark replays them).</summary>
+    public void CaptureNextFrame(List<DrawItem> into) => capture = into;
 
     public LitShader Shader => shader;
     public Material Material => material;
@@ -64,9 +92,11 @@ public sealed class SceneRenderer : IDisposable
         }
         Raylib.ClearBackground(ToRaylib(camera.BackgroundColor.WithAlpha(1f)));
         Begin(camera);
+        BeginMeshes();
 
         int draws = 0;
         var list = RenderWorld.Renderers;
+        batches.BeginFrame();
         for (int pass = 0; pass < 2; pass++)
         {
             // Opaque first so see-through surfaces blend over what is behind them.
@@ -74,14 +104,19 @@ public sealed class SceneRenderer : IDisposable
             {
                 var r = list[i];
                 if ((r.Color.A < 0.999f) != (pass == 1)) continue;
+                if (pass == 0 && batches.Track(r)) continue;
                 if (!TryMake(r, out var item)) continue;
                 Issue(in item);
+                capture?.Add(item);
                 draws++;
             }
+            if (pass == 0) draws += DrawBatches();
         }
+        EndMeshes();
         DrawParticles();
         End();
         LastDrawCount = draws;
+        capture = null;
 
         if (++framesSinceSweep >= 600)
         {
@@ -99,6 +134,17 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         Raylib.BeginMode3D(view);
 
+        var tanY = MathF.Tan(camera.FieldOfView * (MathF.PI / 360f));
+        var tanX = tanY * Screen.Width / Screen.Height;
+        this.view = new View
+        {
+            Position = pos, Forward = t.Forward, Right = t.Right, Up = t.Up,
+            Near = camera.NearClip, Far = camera.FarClip,
+            TanX = tanX, TanY = tanY,
+            SecX = MathF.Sqrt(1 + tanX * tanX), SecY = MathF.Sqrt(1 + tanY * tanY),
+            PixelsPerUnit = Screen.Height / (2f * tanY),
+        };
+
         var sun = RenderWorld.Sun;
         var lightDir = sun != null ? sun.Transform.Forward : -Vector3.UnitY;
         var lightColor = sun != null ? new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity : Vector3.Zero;
@@ -114,38 +160,139 @@ public sealed class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    /// <summary>What <paramref name="r"/> draws this frame; false when it draws nothing.</summary>
-    public bool TryMake(MeshRenderer r, out DrawItem item)
+    /// <summary>
+    /// What <paramref name="r"/> draws this frame: false when it draws nothing or lies outside the
+    /// view. Built-in shapes far away or small on screen use a coarser detail level.
+    /// </summary>
+    bool TryMake(MeshRenderer r, out DrawItem item)
     {
         item = default;
+        var world = r.Transform.LocalToWorld;
+        // Row-vector matrix: rows 1-3 are the scaled axes, row 4 the translation.
+        var scale = MathF.Sqrt(MathF.Max(
+            new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+
         GpuMesh gpu;
+        Vector3 centre;
+        float radius;
+        int kind = (int)r.Kind;
         if (r.Kind == MeshKind.Custom)
         {
             if (r.Mesh == null) return false;
             gpu = resources.Get(r.Mesh);
+            if (!gpu.Valid) return false;
+            centre = Vector3.Transform(gpu.BoundsCentre, world);
+            radius = gpu.BoundsRadius * scale;
+            if (!Visible(centre, radius, out _)) return false;
         }
-        else if ((uint)r.Kind < (uint)builtins.Length) gpu = builtins[(int)r.Kind];
+        else if ((uint)kind < (uint)builtinRadius.Length)
+        {
+            centre = world.Translation;
+            radius = builtinRadius[kind] * scale;
+            if (!Visible(centre, radius, out var depth)) return false;
+            var pixels = radius / MathF.Max(depth, view.Near) * view.PixelsPerUnit;
+            int level = pixels > 80f ? 0 : pixels > 20f ? 1 : 2;
+            gpu = builtins[kind, level];
+        }
         else return false;
-        if (!gpu.Valid) return false;
 
         item.Mesh = gpu.Mesh;
         item.Texture = r.Texture != null ? resources.Get(r.Texture).Texture : white;
         item.Color = ToRaylib(r.Color);
-        item.Transform = Matrix4x4.Transpose(r.Transform.LocalToWorld);
+        item.Transform = Matrix4x4.Transpose(world);
         item.Unlit = r.Unlit;
         item.TwoSided = r.Kind is MeshKind.Plane or MeshKind.Custom;
         item.Tiling = r.TextureTiling;
         return true;
     }
 
+    int DrawBatches()
+    {
+        batches.EndFrame();
+        int draws = 0;
+        var all = batches.Batches;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var b = all[i];
+            if (!Visible(b.Gpu.BoundsCentre, b.Gpu.BoundsRadius, out _)) continue;
+            var item = new DrawItem
+            {
+                Mesh = b.Gpu.Mesh,
+                Texture = b.Texture,
+                Color = RlColor.White,
+                Transform = Matrix4x4.Identity,
+                Unlit = b.Unlit,
+                TwoSided = b.TwoSided,
+                Tiling = Vector2.One,
+            };
+            Issue(in item);
+            capture?.Add(item);
+            draws++;
+        }
+        return draws;
+    }
+
+    /// <summary>True when a sphere may show inside the view; <paramref name="depth"/> is its centre's distance along the view.</summary>
+    bool Visible(Vector3 centre, float radius, out float depth)
+    {
+        var d = centre - view.Position;
+        depth = Vector3.Dot(d, view.Forward);
+        if (depth < view.Near - radius || depth > view.Far + radius) return false;
+        if (MathF.Abs(Vector3.Dot(d, view.Right)) > depth * view.TanX + radius * view.SecX) return false;
+        return MathF.Abs(Vector3.Dot(d, view.Up)) <= depth * view.TanY + radius * view.SecY;
+    }
+
+    /// <summary>
+    /// Binds the lit shader for a run of <see cref="Issue"/> calls. Meshes are drawn straight through
+    /// rlgl with the program, texture and vertex array left bound between draws: Raylib's DrawMesh
+    /// switches program and textures on every call, which software GL pays for dearly.
+    /// </summary>
+    public unsafe void BeginMeshes()
+    {
+        // Both in Raylib's layout, the transpose of System.Numerics' row-vector form.
+        var viewRl = Rlgl.GetMatrixModelview();
+        var projectionRl = Rlgl.GetMatrixProjection();
+        viewProjection = Matrix4x4.Transpose(viewRl) * Matrix4x4.Transpose(projectionRl);
+        Rlgl.EnableShader(shader.Shader.Id);
+        // Meshes without vertex colours read this constant instead.
+        var white4 = Vector4.One;
+        if (shader.VertexColorAttrib >= 0) Rlgl.SetVertexAttributeDefault(shader.VertexColorAttrib, &white4, (int)ShaderAttributeDataType.Vec4, 4);
+        Rlgl.ActiveTextureSlot(0);
+        boundTexture = 0;
+    }
+
+    public void EndMeshes()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        boundTexture = 0;
+    }
+
+    /// <summary>One mesh, between <see cref="BeginMeshes"/> and <see cref="EndMeshes"/>.</summary>
     public unsafe void Issue(in DrawItem item)
     {
         SetCulling(!item.TwoSided);
         shader.SetDraw(item.Unlit, item.Tiling);
-        var map = &material.Maps[(int)MaterialMapIndex.Albedo];
-        map->Texture = item.Texture;
-        map->Color = item.Color;
-        Raylib.DrawMesh(item.Mesh, material, item.Transform);
+        if (item.Texture.Id != boundTexture)
+        {
+            Rlgl.EnableTexture(item.Texture.Id);
+            boundTexture = item.Texture.Id;
+        }
+        var c = item.Color;
+        var colour = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+        Rlgl.SetUniform(shader.ColorLoc, &colour, (int)ShaderUniformDataType.Vec4, 1);
+        // item.Transform is the model matrix in Raylib's layout; the engine's own form is its transpose.
+        var world = Matrix4x4.Transpose(item.Transform);
+        Rlgl.SetUniformMatrix(shader.MvpLoc, Matrix4x4.Transpose(world * viewProjection));
+        Rlgl.SetUniformMatrix(shader.ModelLoc, item.Transform);
+        // The normal matrix is the inverse transpose; in Raylib's layout that is the engine form's inverse.
+        Matrix4x4.Invert(world, out var inverse);
+        Rlgl.SetUniformMatrix(shader.NormalLoc, inverse);
+        Rlgl.EnableVertexArray(item.Mesh.VaoId);
+        Rlgl.DrawVertexArrayElements(0, item.Mesh.TriangleCount * 3, null);
     }
 
     void SetCulling(bool on)

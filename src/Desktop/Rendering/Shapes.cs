@@ -11,19 +11,35 @@ namespace Funfair.Desktop.Rendering;
 /// </summary>
 public static class Shapes
 {
-    const int Slices = 32;
+    /// <summary>Detail levels: 0 is the finest; each further level halves the segments.</summary>
+    public const int Levels = 3;
 
-    public static Mesh Build(MeshKind kind) => kind switch
+    /// <summary>Radius of a sphere around the origin that holds the shape.</summary>
+    public static float BoundingRadius(MeshKind kind) => kind switch
     {
-        MeshKind.Cube => Cube(),
-        MeshKind.Sphere => Sphere(),
-        MeshKind.Cylinder => Cylinder(),
-        MeshKind.Capsule => Capsule(),
-        MeshKind.Cone => Cone(),
-        MeshKind.Torus => Torus(),
-        MeshKind.Plane => Plane(),
-        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "no built-in shape"),
+        MeshKind.Cube => 0.867f,
+        MeshKind.Sphere => 0.5f,
+        MeshKind.Cylinder or MeshKind.Cone or MeshKind.Plane => 0.708f,
+        MeshKind.Capsule => 1f,
+        MeshKind.Torus => 0.66f,
+        _ => 0f,
     };
+
+    public static Mesh Build(MeshKind kind, int level = 0)
+    {
+        var slices = 32 >> Math.Clamp(level, 0, Levels - 1);
+        return kind switch
+        {
+            MeshKind.Cube => Cube(),
+            MeshKind.Sphere => Sphere(slices),
+            MeshKind.Cylinder => Cylinder(slices),
+            MeshKind.Capsule => Capsule(slices),
+            MeshKind.Cone => Cone(slices),
+            MeshKind.Torus => Torus(slices),
+            MeshKind.Plane => Plane(),
+            _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "no built-in shape"),
+        };
+    }
 
     sealed class Builder(string name)
     {
@@ -79,18 +95,18 @@ public static class Shapes
         }
 
         /// <summary>A flat disc at height y, facing up or down.</summary>
-        public void Disc(float y, float radius, bool up)
+        public void Disc(float y, float radius, bool up, int slices)
         {
             var n = up ? Vector3.UnitY : -Vector3.UnitY;
             int centre = Add(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f));
             int first = positions.Count;
-            for (int i = 0; i <= Slices; i++)
+            for (int i = 0; i <= slices; i++)
             {
-                float a = i / (float)Slices * MathF.Tau;
+                float a = i / (float)slices * MathF.Tau;
                 float x = MathF.Cos(a), z = MathF.Sin(a);
                 Add(new Vector3(x * radius, y, z * radius), n, new Vector2(0.5f + x * 0.5f, 0.5f - z * 0.5f));
             }
-            for (int i = 0; i < Slices; i++) Triangle(centre, first + i, first + i + 1);
+            for (int i = 0; i < slices; i++) Triangle(centre, first + i, first + i + 1);
         }
 
         public Mesh ToMesh() => new()
@@ -130,10 +146,10 @@ public static class Shapes
         return b.ToMesh();
     }
 
-    public static Mesh Sphere()
+    public static Mesh Sphere(int slices = 32)
     {
         var b = new Builder("Sphere");
-        b.Grid(16, Slices, (u, v) =>
+        b.Grid(slices / 2, slices, (u, v) =>
         {
             float polar = v * MathF.PI; // v = 0 at the top
             var n = Ring(u) * MathF.Sin(polar) + Vector3.UnitY * MathF.Cos(polar);
@@ -142,21 +158,21 @@ public static class Shapes
         return b.ToMesh();
     }
 
-    public static Mesh Cylinder()
+    public static Mesh Cylinder(int slices = 32)
     {
         var b = new Builder("Cylinder");
-        b.Grid(1, Slices, (u, v) => (Ring(u) * 0.5f + new Vector3(0, 0.5f - v, 0), Ring(u)));
-        b.Disc(0.5f, 0.5f, up: true);
-        b.Disc(-0.5f, 0.5f, up: false);
+        b.Grid(1, slices, (u, v) => (Ring(u) * 0.5f + new Vector3(0, 0.5f - v, 0), Ring(u)));
+        b.Disc(0.5f, 0.5f, up: true, slices);
+        b.Disc(-0.5f, 0.5f, up: false, slices);
         return b.ToMesh();
     }
 
-    public static Mesh Capsule()
+    public static Mesh Capsule(int slices = 32)
     {
         var b = new Builder("Capsule");
-        const int capRows = 8;
+        int capRows = Math.Max(2, slices / 4);
         // One strip from the top pole to the bottom pole: upper hemisphere, straight side, lower hemisphere.
-        b.Grid(capRows * 2 + 1, Slices, (u, v) =>
+        b.Grid(capRows * 2 + 1, slices, (u, v) =>
         {
             float row = v * (capRows * 2 + 1);
             float polar; float yOffset;
@@ -169,26 +185,26 @@ public static class Shapes
         return b.ToMesh();
     }
 
-    public static Mesh Cone()
+    public static Mesh Cone(int slices = 32)
     {
         var b = new Builder("Cone");
         // Side normal of a cone with radius 0.5 over height 1: outwards 1, upwards 0.5.
-        b.Grid(1, Slices, (u, v) =>
+        b.Grid(1, slices, (u, v) =>
         {
             var ring = Ring(u);
             var n = ring + Vector3.UnitY * 0.5f;
             var p = v == 0 ? new Vector3(0, 0.5f, 0) : ring * 0.5f + new Vector3(0, -0.5f, 0);
             return (p, n);
         });
-        b.Disc(-0.5f, 0.5f, up: false);
+        b.Disc(-0.5f, 0.5f, up: false, slices);
         return b.ToMesh();
     }
 
-    public static Mesh Torus()
+    public static Mesh Torus(int slices = 32)
     {
         var b = new Builder("Torus");
         const float ring = 0.5f, tube = 0.15f;
-        b.Grid(16, Slices * 2, (u, v) =>
+        b.Grid(slices / 2, slices * 2, (u, v) =>
         {
             var outward = Ring(u);
             float a = v * MathF.Tau;

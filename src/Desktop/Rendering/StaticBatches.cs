@@ -1,0 +1,267 @@
+using System.Numerics;
+using Funfair.Engine;
+using EngineColor = Funfair.Engine.Color;
+using EngineMesh = Funfair.Engine.Mesh;
+using EngineTexture = Funfair.Engine.Texture2D;
+
+namespace Funfair.Desktop.Rendering;
+
+/// <summary>
+/// Merges renderers that have stood still into a few big meshes, one per texture, lighting mode and
+/// patch of ground, so a park of hundreds of parts costs a few dozen draws (each draw is expensive in
+/// software GL). A renderer joins once nothing about it (placement, colour, texture, shape) has changed
+/// for <see cref="StableFrames"/> frames; the first change takes it out again, and one that changes a
+/// second time is drawn on its own from then on. Batches are rebuilt only when membership changes.
+/// </summary>
+public sealed class StaticBatches
+{
+    public const int StableFrames = 60;
+    const float CellSize = 16f;
+    const int MaxBatchVertices = 60000;
+    const int MaxMemberVertices = 4096;
+
+    sealed class Entry
+    {
+        public int TransformVersion;
+        public EngineColor Color;
+        public EngineTexture? Texture;
+        public int TextureVersion;
+        public MeshKind Kind;
+        public EngineMesh? Mesh;
+        public int MeshVersion;
+        public bool Unlit;
+        public Vector2 Tiling;
+        public int Stable;
+        public int Changes;
+        public int Seen;
+        public Batch? Batch;
+    }
+
+    public sealed class Batch
+    {
+        public EngineMesh Source = null!;
+        public GpuMesh Gpu = null!;
+        public Raylib_cs.Texture2D Texture;
+        public bool Unlit, TwoSided;
+        public int Members;
+        public int SeenThisFrame;
+        public bool Dirty;
+    }
+
+    readonly Dictionary<MeshRenderer, Entry> entries = [];
+    readonly List<Batch> batches = [];
+    readonly GpuResources resources;
+    readonly EngineMesh[,] shapes;
+    readonly Raylib_cs.Texture2D white;
+    int frame;
+    int sinceRebuild;
+    int waiting;
+
+    public StaticBatches(GpuResources resources, EngineMesh[,] shapes, Raylib_cs.Texture2D white)
+    {
+        this.resources = resources;
+        this.shapes = shapes;
+        this.white = white;
+    }
+
+    public bool Enabled { get; set; } = true;
+    public List<Batch> Batches => batches;
+    public int Rebuilds { get; private set; }
+
+    public void BeginFrame()
+    {
+        frame++;
+        waiting = 0;
+        for (int i = 0; i < batches.Count; i++) batches[i].SeenThisFrame = 0;
+    }
+
+    /// <summary>Notes an opaque renderer of this frame; true when a batch draws it.</summary>
+    public bool Track(MeshRenderer r)
+    {
+        if (!Enabled) return false;
+        if (!entries.TryGetValue(r, out var e))
+        {
+            e = new Entry();
+            Capture(e, r);
+            e.Seen = frame;
+            entries[r] = e;
+            return false;
+        }
+        e.Seen = frame;
+        if (Changed(e, r))
+        {
+            Capture(e, r);
+            e.Stable = 0;
+            e.Changes++;
+            if (e.Batch != null)
+            {
+                e.Batch.Dirty = true;
+                e.Batch = null;
+            }
+            return false;
+        }
+        e.Stable++;
+        if (e.Batch != null)
+        {
+            e.Batch.SeenThisFrame++;
+            return true;
+        }
+        if (Eligible(e, r)) waiting++;
+        return false;
+    }
+
+    /// <summary>After every opaque renderer was tracked: rebuilds when a member changed or left, or new ones are ready.</summary>
+    public void EndFrame()
+    {
+        sinceRebuild++;
+        var rebuild = waiting > 0 && sinceRebuild >= 30;
+        for (int i = 0; i < batches.Count && !rebuild; i++)
+            rebuild = batches[i].Dirty || batches[i].SeenThisFrame != batches[i].Members;
+        if (rebuild) Rebuild();
+    }
+
+    static bool Changed(Entry e, MeshRenderer r) =>
+        e.TransformVersion != r.Transform.Version || e.Color != r.Color || !ReferenceEquals(e.Texture, r.Texture)
+        || (r.Texture != null && e.TextureVersion != r.Texture.Version) || e.Kind != r.Kind || !ReferenceEquals(e.Mesh, r.Mesh)
+        || (r.Mesh != null && e.MeshVersion != r.Mesh.Version) || e.Unlit != r.Unlit || e.Tiling != r.TextureTiling;
+
+    static void Capture(Entry e, MeshRenderer r)
+    {
+        e.TransformVersion = r.Transform.Version;
+        e.Color = r.Color;
+        e.Texture = r.Texture;
+        e.TextureVersion = r.Texture?.Version ?? 0;
+        e.Kind = r.Kind;
+        e.Mesh = r.Mesh;
+        e.MeshVersion = r.Mesh?.Version ?? 0;
+        e.Unlit = r.Unlit;
+        e.Tiling = r.TextureTiling;
+    }
+
+    static bool Eligible(Entry e, MeshRenderer r)
+    {
+        if (e.Stable < StableFrames || e.Changes > 1 || r.Color.A < 0.999f) return false;
+        if (r.Texture != null && (r.Texture.NativeHandle is not GpuTexture t || t.Dynamic)) return false;
+        if (r.Kind == MeshKind.Custom)
+            return r.Mesh is { } m && m.Vertices.Length <= MaxMemberVertices && m.NativeHandle is GpuMesh { Valid: true };
+        return (uint)r.Kind < (uint)MeshKind.Custom;
+    }
+
+    void Rebuild()
+    {
+        Rebuilds++;
+        sinceRebuild = 0;
+        foreach (var b in batches) resources.Release(b.Source);
+        batches.Clear();
+
+        var buckets = new Dictionary<(uint Texture, bool Unlit, bool TwoSided, int X, int Z), List<MeshRenderer>>();
+        var gone = new List<MeshRenderer>();
+        foreach (var (r, e) in entries)
+        {
+            e.Batch = null;
+            if (e.Seen != frame) { gone.Add(r); continue; }
+            if (!Eligible(e, r)) continue;
+            var p = r.Transform.Position;
+            var texture = r.Texture?.NativeHandle is GpuTexture t ? t.Texture.Id : 0u;
+            var key = (texture, r.Unlit, r.Kind is MeshKind.Plane or MeshKind.Custom, (int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
+            if (!buckets.TryGetValue(key, out var list)) buckets[key] = list = [];
+            list.Add(r);
+        }
+        foreach (var r in gone) entries.Remove(r);
+
+        var builder = new MeshBuilder();
+        foreach (var (key, members) in buckets)
+        {
+            var texture = members[0].Texture?.NativeHandle is GpuTexture t ? t.Texture : white;
+            int start = 0;
+            while (start < members.Count)
+            {
+                builder.Clear();
+                int end = start;
+                while (end < members.Count)
+                {
+                    var source = SourceOf(members[end]);
+                    if (builder.VertexCount + source.Vertices.Length > MaxBatchVertices && end > start) break;
+                    builder.Append(source, members[end]);
+                    end++;
+                }
+                var mesh = builder.ToMesh($"Batch {key.X},{key.Z}");
+                var gpu = resources.Get(mesh);
+                var batch = new Batch { Source = mesh, Gpu = gpu, Texture = texture, Unlit = key.Unlit, TwoSided = key.TwoSided };
+                for (int i = start; i < end; i++)
+                {
+                    entries[members[i]].Batch = batch;
+                    batch.Members++;
+                }
+                batch.SeenThisFrame = batch.Members;
+                if (gpu.Valid) batches.Add(batch);
+                start = end;
+            }
+        }
+    }
+
+    EngineMesh SourceOf(MeshRenderer r)
+    {
+        if (r.Kind == MeshKind.Custom) return r.Mesh!;
+        // Detail from the part's size alone: a batch is seen from near and far alike.
+        var s = r.Transform.LossyScale;
+        var size = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        int level = size >= 1.5f ? 1 : 2;
+        return shapes[(int)r.Kind, level];
+    }
+
+    sealed class MeshBuilder
+    {
+        readonly List<Vector3> positions = [];
+        readonly List<Vector3> normals = [];
+        readonly List<Vector2> uvs = [];
+        readonly List<EngineColor> colors = [];
+        readonly List<ushort> indices = [];
+
+        public int VertexCount => positions.Count;
+
+        public void Clear()
+        {
+            positions.Clear(); normals.Clear(); uvs.Clear(); colors.Clear(); indices.Clear();
+        }
+
+        public void Append(EngineMesh source, MeshRenderer r)
+        {
+            var world = r.Transform.LocalToWorld;
+            Matrix4x4.Invert(world, out var inverse);
+            var normalMatrix = Matrix4x4.Transpose(inverse);
+            int offset = positions.Count;
+            var v = source.Vertices;
+            var n = source.Normals.Length == v.Length ? source.Normals : null;
+            var uv = source.UVs.Length == v.Length ? source.UVs : null;
+            var vc = source.Colors is { } c && c.Length == v.Length ? c : null;
+            for (int i = 0; i < v.Length; i++)
+            {
+                positions.Add(Vector3.Transform(v[i], world));
+                var normal = n != null ? Vector3.TransformNormal(n[i], normalMatrix) : Vector3.UnitY;
+                normals.Add(normal.LengthSquared() > 1e-20f ? Vector3.Normalize(normal) : Vector3.UnitY);
+                uvs.Add(uv != null ? uv[i] * r.TextureTiling : Vector2.Zero);
+                colors.Add(vc != null ? r.Color * vc[i] : r.Color);
+            }
+            var idx = source.Indices;
+            // A mirroring placement turns triangles inside out: wind them the other way.
+            bool mirrored = world.GetDeterminant() < 0;
+            for (int i = 0; i + 2 < idx.Length; i += 3)
+            {
+                indices.Add((ushort)(idx[i] + offset));
+                indices.Add((ushort)(idx[mirrored ? i + 2 : i + 1] + offset));
+                indices.Add((ushort)(idx[mirrored ? i + 1 : i + 2] + offset));
+            }
+        }
+
+        public EngineMesh ToMesh(string name) => new()
+        {
+            Name = name,
+            Vertices = [.. positions],
+            Normals = [.. normals],
+            UVs = [.. uvs],
+            Colors = [.. colors],
+            Indices = [.. indices],
+        };
+    }
+}
