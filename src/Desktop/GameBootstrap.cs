@@ -1,5 +1,5 @@
 using Funfair.Desktop.Dev;
-using NorvaneInteractive.Scenes;
+using NorvaneInteractive.SceneBuilders;
 using NorvaneInteractive.Shared;
 
 namespace Funfair.Desktop;

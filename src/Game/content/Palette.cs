@@ -32,4 +32,5 @@ public static class Palette
     public static readonly Color Ink = new(0.16f, 0.12f, 0.22f);
     public static readonly Color ButtonPlay = new(0.18f, 0.72f, 0.40f);
     public static readonly Color ButtonExit = new(0.88f, 0.27f, 0.30f);
+    public static readonly Color ButtonSettings = new(0.27f, 0.52f, 0.93f);
 }

@@ -2,8 +2,9 @@ using System.Numerics;
 using Funfair.Engine;
 using Funfair.Kits.FirstPerson;
 using NorvaneInteractive.Content;
+using NorvaneInteractive.Wendra;
 
-namespace NorvaneInteractive.Scenes;
+namespace NorvaneInteractive.SceneBuilders;
 
 /// <summary>
 /// Level 1, the park: a fenced lawn 60 m square with the entrance in the middle of the south side (+Z).
@@ -30,6 +31,8 @@ public static class GamePlayScene
 
     public static void Build()
     {
+        AudioRig.Create();
+        var controller = new GameObject("GameController") { Tag = GameManager.GameControllerTag }.AddComponent<ParkController>();
         RenderWorld.AmbientColor = Palette.Ambient;
         var sun = new GameObject("Sun").AddComponent<DirectionalLight>();
         sun.Color = Palette.Sunlight;
@@ -83,7 +86,7 @@ public static class GamePlayScene
         ParkProps.Bench(new(9f, 0, Plaza.Z + 5f), Facing.Towards(new(9f, 0, Plaza.Z + 5f), Plaza), benches);
 
         FirstPersonRig.Create("Player", PlayerSpawn, Facing.North, Palette.SummerSky);
-        ControlsHint();
+        Hud(controller);
 
         void Stall(string name, string sign, Vector3 at, Vector3 facingPoint, Color a, Color b, Action<GameObject> dress)
         {
@@ -95,14 +98,36 @@ public static class GamePlayScene
         }
     }
 
-    /// <summary>A one-line reminder of the controls at the bottom of the view; it goes after a while.</summary>
-    static void ControlsHint()
+    /// <summary>The Menu button top right, and a one-line reminder of the controls at the bottom that goes after a while.</summary>
+    static void Hud(ParkController controller)
     {
         var canvas = UiFactory.Canvas("Hud");
+        UiFactory.Button(canvas.Transform, "Menu", "Menu", Palette.ButtonExit, controller.BackToMenu)
+            .Place(new(1f, 0f), new(-96, 44), new(160, 60));
         var hint = UiFactory.Panel(canvas.Transform, "ControlsHint", new Color(0.1f, 0.06f, 0.16f, 0.65f), 16f)
             .Place(new(0.5f, 1f), new(0, -48), new(720, 48));
         hint.RaycastTarget = false;
-        UiFactory.Label(hint.Transform, "Text", "WASD walk   Shift run   Space jump   Mouse look   Esc frees the mouse", UiFactory.BodySize, Color.White);
+        UiFactory.Label(hint.Transform, "Text", "WASD walk   Shift run   Space jump   Mouse look   Esc frees the mouse for the Menu button", UiFactory.BodySize, Color.White);
         hint.GameObject.AddComponent(new HideAfter { Seconds = 12f });
+    }
+}
+
+/// <summary>Starts the park's music once the game is initialised, and leads back to the main menu.</summary>
+public sealed class ParkController : Component
+{
+    bool leaving;
+
+    protected override void Awake() => SceneFlow.Initialize(InitializeController);
+
+    void InitializeController() => GameManager.Instance.OnGameInitialized.Remove(InitializeController);
+
+    protected override void Start() => SceneFlow.PlayMusic(SoundType.GamePlayMusic, crossFade: true);
+
+    public void BackToMenu()
+    {
+        if (leaving) return;
+        leaving = true;
+        Input.CursorLocked = false;
+        SceneFlow.Leave(Scenes.MainMenu);
     }
 }

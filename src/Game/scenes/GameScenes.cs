@@ -1,13 +1,14 @@
 using Funfair.Engine;
+using NorvaneInteractive.Wendra;
 
-namespace NorvaneInteractive.Scenes;
+namespace NorvaneInteractive.SceneBuilders;
 
 /// <summary>The game's scenes by name, and the one place that registers their builders.</summary>
 public static class GameScenes
 {
-    public const string SplashScreen = "SplashScreen";
-    public const string MainMenu = "MainMenu";
-    public const string GamePlay = "GamePlay";
+    public const string SplashScreen = nameof(Scenes.SplashScreen);
+    public const string MainMenu = nameof(Scenes.MainMenu);
+    public const string GamePlay = nameof(Scenes.GamePlay);
 
     public static void RegisterAll()
     {

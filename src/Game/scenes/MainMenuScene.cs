@@ -1,17 +1,20 @@
 using System.Numerics;
 using Funfair.Engine;
 using NorvaneInteractive.Content;
+using NorvaneInteractive.Wendra;
 
-namespace NorvaneInteractive.Scenes;
+namespace NorvaneInteractive.SceneBuilders;
 
 /// <summary>
 /// The main menu: a striped awning over a confetti field, the title, and a rounded panel with
-/// Play and Exit ("Canvas/Menu/Play", "Canvas/Menu/Exit").
+/// Play, Settings and Exit ("Canvas/Menu/Play", "Canvas/Menu/Settings", "Canvas/Menu/Exit"); Settings opens
+/// the volume panel ("Canvas/SettingsPanel").
 /// </summary>
 public static class MainMenuScene
 {
     public static void Build()
     {
+        AudioRig.Create();
         var controller = new GameObject("MainMenu").AddComponent<MainMenuController>();
 
         var canvas = UiFactory.Canvas();
@@ -28,9 +31,11 @@ public static class MainMenuScene
             .Place(new(0.5f, 0f), new(0, 290), new(800, 44));
 
         var menu = UiFactory.Panel(c, "Menu", new Color(0.14f, 0.08f, 0.22f, 0.78f), 28f, shadow: true)
-            .Place(new(0.5f, 0f), new(0, 480), new(440, 250));
-        UiFactory.Button(menu.Transform, "Play", "Play", Palette.ButtonPlay, controller.Play).Place(new(0.5f, 0f), new(0, 72), new(340, 84));
-        UiFactory.Button(menu.Transform, "Exit", "Exit", Palette.ButtonExit, controller.Exit).Place(new(0.5f, 1f), new(0, -72), new(340, 84));
+            .Place(new(0.5f, 0f), new(0, 500), new(440, 330));
+        UiFactory.Button(menu.Transform, "Play", "Play", Palette.ButtonPlay, controller.Play).Place(new(0.5f, 0f), new(0, 66), new(340, 80));
+        UiFactory.Button(menu.Transform, "Settings", "Settings", Palette.ButtonSettings, controller.OpenSettings).Place(new(0.5f, 0.5f), new(0, 0), new(340, 80));
+        UiFactory.Button(menu.Transform, "Exit", "Exit", Palette.ButtonExit, controller.Exit).Place(new(0.5f, 1f), new(0, -66), new(340, 80));
+        controller.Settings = GameSettingsPanel.Build(c);
 
         UiFactory.Label(c, "Version", "v" + Application.Version, 18f, new Color(1f, 1f, 1f, 0.6f), TextAlign.LowerRight)
             .RectTransform.Stretch(new Vector2(0, 0), new Vector2(-16, -10));
@@ -40,10 +45,38 @@ public static class MainMenuScene
 /// <summary>What the main menu's buttons do.</summary>
 public sealed class MainMenuController : Component
 {
-    // Coming back from the park, the pointer must be free to reach the buttons.
-    protected override void Start() => Input.CursorLocked = false;
+    public Wendra_GameSettings? Settings;
+    bool leaving;
 
-    public void Play() => SceneManager.LoadScene(GameScenes.GamePlay);
+    protected override void Awake() => SceneFlow.Initialize(InitializeController);
 
-    public void Exit() => Application.Quit();
+    void InitializeController() => GameManager.Instance.OnGameInitialized.Remove(InitializeController);
+
+    protected override void Start()
+    {
+        // Coming back from the park, the pointer must be free to reach the buttons.
+        Input.CursorLocked = false;
+        SceneFlow.PlayMusic(SoundType.MenusMusic);
+    }
+
+    public void Play()
+    {
+        if (leaving) return;
+        leaving = true;
+        SceneFlow.Leave(Scenes.GamePlay);
+    }
+
+    public void OpenSettings()
+    {
+        SceneFlow.Play(SoundType.ButtonPressed);
+        Settings?.GameObject.SetActive(true);
+    }
+
+    public void Exit()
+    {
+        if (leaving) return;
+        leaving = true;
+        SceneFlow.Play(SoundType.ButtonPressed);
+        Application.Quit();
+    }
 }

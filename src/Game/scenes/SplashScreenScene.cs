@@ -2,14 +2,16 @@ using System.Collections;
 using System.Numerics;
 using Funfair.Engine;
 using NorvaneInteractive.Content;
+using NorvaneInteractive.Wendra;
 
-namespace NorvaneInteractive.Scenes;
+namespace NorvaneInteractive.SceneBuilders;
 
 /// <summary>The studio card: a striped badge and the studio name on a night-purple field.</summary>
 public static class SplashScreenScene
 {
     public static void Build()
     {
+        AudioRig.Create();
         var canvas = UiFactory.Canvas();
         var c = canvas.Transform;
         UiFactory.Panel(c, "Background", Color.White, texture: ProceduralTextures.Gradient(Palette.Night, new Color(0.30f, 0.10f, 0.36f)));
@@ -27,17 +29,28 @@ public static class SplashScreenScene
     }
 }
 
-/// <summary>Holds the studio card for a few seconds of real time, then moves on to the main menu.</summary>
+/// <summary>
+/// Starts the game (the first start writes the save file), plays the jingle, holds the studio card
+/// for a few seconds of real time, then fades to the main menu.
+/// </summary>
 public sealed class SplashController : Component
 {
     public float Seconds = 3f;
-    public string NextScene = GameScenes.MainMenu;
+    public Scenes NextScene = Scenes.MainMenu;
 
-    protected override void Start() => StartCoroutine(ShowThenContinue());
+    protected override void Start() => SceneFlow.Initialize(InitializeController);
+
+    void InitializeController()
+    {
+        GameManager.Instance.OnGameInitialized.Remove(InitializeController);
+        GameManager.Instance.SessionStartScene = Scenes.SplashScreen;
+        SceneFlow.Play(SoundType.GameSplash);
+        StartCoroutine(ShowThenContinue());
+    }
 
     IEnumerator ShowThenContinue()
     {
         yield return new WaitForSecondsRealtime(Seconds);
-        SceneManager.LoadScene(NextScene);
+        FadeSystem.Instance!.LoadScene(NextScene.ToString());
     }
 }

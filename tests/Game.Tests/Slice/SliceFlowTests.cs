@@ -2,7 +2,7 @@ using System.Numerics;
 using Funfair.Engine;
 using Funfair.Kits.FirstPerson;
 using NorvaneInteractive.Content;
-using NorvaneInteractive.Scenes;
+using NorvaneInteractive.SceneBuilders;
 
 namespace Funfair.Game.Tests.Slice;
 
@@ -25,9 +25,13 @@ public sealed class SliceFlowTests : IDisposable
 
         host.StepSeconds(2.8f);
         Assert.Equal(GameScenes.SplashScreen, SceneManager.ActiveScene.Name);
+        // The first start has written the save file by now.
+        Assert.True(File.Exists(Path.Combine(host.DataDirectory, "SavedGame.json")));
 
-        host.StepSeconds(0.4f);
-        Assert.Equal(GameScenes.MainMenu, SceneManager.ActiveScene.Name);
+        // After the wait the screen fades out, then the menu comes.
+        host.StepSeconds(0.3f);
+        Assert.Equal(GameScenes.SplashScreen, SceneManager.ActiveScene.Name);
+        Assert.True(host.RunUntil(() => SceneManager.ActiveScene.Name == GameScenes.MainMenu, 60));
         Assert.NotNull(GameObject.Find("Canvas/Menu/Play"));
     }
 
@@ -39,10 +43,27 @@ public sealed class SliceFlowTests : IDisposable
         host.LoadScene(GameScenes.MainMenu);
 
         Assert.True(host.Click(button), $"{button} is not on screen");
-        host.Step();
+        host.StepSeconds(1f); // the fade out and in
 
         Assert.Equal(expectedScene, SceneManager.ActiveScene.Name);
         Assert.Equal(quits, Application.QuitRequested);
+    }
+
+    [Fact]
+    public void The_park_plays_its_own_tune_and_its_Menu_button_fades_back_to_the_menu_tune()
+    {
+        EnterPark();
+        host.StepSeconds(1.5f); // the cross-fade from silence
+        var music = NorvaneInteractive.Wendra.Wendra_SFXController.Instance!.BGAudioSource!;
+        Assert.Same(NorvaneInteractive.Wendra.KitAudioClips.GamePlayMusic, music.Clip);
+        Assert.True(music.IsPlaying);
+
+        host.TapKey(Key.Escape); // frees the pointer
+        Assert.True(host.Click("Hud/Menu"));
+        Assert.True(host.RunUntil(() => SceneManager.ActiveScene.Name == GameScenes.MainMenu, 120));
+        host.Step(2);
+        Assert.Same(NorvaneInteractive.Wendra.KitAudioClips.MenusMusic, music.Clip);
+        Assert.False(Input.CursorLocked);
     }
 
     [Fact]
