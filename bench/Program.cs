@@ -14,28 +14,18 @@ switch (which)
     case "backend":
         return await BackendLoadBench.RunAsync(rest);
     case "save":
-        return SaveBenchEntry.Run(rest);
+        SaveBench.Run(rest);
+        return 0;
     case "all":
         var code = HeadlessFrameBench.Run([]);
         Console.WriteLine();
         code |= WindowFrameBench.Run([]);
         Console.WriteLine();
-        code |= SaveBenchEntry.Run([]);
+        SaveBench.Run([]);
         Console.WriteLine();
         code |= await BackendLoadBench.RunAsync([]);
         return code;
     default:
         Console.Error.WriteLine($"unknown benchmark \"{which}\"; choose all, headless, window, save or backend");
         return 2;
-}
-
-/// <summary>The save-file benchmark's entry; it prints a notice until that benchmark exists.</summary>
-static class SaveBenchEntry
-{
-    public static int Run(string[] args)
-    {
-        _ = args;
-        Console.WriteLine("save benchmark: not part of this build yet");
-        return 0;
-    }
 }

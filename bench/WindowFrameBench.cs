@@ -17,6 +17,11 @@ public static class WindowFrameBench
 {
     public static int Run(string[] args)
     {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.WriteLine("window bench: no display; run it under one (e.g. Xvfb :77 -screen 0 1280x720x24 & DISPLAY=:77)");
+            return 0;
+        }
         var frames = Option(args, "--frames", 600);
         var scene = Text(args, "--scene");
         var data = Directory.CreateTempSubdirectory("funfair-window-bench-").FullName;
