@@ -27,6 +27,7 @@ public static class UiRenderer
     {
         if (initialized) return;
         UiFonts.Load();
+        RoundedTextureShader.Load();
         ownsTextures = sharedTextures == null;
         textures = sharedTextures ?? new GpuResources();
         initialized = true;
@@ -53,6 +54,7 @@ public static class UiRenderer
     {
         if (!initialized) return;
         UiFonts.Unload();
+        RoundedTextureShader.Unload();
         if (ownsTextures) textures?.Dispose();
         textures = null;
         initialized = false;
@@ -109,7 +111,8 @@ public static class UiRenderer
         {
             var gpu = textures!.Get(image.Texture);
             var dest = image.PreserveAspect ? Fit(rect, gpu.Width, gpu.Height) : rect;
-            DrawTexturePro(gpu.Texture, new Rectangle(0, 0, gpu.Width, gpu.Height), dest, Vector2.Zero, 0f, ToRl(item.Color));
+            if (radius > 0.5f) RoundedTextureShader.Draw(gpu.Texture, dest, radius, ToRl(item.Color));
+            else DrawTexturePro(gpu.Texture, new Rectangle(0, 0, gpu.Width, gpu.Height), dest, Vector2.Zero, 0f, ToRl(item.Color));
         }
         else
         {
