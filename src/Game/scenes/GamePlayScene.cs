@@ -105,7 +105,7 @@ public static class GamePlayScene
         UiFactory.Button(canvas.Transform, "Menu", "Menu", Palette.ButtonExit, controller.BackToMenu)
             .Place(new(1f, 0f), new(-96, 44), new(160, 60));
         var hint = UiFactory.Panel(canvas.Transform, "ControlsHint", new Color(0.1f, 0.06f, 0.16f, 0.65f), 16f)
-            .Place(new(0.5f, 1f), new(0, -48), new(720, 48));
+            .Place(new(0.5f, 1f), new(0, -48), new(960, 48));
         hint.RaycastTarget = false;
         UiFactory.Label(hint.Transform, "Text", "WASD walk   Shift run   Space jump   Mouse look   Esc frees the mouse for the Menu button", UiFactory.BodySize, Color.White);
         hint.GameObject.AddComponent(new HideAfter { Seconds = 12f });
