@@ -7,23 +7,33 @@ namespace NorvaneInteractive.Wendra
     /// Lays out the volume panel under a canvas: a title, the music and effects sliders (0 to 1, the
     /// mixer's linear gain) and the Save and Discard buttons, bound to <see cref="Wendra_GameSettings"/>.
     /// The panel starts hidden; show it with <c>SetActive(true)</c>.
-    /// Paths: "SettingsPanel/Music/Slider", "SettingsPanel/Effects/Slider", "SettingsPanel/Save", "SettingsPanel/Discard".
+    /// Paths: "SettingsPanel/Window/Music/Slider", "SettingsPanel/Window/Effects/Slider", "SettingsPanel/Window/Save",
+    /// "SettingsPanel/Window/Discard".
     /// </summary>
     public static class GameSettingsPanel
     {
         public const string PanelName = "SettingsPanel";
 
-        static readonly Color panelColor = new(0.16f, 0.1f, 0.26f, 0.96f);
+        static readonly Color panelColor = new(0.16f, 0.1f, 0.26f);
         static readonly Color trackColor = new(1f, 1f, 1f, 0.18f);
         static readonly Color fillColor = new(1f, 0.72f, 0.2f);
         static readonly Color saveColor = new(0.3f, 0.72f, 0.36f);
         static readonly Color discardColor = new(0.82f, 0.3f, 0.32f);
 
+        public const string WindowName = "Window";
+
+        static readonly Color shadeColor = new(0.03f, 0.02f, 0.08f, 0.6f);
+
         public static Wendra_GameSettings Build(Transform canvas)
         {
-            var panel = new GameObject(PanelName, canvas);
-            panel.SetActive(false);
-            panel.AddComponent<RectTransform>().At(new Vector2(0.5f), Vector2.Zero, new Vector2(560, 380));
+            // A full-window shade behind the panel: while it is open the menu below takes no clicks.
+            var root = new GameObject(PanelName, canvas);
+            root.SetActive(false);
+            root.AddComponent<RectTransform>().Stretch();
+            root.AddComponent<Image>().Color = shadeColor;
+
+            var panel = new GameObject(WindowName, root.Transform);
+            panel.AddComponent<RectTransform>().At(new Vector2(0.5f), Vector2.Zero, new Vector2(560, 420));
             var background = panel.AddComponent<Image>();
             background.Color = panelColor;
             background.CornerRadius = 22;
@@ -33,13 +43,13 @@ namespace NorvaneInteractive.Wendra
             var music = SliderRow(panel.Transform, "Music", "Music", 110);
             var effects = SliderRow(panel.Transform, "Effects", "Sound effects", 200);
 
-            var settings = panel.AddComponent<Wendra_GameSettings>();
+            var settings = root.AddComponent<Wendra_GameSettings>();
             settings.MusicSlider = music;
             settings.SFXSlider = effects;
             music.OnValueChanged.AddListener(_ => settings.SetMusicVolume());
             effects.OnValueChanged.AddListener(_ => settings.SetSFXVolume());
-            ButtonAt(panel.Transform, "Discard", "Discard", new Vector2(-120, -40), discardColor).OnClick.AddListener(settings.DiscardSettings);
-            ButtonAt(panel.Transform, "Save", "Save", new Vector2(120, -40), saveColor).OnClick.AddListener(settings.SaveSettings);
+            ButtonAt(panel.Transform, "Discard", "Discard", new Vector2(-120, -36), discardColor).OnClick.AddListener(settings.DiscardSettings);
+            ButtonAt(panel.Transform, "Save", "Save", new Vector2(120, -36), saveColor).OnClick.AddListener(settings.SaveSettings);
             return settings;
         }
 

@@ -135,7 +135,7 @@ public class AudioTests
         panel.SFXSlider!.Value = 0.5f;
         controller.SoundMixer!.GetFloat("MusicVolume", out var preview);
         Assert.Equal(0.25f, preview);
-        Assert.True(world.Host.Click("Canvas/SettingsPanel/Discard"));
+        Assert.True(world.Host.Click("Canvas/SettingsPanel/Window/Discard"));
         controller.SoundMixer.GetFloat("MusicVolume", out var restored);
         Assert.Equal((1f, 1f, 1f), (restored, SaveData.Instance!.MusicVolume, panel.MusicSlider.Value));
         Assert.False(panel.GameObject.ActiveSelf);
@@ -144,7 +144,7 @@ public class AudioTests
         panel.GameObject.SetActive(true);
         panel.MusicSlider.Value = 0.4f;
         panel.SFXSlider.Value = 0.7f;
-        Assert.True(world.Host.Click("Canvas/SettingsPanel/Save"));
+        Assert.True(world.Host.Click("Canvas/SettingsPanel/Window/Save"));
         Assert.Equal((0.4f, 0.7f), (SaveData.Instance.MusicVolume, SaveData.Instance.SFXVolume));
         var saved = JsonRecord.FromJson<SaveData>(File.ReadAllText(world.SavePath));
         Assert.Equal((0.4f, 0.7f), (saved.MusicVolume, saved.SFXVolume));

@@ -50,6 +50,23 @@ public sealed class SliceFlowTests : IDisposable
     }
 
     [Fact]
+    public void Settings_panel_is_modal_until_it_is_closed()
+    {
+        host.LoadScene(GameScenes.MainMenu);
+        Assert.True(host.Click("Canvas/Menu/Settings"));
+        Assert.NotNull(GameObject.Find("Canvas/SettingsPanel/Window/Music/Slider"));
+
+        // The shade behind the panel takes the click meant for Exit.
+        Assert.True(host.Click("Canvas/Menu/Exit"));
+        Assert.False(Application.QuitRequested);
+
+        Assert.True(host.Click("Canvas/SettingsPanel/Window/Discard"));
+        Assert.Null(GameObject.Find("Canvas/SettingsPanel"));
+        Assert.True(host.Click("Canvas/Menu/Exit"));
+        Assert.True(Application.QuitRequested);
+    }
+
+    [Fact]
     public void The_park_plays_its_own_tune_and_its_Menu_button_fades_back_to_the_menu_tune()
     {
         EnterPark();
