@@ -1,4 +1,5 @@
 using Funfair.Engine;
+using NorvaneInteractive.Shared;
 
 namespace NorvaneInteractive.Wendra
 {
@@ -28,8 +29,10 @@ namespace NorvaneInteractive.Wendra
 
         static GameManager? instance;
 
-        // The callbacks of one InitializeGame call, reused so the call allocates nothing.
+        // The callbacks of one InitializeGame call, reused so the call allocates nothing. A set-up
+        // that initialises again (a controller it creates) gets a list of its own.
         readonly List<onGameInitialized> running = [];
+        int runningDepth;
 
         static GameManager() => Frame.WorldReset += () => instance = null;
 
@@ -63,15 +66,18 @@ namespace NorvaneInteractive.Wendra
             }
             if (OnGameInitialized.Count == 0) return;
             // Those registered when the call begins; their own removals count from the next call on.
-            running.Clear();
-            running.AddRange(OnGameInitialized);
+            var batch = runningDepth == 0 ? running : new List<onGameInitialized>(OnGameInitialized.Count);
+            batch.Clear();
+            batch.AddRange(OnGameInitialized);
+            runningDepth++;
             try
             {
-                foreach (var callback in running) callback();
+                foreach (var callback in batch) callback();
             }
             finally
             {
-                running.Clear();
+                runningDepth--;
+                batch.Clear();
             }
         }
 
@@ -98,7 +104,7 @@ namespace NorvaneInteractive.Wendra
             if (gc == null) return;
             if (CurrentGameState == GameState.GameLoose)
             {
-                Log.Warning(RepeatedLossWarning);
+                SharedUtils.ShowWarning_Wendra(RepeatedLossWarning);
                 return;
             }
             CurrentGameState = GameState.GameLoose;

@@ -86,6 +86,40 @@ public class GameManagerTests
     }
 
     [Fact]
+    public void A_set_up_that_initialises_again_runs_the_waiting_ones_and_the_outer_call_goes_on_with_its_own_list()
+    {
+        using var world = new KitWorld(logs: false);
+        var manager = GameManager.Instance;
+        var calls = new List<string>();
+        onGameInitialized? outer = null, inner = null, after = null;
+        inner = () =>
+        {
+            manager.OnGameInitialized.Remove(inner!);
+            calls.Add("inner");
+        };
+        outer = () =>
+        {
+            manager.OnGameInitialized.Remove(outer!);
+            calls.Add("outer");
+            // A controller created by this set-up registers and initialises in the middle of the call.
+            manager.OnGameInitialized.Add(inner);
+            manager.InitializeGame();
+        };
+        after = () =>
+        {
+            manager.OnGameInitialized.Remove(after!);
+            calls.Add("after");
+        };
+        manager.OnGameInitialized.Add(outer);
+        manager.OnGameInitialized.Add(after);
+
+        manager.InitializeGame();
+        // The nested call runs what waits at its start; the outer call then finishes the list it began with.
+        Assert.Equal(["outer", "after", "inner", "after"], calls);
+        Assert.Empty(manager.OnGameInitialized);
+    }
+
+    [Fact]
     public void A_callback_that_does_not_remove_itself_runs_at_every_initialisation()
     {
         using var world = new KitWorld();
@@ -114,18 +148,23 @@ public class GameManagerTests
         Assert.Equal(checks ? [0] : [], gc.Checks);
     }
 
-    [Fact]
-    public void GameLoose_checks_once_with_its_reason_and_warns_on_repeats()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void GameLoose_checks_once_with_its_reason_and_warns_on_repeats_through_the_kit_log(bool logs)
     {
-        using var world = new KitWorld(logs: false);
+        using var world = new KitWorld(logs: logs);
         var gc = AddLevelController();
         var manager = GameManager.Instance;
+        // The manager copies the packaged log switch into the shared data; set the one under test after it.
+        SharedUtils.EnableLogs = logs;
         manager.InitializeGC();
         manager.GameLoose(2);
         manager.GameLoose(1);
         Assert.Equal([2], gc.Checks);
         Assert.Equal(GameState.GameLoose, manager.CurrentGameState);
-        Assert.Equal(["Game loose is being called multiple times !"], world.Warnings);
+        Assert.Equal(logs ? [(LogLevel.Info, "Wendra: Game loose is being called multiple times !")] : [],
+            world.Log.Entries.Where(e => e.Message.Contains("Game loose", StringComparison.Ordinal)));
 
         manager.SwitchPlayer(2, true);
         Assert.Equal([(2, true)], gc.Switches);
