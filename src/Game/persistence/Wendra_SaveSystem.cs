@@ -71,6 +71,8 @@ namespace NorvaneInteractive.Wendra
             }
 
             bool readable = true;
+            // The hash compared is the file's: one it lacks must not be taken from the record in memory.
+            SaveData.Instance.hashOfSaveData = null;
             try
             {
                 JsonRecord.FromJsonOverwrite(text, SaveData.Instance);

@@ -145,6 +145,23 @@ public class SaveSystemTests
     }
 
     [Fact]
+    public void A_file_without_its_hash_resets_even_when_the_record_in_memory_still_has_one()
+    {
+        using var world = new KitWorld();
+        SaveProgressOf(Played);
+        var json = JsonNode.Parse(File.ReadAllText(world.SavePath))!.AsObject();
+        json.Remove("hashOfSaveData");
+        File.WriteAllText(world.SavePath, json.ToJsonString());
+        world.Log.Clear();
+
+        // Loaded into the current record, which still carries the hash of the last save.
+        Wendra_SaveSystem.LoadProgress();
+
+        Assert.Contains(Warning, world.Warnings);
+        AssertDefaults(SaveData.Instance!);
+    }
+
+    [Fact]
     public void The_tamper_warning_goes_to_the_engine_log_even_with_kit_logs_off()
     {
         using var world = new KitWorld(logs: false);
