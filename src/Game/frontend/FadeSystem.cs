@@ -59,10 +59,12 @@ namespace NorvaneInteractive.Wendra
         /// <summary>Fades out and then loads <paramref name="sceneName"/>; an empty name fades out and in without loading.</summary>
         public void LoadScene(string sceneName)
         {
+            var animated = fadeAnim != null && !fadeAnim.IsDestroyed;
+            if (animated) fadeAnim!.SetTrigger(FadeOutTrigger);
             if (!string.IsNullOrEmpty(sceneName)) SceneName = sceneName;
             OnSceneLoaded += completion;
-            if (fadeAnim != null && !fadeAnim.IsDestroyed) fadeAnim.SetTrigger(FadeOutTrigger);
-            else RaiseSceneLoaded();
+            // Without an overlay there is no fade-out to wait for.
+            if (!animated) RaiseSceneLoaded();
         }
 
         /// <summary>The overlay's fade-out has ended.</summary>
