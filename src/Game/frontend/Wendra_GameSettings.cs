@@ -18,8 +18,9 @@ namespace NorvaneInteractive.Wendra
         {
             var save = SaveData.Instance;
             if (save == null) return;
-            MusicSlider?.SetValueWithoutNotify(save.MusicVolume);
-            SFXSlider?.SetValueWithoutNotify(save.SFXVolume);
+            // A real slider change: the mixer follows, so what is heard matches what the panel shows.
+            if (MusicSlider != null) MusicSlider.Value = save.MusicVolume;
+            if (SFXSlider != null) SFXSlider.Value = save.SFXVolume;
         }
 
         public void SetMusicVolume()

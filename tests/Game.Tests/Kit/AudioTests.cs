@@ -156,6 +156,29 @@ public class AudioTests
         Assert.Equal(0.9f, panel.MusicSlider.Value);
     }
 
+    [Fact]
+    public void Showing_the_panel_brings_the_mixer_to_the_stored_volumes()
+    {
+        using var world = new KitWorld(logs: false);
+        var controller = StartController(world);
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var panel = GameSettingsPanel.Build(canvas.Transform);
+        panel.GameObject.SetActive(true);
+        panel.MusicSlider!.Value = 0.2f;
+        panel.SFXSlider!.Value = 0.3f;
+        panel.SaveSettings();
+
+        // The main menu's progress reset puts a record with volumes 1 in place; the mixer still plays the old ones.
+        Wendra_SaveSystem.ResetProgress();
+        panel.GameObject.SetActive(true);
+
+        controller.SoundMixer!.GetFloat("MusicVolume", out var music);
+        controller.SoundMixer.GetFloat("SFXVolume", out var effects);
+        Assert.Equal((1f, 1f), (music, effects));
+        Assert.Equal((1f, 1f), (panel.MusicSlider.Value, panel.SFXSlider.Value));
+    }
+
     static readonly string[] names = ["SplashJingle", "MenusMusic", "GamePlayMusic", "LevelComplete", "LevelFailed", "ButtonPress", "CountDown", "VirtualItemPurchase"];
 
     public static TheoryData<string> ClipNames => new(names);
