@@ -15,11 +15,18 @@ namespace NorvaneInteractive.Wendra
     {
         public const string FileName = "SavedGame.json";
         public const string BadFileSuffix = ".bad";
+        public const string UnreadFileSuffix = ".unread";
         public const string TamperWarning = "Save file modification detected, Resetting your progress !";
         public const string LoadedMessage = "Game save file successfully loaded from: ";
         public const string CreatedMessage = "Game save file successfully created at: ";
 
         static readonly UTF8Encoding utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+        // The file on disk could not be read at the last load: it may hold real progress, so the
+        // next save puts it aside instead of writing the defaults over it.
+        static bool unreadFileOnDisk;
+
+        static Wendra_SaveSystem() => Frame.WorldReset += () => unreadFileOnDisk = false;
 
         internal static string GetSavePath() => Path.Combine(Application.PersistentDataPath, FileName);
 
@@ -35,6 +42,7 @@ namespace NorvaneInteractive.Wendra
             record.hashOfSaveData = HashGenerator(SaveObjectJSON());
             var text = JsonRecord.ToJson(record, prettyPrint: true);
             var path = GetSavePath();
+            if (unreadFileOnDisk && !PutUnreadFileAside(path)) return;
             try
             {
                 AtomicFile.WriteAllText(path, text);
@@ -50,6 +58,7 @@ namespace NorvaneInteractive.Wendra
         {
             SaveData.Instance ??= new SaveData();
             var path = GetSavePath();
+            unreadFileOnDisk = false;
             RemoveStaleTemporaries(path);
             if (!File.Exists(path))
             {
@@ -67,6 +76,7 @@ namespace NorvaneInteractive.Wendra
             {
                 // Leave the file alone: it may be readable next time. Play goes on with the defaults in memory.
                 Log.Error($"Game save file could not be read from {path}: {e.Message}. Playing with the defaults; the file is left as it is.");
+                unreadFileOnDisk = true;
                 return;
             }
 
@@ -99,6 +109,23 @@ namespace NorvaneInteractive.Wendra
                 SaveData.Instance.PlayersData ??= [];
             }
             SharedUtils.ShowMessage_Wendra(LoadedMessage + path);
+        }
+
+        /// <summary>Moves a file that could not be read out of the way of the next save; false (nothing saved) when it cannot be moved.</summary>
+        static bool PutUnreadFileAside(string path)
+        {
+            try
+            {
+                if (File.Exists(path)) File.Move(path, path + UnreadFileSuffix, overwrite: true);
+                unreadFileOnDisk = false;
+                Log.Warning($"Game save file {path} could not be read; it is kept as {FileName}{UnreadFileSuffix} and a new one is written.");
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Game save file {path} could not be read nor put aside ({e.Message}); progress is kept in memory and not written over it.");
+                return false;
+            }
         }
 
         static void ResetToDefaults()

@@ -53,6 +53,32 @@ public class SaveSystemTests
     }
 
     [Fact]
+    public void A_file_that_cannot_be_read_is_put_aside_by_the_next_save_not_written_over()
+    {
+        using var world = new KitWorld();
+        SaveProgressOf(Played);
+        var played = File.ReadAllText(world.SavePath);
+
+        // Another process holds the file: the read fails with an I/O error, play goes on with the defaults.
+        using (new FileStream(world.SavePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            SaveData.Instance = new SaveData();
+            Wendra_SaveSystem.LoadProgress();
+            Assert.Equal(0, SaveData.Instance!.Coins);
+            Assert.Contains(world.Errors, e => e.Contains("could not be read"));
+
+            SaveData.Instance.Coins = 7;
+            Wendra_SaveSystem.SaveProgress();
+        }
+
+        Assert.Equal(played, File.ReadAllText(world.SavePath + ".unread"));
+        SaveData.Instance = new SaveData();
+        Wendra_SaveSystem.LoadProgress();
+        Assert.Equal(7, SaveData.Instance!.Coins);
+        Assert.DoesNotContain(world.Warnings, w => w.Contains(Warning));
+    }
+
+    [Fact]
     public void First_start_writes_the_defaults_with_the_hash_of_the_default_projection()
     {
         using var world = new KitWorld();
