@@ -157,10 +157,10 @@ namespace NorvaneInteractive.Wendra
         {
             var start = fadeType == FadeType.In ? 0f : 1f;
             var t = 0f;
-            var step = timer > 0 ? 1f / timer : float.PositiveInfinity;
             while (t <= 1f)
             {
-                t += step * Time.UnscaledDeltaTime;
+                // No duration means the phase ends at once (and never infinity × a zero delta).
+                t = timer > 0 ? t + Time.UnscaledDeltaTime / timer : float.PositiveInfinity;
                 if (BGAudioSource != null) BGAudioSource.Volume = start + (GamePlayVolume - start) * Math.Clamp(t, 0f, 1f);
                 yield return null;
             }
