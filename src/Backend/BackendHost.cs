@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Funfair.Backend;
@@ -70,6 +71,9 @@ public sealed class BackendHost : IAsyncDisposable
         });
         builder.WebHost.UseUrls(options.Urls);
         builder.Services.AddRoutingCore();
+        // The default lifetime takes SIGINT and SIGTERM for itself and only flags the host as stopping,
+        // which nothing here waits on: the embedding game, or the standalone program, would no longer end.
+        builder.Services.AddSingleton<IHostLifetime, SignalsLeftToProcess>();
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.Logging.AddProvider(new ForwardingLoggerProvider(log));
 
@@ -92,4 +96,11 @@ public sealed class BackendHost : IAsyncDisposable
         await app.StopAsync();
         await app.DisposeAsync();
     }
+}
+
+/// <summary>A host lifetime that ignores process signals; whoever embeds the host decides when it stops.</summary>
+internal sealed class SignalsLeftToProcess : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
