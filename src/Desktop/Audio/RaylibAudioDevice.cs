@@ -35,7 +35,11 @@ public sealed class RaylibAudioDevice : IAudioDevice
     /// </summary>
     public static RaylibAudioDevice? TryStart()
     {
+        // Raylib's and ALSA's own messages would bury ours when there is no device.
+        AlsaQuiet.Install();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Warning("No sound device: the game runs silently");
