@@ -40,16 +40,36 @@ public static class HeadlessFrameBench
     public static int Run(string[] args)
     {
         var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 3000;
-        using var host = new HeadlessHost();
-        BuildScene();
-        host.Step(600); // warm up: JIT, list growth, first routine waits
+        using (var host = new HeadlessHost())
+        {
+            BuildScene();
+            host.Step(600); // warm up: JIT, list growth, first routine waits
+            Measure(host, frames, "headless frame (1,000 objects with 200 colliders and 10 bodies, 20 routines, menu UI)");
+        }
+        Console.WriteLine();
+        using (var host = new HeadlessHost())
+        {
+            // The game's own park: music, the walker, the carousel, the HUD; the player walks and looks about.
+            NorvaneInteractive.SceneBuilders.GameScenes.RegisterAll();
+            host.LoadScene(NorvaneInteractive.SceneBuilders.GameScenes.GamePlay);
+            host.KeyDown(Key.W);
+            host.Step(600);
+            host.KeyUp(Key.W);
+            host.KeyDown(Key.A);
+            Measure(host, frames, "headless frame of the park (GamePlay), walking", () => host.MoveMouseBy(new Vector2(1.5f, 0)));
+        }
+        return 0;
+    }
 
+    static void Measure(HeadlessHost host, int frames, string title, Action? perFrame = null)
+    {
         var times = new double[frames];
         var watch = new Stopwatch();
         var before = GC.GetAllocatedBytesForCurrentThread();
         var gcBefore = GC.CollectionCount(0);
         for (int i = 0; i < frames; i++)
         {
+            perFrame?.Invoke();
             watch.Restart();
             host.Step();
             times[i] = watch.Elapsed.TotalMilliseconds;
@@ -58,7 +78,7 @@ public static class HeadlessFrameBench
         var collections = GC.CollectionCount(0) - gcBefore;
         Array.Sort(times);
 
-        Console.WriteLine("headless frame (1,000 objects with 200 colliders and 10 bodies, 20 routines, menu UI)");
+        Console.WriteLine(title);
         Console.WriteLine($"  objects alive            {Frame.ObjectCount}");
         Console.WriteLine($"  routines running         {Frame.RoutineCount}");
         Console.WriteLine($"  frames measured          {frames}");
@@ -67,7 +87,6 @@ public static class HeadlessFrameBench
         Console.WriteLine($"  frame time median        {times[frames / 2]:F4} ms");
         Console.WriteLine($"  frame time p99           {times[(int)(frames * 0.99)]:F4} ms");
         Console.WriteLine($"  frame time max           {times[^1]:F4} ms");
-        return 0;
     }
 
     static void BuildScene()
