@@ -49,6 +49,7 @@ public static class Frame
         SceneManager.Reset();
         Time.Reset(clock);
         Input.Reset();
+        WebRequest.AbortAll();
         MainThread.Drain(); // completions of the old world still settle their requests
         PhysicsWorld.Reset();
         UiSystem.Reset();

@@ -19,6 +19,8 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     public static int DefaultTimeoutSeconds { get; set; } = 30;
 
     static int inFlight;
+    // Requests in flight, so a new world can cut the old one's loose instead of waiting for them.
+    static readonly HashSet<WebRequest> live = [];
 
     /// <summary>Requests sent whose outcome the main thread has not applied yet; hosts wait for 0.</summary>
     public static int InFlight => Volatile.Read(ref inFlight);
@@ -94,9 +96,18 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         if (sent) throw new InvalidOperationException("The request was already sent.");
         sent = true;
         Interlocked.Increment(ref inFlight);
+        lock (live) live.Add(this);
         int timeout = TimeoutSeconds;
         Work = Task.Run(() => TransferAsync(timeout));
         return this;
+    }
+
+    /// <summary>Cancels every transfer in flight (a world reset: nobody is left to read their answers).</summary>
+    internal static void AbortAll()
+    {
+        WebRequest[] pending;
+        lock (live) pending = [.. live];
+        foreach (var request in pending) request.Dispose();
     }
 
     /// <summary>Cancels a transfer in flight; the request then ends as a connection error.</summary>
@@ -197,6 +208,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         text = null;
         responseHeaders = outcome.Headers;
         IsDone = true;
+        lock (live) live.Remove(this);
         Interlocked.Decrement(ref inFlight);
     }
 

@@ -29,6 +29,4 @@ public static class MainThread
         }
         while (signal.CurrentCount > 0 && signal.Wait(0)) { }
     }
-
-    internal static void Clear() => queue.Clear();
 }

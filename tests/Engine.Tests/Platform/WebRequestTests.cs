@@ -4,11 +4,18 @@ public class WebRequestTests : IDisposable
 {
     readonly TempDataFolder data = new();
 
-    public WebRequestTests() => MainThread.Clear();
+    public WebRequestTests() => MainThread.Drain();
 
+    /// <summary>Leaves no request of this test in flight: later frames would wait for it.</summary>
     public void Dispose()
     {
-        MainThread.Clear();
+        WebRequest.AbortAll();
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (WebRequest.InFlight > 0 && DateTime.UtcNow < deadline)
+        {
+            MainThread.WaitForWork(TimeSpan.FromMilliseconds(20));
+            MainThread.Drain();
+        }
         data.Dispose();
     }
 
