@@ -48,7 +48,7 @@ namespace NorvaneInteractive.Shared
         {
             var request = WebRequest.Get(UrlFor(path));
             if (downloadTo != null) request.DownloadToFile(downloadTo);
-            return RunGet(request, path, logs, onDone, onNetworkError);
+            return RunGet(request, logs, onDone, onNetworkError);
         }
 
         static IEnumerator Run(WebRequest request, string path, string described, RequestLogs logs, Func<string, bool> judge,
@@ -62,9 +62,7 @@ namespace NorvaneInteractive.Shared
 
                 if (request.Result != WebResult.Success)
                 {
-                    var error = request.Error ?? request.Result.ToString();
-                    if (onNetworkError != null) onNetworkError(error);
-                    else Error(logs, error);
+                    ReportFailure(request, logs, onNetworkError);
                     yield break;
                 }
 
@@ -86,7 +84,7 @@ namespace NorvaneInteractive.Shared
             }
         }
 
-        static IEnumerator RunGet(WebRequest request, string path, RequestLogs logs, Action<WebRequest> onDone, Action<string>? onNetworkError)
+        static IEnumerator RunGet(WebRequest request, RequestLogs logs, Action<WebRequest> onDone, Action<string>? onNetworkError)
         {
             using (request)
             {
@@ -94,13 +92,19 @@ namespace NorvaneInteractive.Shared
                 yield return request.Send();
                 if (request.Result != WebResult.Success)
                 {
-                    var error = request.Error ?? request.Result.ToString();
-                    if (onNetworkError != null) onNetworkError(error);
-                    else Error(logs, error);
+                    ReportFailure(request, logs, onNetworkError);
                     yield break;
                 }
                 onDone(request);
             }
+        }
+
+        /// <summary>A network or HTTP error: to the caller's handler when it has one, else to the error log.</summary>
+        static void ReportFailure(WebRequest request, RequestLogs logs, Action<string>? onNetworkError)
+        {
+            var error = request.Error ?? request.Result.ToString();
+            if (onNetworkError != null) onNetworkError(error);
+            else Error(logs, error);
         }
 
         static void Message(RequestLogs logs, string text)
