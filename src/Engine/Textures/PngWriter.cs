@@ -83,6 +83,4 @@ static class Crc32
         foreach (var b in data) crc = table[(crc ^ b) & 0xFF] ^ (crc >> 8);
         return crc;
     }
-
-    public static uint Compute(ReadOnlySpan<byte> data) => Update(0xFFFFFFFFu, data) ^ 0xFFFFFFFFu;
 }
