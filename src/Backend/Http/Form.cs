@@ -1,6 +1,5 @@
 using System.Globalization;
 using Funfair.Backend.Catalogue;
-using Microsoft.AspNetCore.Http;
 
 namespace Funfair.Backend.Http;
 

@@ -1,5 +1,3 @@
-using Microsoft.Extensions.Logging;
-
 namespace Funfair.Backend.Http;
 
 /// <summary>Hands the server's warnings and errors to the backend's own log callback.</summary>

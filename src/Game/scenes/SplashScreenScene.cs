@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Funfair.Engine;
 using NorvaneInteractive.Content;
 using NorvaneInteractive.Wendra;
