@@ -32,7 +32,7 @@ public static class ProceduralTextures
     /// <summary>Lawn: mottled greens with a few darker blades.</summary>
     public static Texture2D Grass(int size = 128)
     {
-        const string key = "grass";
+        var key = $"grass:{size}";
         if (cache.TryGetValue(key, out var found)) return found;
         var texture = new Texture2D(size, size, "Grass");
         var light = new Color(0.42f, 0.74f, 0.28f);
@@ -51,7 +51,7 @@ public static class ProceduralTextures
     /// <summary>Sandy gravel path with small pebbles.</summary>
     public static Texture2D Path(int size = 128)
     {
-        const string key = "path";
+        var key = $"path:{size}";
         if (cache.TryGetValue(key, out var found)) return found;
         var texture = new Texture2D(size, size, "Path");
         var baseColor = new Color(0.86f, 0.76f, 0.58f);
@@ -87,7 +87,7 @@ public static class ProceduralTextures
     /// <summary>Round soft-edged dots on a background: the menu's confetti and the sign's bulbs.</summary>
     public static Texture2D Confetti(Color background, ReadOnlySpan<Color> dots, int size = 256, int count = 60)
     {
-        var key = $"confetti:{background}:{dots.Length}:{size}:{count}";
+        var key = $"confetti:{background}:{string.Join(",", dots.ToArray())}:{size}:{count}";
         if (cache.TryGetValue(key, out var found)) return found;
         var texture = new Texture2D(size, size, "Confetti");
         texture.Fill(background);
@@ -114,7 +114,7 @@ public static class ProceduralTextures
     /// <summary>Concentric rings: archery targets and the gallery's bullseye.</summary>
     public static Texture2D Rings(ReadOnlySpan<Color> ringsOutsideIn, int size = 64)
     {
-        var key = $"rings:{ringsOutsideIn.Length}:{ringsOutsideIn[0]}:{ringsOutsideIn[^1]}:{size}";
+        var key = $"rings:{string.Join(",", ringsOutsideIn.ToArray())}:{size}";
         if (cache.TryGetValue(key, out var found)) return found;
         var texture = new Texture2D(size, size, "Rings");
         var half = size / 2f;
