@@ -233,5 +233,5 @@ public static class UiRenderer
         return new Rectangle(min.X, min.Y, max.X - min.X, max.Y - min.Y);
     }
 
-    static RlColor ToRl(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
+    static RlColor ToRl(EngineColor c) => SceneRenderer.ToRaylib(c);
 }
