@@ -18,6 +18,13 @@ public static class Palette
     public static readonly Color Tangerine = new(1f, 0.52f, 0.12f);
     public static readonly Color Bubblegum = new(1f, 0.45f, 0.68f);
 
+    // Tea cups
+    public static readonly Color PastelPink = new(0.98f, 0.70f, 0.80f);
+    public static readonly Color PastelMint = new(0.64f, 0.90f, 0.78f);
+    public static readonly Color PastelLilac = new(0.78f, 0.70f, 0.96f);
+    public static readonly Color PastelLemon = new(0.99f, 0.91f, 0.58f);
+    public static readonly Color PastelBlue = new(0.62f, 0.80f, 0.98f);
+
     public static readonly Color Timber = new(0.62f, 0.42f, 0.25f);
     public static readonly Color Bark = new(0.42f, 0.29f, 0.18f);
     public static readonly Color Leaf = new(0.24f, 0.58f, 0.22f);

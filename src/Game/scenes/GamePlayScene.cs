@@ -9,7 +9,8 @@ namespace NorvaneInteractive.SceneBuilders;
 /// <summary>
 /// Level 1, the park: a fenced lawn 60 m square with the entrance in the middle of the south side (+Z).
 /// A gravel path runs north from the gate to a plaza with the swing carousel; the four stalls stand
-/// beside it, two near the gate and two beyond the plaza, each facing the path. The player starts
+/// beside it, two near the gate and two beyond the plaza, each facing the path. The tea cups and the two
+/// swing boats stand on the lawns beside the gate stalls, in view from the gate. The player starts
 /// just inside the gate, looking north along the path.
 /// </summary>
 public static class GamePlayScene
@@ -59,6 +60,10 @@ public static class GamePlayScene
 
         var rides = new GameObject("Rides", park).Transform;
         ParkProps.SwingCarousel("SwingCarousel", Plaza, parent: rides);
+        // On the lawns either side of the avenue, between the gate stalls and the cross walk.
+        ParkProps.TeaCups("TeaCups", new(-16f, 0, 8.5f), parent: rides);
+        ParkProps.SwingBoat("SwingBoatRed", new(13.5f, 0, 9f), Facing.North, Palette.CarnivalRed, Palette.Sunflower, parent: rides);
+        ParkProps.SwingBoat("SwingBoatBlue", new(22f, 0, 9f), Facing.North, Palette.Sky, Palette.Cream, phase: 1.3f, parent: rides);
 
         var lamps = new GameObject("Lamps", park).Transform;
         const float kerb = 2.5f;

@@ -1,0 +1,221 @@
+using System.Numerics;
+using Funfair.Engine;
+
+namespace NorvaneInteractive.Content;
+
+/// <summary>
+/// Ride pieces built as one coloured mesh each, so a moving part (a cup, a turntable, a boat) is a single
+/// draw however many bands and stripes it shows. Made once per look and shared, like the textures.
+/// </summary>
+public static class ProceduralMeshes
+{
+    static readonly Dictionary<(string, Color, Color), Mesh> cache = [];
+
+    /// <summary>
+    /// A big tea cup on its saucer, foot at the origin, about 1.9 m across and 1 m tall: the body in
+    /// <paramref name="body"/>, a striped band below the rim, a cream inside and a handle on +X.
+    /// </summary>
+    public static Mesh TeaCup(Color body, Color stripe)
+    {
+        if (cache.TryGetValue(("cup", body, stripe), out var found)) return found;
+        var b = new Builder();
+        var inside = new Color(0.99f, 0.97f, 0.92f);
+        var foot = (body * 0.8f).WithAlpha(1f);
+        // The saucer: its rolled edge, then its top towards the middle.
+        b.Lathe([new(1.05f, 0.0f), new(1.2f, 0.1f), new(1.05f, 0.12f), new(0f, 0.08f)], 20, [stripe, Palette.Cream, Palette.Cream], stripedBand: -1);
+        // The cup, outside up to the rim, over the lip, down the inside to the floor.
+        b.Lathe([
+            new(0.5f, 0.08f), new(0.6f, 0.18f), new(0.55f, 0.26f), new(0.78f, 0.5f), new(0.9f, 0.74f),
+            new(0.96f, 0.98f), new(0.88f, 1.04f), new(0.82f, 0.94f), new(0.7f, 0.5f), new(0f, 0.38f),
+        ], 20, [foot, foot, body, body, stripe, Palette.Cream, inside, inside, inside], stripedBand: 4, stripeB: Palette.Cream);
+        b.Handle(new(0.95f, 0.62f, 0), 0.24f, 0.065f, body);
+        return Remember(("cup", body, stripe), b.Build("TeaCup"));
+    }
+
+    /// <summary>The tea cups' turning floor: a disc of rings with a scalloped, striped skirt.</summary>
+    public static Mesh Turntable(float radius, Color skirt, Color rings)
+    {
+        if (cache.TryGetValue(("turntable", skirt, rings), out var found)) return found;
+        var b = new Builder();
+        const float height = 0.3f;
+        b.Lathe([new(radius, 0), new(radius, height), new(radius * 0.72f, height), new(radius * 0.42f, height), new(0, height)],
+            24, [skirt, Palette.Cream, rings, Palette.Cream], stripedBand: 0, stripeB: Palette.Cream);
+        // Scallops hang from the edge, every other one in the skirt colour.
+        for (int i = 0; i < 24; i++)
+        {
+            var a = 2f * MathF.PI * (i + 0.5f) / 24;
+            var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            b.Box(dir * (radius + 0.02f) + new Vector3(0, height * 0.82f, 0), new(0.05f, 0.07f, radius * MathF.PI / 24 * 0.8f), a, i % 2 == 0 ? skirt : Palette.Sunflower);
+        }
+        return Remember(("turntable", skirt, rings), b.Build("Turntable"));
+    }
+
+    /// <summary>
+    /// A swing boat hanging from its pivot at the origin, <paramref name="arm"/> metres below, the hull
+    /// along X with curled bow and stern, striped along its sides; arms and seats are in the mesh too.
+    /// </summary>
+    public static Mesh SwingBoat(float arm, Color hull, Color stripe)
+    {
+        if (cache.TryGetValue(("boat", hull, stripe), out var found)) return found;
+        var b = new Builder();
+        const float halfLength = 1.9f, halfWidth = 0.75f, depth = 0.7f;
+        var gunwale = -arm + 0.35f;
+        b.Hull(halfLength, halfWidth, depth, gunwale, hull, stripe);
+        var iron = Palette.Iron;
+        // Two pairs of arms in a V from the pivot to the boat's ends, across both sides.
+        foreach (var z in (ReadOnlySpan<float>)[-halfWidth * 0.8f, halfWidth * 0.8f])
+            foreach (var x in (ReadOnlySpan<float>)[-1.1f, 1.1f])
+                b.Strut(new(0, 0, z), new(x, gunwale + 0.05f, z), 0.05f, iron);
+        b.Strut(new(-1.1f, gunwale + 0.05f, -halfWidth * 0.8f), new(-1.1f, gunwale + 0.05f, halfWidth * 0.8f), 0.05f, iron);
+        b.Strut(new(1.1f, gunwale + 0.05f, -halfWidth * 0.8f), new(1.1f, gunwale + 0.05f, halfWidth * 0.8f), 0.05f, iron);
+        // Benches facing each other across the middle.
+        var wood = Palette.Timber;
+        b.Box(new(-0.8f, gunwale - 0.25f, 0), new(0.2f, 0.04f, halfWidth * 0.8f), 0, wood);
+        b.Box(new(0.8f, gunwale - 0.25f, 0), new(0.2f, 0.04f, halfWidth * 0.8f), 0, wood);
+        return Remember(("boat", hull, stripe), b.Build("SwingBoat"));
+    }
+
+    static Mesh Remember((string, Color, Color) key, Mesh mesh)
+    {
+        cache[key] = mesh;
+        return mesh;
+    }
+
+    /// <summary>Quads with their own four corners each, so bands and stripes keep hard colour edges.</summary>
+    sealed class Builder
+    {
+        readonly List<Vector3> positions = [];
+        readonly List<Vector3> normals = [];
+        readonly List<Color> colors = [];
+        readonly List<ushort> indices = [];
+
+        public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 na, Vector3 nb, Vector3 nc, Vector3 nd, Color color)
+        {
+            var first = (ushort)positions.Count;
+            positions.Add(a); positions.Add(b); positions.Add(c); positions.Add(d);
+            normals.Add(na); normals.Add(nb); normals.Add(nc); normals.Add(nd);
+            for (int i = 0; i < 4; i++) colors.Add(color);
+            indices.Add(first); indices.Add((ushort)(first + 1)); indices.Add((ushort)(first + 2));
+            indices.Add(first); indices.Add((ushort)(first + 2)); indices.Add((ushort)(first + 3));
+        }
+
+        void Flat(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward, Color color)
+        {
+            var n = Vector3.Cross(b - a, d - a);
+            n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : outward;
+            if (Vector3.Dot(n, outward) < 0) n = -n;
+            Quad(a, b, c, d, n, n, n, n, color);
+        }
+
+        /// <summary>
+        /// Turns a profile of (radius, height) points about Y. Each span between two points is a band in
+        /// its colour; the band <paramref name="stripedBand"/> alternates with <paramref name="stripeB"/>
+        /// segment by segment. Normals face the right-hand side of the profile's direction.
+        /// </summary>
+        public void Lathe(ReadOnlySpan<Vector2> profile, int segments, ReadOnlySpan<Color> bands, int stripedBand, Color stripeB = default)
+        {
+            for (int p = 0; p + 1 < profile.Length; p++)
+            {
+                Vector2 p0 = profile[p], p1 = profile[p + 1];
+                var d = p1 - p0;
+                var n2 = Vector2.Normalize(new Vector2(d.Y, -d.X));
+                for (int s = 0; s < segments; s++)
+                {
+                    float a0 = 2f * MathF.PI * s / segments, a1 = 2f * MathF.PI * (s + 1) / segments;
+                    Vector3 r0 = new(MathF.Cos(a0), 0, MathF.Sin(a0)), r1 = new(MathF.Cos(a1), 0, MathF.Sin(a1));
+                    var color = p == stripedBand && s % 2 == 1 ? stripeB : bands[p];
+                    Vector3 n0 = r0 * n2.X + new Vector3(0, n2.Y, 0), n1 = r1 * n2.X + new Vector3(0, n2.Y, 0);
+                    Quad(r0 * p0.X + new Vector3(0, p0.Y, 0), r1 * p0.X + new Vector3(0, p0.Y, 0),
+                         r1 * p1.X + new Vector3(0, p1.Y, 0), r0 * p1.X + new Vector3(0, p1.Y, 0), n0, n1, n1, n0, color);
+                }
+            }
+        }
+
+        /// <summary>A cup handle: a ring of tube in the XY plane around <paramref name="centre"/>, its inner third hidden in the cup.</summary>
+        public void Handle(Vector3 centre, float ring, float tube, Color color)
+        {
+            const int around = 10, across = 6;
+            const float from = -0.62f * MathF.PI, to = 0.62f * MathF.PI;
+            Vector3 Point(float u, float v, out Vector3 n)
+            {
+                var spine = new Vector3(MathF.Cos(u), MathF.Sin(u), 0);
+                n = spine * MathF.Cos(v) + new Vector3(0, 0, MathF.Sin(v));
+                return centre + spine * ring + n * tube;
+            }
+            for (int i = 0; i < around; i++)
+                for (int j = 0; j < across; j++)
+                {
+                    float u0 = from + (to - from) * i / around, u1 = from + (to - from) * (i + 1) / around;
+                    float v0 = 2f * MathF.PI * j / across, v1 = 2f * MathF.PI * (j + 1) / across;
+                    var a = Point(u0, v0, out var na); var b = Point(u1, v0, out var nb);
+                    var c = Point(u1, v1, out var nc); var d = Point(u0, v1, out var nd);
+                    Quad(a, b, c, d, na, nb, nc, nd, color);
+                }
+        }
+
+        /// <summary>A box of half size <paramref name="half"/> turned to the lathe's angle <paramref name="yaw"/> (radians).</summary>
+        public void Box(Vector3 centre, Vector3 half, float yaw, Color color)
+        {
+            // Local X runs along the lathe's radius at this angle, local Z along its tangent.
+            Vector3 x = new(MathF.Cos(yaw), 0, MathF.Sin(yaw)), y = Vector3.UnitY, z = new(-MathF.Sin(yaw), 0, MathF.Cos(yaw));
+            Box(centre, x * half.X, y * half.Y, z * half.Z, color);
+        }
+
+        /// <summary>A square bar of half width <paramref name="half"/> from one point to another.</summary>
+        public void Strut(Vector3 from, Vector3 to, float half, Color color)
+        {
+            var along = (to - from) * 0.5f;
+            var dir = Vector3.Normalize(along);
+            var side = Vector3.Normalize(Vector3.Cross(dir, MathF.Abs(dir.Z) < 0.9f ? Vector3.UnitZ : Vector3.UnitX)) * half;
+            var up = Vector3.Normalize(Vector3.Cross(side, dir)) * half;
+            Box((from + to) * 0.5f, along, side, up, color);
+        }
+
+        void Box(Vector3 c, Vector3 x, Vector3 y, Vector3 z, Color color)
+        {
+            foreach (var s in (ReadOnlySpan<float>)[-1f, 1f])
+            {
+                Flat(c + s * x - y - z, c + s * x + y - z, c + s * x + y + z, c + s * x - y + z, s * x, color);
+                Flat(c + s * y - x - z, c + s * y + x - z, c + s * y + x + z, c + s * y - x + z, s * y, color);
+                Flat(c + s * z - x - y, c + s * z + x - y, c + s * z + x + y, c + s * z - x + y, s * z, color);
+            }
+        }
+
+        /// <summary>
+        /// A boat hull along X: a half-round section that narrows to a point at bow and stern, where its top
+        /// edge curls up. Painted in bands along the sides: a stripe under the gunwale, the hull colour below.
+        /// </summary>
+        public void Hull(float halfLength, float halfWidth, float depth, float gunwale, Color hull, Color stripe)
+        {
+            const int along = 14, around = 8;
+            Vector3 Point(int i, int j)
+            {
+                var u = -1f + 2f * i / along;
+                var v = MathF.PI * j / around; // 0 and π are the two gunwales, π/2 the keel
+                var width = halfWidth * MathF.Pow(MathF.Max(0f, 1f - u * u), 0.45f);
+                var top = gunwale + 0.45f * u * u * u * u;
+                var keel = depth * MathF.Pow(MathF.Max(0f, 1f - u * u), 0.3f);
+                return new Vector3(halfLength * u, top - keel * MathF.Sin(v), width * MathF.Cos(v));
+            }
+            var middle = new Vector3(0, gunwale, 0);
+            for (int i = 0; i < along; i++)
+                for (int j = 0; j < around; j++)
+                {
+                    var band = MathF.Min(j, around - 1 - j);
+                    var color = band == 0 ? Palette.Cream : band == 1 ? stripe : hull;
+                    Vector3 a = Point(i, j), b = Point(i + 1, j), c = Point(i + 1, j + 1), d = Point(i, j + 1);
+                    Flat(a, b, c, d, (a + c) * 0.5f - middle, color);
+                }
+        }
+
+        public Mesh Build(string name) => new()
+        {
+            Name = name,
+            Vertices = positions.ToArray(),
+            Normals = normals.ToArray(),
+            Colors = colors.ToArray(),
+            UVs = new Vector2[positions.Count],
+            Indices = indices.ToArray(),
+        };
+    }
+}
