@@ -60,10 +60,10 @@ public static class GamePlayScene
 
         var rides = new GameObject("Rides", park).Transform;
         ParkProps.SwingCarousel("SwingCarousel", Plaza, parent: rides);
-        // On the lawns either side of the avenue, between the gate stalls and the cross walk.
-        ParkProps.TeaCups("TeaCups", new(-16f, 0, 8.5f), parent: rides);
-        ParkProps.SwingBoat("SwingBoatRed", new(13.5f, 0, 9f), Facing.North, Palette.CarnivalRed, Palette.Sunflower, parent: rides);
-        ParkProps.SwingBoat("SwingBoatBlue", new(22f, 0, 9f), Facing.North, Palette.Sky, Palette.Cream, phase: 1.3f, parent: rides);
+        // On the lawns either side of the avenue, clear of the cross walk and of the ground behind the gate stalls.
+        ParkProps.TeaCups("TeaCups", new(-17f, 0, 12f), parent: rides);
+        ParkProps.SwingBoat("SwingBoatRed", new(14.5f, 0, 5f), Facing.North, Palette.CarnivalRed, Palette.Sunflower, parent: rides);
+        ParkProps.SwingBoat("SwingBoatBlue", new(23f, 0, 5f), Facing.North, Palette.Sky, Palette.Cream, phase: 1.3f, parent: rides);
 
         var lamps = new GameObject("Lamps", park).Transform;
         const float kerb = 2.5f;

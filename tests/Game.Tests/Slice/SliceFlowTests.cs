@@ -84,7 +84,7 @@ public sealed class SliceFlowTests : IDisposable
     }
 
     [Fact]
-    public void Park_has_its_stalls_ride_and_a_player_at_the_gate()
+    public void Park_has_its_stalls_rides_and_a_player_at_the_gate()
     {
         var walker = EnterPark();
 
@@ -145,6 +145,45 @@ public sealed class SliceFlowTests : IDisposable
         Assert.InRange(local.Z, 1.5f + body.Radius - 0.05f, 1.5f + body.Radius + 0.25f);
         Assert.InRange(MathF.Abs(local.X), 0f, 0.1f);
     }
+
+    [Theory]
+    [InlineData("TeaCups", "Turntable", 1f, 0f, 5.3f)]
+    [InlineData("TeaCups", "Turntable/Cup", 1f, 0f, 5.3f)] // each cup also spins on its own
+    [InlineData("SwingBoatRed", "Boat", 0f, 1f, 1.7f)]     // across the beam, at the frame
+    [InlineData("SwingBoatBlue", "Boat", 0f, 1f, 1.7f)]
+    public void Rides_move_on_game_time_and_their_fixed_parts_stop_the_walker(string name, string moving, float fromX, float fromZ, float wallFromCentre)
+    {
+        var walker = EnterPark();
+        var ride = GameObject.Find("Park/Rides/" + name)!.Transform;
+        var part = ride.Find(moving);
+        Assert.NotNull(part);
+        // What moves carries nothing solid: the walker is stopped by the fixed parts alone.
+        Assert.Null(part.GameObject.GetComponentInChildren<Collider>());
+
+        var before = part.LocalRotation;
+        host.StepSeconds(0.5f);
+        Assert.True(TurnDegrees(before, part.LocalRotation) > 5f, $"{name}/{moving} did not move");
+
+        Time.TimeScale = 0f; // paused
+        before = part.LocalRotation;
+        host.StepSeconds(1f);
+        Assert.True(TurnDegrees(before, part.LocalRotation) < 0.01f, $"{name}/{moving} moved while paused");
+        Time.TimeScale = 1f;
+
+        // From open lawn beside the ride, straight at its middle: stopped at its rail or fence.
+        var from = new Vector3(fromX, 0, fromZ);
+        var start = ride.Position + from * 7f;
+        Teleport(walker, start, Facing.Towards(start, ride.Position));
+        host.KeyDown(Key.W);
+        host.StepSeconds(3f); // far enough to cross the whole ride if nothing stopped it
+
+        var body = walker.GetComponent<CharacterController>()!;
+        var reached = Vector3.Dot(walker.Transform.Position - ride.Position, from);
+        Assert.InRange(reached, wallFromCentre + body.Radius - 0.05f, wallFromCentre + body.Radius + 0.25f);
+    }
+
+    static float TurnDegrees(Quaternion a, Quaternion b) =>
+        2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * 180f / MathF.PI;
 
     [Theory]
     [InlineData(100f, 0f, -15f, 0f)]     // right turns right (yaw goes negative)
