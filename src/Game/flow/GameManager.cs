@@ -1,123 +1,122 @@
 using Funfair.Engine;
 using NorvaneInteractive.Shared;
 
-namespace NorvaneInteractive.Wendra
+namespace NorvaneInteractive.Wendra;
+
+public delegate void onGameInitialized();
+
+/// <summary>
+/// The play state carried from scene to scene, created on first use and kept for the process.
+/// Its creation sets up the process-wide services; <see cref="InitializeGame"/> loads the save
+/// file once and then runs the scene controllers waiting for it.
+/// </summary>
+public sealed class GameManager
 {
-    public delegate void onGameInitialized();
+    public const string FadeSystemObjectName = "FadeSystem";
+    public const string GameControllerTag = "GameController";
+    public const string RepeatedLossWarning = "Game loose is being called multiple times !";
 
-    /// <summary>
-    /// The play state carried from scene to scene, created on first use and kept for the process.
-    /// Its creation sets up the process-wide services; <see cref="InitializeGame"/> loads the save
-    /// file once and then runs the scene controllers waiting for it.
-    /// </summary>
-    public sealed class GameManager
+    public List<onGameInitialized> OnGameInitialized = [];
+    public int CurrentLevel = 1;
+    public int CurrentPlayer = 1;
+    public int Objectives = 1;
+    public bool FirstLaunch = true;
+    public Scenes SessionStartScene = Scenes.GamePlay;
+    public Scenes NextSceneToLoad = Scenes.SplashScreen;
+    public GameMode CurrentGameMode = GameMode.LevelMode;
+    public GameState CurrentGameState = GameState.None;
+    public Wendra_GameController? GC;
+
+    static GameManager? instance;
+
+    // The callbacks of one InitializeGame call, reused so the call allocates nothing. A set-up
+    // that initialises again (a controller it creates) gets a list of its own.
+    readonly List<onGameInitialized> running = [];
+    int runningDepth;
+
+    static GameManager() => Frame.WorldReset += () => instance = null;
+
+    GameManager() { }
+
+    /// <summary>The one game manager; the first access creates it and its services.</summary>
+    public static GameManager Instance
     {
-        public const string FadeSystemObjectName = "FadeSystem";
-        public const string GameControllerTag = "GameController";
-        public const string RepeatedLossWarning = "Game loose is being called multiple times !";
-
-        public List<onGameInitialized> OnGameInitialized = [];
-        public int CurrentLevel = 1;
-        public int CurrentPlayer = 1;
-        public int Objectives = 1;
-        public bool FirstLaunch = true;
-        public Scenes SessionStartScene = Scenes.GamePlay;
-        public Scenes NextSceneToLoad = Scenes.SplashScreen;
-        public GameMode CurrentGameMode = GameMode.LevelMode;
-        public GameState CurrentGameState = GameState.None;
-        public Wendra_GameController? GC;
-
-        static GameManager? instance;
-
-        // The callbacks of one InitializeGame call, reused so the call allocates nothing. A set-up
-        // that initialises again (a controller it creates) gets a list of its own.
-        readonly List<onGameInitialized> running = [];
-        int runningDepth;
-
-        static GameManager() => Frame.WorldReset += () => instance = null;
-
-        GameManager() { }
-
-        /// <summary>The one game manager; the first access creates it and its services.</summary>
-        public static GameManager Instance
+        get
         {
-            get
-            {
-                if (instance != null) return instance;
-                var manager = new GameManager();
-                // Services first, and the instance only afterwards: nothing they run may read Instance.
-                WendraSettings.OverrideSharedData();
-                new GameObject(FadeSystemObjectName).AddComponent<FadeSystem>();
-                instance = manager;
-                return manager;
-            }
+            if (instance != null) return instance;
+            var manager = new GameManager();
+            // Services first, and the instance only afterwards: nothing they run may read Instance.
+            WendraSettings.OverrideSharedData();
+            new GameObject(FadeSystemObjectName).AddComponent<FadeSystem>();
+            instance = manager;
+            return manager;
         }
-
-        /// <summary>True once an instance exists (no creation).</summary>
-        public static bool Exists => instance != null;
-
-        /// <summary>Loads the save file if this process has not yet, then runs the waiting set-ups in the order they registered.</summary>
-        public void InitializeGame()
-        {
-            if (SaveData.Instance == null)
-            {
-                SaveData.Instance = new SaveData();
-                Wendra_SaveSystem.LoadProgress();
-            }
-            if (OnGameInitialized.Count == 0) return;
-            // Those registered when the call begins; their own removals count from the next call on.
-            var batch = runningDepth == 0 ? running : new List<onGameInitialized>(OnGameInitialized.Count);
-            batch.Clear();
-            batch.AddRange(OnGameInitialized);
-            runningDepth++;
-            try
-            {
-                foreach (var callback in batch) callback();
-            }
-            finally
-            {
-                runningDepth--;
-                batch.Clear();
-            }
-        }
-
-        public bool IsSFXControllerAvailable() => Wendra_SFXController.Instance != null;
-
-        /// <summary>Finds the scene's level controller (tag "GameController").</summary>
-        public void InitializeGC()
-        {
-            var go = GameObject.FindWithTag(GameControllerTag);
-            GC = go?.GetComponent<Wendra_GameController>();
-        }
-
-        public void ObjectiveComplete()
-        {
-            var gc = LiveController();
-            if (gc == null || Objectives < 0) return;
-            if (Objectives >= 1) Objectives--;
-            gc.CheckLevelStatus(0);
-        }
-
-        public void GameLoose(int reasonIndex)
-        {
-            var gc = LiveController();
-            if (gc == null) return;
-            if (CurrentGameState == GameState.GameLoose)
-            {
-                SharedUtils.ShowWarning_Wendra(RepeatedLossWarning);
-                return;
-            }
-            CurrentGameState = GameState.GameLoose;
-            gc.CheckLevelStatus(reasonIndex);
-        }
-
-        public void SwitchPlayer(int index, bool active) => LiveController()?.SwitchPlayer(index, active);
-
-        public void PauseTimer() => CurrentGameState = GameState.GamePaused;
-
-        public void ResumeTimer() => CurrentGameState = GameState.GameResumed;
-
-        // A controller of a scene already left must not be called.
-        Wendra_GameController? LiveController() => GC != null && !GC.IsDestroyed ? GC : null;
     }
+
+    /// <summary>True once an instance exists (no creation).</summary>
+    public static bool Exists => instance != null;
+
+    /// <summary>Loads the save file if this process has not yet, then runs the waiting set-ups in the order they registered.</summary>
+    public void InitializeGame()
+    {
+        if (SaveData.Instance == null)
+        {
+            SaveData.Instance = new SaveData();
+            Wendra_SaveSystem.LoadProgress();
+        }
+        if (OnGameInitialized.Count == 0) return;
+        // Those registered when the call begins; their own removals count from the next call on.
+        var batch = runningDepth == 0 ? running : new List<onGameInitialized>(OnGameInitialized.Count);
+        batch.Clear();
+        batch.AddRange(OnGameInitialized);
+        runningDepth++;
+        try
+        {
+            foreach (var callback in batch) callback();
+        }
+        finally
+        {
+            runningDepth--;
+            batch.Clear();
+        }
+    }
+
+    public bool IsSFXControllerAvailable() => Wendra_SFXController.Instance != null;
+
+    /// <summary>Finds the scene's level controller (tag "GameController").</summary>
+    public void InitializeGC()
+    {
+        var go = GameObject.FindWithTag(GameControllerTag);
+        GC = go?.GetComponent<Wendra_GameController>();
+    }
+
+    public void ObjectiveComplete()
+    {
+        var gc = LiveController();
+        if (gc == null || Objectives < 0) return;
+        if (Objectives >= 1) Objectives--;
+        gc.CheckLevelStatus(0);
+    }
+
+    public void GameLoose(int reasonIndex)
+    {
+        var gc = LiveController();
+        if (gc == null) return;
+        if (CurrentGameState == GameState.GameLoose)
+        {
+            SharedUtils.ShowWarning_Wendra(RepeatedLossWarning);
+            return;
+        }
+        CurrentGameState = GameState.GameLoose;
+        gc.CheckLevelStatus(reasonIndex);
+    }
+
+    public void SwitchPlayer(int index, bool active) => LiveController()?.SwitchPlayer(index, active);
+
+    public void PauseTimer() => CurrentGameState = GameState.GamePaused;
+
+    public void ResumeTimer() => CurrentGameState = GameState.GameResumed;
+
+    // A controller of a scene already left must not be called.
+    Wendra_GameController? LiveController() => GC != null && !GC.IsDestroyed ? GC : null;
 }

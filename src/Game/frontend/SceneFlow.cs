@@ -1,36 +1,35 @@
-namespace NorvaneInteractive.Wendra
+namespace NorvaneInteractive.Wendra;
+
+/// <summary>The steps every scene controller takes around its scene: the start-up handshake and the way out.</summary>
+public static class SceneFlow
 {
-    /// <summary>The steps every scene controller takes around its scene: the start-up handshake and the way out.</summary>
-    public static class SceneFlow
+    /// <summary>
+    /// Registers <paramref name="setUp"/> with the game manager and initialises the game; the
+    /// set-up runs once the save file is loaded and must remove itself from the list.
+    /// </summary>
+    public static void Initialize(onGameInitialized setUp)
     {
-        /// <summary>
-        /// Registers <paramref name="setUp"/> with the game manager and initialises the game; the
-        /// set-up runs once the save file is loaded and must remove itself from the list.
-        /// </summary>
-        public static void Initialize(onGameInitialized setUp)
-        {
-            var manager = GameManager.Instance;
-            manager.OnGameInitialized.Add(setUp);
-            manager.InitializeGame();
-        }
+        var manager = GameManager.Instance;
+        manager.OnGameInitialized.Add(setUp);
+        manager.InitializeGame();
+    }
 
-        public static void Play(SoundType sound)
-        {
-            if (GameManager.Instance.IsSFXControllerAvailable()) Wendra_SFXController.Instance!.PlaySingleSFX(sound);
-        }
+    public static void Play(SoundType sound)
+    {
+        if (GameManager.Instance.IsSFXControllerAvailable()) Wendra_SFXController.Instance!.PlaySingleSFX(sound);
+    }
 
-        public static void PlayMusic(SoundType music, bool crossFade = false)
-        {
-            if (!GameManager.Instance.IsSFXControllerAvailable()) return;
-            if (crossFade) Wendra_SFXController.Instance!.CrossFadeMusicLoop(music);
-            else Wendra_SFXController.Instance!.PlayMusicLoop(music);
-        }
+    public static void PlayMusic(SoundType music, bool crossFade = false)
+    {
+        if (!GameManager.Instance.IsSFXControllerAvailable()) return;
+        if (crossFade) Wendra_SFXController.Instance!.CrossFadeMusicLoop(music);
+        else Wendra_SFXController.Instance!.PlayMusicLoop(music);
+    }
 
-        /// <summary>Leaves the scene: the button sound, then a fade to <paramref name="scene"/>.</summary>
-        public static void Leave(Scenes scene)
-        {
-            Play(SoundType.ButtonPressed);
-            FadeSystem.Instance!.LoadScene(scene.ToString());
-        }
+    /// <summary>Leaves the scene: the button sound, then a fade to <paramref name="scene"/>.</summary>
+    public static void Leave(Scenes scene)
+    {
+        Play(SoundType.ButtonPressed);
+        FadeSystem.Instance!.LoadScene(scene.ToString());
     }
 }

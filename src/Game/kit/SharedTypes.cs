@@ -1,80 +1,20 @@
-namespace NorvaneInteractive.Shared
+namespace NorvaneInteractive.Shared;
+
+// Member names travel as text on the wire and in log lines: never rename them.
+public enum PlacementNames { MainMenu = 0, LevelSelection = 1, PlayerSelection = 2, LoadingScreen = 3, PauseScreen = 4, LevelComplete = 5, LevelFailed = 6 }
+
+public enum PlacementTypes { Network = 0, CrossPromo = 1, Both = 2 }
+
+public enum Platforms { Google = 0, Apple = 1, Amazon = 2, UDP = 3 }
+
+public enum Brands { Embercrest = 0, Pinevault = 1, Duskvale = 2, Stormholt = 3 }
+
+public enum ProjectCategory
 {
-    // Member names travel as text on the wire and in log lines: never rename them.
-    public enum PlacementNames { MainMenu = 0, LevelSelection = 1, PlayerSelection = 2, LoadingScreen = 3, PauseScreen = 4, LevelComplete = 5, LevelFailed = 6 }
-
-    public enum PlacementTypes { Network = 0, CrossPromo = 1, Both = 2 }
-
-    public enum Platforms { Google = 0, Apple = 1, Amazon = 2, UDP = 3 }
-
-    public enum Brands { Embercrest = 0, Pinevault = 1, Duskvale = 2, Stormholt = 3 }
-
-    public enum ProjectCategory
-    {
-        Action = 0, Adventure = 1, Arcade = 2, Board = 3, Card = 4, Casino = 5, Casual = 6, Education = 7, Music = 8,
-        Puzzle = 9, Racing = 10, RolePlaying = 11, Simulation = 12, Sports = 13, Strategy = 14, Trivia = 15, Word = 16,
-    }
-
-    public enum Orientation { Landscape = 0, Portrait = 1 }
-
-    public enum AdTypes { ICON = 1, INTERSTITIAL = 2, NATIVE = 3, VIDEO = 4, BANNER = 5, REWARDED = 6 }
+    Action = 0, Adventure = 1, Arcade = 2, Board = 3, Card = 4, Casino = 5, Casual = 6, Education = 7, Music = 8,
+    Puzzle = 9, Racing = 10, RolePlaying = 11, Simulation = 12, Sports = 13, Strategy = 14, Trivia = 15, Word = 16,
 }
 
-namespace NorvaneInteractive.Wendra
-{
-    using NorvaneInteractive.Shared;
+public enum Orientation { Landscape = 0, Portrait = 1 }
 
-    public enum CampaignType { LocalCampaign = 0, BrandCampaign = 1, CategoryCampaign = 2, UniversalCampaign = 3 }
-
-    public enum SyncTypes { Project = 0, Icon = 1, Interstitial = 2, Placements = 3, IdFetch = 4, NetworkData = 5, Video = 6, CPId = 7 }
-
-    /// <summary>One ad placement as the scenes look it up.</summary>
-    [Serializable]
-    public class AdPlacements
-    {
-        public bool Use;
-        public PlacementNames PlacementName;
-        public PlacementTypes PlacementType;
-
-        public AdPlacements() { }
-
-        public AdPlacements(bool use, PlacementNames placementName, PlacementTypes placementType)
-        {
-            Use = use;
-            PlacementName = placementName;
-            PlacementType = placementType;
-        }
-    }
-
-    /// <summary>The wire form of one placement: names as text, the switch as 0/1.</summary>
-    [Serializable]
-    public class AdPlacementsServer
-    {
-        public string Placement = "";
-        public string PlacementType = "";
-        public int Use;
-
-        public AdPlacementsServer() { }
-
-        public AdPlacementsServer(string placment, string placementType, int use)
-        {
-            Placement = placment;
-            PlacementType = placementType;
-            Use = use;
-        }
-    }
-
-    [Serializable]
-    public class MoreFunURL
-    {
-        public string Platform = "";
-        public string Link = "";
-    }
-
-    [Serializable]
-    public class SocialMediaURL
-    {
-        public string SMName = "";
-        public string Link = "";
-    }
-}
+public enum AdTypes { ICON = 1, INTERSTITIAL = 2, NATIVE = 3, VIDEO = 4, BANNER = 5, REWARDED = 6 }

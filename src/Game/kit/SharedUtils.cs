@@ -1,254 +1,253 @@
 using Funfair.Engine;
 
-namespace NorvaneInteractive.Shared
+namespace NorvaneInteractive.Shared;
+
+/// <summary>
+/// The toolbox shared by the kit, the mediation wrapper and the cross-promotion client: the
+/// project identity copied in from the kit settings, the two logger families, the answer
+/// judges and a few small queries. Main thread only.
+/// </summary>
+public static class SharedUtils
 {
+    public const string WendraPrefix = "Wendra: ";
+    public const string AdfusePrefix = "Tollwick: ";
+    public const string ConsentPreference = "ConsentGiven";
+    public const string BackendUrlVariable = "FUNFAIR_BACKEND_URL";
+    public const string DefaultBackendBaseURL = "http://127.0.0.1:5080";
+
+    public enum SyncTypes { Project = 0, Icon = 1, Interstitial = 2, Placements = 3, IdFetch = 4, NetworkData = 5, Video = 6, CPId = 7 }
+
+    public static int ProjectID = -1;
+    public static string Signature = "";
+    public static bool EnableLogs;
+    public static bool TestAds;
+    public static Brands Brand = Brands.Stormholt;
+    public static Platforms Platform = Platforms.Google;
+    public static ProjectCategory Category = ProjectCategory.Arcade;
+
+    static string? backendBaseUrl;
+    internal static string? MetaPathOverride;
+
+    static SharedUtils() => Frame.WorldReset += ResetSharedData;
+
     /// <summary>
-    /// The toolbox shared by the kit, the mediation wrapper and the cross-promotion client: the
-    /// project identity copied in from the kit settings, the two logger families, the answer
-    /// judges and a few small queries. Main thread only.
+    /// Scheme and host of the backend every request goes to. A deployment setting: the host's
+    /// "--backend" option or the FUNFAIR_BACKEND_URL variable, else the reference backend's
+    /// default address. A trailing slash is dropped so that paths can be appended as they are.
     /// </summary>
-    public static class SharedUtils
+    public static string BackendBaseURL
     {
-        public const string WendraPrefix = "Wendra: ";
-        public const string AdfusePrefix = "Tollwick: ";
-        public const string ConsentPreference = "ConsentGiven";
-        public const string BackendUrlVariable = "FUNFAIR_BACKEND_URL";
-        public const string DefaultBackendBaseURL = "http://127.0.0.1:5080";
+        get => backendBaseUrl ??= Normalize(Environment.GetEnvironmentVariable(BackendUrlVariable)) ?? DefaultBackendBaseURL;
+        set => backendBaseUrl = Normalize(value);
+    }
 
-        public enum SyncTypes { Project = 0, Icon = 1, Interstitial = 2, Placements = 3, IdFetch = 4, NetworkData = 5, Video = 6, CPId = 7 }
+    static string? Normalize(string? url) => string.IsNullOrWhiteSpace(url) ? null : url.Trim().TrimEnd('/');
 
-        public static int ProjectID = -1;
-        public static string Signature = "";
-        public static bool EnableLogs;
-        public static bool TestAds;
-        public static Brands Brand = Brands.Stormholt;
-        public static Platforms Platform = Platforms.Google;
-        public static ProjectCategory Category = ProjectCategory.Arcade;
+    // Loggers: one line each at the information level, only while the shared switch is on.
+    public static void ShowMessage_Wendra(string message) => Write(WendraPrefix, message);
+    public static void ShowWarning_Wendra(string message) => Write(WendraPrefix, message);
+    public static void ShowError_Wendra(string message) => Write(WendraPrefix, message);
+    public static void ShowMessage_Adfuse(string message) => Write(AdfusePrefix, message);
+    public static void ShowWarning_Adfuse(string message) => Write(AdfusePrefix, message);
+    public static void ShowError_Adfuse(string message) => Write(AdfusePrefix, message);
 
-        static string? backendBaseUrl;
-        internal static string? MetaPathOverride;
+    static void Write(string prefix, string message)
+    {
+        if (!EnableLogs) return;
+        Log.Info(prefix + message);
+    }
 
-        static SharedUtils() => Frame.WorldReset += ResetSharedData;
+    /// <summary>True when the answer holds one of the error words, in any letter case.</summary>
+    public static bool HasError_Adfuse(string query) => HasErrorWord(query, lookForFailed: true);
 
-        /// <summary>
-        /// Scheme and host of the backend every request goes to. A deployment setting: the host's
-        /// "--backend" option or the FUNFAIR_BACKEND_URL variable, else the reference backend's
-        /// default address. A trailing slash is dropped so that paths can be appended as they are.
-        /// </summary>
-        public static string BackendBaseURL
+    /// <summary>As <see cref="HasError_Adfuse"/>; with <paramref name="ignore"/> "failed" does not count (the placement name "LevelFailed").</summary>
+    public static bool HasError_Wendra(string query, bool ignore) => HasErrorWord(query, lookForFailed: !ignore);
+
+    static bool HasErrorWord(string? query, bool lookForFailed)
+    {
+        if (string.IsNullOrEmpty(query)) return false;
+        return (lookForFailed && query.Contains("failed", StringComparison.OrdinalIgnoreCase))
+            || query.Contains("sorry", StringComparison.OrdinalIgnoreCase)
+            || query.Contains("invalid", StringComparison.OrdinalIgnoreCase)
+            || query.Contains("mismatch", StringComparison.OrdinalIgnoreCase);
+    }
+
+    public static int GetProjectId => ProjectID;
+
+    public static Platforms GetCurrentPlatform() => Platform;
+
+    /// <summary>Consent only for the stored answer 1; absent, 0 (refused) and 2 are no consent.</summary>
+    public static bool GDPRConsent => PlayerPrefs.GetInt(ConsentPreference, 0) == 1;
+
+    public static Orientation GameOrientation =>
+        Application.Orientation == ScreenOrientation.Portrait ? Orientation.Portrait : Orientation.Landscape;
+
+    public const string GoogleAppLink = "https://play.google.com/store/apps/details?id=";
+    public const string AppleAppLink = "itms-apps://itunes.apple.com/app/id";
+    public const string AmazonAppLink = "amzn://apps/android?p=";
+
+    /// <summary>The store page of <paramref name="appID"/> for the shared platform, or null for UDP.</summary>
+    public static string? AppStoreLink(string appID) => Platform switch
+    {
+        Platforms.Google => GoogleAppLink + appID,
+        Platforms.Apple => AppleAppLink + appID,
+        Platforms.Amazon => AmazonAppLink + appID,
+        _ => null,
+    };
+
+    /// <summary>Opens the store page of <paramref name="appID"/> for the shared platform; UDP opens nothing.</summary>
+    public static void OpenAppURL(string appID)
+    {
+        var link = AppStoreLink(appID);
+        if (link != null) SafeLinks.Open(link);
+    }
+
+    /// <summary>The authoring project's synchronisation record: "ProjectSettings/ProjectMeta.asset" beside the install folder.</summary>
+    public static string GetSavePath()
+    {
+        if (MetaPathOverride != null) return MetaPathOverride;
+        var install = Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
+        var parent = Path.GetDirectoryName(install) ?? install;
+        return Path.Combine(parent, "ProjectSettings", "ProjectMeta.asset");
+    }
+
+    /// <summary>The synchronisation record, or null when there is none. Unreadable JSON throws <see cref="FormatException"/>.</summary>
+    public static ProjectMeta? GetMeta
+    {
+        get
         {
-            get => backendBaseUrl ??= Normalize(Environment.GetEnvironmentVariable(BackendUrlVariable)) ?? DefaultBackendBaseURL;
-            set => backendBaseUrl = Normalize(value);
+            var path = GetSavePath();
+            if (!File.Exists(path)) return null;
+            return JsonRecord.FromJson<ProjectMeta>(File.ReadAllText(path));
         }
+    }
 
-        static string? Normalize(string? url) => string.IsNullOrWhiteSpace(url) ? null : url.Trim().TrimEnd('/');
-
-        // Loggers: one line each at the information level, only while the shared switch is on.
-        public static void ShowMessage_Wendra(string message) => Write(WendraPrefix, message);
-        public static void ShowWarning_Wendra(string message) => Write(WendraPrefix, message);
-        public static void ShowError_Wendra(string message) => Write(WendraPrefix, message);
-        public static void ShowMessage_Adfuse(string message) => Write(AdfusePrefix, message);
-        public static void ShowWarning_Adfuse(string message) => Write(AdfusePrefix, message);
-        public static void ShowError_Adfuse(string message) => Write(AdfusePrefix, message);
-
-        static void Write(string prefix, string message)
+    /// <summary>Whether the record lists <paramref name="syncType"/> for <paramref name="platform"/>; the entry's own flag is not consulted.</summary>
+    public static bool IsSynced(SyncTypes syncType, string platform, bool isInterstitial)
+    {
+        var meta = GetMeta;
+        if (meta == null) return false;
+        var name = syncType.ToString();
+        if (isInterstitial)
         {
-            if (!EnableLogs) return;
-            Log.Info(prefix + message);
-        }
-
-        /// <summary>True when the answer holds one of the error words, in any letter case.</summary>
-        public static bool HasError_Adfuse(string query) => HasErrorWord(query, lookForFailed: true);
-
-        /// <summary>As <see cref="HasError_Adfuse"/>; with <paramref name="ignore"/> "failed" does not count (the placement name "LevelFailed").</summary>
-        public static bool HasError_Wendra(string query, bool ignore) => HasErrorWord(query, lookForFailed: !ignore);
-
-        static bool HasErrorWord(string? query, bool lookForFailed)
-        {
-            if (string.IsNullOrEmpty(query)) return false;
-            return (lookForFailed && query.Contains("failed", StringComparison.OrdinalIgnoreCase))
-                || query.Contains("sorry", StringComparison.OrdinalIgnoreCase)
-                || query.Contains("invalid", StringComparison.OrdinalIgnoreCase)
-                || query.Contains("mismatch", StringComparison.OrdinalIgnoreCase);
-        }
-
-        public static int GetProjectId => ProjectID;
-
-        public static Platforms GetCurrentPlatform() => Platform;
-
-        /// <summary>Consent only for the stored answer 1; absent, 0 (refused) and 2 are no consent.</summary>
-        public static bool GDPRConsent => PlayerPrefs.GetInt(ConsentPreference, 0) == 1;
-
-        public static Orientation GameOrientation =>
-            Application.Orientation == ScreenOrientation.Portrait ? Orientation.Portrait : Orientation.Landscape;
-
-        public const string GoogleAppLink = "https://play.google.com/store/apps/details?id=";
-        public const string AppleAppLink = "itms-apps://itunes.apple.com/app/id";
-        public const string AmazonAppLink = "amzn://apps/android?p=";
-
-        /// <summary>The store page of <paramref name="appID"/> for the shared platform, or null for UDP.</summary>
-        public static string? AppStoreLink(string appID) => Platform switch
-        {
-            Platforms.Google => GoogleAppLink + appID,
-            Platforms.Apple => AppleAppLink + appID,
-            Platforms.Amazon => AmazonAppLink + appID,
-            _ => null,
-        };
-
-        /// <summary>Opens the store page of <paramref name="appID"/> for the shared platform; UDP opens nothing.</summary>
-        public static void OpenAppURL(string appID)
-        {
-            var link = AppStoreLink(appID);
-            if (link != null) SafeLinks.Open(link);
-        }
-
-        /// <summary>The authoring project's synchronisation record: "ProjectSettings/ProjectMeta.asset" beside the install folder.</summary>
-        public static string GetSavePath()
-        {
-            if (MetaPathOverride != null) return MetaPathOverride;
-            var install = Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
-            var parent = Path.GetDirectoryName(install) ?? install;
-            return Path.Combine(parent, "ProjectSettings", "ProjectMeta.asset");
-        }
-
-        /// <summary>The synchronisation record, or null when there is none. Unreadable JSON throws <see cref="FormatException"/>.</summary>
-        public static ProjectMeta? GetMeta
-        {
-            get
-            {
-                var path = GetSavePath();
-                if (!File.Exists(path)) return null;
-                return JsonRecord.FromJson<ProjectMeta>(File.ReadAllText(path));
-            }
-        }
-
-        /// <summary>Whether the record lists <paramref name="syncType"/> for <paramref name="platform"/>; the entry's own flag is not consulted.</summary>
-        public static bool IsSynced(SyncTypes syncType, string platform, bool isInterstitial)
-        {
-            var meta = GetMeta;
-            if (meta == null) return false;
-            var name = syncType.ToString();
-            if (isInterstitial)
-            {
-                if (meta.AdCompleted == null) return false;
-                foreach (var entry in meta.AdCompleted)
-                    if (entry != null && entry.SyncType == name && entry.Platform == platform) return true;
-                return false;
-            }
-            if (meta.CheckList == null) return false;
-            foreach (var entry in meta.CheckList)
+            if (meta.AdCompleted == null) return false;
+            foreach (var entry in meta.AdCompleted)
                 if (entry != null && entry.SyncType == name && entry.Platform == platform) return true;
             return false;
         }
-
-        /// <summary>Back to the values of a fresh process (tests start a new world with a new host).</summary>
-        internal static void ResetSharedData()
-        {
-            ProjectID = -1;
-            Signature = "";
-            EnableLogs = false;
-            TestAds = false;
-            Brand = Brands.Stormholt;
-            Platform = Platforms.Google;
-            Category = ProjectCategory.Arcade;
-            backendBaseUrl = null;
-            MetaPathOverride = null;
-        }
+        if (meta.CheckList == null) return false;
+        foreach (var entry in meta.CheckList)
+            if (entry != null && entry.SyncType == name && entry.Platform == platform) return true;
+        return false;
     }
 
+    /// <summary>Back to the values of a fresh process (tests start a new world with a new host).</summary>
+    internal static void ResetSharedData()
+    {
+        ProjectID = -1;
+        Signature = "";
+        EnableLogs = false;
+        TestAds = false;
+        Brand = Brands.Stormholt;
+        Platform = Platforms.Google;
+        Category = ProjectCategory.Arcade;
+        backendBaseUrl = null;
+        MetaPathOverride = null;
+    }
+}
+
+[Serializable]
+public class ProjectMeta
+{
+    public int ProjectId;
+    public string ProjectVersion = "";
+    public List<ProjectComplete> CheckList = [];
+    public List<AdComplete>? AdCompleted;
+
+    ProjectMeta() { }
+
+    public ProjectMeta(int projectId, string projectVersion, List<ProjectComplete> checkList, List<AdComplete> adCompleted)
+    {
+        ProjectId = projectId;
+        ProjectVersion = projectVersion;
+        CheckList = checkList;
+        AdCompleted = adCompleted;
+    }
+
+    public ProjectMeta(int projectId, string projectVersion)
+    {
+        ProjectId = projectId;
+        ProjectVersion = projectVersion;
+        CheckList = [];
+    }
+}
+
+[Serializable]
+public class ProjectComplete
+{
+    public string Platform = "";
+    public string SyncType = "";
+    public bool IsSynced;
+
+    ProjectComplete() { }
+
+    public ProjectComplete(string platform, string syncType, bool isSynced)
+    {
+        Platform = platform;
+        SyncType = syncType;
+        IsSynced = isSynced;
+    }
+}
+
+[Serializable]
+public class AdComplete
+{
+    public string Platform = "";
+    public string SyncType = "";
+    public bool IsSynced;
+    public int SyncCounter;
+    public List<string> FileName = [];
+
+    AdComplete() { }
+
+    public AdComplete(string platform, string syncType, bool isSynced)
+    {
+        Platform = platform;
+        SyncType = syncType;
+        IsSynced = isSynced;
+    }
+}
+
+/// <summary>One mediation key for one platform, as the mediation settings take it.</summary>
+[Serializable]
+public class MediationData
+{
+    public string MediationKey = "";
+    public string Platform = "";
+
+    MediationData() { }
+
+    public MediationData(string mediationKey, string platform)
+    {
+        MediationKey = mediationKey;
+        Platform = platform;
+    }
+}
+
+/// <summary>JSON arrays, which travel wrapped in an object with the single member "Data".</summary>
+public static class JsonHelper
+{
     [Serializable]
-    public class ProjectMeta
+    public class Wrapper<T>
     {
-        public int ProjectId;
-        public string ProjectVersion = "";
-        public List<ProjectComplete> CheckList = [];
-        public List<AdComplete>? AdCompleted;
-
-        ProjectMeta() { }
-
-        public ProjectMeta(int projectId, string projectVersion, List<ProjectComplete> checkList, List<AdComplete> adCompleted)
-        {
-            ProjectId = projectId;
-            ProjectVersion = projectVersion;
-            CheckList = checkList;
-            AdCompleted = adCompleted;
-        }
-
-        public ProjectMeta(int projectId, string projectVersion)
-        {
-            ProjectId = projectId;
-            ProjectVersion = projectVersion;
-            CheckList = [];
-        }
+        public T[]? Data;
     }
 
-    [Serializable]
-    public class ProjectComplete
-    {
-        public string Platform = "";
-        public string SyncType = "";
-        public bool IsSynced;
+    /// <summary>The "Data" array, or null when the member is absent. Text that is not JSON throws <see cref="FormatException"/>.</summary>
+    public static T[]? FromJson<T>(string json) => JsonRecord.FromJson<Wrapper<T>>(json).Data;
 
-        ProjectComplete() { }
+    public static string ToJson<T>(T[] array) => ToJson(array, false);
 
-        public ProjectComplete(string platform, string syncType, bool isSynced)
-        {
-            Platform = platform;
-            SyncType = syncType;
-            IsSynced = isSynced;
-        }
-    }
-
-    [Serializable]
-    public class AdComplete
-    {
-        public string Platform = "";
-        public string SyncType = "";
-        public bool IsSynced;
-        public int SyncCounter;
-        public List<string> FileName = [];
-
-        AdComplete() { }
-
-        public AdComplete(string platform, string syncType, bool isSynced)
-        {
-            Platform = platform;
-            SyncType = syncType;
-            IsSynced = isSynced;
-        }
-    }
-
-    /// <summary>One mediation key for one platform, as the mediation settings take it.</summary>
-    [Serializable]
-    public class MediationData
-    {
-        public string MediationKey = "";
-        public string Platform = "";
-
-        MediationData() { }
-
-        public MediationData(string mediationKey, string platform)
-        {
-            MediationKey = mediationKey;
-            Platform = platform;
-        }
-    }
-
-    /// <summary>JSON arrays, which travel wrapped in an object with the single member "Data".</summary>
-    public static class JsonHelper
-    {
-        [Serializable]
-        public class Wrapper<T>
-        {
-            public T[]? Data;
-        }
-
-        /// <summary>The "Data" array, or null when the member is absent. Text that is not JSON throws <see cref="FormatException"/>.</summary>
-        public static T[]? FromJson<T>(string json) => JsonRecord.FromJson<Wrapper<T>>(json).Data;
-
-        public static string ToJson<T>(T[] array) => ToJson(array, false);
-
-        public static string ToJson<T>(T[] array, bool prettyPrint) =>
-            JsonRecord.ToJson(new Wrapper<T> { Data = array }, prettyPrint);
-    }
+    public static string ToJson<T>(T[] array, bool prettyPrint) =>
+        JsonRecord.ToJson(new Wrapper<T> { Data = array }, prettyPrint);
 }

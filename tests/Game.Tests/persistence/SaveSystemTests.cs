@@ -6,7 +6,7 @@ using Funfair.Engine;
 using NorvaneInteractive.Shared;
 using NorvaneInteractive.Wendra;
 
-namespace Funfair.Game.Tests.Kit;
+namespace Funfair.Game.Tests.Persistence;
 
 public class SaveSystemTests
 {

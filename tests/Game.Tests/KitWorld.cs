@@ -1,7 +1,7 @@
 using Funfair.Engine;
 using NorvaneInteractive.Shared;
 
-namespace Funfair.Game.Tests.Kit;
+namespace Funfair.Game.Tests;
 
 /// <summary>
 /// A fresh world for one test: a headless host, an empty data folder, the packaged resources and

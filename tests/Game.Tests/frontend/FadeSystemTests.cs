@@ -1,7 +1,7 @@
 using Funfair.Engine;
 using NorvaneInteractive.Wendra;
 
-namespace Funfair.Game.Tests.Kit;
+namespace Funfair.Game.Tests.Frontend;
 
 public class FadeSystemTests
 {

@@ -1,8 +1,9 @@
 using Funfair.Engine;
 using NorvaneInteractive.Shared;
+using NorvaneInteractive.SceneBuilders;
 using NorvaneInteractive.Wendra;
 
-namespace Funfair.Game.Tests.Kit;
+namespace Funfair.Game.Tests.Flow;
 
 public class GameManagerTests
 {

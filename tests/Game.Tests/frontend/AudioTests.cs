@@ -1,7 +1,9 @@
 using Funfair.Engine;
+using NorvaneInteractive.Content;
+using NorvaneInteractive.SceneBuilders;
 using NorvaneInteractive.Wendra;
 
-namespace Funfair.Game.Tests.Kit;
+namespace Funfair.Game.Tests.Frontend;
 
 public class AudioTests
 {

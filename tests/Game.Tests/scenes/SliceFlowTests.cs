@@ -4,7 +4,7 @@ using Funfair.Kits.FirstPerson;
 using NorvaneInteractive.Content;
 using NorvaneInteractive.SceneBuilders;
 
-namespace Funfair.Game.Tests.Slice;
+namespace Funfair.Game.Tests.SceneBuilders;
 
 /// <summary>The slice end to end in the headless host: splash, menu, and walking the park.</summary>
 public sealed class SliceFlowTests : IDisposable
@@ -72,14 +72,14 @@ public sealed class SliceFlowTests : IDisposable
         EnterPark();
         host.StepSeconds(1.5f); // the cross-fade from silence
         var music = NorvaneInteractive.Wendra.Wendra_SFXController.Instance!.BGAudioSource!;
-        Assert.Same(NorvaneInteractive.Wendra.KitAudioClips.GamePlayMusic, music.Clip);
+        Assert.Same(KitAudioClips.GamePlayMusic, music.Clip);
         Assert.True(music.IsPlaying);
 
         host.TapKey(Key.Escape); // frees the pointer
         Assert.True(host.Click("Hud/Menu"));
         Assert.True(host.RunUntil(() => SceneManager.ActiveScene.Name == GameScenes.MainMenu, 120));
         host.Step(2);
-        Assert.Same(NorvaneInteractive.Wendra.KitAudioClips.MenusMusic, music.Clip);
+        Assert.Same(KitAudioClips.MenusMusic, music.Clip);
         Assert.False(Input.CursorLocked);
     }
 
