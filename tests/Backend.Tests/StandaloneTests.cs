@@ -11,10 +11,10 @@ public sealed partial class StandaloneTests
     [LibraryImport("libc", SetLastError = true)]
     private static partial int kill(int pid, int signal);
 
-    [Fact]
+    [SkippableFact]
     public async Task Standalone_server_ends_on_SIGTERM()
     {
-        if (OperatingSystem.IsWindows()) return;
+        Skip.If(OperatingSystem.IsWindows(), "SIGTERM is a POSIX signal");
         using var catalogue = new TestCatalogue();
         using var server = Process.Start(new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Funfair.Backend"))
         {

@@ -14,14 +14,11 @@ public sealed partial class AudioAsHeardTests(XvfbDisplay display, ITestOutputHe
 {
     readonly string folder = Directory.CreateTempSubdirectory("funfair-audio-test-").FullName;
 
-    [Fact]
+    [SkippableFact]
     public void MenuMusicIsHeardAndMusicVolumeZeroSilencesIt()
     {
-        if (display.SkipReason != null || !HasProgram("sox"))
-        {
-            log.WriteLine("skipped: " + (display.SkipReason ?? "sox is not installed"));
-            return;
-        }
+        Skip.If(display.SkipReason != null, display.SkipReason);
+        Skip.IfNot(HasProgram("sox"), "sox is not installed (bash .ci/run installs it)");
         var data = Path.Combine(folder, "data");
         var heard = RunMenuAndMeasure(data);
         log.WriteLine($"menu music: maximum amplitude {heard}");

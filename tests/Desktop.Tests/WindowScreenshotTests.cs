@@ -15,16 +15,12 @@ public sealed class WindowScreenshotTests(XvfbDisplay display, ITestOutputHelper
 {
     readonly string folder = Directory.CreateTempSubdirectory("funfair-desktop-test-").FullName;
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("GamePlay")]
     [InlineData("RenderTest")]
     public void ScriptedRunScreenshotShowsSkyGrassAndAStall(string scene)
     {
-        if (display.SkipReason != null)
-        {
-            log.WriteLine("skipped: " + display.SkipReason);
-            return;
-        }
+        Skip.If(display.SkipReason != null, display.SkipReason);
         var shot = Path.Combine(folder, scene + ".png");
         var result = DesktopProcess.Run(
             ["--frames", "120", "--screenshot", shot, "--scene", scene, "--data-dir", Path.Combine(folder, "data")],
