@@ -34,10 +34,33 @@ public static class Palette
     public static readonly Color Bulb = new(1f, 0.93f, 0.62f);
     public static readonly Color FencePaint = new(0.96f, 0.96f, 0.94f);
 
-    // Menus
+    // Menus and windows (the UI kit's colours: see UiFactory)
     public static readonly Color Night = new(0.13f, 0.09f, 0.24f);
     public static readonly Color Ink = new(0.16f, 0.12f, 0.22f);
+    /// <summary>Go on, confirm, save, buy.</summary>
     public static readonly Color ButtonPlay = new(0.18f, 0.72f, 0.40f);
+    /// <summary>Leave, cancel, discard.</summary>
     public static readonly Color ButtonExit = new(0.88f, 0.27f, 0.30f);
+    /// <summary>Settings and other secondary actions.</summary>
     public static readonly Color ButtonSettings = new(0.27f, 0.52f, 0.93f);
+    /// <summary>The store and anything that costs or gives coins.</summary>
+    public static readonly Color ButtonStore = new(0.98f, 0.56f, 0.10f);
+    /// <summary>Quiet actions: back, close, later.</summary>
+    public static readonly Color ButtonNeutral = new(0.40f, 0.34f, 0.56f);
+    /// <summary>A window's body.</summary>
+    public static readonly Color Window = new(0.16f, 0.10f, 0.26f);
+    /// <summary>A window's inner boxes (cards, rows).</summary>
+    public static readonly Color WindowInset = new(0.24f, 0.17f, 0.36f);
+    /// <summary>The full-window shade behind a modal window.</summary>
+    public static readonly Color Shade = new(0.03f, 0.02f, 0.08f, 0.6f);
+    /// <summary>Slider tracks, check boxes and bar backgrounds.</summary>
+    public static readonly Color Track = new(1f, 1f, 1f, 0.18f);
+    /// <summary>Slider fills, check marks, progress and highlights.</summary>
+    public static readonly Color Accent = new(1f, 0.72f, 0.20f);
+    public static readonly Color Text = new(1f, 1f, 1f);
+    public static readonly Color TextMuted = new(0.80f, 0.76f, 0.90f);
+    /// <summary>Coin amounts and prices.</summary>
+    public static readonly Color Coin = new(1f, 0.84f, 0.25f);
+    /// <summary>A HUD badge behind the score or the timer.</summary>
+    public static readonly Color Hud = new(0.10f, 0.06f, 0.16f, 0.70f);
 }

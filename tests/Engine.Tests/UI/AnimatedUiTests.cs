@@ -9,8 +9,8 @@ public class AnimatedUiTests
     public void Clips_fade_a_control_group_and_slide_a_panel_in_real_time_while_paused()
     {
         using var host = new HeadlessHost();
-        var canvas = UiBuilder.CreateCanvas();
-        var panel = UiBuilder.CreatePanel(canvas.Transform, "Panel", new Vector2(200, 100));
+        var canvas = TestUi.CreateCanvas();
+        var panel = TestUi.CreatePanel(canvas.Transform, "Panel", new Vector2(200, 100));
         var group = panel.AddComponent<CanvasGroup>();
         var rect = panel.GetComponent<RectTransform>()!;
 

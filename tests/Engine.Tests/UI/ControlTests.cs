@@ -9,9 +9,9 @@ public class ControlTests
     public void Dragging_a_slider_sets_its_value_and_reports_only_real_changes()
     {
         using var host = new HeadlessHost();
-        var canvas = UiBuilder.CreateCanvas();
+        var canvas = TestUi.CreateCanvas();
         // 400 px wide from x = 440 to 840, at y = 360.
-        var slider = UiBuilder.CreateSlider(canvas.Transform, "Volume", new(400, 20), 0f, 10f, 5f);
+        var slider = TestUi.CreateSlider(canvas.Transform, "Volume", new(400, 20), 0f, 10f, 5f);
         var changes = new List<float>();
         slider.OnValueChanged.AddListener(changes.Add);
 
@@ -41,8 +41,8 @@ public class ControlTests
     public void A_slider_that_cannot_be_used_ignores_the_pointer()
     {
         using var host = new HeadlessHost();
-        var canvas = UiBuilder.CreateCanvas();
-        var slider = UiBuilder.CreateSlider(canvas.Transform, "Volume", new(400, 20), 0f, 1f, 0.5f);
+        var canvas = TestUi.CreateCanvas();
+        var slider = TestUi.CreateSlider(canvas.Transform, "Volume", new(400, 20), 0f, 1f, 0.5f);
         slider.Interactable = false;
         host.PointerDown(new Vector2(460, 360));
         host.Drag(new Vector2(800, 360));
@@ -54,8 +54,8 @@ public class ControlTests
     public void A_toggle_flips_on_click_and_a_group_keeps_one_on()
     {
         using var host = new HeadlessHost();
-        var canvas = UiBuilder.CreateCanvas();
-        var music = UiBuilder.CreateToggle(canvas.Transform, "Music", "Music", false);
+        var canvas = TestUi.CreateCanvas();
+        var music = TestUi.CreateToggle(canvas.Transform, "Music", "Music", false);
         music.RectTransform.AnchoredPosition = new(0, -100);
         var seen = new List<bool>();
         music.OnValueChanged.AddListener(seen.Add);
@@ -68,8 +68,8 @@ public class ControlTests
         Assert.Equal([true, false], seen);
 
         var group = canvas.GameObject.AddComponent<ToggleGroup>();
-        var easy = UiBuilder.CreateToggle(canvas.Transform, "Easy", "Easy", true);
-        var hard = UiBuilder.CreateToggle(canvas.Transform, "Hard", "Hard", false);
+        var easy = TestUi.CreateToggle(canvas.Transform, "Easy", "Easy", true);
+        var hard = TestUi.CreateToggle(canvas.Transform, "Hard", "Hard", false);
         hard.RectTransform.AnchoredPosition = new(0, 100);
         easy.Group = group;
         hard.Group = group;

@@ -16,11 +16,11 @@ public class PointerRoutingTests
 
         public Menu()
         {
-            Canvas = UiBuilder.CreateCanvas();
-            Panel = UiBuilder.CreatePanel(Canvas.Transform, "Panel", new(800, 600));
+            Canvas = TestUi.CreateCanvas();
+            Panel = TestUi.CreatePanel(Canvas.Transform, "Panel", new(800, 600));
             // Two overlapping buttons at the centre; Front comes later in the hierarchy, so it is on top.
-            Back = UiBuilder.CreateButton(Panel.Transform, "Back", "Back", new(300, 100));
-            Front = UiBuilder.CreateButton(Panel.Transform, "Front", "Front", new(200, 60));
+            Back = TestUi.CreateButton(Panel.Transform, "Back", "Back", new(300, 100));
+            Front = TestUi.CreateButton(Panel.Transform, "Front", "Front", new(200, 60));
             Back.OnClick.AddListener(() => Clicks.Add("Back"));
             Front.OnClick.AddListener(() => Clicks.Add("Front"));
         }
@@ -46,10 +46,10 @@ public class PointerRoutingTests
         switch (cover)
         {
             case Cover.BlockingPanel:
-                UiBuilder.CreatePanel(menu.Canvas.Transform, "Overlay", new(1280, 720));
+                TestUi.CreatePanel(menu.Canvas.Transform, "Overlay", new(1280, 720));
                 break;
             case Cover.PassThroughGroup:
-                var overlay = UiBuilder.CreatePanel(menu.Canvas.Transform, "Overlay", new(1280, 720));
+                var overlay = TestUi.CreatePanel(menu.Canvas.Transform, "Overlay", new(1280, 720));
                 overlay.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
                 break;
             case Cover.FrontNotInteractable:
@@ -61,8 +61,8 @@ public class PointerRoutingTests
             case Cover.HigherCanvasPanel:
             case Cover.LowerCanvasPanel:
                 // Created after the menu: only the sorting order decides which canvas is on top.
-                var other = UiBuilder.CreateCanvas("Dialog", cover == Cover.HigherCanvasPanel ? 10 : -10);
-                UiBuilder.CreatePanel(other.Transform, "Blocker", new(1280, 720));
+                var other = TestUi.CreateCanvas("Dialog", cover == Cover.HigherCanvasPanel ? 10 : -10);
+                TestUi.CreatePanel(other.Transform, "Blocker", new(1280, 720));
                 break;
         }
         host.Step();
@@ -132,7 +132,7 @@ public class PointerRoutingTests
     {
         using var host = new HeadlessHost();
         var menu = new Menu();
-        var hud = UiBuilder.CreateText(menu.Canvas.Transform, "Hint", "text does not catch the pointer");
+        var hud = TestUi.CreateText(menu.Canvas.Transform, "Hint", "text does not catch the pointer");
         hud.RectTransform.At(Vector2.Zero, Vector2.Zero, new(300, 50));
 
         host.MoveMouse(Centre);
@@ -168,7 +168,7 @@ public class PointerRoutingTests
             foreach (var item in UiDrawList.Items) if (item.Graphic == g) return item.Color;
             throw new InvalidOperationException();
         }
-        var normal = UiStyle.ButtonColor;
+        var normal = TestUi.ButtonColor;
         var back = ColorOf(menu.Back.TargetGraphic!);
         var backLabel = ColorOf(menu.Back.GetComponentInChildren<Text>()!);
         var front = ColorOf(menu.Front.TargetGraphic!);

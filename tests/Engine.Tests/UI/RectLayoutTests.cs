@@ -27,8 +27,8 @@ public class RectLayoutTests
         Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size, Rect expected)
     {
         using var host = new HeadlessHost(width: width, height: height);
-        var canvas = UiBuilder.CreateCanvas();
-        var rt = UiBuilder.CreateRect(canvas.Transform, name);
+        var canvas = TestUi.CreateCanvas();
+        var rt = TestUi.CreateRect(canvas.Transform, name);
         rt.SetAnchors(anchorMin, anchorMax);
         rt.Pivot = pivot;
         rt.AnchoredPosition = position;
@@ -41,11 +41,11 @@ public class RectLayoutTests
     public void Nested_rects_follow_their_parent_and_scale_about_the_pivot()
     {
         using var host = new HeadlessHost(width: 1920, height: 1080);
-        var canvas = UiBuilder.CreateCanvas();
-        var panel = UiBuilder.CreateRect(canvas.Transform, "Panel").At(Vector2.One, new(-40, -40), new(400, 200));
-        var child = UiBuilder.CreateRect(panel.Transform, "Child");
+        var canvas = TestUi.CreateCanvas();
+        var panel = TestUi.CreateRect(canvas.Transform, "Panel").At(Vector2.One, new(-40, -40), new(400, 200));
+        var child = TestUi.CreateRect(panel.Transform, "Child");
         child.Stretch(10);
-        var corner = UiBuilder.CreateRect(child.Transform, "Corner").At(Vector2.Zero, new(5, 5), new(20, 20));
+        var corner = TestUi.CreateRect(child.Transform, "Corner").At(Vector2.Zero, new(5, 5), new(20, 20));
 
         // Panel: 600×300 window pixels ending 60 px from the bottom-right corner.
         AssertRect(new(1260, 720, 600, 300), panel.ScreenRect);
@@ -72,8 +72,8 @@ public class RectLayoutTests
     public void Offsets_are_the_corners_of_the_same_placement(float pivotX, float pivotY, float anchorX, float anchorY)
     {
         using var host = new HeadlessHost();
-        var canvas = UiBuilder.CreateCanvas();
-        var rt = UiBuilder.CreateRect(canvas.Transform, "Box");
+        var canvas = TestUi.CreateCanvas();
+        var rt = TestUi.CreateRect(canvas.Transform, "Box");
         rt.SetAnchors(new(anchorX, anchorY), new(anchorX, anchorY));
         rt.Pivot = new(pivotX, pivotY);
         rt.OffsetMin = new(10, 20);

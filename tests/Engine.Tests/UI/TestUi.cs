@@ -1,33 +1,20 @@
 using System.Numerics;
 
-namespace Funfair.Engine;
+namespace Funfair.Engine.Tests.UI;
 
-/// <summary>The house look: one font size per role, the palette, corner radii.</summary>
-public static class UiStyle
+/// <summary>
+/// Plain controls for the engine's own UI tests: each is the bare widget with the children it needs
+/// (a slider's fill and handle, a toggle's box and checkmark, a button's label), centred in its parent.
+/// </summary>
+static class TestUi
 {
-    public const float TitleSize = 60f;
-    public const float HeadingSize = 40f;
-    public const float ButtonSize = 30f;
-    public const float BodySize = 24f;
-
-    public const float PanelRadius = 22f;
-    public const float ButtonRadius = 16f;
-
+    public const float TextSize = 24f;
     public static readonly Color PanelColor = new(0.11f, 0.13f, 0.23f, 0.94f);
     public static readonly Color ButtonColor = new(0.94f, 0.34f, 0.36f);
-    public static readonly Color SecondaryButtonColor = new(0.27f, 0.52f, 0.93f);
     public static readonly Color AccentColor = new(1f, 0.76f, 0.22f);
     public static readonly Color TrackColor = new(0.24f, 0.27f, 0.40f);
     public static readonly Color TextColor = new(0.98f, 0.97f, 0.94f);
-    public static readonly Color MutedTextColor = new(0.72f, 0.75f, 0.85f);
-}
 
-/// <summary>
-/// Builds the standard controls in the house style; scene builders then place them with
-/// <see cref="RectTransform.At"/>, <see cref="RectTransform.Stretch(float)"/> and friends.
-/// </summary>
-public static class UiBuilder
-{
     /// <summary>A root canvas covering the window.</summary>
     public static Canvas CreateCanvas(string name = "Canvas", int sortingOrder = 0)
     {
@@ -51,13 +38,13 @@ public static class UiBuilder
     /// <summary>A rounded panel with a soft shadow, centred, of the given size.</summary>
     public static Image CreatePanel(Transform parent, string name, Vector2 size, Color? color = null)
     {
-        var image = NewImage(parent, name, color ?? UiStyle.PanelColor, UiStyle.PanelRadius);
+        var image = NewImage(parent, name, color ?? PanelColor, 22f);
         image.Shadow = true;
         image.RectTransform.SizeDelta = size;
         return image;
     }
 
-    public static Text CreateText(Transform parent, string name, string value, float fontSize = UiStyle.BodySize,
+    public static Text CreateText(Transform parent, string name, string value, float fontSize = TextSize,
         TextAlign alignment = TextAlign.MiddleCenter, Color? color = null)
     {
         var go = new GameObject(name, parent);
@@ -66,19 +53,19 @@ public static class UiBuilder
         text.Value = value;
         text.FontSize = fontSize;
         text.Alignment = alignment;
-        text.Color = color ?? UiStyle.TextColor;
+        text.Color = color ?? TextColor;
         return text;
     }
 
     /// <summary>A rounded button with a centred bold label (child "Label"), centred, of the given size.</summary>
     public static Button CreateButton(Transform parent, string name, string label, Vector2 size, Color? color = null)
     {
-        var image = NewImage(parent, name, color ?? UiStyle.ButtonColor, UiStyle.ButtonRadius);
+        var image = NewImage(parent, name, color ?? ButtonColor, 16f);
         image.Shadow = true;
         image.RectTransform.SizeDelta = size;
         var button = image.GameObject.AddComponent<Button>();
         button.TargetGraphic = image;
-        var text = CreateText(image.Transform, "Label", label, UiStyle.ButtonSize);
+        var text = CreateText(image.Transform, "Label", label, 30f);
         text.Bold = true;
         text.Shadow = true;
         text.RectTransform.Stretch(8f);
@@ -88,9 +75,9 @@ public static class UiBuilder
     /// <summary>A horizontal slider: track, fill ("Fill") and a round handle ("Handle").</summary>
     public static Slider CreateSlider(Transform parent, string name, Vector2 size, float min = 0f, float max = 1f, float value = 0f)
     {
-        var track = NewImage(parent, name, UiStyle.TrackColor, size.Y * 0.5f);
+        var track = NewImage(parent, name, TrackColor, size.Y * 0.5f);
         track.RectTransform.SizeDelta = size;
-        var fill = NewImage(track.Transform, "Fill", UiStyle.AccentColor, size.Y * 0.5f);
+        var fill = NewImage(track.Transform, "Fill", AccentColor, size.Y * 0.5f);
         fill.RaycastTarget = false;
         fill.RectTransform.Stretch();
         var handleSize = size.Y * 1.9f;
@@ -114,12 +101,12 @@ public static class UiBuilder
         const float box = 40f;
         var row = NewImage(parent, name, Color.Clear);
         row.RectTransform.SizeDelta = new Vector2(width, box);
-        var background = NewImage(row.Transform, "Box", UiStyle.TrackColor, 10f);
+        var background = NewImage(row.Transform, "Box", TrackColor, 10f);
         background.RectTransform.At(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(box));
-        var check = NewImage(background.Transform, "Checkmark", UiStyle.AccentColor, 6f);
+        var check = NewImage(background.Transform, "Checkmark", AccentColor, 6f);
         check.RaycastTarget = false;
         check.RectTransform.Stretch(8f);
-        var text = CreateText(row.Transform, "Label", label, UiStyle.BodySize, TextAlign.MiddleLeft);
+        var text = CreateText(row.Transform, "Label", label, TextSize, TextAlign.MiddleLeft);
         text.RectTransform.Stretch(new Vector2(box + 14f, 0f), Vector2.Zero);
 
         var toggle = row.GameObject.AddComponent<Toggle>();
