@@ -28,7 +28,7 @@ public static class WindowFrameBench
         try
         {
             Application.Configure(new ApplicationOptions { DataDirectory = data, IsHeadless = false });
-            Frame.ResetWorld(new StopwatchClock());
+            World.Current = new World(new StopwatchClock());
             GameBootstrap.RegisterScenes();
             scene ??= SceneManager.IsRegistered("GamePlay") ? "GamePlay" : RenderTestScene.Name;
             if (!SceneManager.IsRegistered(scene))

@@ -29,7 +29,7 @@ public static class Program
             IsHeadless = false,
             UrlOpener = new ProcessUrlOpener(),
         });
-        Frame.ResetWorld(new StopwatchClock());
+        World.Current = new World(new StopwatchClock());
         GameBootstrap.RegisterScenes();
         if (!SceneManager.IsRegistered(options.Scene))
         {

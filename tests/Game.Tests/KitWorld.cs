@@ -5,7 +5,7 @@ namespace Funfair.Game.Tests;
 
 /// <summary>
 /// A fresh world for one test: a headless host, an empty data folder, the packaged resources and
-/// a captured log. Kit statics start over with the host (they listen to the world reset).
+/// a captured log. The kit's state starts over with the host's new world.
 /// </summary>
 public sealed class KitWorld : IDisposable
 {
@@ -18,7 +18,6 @@ public sealed class KitWorld : IDisposable
         DataPath = Path.Combine(Path.GetTempPath(), "funfair-kit-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
         Host = new HeadlessHost(width: width, height: height, dataDirectory: DataPath);
-        AudioEngine.ClearPlayed();
         SharedUtils.EnableLogs = logs;
         Engine.Log.AddSink(Log);
     }

@@ -107,8 +107,8 @@ public sealed class Animator : Component
         stateVersion++;
     }
 
-    protected internal override void OnEnable() => AnimationSystem.Add(this);
-    protected internal override void OnDisable() => AnimationSystem.Remove(this);
+    protected internal override void OnEnable() => World.Animators.Add(this);
+    protected internal override void OnDisable() => World.Animators.Remove(this);
 
     internal void Step(float dt, float unscaledDt)
     {
@@ -250,12 +250,12 @@ public sealed class Animator : Component
         var state = currentState;
         var clipName = clip!.Name;
         try { ClipEnded?.Invoke(this, state); }
-        catch (Exception e) { Runtime.Report(this, "ClipEnded", e); }
+        catch (Exception e) { ObjectRegistry.Report(this, "ClipEnded", e); }
         if (!clipEndListeners.TryGetValue(clipName, out var list)) return;
         for (int i = 0; i < list.Count; i++)
         {
             try { list[i](); }
-            catch (Exception e) { Runtime.Report(this, "clip end listener", e); }
+            catch (Exception e) { ObjectRegistry.Report(this, "clip end listener", e); }
         }
     }
 }

@@ -11,22 +11,17 @@ public interface IAudioDevice : IDisposable
 public readonly record struct PlayedSound(string ClipName, string? Group, float Volume, bool Loop, double RealTime);
 
 /// <summary>
-/// The managed mixer: every playing voice (each source's clip and its one-shots) summed into
-/// stereo at <see cref="SampleRate"/>, each scaled by its source's volume, its group's gain and the
-/// listener's master volume. Main thread only: the device pulls <see cref="Mix"/> from its
-/// <see cref="IAudioDevice.Update"/>, which the frame calls in its audio step; without a device the
-/// audio step advances the voices by the frame's real time without mixing, so clips still end on
-/// time in headless runs. Audio runs on real time: a time scale of 0 does not stop sound.
+/// The managed mixer: every playing voice of the current world (each source's clip and its
+/// one-shots) summed into stereo at <see cref="SampleRate"/>, each scaled by its source's volume, its
+/// group's gain and the listener's master volume. Main thread only: the device pulls <see cref="Mix"/>
+/// from its <see cref="IAudioDevice.Update"/>, which the frame calls in its audio step; without a
+/// device the audio step advances the voices by the frame's real time without mixing, so clips still
+/// end on time in headless runs. Audio runs on real time: a time scale of 0 does not stop sound.
+/// The device and the sample rate belong to the host and outlive worlds.
 /// </summary>
 public static class AudioEngine
 {
     public const int MaxVoices = 64;
-    const int PlayedCapacity = 4096;
-
-    internal static readonly List<Voice> Voices = [];
-    static readonly Stack<Voice> spareOneShots = new();
-    static readonly List<PlayedSound> played = [];
-    static bool warnedFull;
     static int sampleRate = 48000;
 
     public static int SampleRate
@@ -38,48 +33,87 @@ public static class AudioEngine
     /// <summary>The open device, or null (headless, or no sound device): then nothing is heard and voices advance on real time.</summary>
     public static IAudioDevice? Device { get; set; }
 
-    /// <summary>Everything that started playing, oldest first (the oldest half is dropped past 4,096 entries).</summary>
-    public static IReadOnlyList<PlayedSound> Played => played;
-    public static void ClearPlayed() => played.Clear();
+    /// <summary>Everything that started playing in the current world, oldest first (the oldest half is dropped past 4,096 entries).</summary>
+    public static IReadOnlyList<PlayedSound> Played => World.Current.Audio.Played;
 
-    public static int PlayingVoiceCount => Voices.Count;
+    public static int PlayingVoiceCount => World.Current.Audio.Voices.Count;
 
     /// <summary>
     /// Renders the next <c>stereoInterleaved.Length / 2</c> frames of every playing voice into the buffer
     /// (overwriting it) and advances them; voices that reach their end stop.
     /// </summary>
-    public static void Mix(Span<float> stereoInterleaved)
-    {
-        stereoInterleaved.Clear();
-        var frames = stereoInterleaved.Length / 2;
-        if (frames == 0) return;
-        var master = AudioListener.Volume;
-        for (int i = Voices.Count - 1; i >= 0; i--)
-        {
-            var v = Voices[i];
-            if (v.IsHeld) continue;
-            var gain = v.Gain * master;
-            var ended = gain > 0f ? Render(v, stereoInterleaved, frames, gain) : Skip(v, (double)frames / sampleRate);
-            if (ended) End(i);
-        }
-    }
+    public static void Mix(Span<float> stereoInterleaved) => World.Current.Audio.Mix(stereoInterleaved, sampleRate);
 
     /// <summary>Mixes <paramref name="seconds"/> of output into a new buffer (stereo, interleaved), advancing the voices.</summary>
-    public static float[] RenderForTest(float seconds)
+    internal static float[] Render(float seconds)
     {
         var buffer = new float[Math.Max(0, (int)(seconds * sampleRate)) * 2];
         Mix(buffer);
         return buffer;
     }
+}
+
+/// <summary>One world's voices, listener settings and play record; see <see cref="AudioEngine"/>.</summary>
+internal sealed class AudioVoices(World world)
+{
+    const int PlayedCapacity = 4096;
+
+    internal readonly List<Voice> Voices = [];
+    readonly Stack<Voice> spareOneShots = new();
+    internal readonly List<PlayedSound> Played = [];
+    bool warnedFull;
+    float volume = 1f;
+
+    /// <summary>The listener's master gain, 0..1.</summary>
+    internal float Volume { get => volume; set => volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f; }
+    internal bool Pause;
+
+    /// <summary>The frame's audio step: the device mixes what it needs, or, with no device, voices advance by real time.</summary>
+    internal void Step(float unscaledDt)
+    {
+        var device = AudioEngine.Device;
+        if (device == null)
+        {
+            Advance(unscaledDt);
+            return;
+        }
+        try { device.Update(); }
+        catch (Exception e)
+        {
+            // A device that fails goes silent; the game goes on.
+            Log.Error($"Audio device '{device.Name}' failed, continuing without sound: {e.Message}");
+            AudioEngine.Device = null;
+            try { device.Dispose(); } catch (Exception) { }
+        }
+    }
+
+    internal void Mix(Span<float> stereoInterleaved, int sampleRate)
+    {
+        stereoInterleaved.Clear();
+        var frames = stereoInterleaved.Length / 2;
+        if (frames == 0) return;
+        var master = volume;
+        for (int i = Voices.Count - 1; i >= 0; i--)
+        {
+            var v = Voices[i];
+            if (IsHeld(v)) continue;
+            var gain = v.Gain * master;
+            var ended = gain > 0f ? Render(v, stereoInterleaved, frames, gain, sampleRate) : Skip(v, (double)frames / sampleRate);
+            if (ended) End(i);
+        }
+    }
+
+    /// <summary>Paused by its source, or by the listener's pause unless the source ignores it.</summary>
+    bool IsHeld(Voice v) => v.Source != null && (v.Source.Paused || (Pause && !v.Source.IgnoreListenerPause));
 
     /// <summary>Moves every playing voice on by <paramref name="seconds"/> without mixing (headless runs).</summary>
-    internal static void Advance(double seconds)
+    internal void Advance(double seconds)
     {
         if (seconds <= 0) return;
         for (int i = Voices.Count - 1; i >= 0; i--)
         {
             var v = Voices[i];
-            if (!v.IsHeld && Skip(v, seconds)) End(i);
+            if (!IsHeld(v) && Skip(v, seconds)) End(i);
         }
     }
 
@@ -98,7 +132,7 @@ public static class AudioEngine
         return false;
     }
 
-    static bool Render(Voice v, Span<float> output, int frames, float gain)
+    static bool Render(Voice v, Span<float> output, int frames, float gain, int sampleRate)
     {
         var clip = v.Clip!;
         var samples = clip.Samples;
@@ -133,7 +167,7 @@ public static class AudioEngine
         return false;
     }
 
-    static void End(int index)
+    void End(int index)
     {
         var v = Voices[index];
         var last = Voices.Count - 1;
@@ -142,7 +176,7 @@ public static class AudioEngine
         Release(v);
     }
 
-    static void Release(Voice v)
+    void Release(Voice v)
     {
         v.Playing = false;
         if (v.Source != null && v.OneShot)
@@ -154,7 +188,7 @@ public static class AudioEngine
         }
     }
 
-    internal static void Start(Voice v)
+    internal void Start(Voice v)
     {
         if (!v.Playing)
         {
@@ -163,11 +197,11 @@ public static class AudioEngine
         }
     }
 
-    internal static bool StartOneShot(AudioSource source, AudioClip clip, float volumeScale)
+    internal bool StartOneShot(AudioSource source, AudioClip clip, float volumeScale)
     {
-        if (Voices.Count >= MaxVoices)
+        if (Voices.Count >= AudioEngine.MaxVoices)
         {
-            if (!warnedFull) Log.Warning($"Audio: {MaxVoices} voices already playing; one-shot '{clip.Name}' dropped.");
+            if (!warnedFull) Log.Warning($"Audio: {AudioEngine.MaxVoices} voices already playing; one-shot '{clip.Name}' dropped.");
             warnedFull = true;
             return false;
         }
@@ -183,7 +217,7 @@ public static class AudioEngine
     }
 
     /// <summary>Stops a source's clip voice and, with <paramref name="oneShots"/>, every one-shot it started.</summary>
-    internal static void StopSource(AudioSource source, Voice main, bool oneShots)
+    internal void StopSource(AudioSource source, Voice main, bool oneShots)
     {
         for (int i = Voices.Count - 1; i >= 0; i--)
         {
@@ -192,18 +226,10 @@ public static class AudioEngine
         }
     }
 
-    internal static void Record(AudioClip clip, AudioMixerGroup? group, float volume, bool loop)
+    internal void Record(AudioClip clip, AudioMixerGroup? group, float volume, bool loop)
     {
-        if (played.Count >= PlayedCapacity) played.RemoveRange(0, PlayedCapacity / 2);
-        played.Add(new PlayedSound(clip.Name, group?.Name, volume, loop, Time.RealtimeSinceStartupDouble));
-    }
-
-    internal static void Reset()
-    {
-        for (int i = Voices.Count - 1; i >= 0; i--) End(i);
-        played.Clear();
-        warnedFull = false;
-        AudioListener.ResetStatics();
+        if (Played.Count >= PlayedCapacity) Played.RemoveRange(0, PlayedCapacity / 2);
+        Played.Add(new PlayedSound(clip.Name, group?.Name, volume, loop, world.Time.RealtimeSinceStartup));
     }
 }
 
@@ -220,9 +246,6 @@ internal sealed class Voice
     public bool Playing;
 
     public float Pitch => Source == null ? 1f : Math.Max(0f, Source.Pitch);
-
-    /// <summary>Paused by its source, or by the listener's pause unless the source ignores it.</summary>
-    public bool IsHeld => Source != null && (Source.Paused || (AudioListener.Pause && !Source.IgnoreListenerPause));
 
     public float Gain
     {

@@ -53,8 +53,8 @@ public sealed class AudioSource : Component
         Paused = false;
         voice.Clip = Clip;
         voice.Position = 0;
-        AudioEngine.Start(voice);
-        AudioEngine.Record(Clip, OutputGroup, volume, Loop);
+        World.Audio.Start(voice);
+        World.Audio.Record(Clip, OutputGroup, volume, Loop);
     }
 
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
@@ -66,7 +66,7 @@ public sealed class AudioSource : Component
         }
         if (!CanPlay()) return;
         var scale = Math.Max(0f, volumeScale);
-        if (AudioEngine.StartOneShot(this, clip, scale)) AudioEngine.Record(clip, OutputGroup, volume * scale, false);
+        if (World.Audio.StartOneShot(this, clip, scale)) World.Audio.Record(clip, OutputGroup, volume * scale, false);
     }
 
     /// <summary>Holds the clip and one-shots where they are.</summary>
@@ -77,7 +77,7 @@ public sealed class AudioSource : Component
     public void Stop()
     {
         Paused = false;
-        AudioEngine.StopSource(this, voice, oneShots: true);
+        World.Audio.StopSource(this, voice, oneShots: true);
         voice.Position = 0;
     }
 
@@ -103,20 +103,12 @@ public sealed class AudioSource : Component
     protected internal override void OnDestroy() => Stop();
 }
 
-/// <summary>The ears of the scene; carries the master volume and the global pause.</summary>
+/// <summary>The ears of the scene; carries the current world's master volume and global pause.</summary>
 public sealed class AudioListener : Component
 {
-    static float volume = 1f;
-
     /// <summary>Master gain, 0..1, applied to everything.</summary>
-    public static float Volume { get => volume; set => volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f; }
+    public static float Volume { get => Engine.World.Current.Audio.Volume; set => Engine.World.Current.Audio.Volume = value; }
 
     /// <summary>Holds every source except those with <see cref="AudioSource.IgnoreListenerPause"/>.</summary>
-    public static bool Pause { get; set; }
-
-    internal static void ResetStatics()
-    {
-        volume = 1f;
-        Pause = false;
-    }
+    public static bool Pause { get => Engine.World.Current.Audio.Pause; set => Engine.World.Current.Audio.Pause = value; }
 }

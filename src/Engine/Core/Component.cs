@@ -24,10 +24,13 @@ public abstract class Component
 {
     internal ComponentState State;
     internal bool StartQueued;
+    /// <summary>Routines of this component still running, so stopping them skips the scan when there are none.</summary>
+    internal int RoutineCount;
     bool enabled = true;
 
     public GameObject GameObject { get; internal set; } = null!;
     public Transform Transform => GameObject.Transform;
+    internal World World => GameObject.World;
     public string Name { get => GameObject.Name; set => GameObject.Name = value; }
     public string Tag { get => GameObject.Tag; set => GameObject.Tag = value; }
 
@@ -40,8 +43,8 @@ public abstract class Component
             if (enabled == value) return;
             enabled = value;
             if (GameObject == null || !GameObject.ActiveInHierarchy || State == ComponentState.Destroyed) return;
-            if (value) Runtime.EnableComponent(this);
-            else Runtime.DisableComponent(this);
+            if (value) GameObject.World.Objects.EnableComponent(this);
+            else GameObject.World.Objects.DisableComponent(this);
         }
     }
 
@@ -70,16 +73,16 @@ public abstract class Component
 
     // Routines and timed calls belong to the component: they stop when it is destroyed
     // or its object is deactivated.
-    public Coroutine StartCoroutine(IEnumerator routine) => Routines.Start(this, routine);
-    public void StopCoroutine(Coroutine? routine) => Routines.Stop(routine);
-    public void StopAllCoroutines() => Routines.StopAll(this);
+    public Coroutine StartCoroutine(IEnumerator routine) => GameObject.World.Routines.Start(this, routine);
+    public void StopCoroutine(Coroutine? routine) => GameObject.World.Routines.Stop(routine);
+    public void StopAllCoroutines() => GameObject.World.Routines.StopAll(this);
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> game seconds, then every <paramref name="rate"/>.</summary>
-    public void InvokeRepeating(Action action, float delay, float rate) => Routines.Invoke(this, action, delay, rate);
-    public void Invoke(Action action, float delay) => Routines.Invoke(this, action, delay, 0f);
-    public void CancelInvoke() => Routines.CancelInvokes(this, null);
-    public void CancelInvoke(Action action) => Routines.CancelInvokes(this, action);
-    public bool IsInvoking(Action action) => Routines.IsInvoking(this, action);
+    public void InvokeRepeating(Action action, float delay, float rate) => GameObject.World.Routines.Invoke(this, action, delay, rate);
+    public void Invoke(Action action, float delay) => GameObject.World.Routines.Invoke(this, action, delay, 0f);
+    public void CancelInvoke() => GameObject.World.Routines.CancelInvokes(this, null);
+    public void CancelInvoke(Action action) => GameObject.World.Routines.CancelInvokes(this, action);
+    public bool IsInvoking(Action action) => GameObject.World.Routines.IsInvoking(this, action);
 
     /// <summary>Destroys an object or component at the end of the frame.</summary>
     public static void Destroy(GameObject? target) => target?.Destroy();

@@ -15,10 +15,11 @@ public sealed class GameObject
     {
         Name = name;
         Transform = new Transform(this);
-        Scene = Runtime.SceneForNewObjects;
+        World = World.Current;
+        Scene = World.Objects.SceneForNewObjects;
         activeInHierarchy = true;
         Scene.AddRoot(this);
-        Runtime.Objects.Add(this);
+        World.Objects.Objects.Add(this);
         if (parent != null) Transform.SetParent(parent, false);
     }
 
@@ -26,6 +27,8 @@ public sealed class GameObject
     public string Tag { get; set; } = "Untagged";
     public int Layer { get; set; }
     public Transform Transform { get; }
+    /// <summary>The world the object was made in; it lives and dies with it.</summary>
+    internal World World { get; }
     public Scene Scene { get; private set; }
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeInHierarchy;
@@ -60,8 +63,8 @@ public sealed class GameObject
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed.");
         component.GameObject = this;
         components.Add(component);
-        Runtime.Register(component);
-        if (activeInHierarchy) Runtime.Activate(component);
+        World.Objects.Register(component);
+        if (activeInHierarchy) World.Objects.Activate(component);
     }
 
     public T? GetComponent<T>() where T : class
@@ -126,7 +129,7 @@ public sealed class GameObject
         path = path.TrimStart('/');
         var slash = path.IndexOf('/');
         var rootName = slash < 0 ? path : path[..slash];
-        foreach (var scene in SceneManager.LoadedScenes)
+        foreach (var scene in World.Current.Scenes.LoadedScenes)
         {
             foreach (var root in scene.Roots)
             {
@@ -140,7 +143,7 @@ public sealed class GameObject
 
     public static GameObject? FindWithTag(string tag)
     {
-        foreach (var go in Runtime.Objects)
+        foreach (var go in World.Current.Objects.Objects)
             if (go.activeInHierarchy && !go.IsDestroyed && go.CompareTag(tag)) return go;
         return null;
     }
@@ -148,14 +151,14 @@ public sealed class GameObject
     public static GameObject[] FindGameObjectsWithTag(string tag)
     {
         var list = new List<GameObject>();
-        foreach (var go in Runtime.Objects)
+        foreach (var go in World.Current.Objects.Objects)
             if (go.activeInHierarchy && !go.IsDestroyed && go.CompareTag(tag)) list.Add(go);
         return [.. list];
     }
 
     public static T? FindFirstObjectByType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var go in Runtime.Objects)
+        foreach (var go in World.Current.Objects.Objects)
         {
             if (go.IsDestroyed || (!includeInactive && !go.activeInHierarchy)) continue;
             var c = go.GetComponent<T>();
@@ -167,7 +170,7 @@ public sealed class GameObject
     public static List<T> FindObjectsByType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var go in Runtime.Objects)
+        foreach (var go in World.Current.Objects.Objects)
             if (!go.IsDestroyed && (includeInactive || go.activeInHierarchy)) go.GetComponents(list);
         return list;
     }
@@ -177,7 +180,7 @@ public sealed class GameObject
     {
         if (IsDestroyed || destroyQueued) return;
         destroyQueued = true;
-        Runtime.QueueDestroy(this);
+        World.Objects.QueueDestroy(this);
     }
 
     public void DestroyImmediate()
@@ -185,28 +188,28 @@ public sealed class GameObject
         if (IsDestroyed) return;
         // Children first, so a parent's OnDestroy still sees a consistent (emptied) subtree.
         for (int i = Transform.ChildCount - 1; i >= 0; i--) Transform.GetChild(i).GameObject.DestroyImmediate();
-        foreach (var c in components) Runtime.DestroyComponent(c, activeInHierarchy);
+        foreach (var c in components) World.Objects.DestroyComponent(c, activeInHierarchy);
         components.Clear();
         IsDestroyed = true;
         activeInHierarchy = false;
         Transform.Parent?.DetachChildForDestroy(Transform);
         Scene.RemoveRoot(this);
-        Runtime.ObjectsDirty = true;
+        World.Objects.ObjectsDirty = true;
     }
 
-    internal void RemoveComponentDeferred(Component component) => Runtime.QueueDestroy(component);
+    internal void RemoveComponentDeferred(Component component) => World.Objects.QueueDestroy(component);
 
     internal void RemoveComponentNow(Component component)
     {
         if (component.IsDestroyed) return;
-        Runtime.DestroyComponent(component, activeInHierarchy);
+        World.Objects.DestroyComponent(component, activeInHierarchy);
         components.Remove(component);
     }
 
     internal void KeepAcrossScenes()
     {
         var root = Transform.Root.GameObject;
-        root.MoveToScene(SceneManager.DontDestroyOnLoadScene);
+        root.MoveToScene(World.Scenes.DontDestroyOnLoad);
     }
 
     void MoveToScene(Scene scene)
@@ -241,8 +244,8 @@ public sealed class GameObject
         // Copy: callbacks may add components.
         for (int i = 0; i < components.Count; i++)
         {
-            if (now) Runtime.Activate(components[i]);
-            else Runtime.Deactivate(components[i]);
+            if (now) World.Objects.Activate(components[i]);
+            else World.Objects.Deactivate(components[i]);
         }
         for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.RefreshActive();
     }

@@ -27,7 +27,8 @@ public sealed class HeadlessHost : IDisposable
             dataDirectory = ownedDataDirectory = Path.Combine(Path.GetTempPath(), "funfair-headless-" + Guid.NewGuid().ToString("N"));
         }
         Application.Configure(new ApplicationOptions { DataDirectory = dataDirectory, IsHeadless = true });
-        Frame.ResetWorld(Clock);
+        World = new World(Clock);
+        World.Current = World;
         Screen.SetSize(width, height);
         Current = this;
     }
@@ -36,6 +37,8 @@ public sealed class HeadlessHost : IDisposable
 
     public static HeadlessHost? Current { get; private set; }
     public VirtualClock Clock { get; }
+    /// <summary>The world this host made and runs; current while the host is.</summary>
+    public World World { get; }
     public float FrameSeconds { get; set; }
 
     /// <summary>
@@ -147,7 +150,7 @@ public sealed class HeadlessHost : IDisposable
     {
         var go = GameObject.Find(namePath);
         if (go == null) return false;
-        var centre = UiSystem.ScreenCenterOf(go);
+        var centre = UiRouter.ScreenCenterOf(go);
         if (centre == null) return false;
         Click(centre.Value);
         return true;

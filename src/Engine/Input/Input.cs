@@ -20,32 +20,28 @@ public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
 /// </summary>
 public static class Input
 {
-    const int KeyCount = (int)Key.F12 + 1;
-    static readonly bool[] held = new bool[KeyCount];
-    static readonly bool[] pressed = new bool[KeyCount];
-    static readonly bool[] released = new bool[KeyCount];
-    static readonly bool[] buttonHeld = new bool[3];
-    static readonly bool[] buttonPressed = new bool[3];
-    static readonly bool[] buttonReleased = new bool[3];
+    internal const int KeyCount = (int)Key.F12 + 1;
 
-    public static Vector2 MousePosition { get; private set; }
+    static InputState State => World.Current.Input;
+
+    public static Vector2 MousePosition => State.MousePosition;
     /// <summary>Pointer movement this frame (also while the cursor is captured).</summary>
-    public static Vector2 MouseDelta { get; private set; }
-    public static float MouseScroll { get; private set; }
+    public static Vector2 MouseDelta => State.MouseDelta;
+    public static float MouseScroll => State.MouseScroll;
 
     /// <summary>Set by the game; the desktop host hides and captures the cursor while true.</summary>
-    public static bool CursorLocked { get; set; }
+    public static bool CursorLocked { get => State.CursorLocked; set => State.CursorLocked = value; }
 
-    public static bool GetKey(Key key) => held[(int)key];
-    public static bool GetKeyDown(Key key) => pressed[(int)key];
-    public static bool GetKeyUp(Key key) => released[(int)key];
-    public static bool GetMouseButton(MouseButton b) => buttonHeld[(int)b];
-    public static bool GetMouseButtonDown(MouseButton b) => buttonPressed[(int)b];
-    public static bool GetMouseButtonUp(MouseButton b) => buttonReleased[(int)b];
-    public static bool GetMouseButton(int b) => buttonHeld[b];
-    public static bool GetMouseButtonDown(int b) => buttonPressed[b];
-    public static bool GetMouseButtonUp(int b) => buttonReleased[b];
-    public static bool AnyKeyDown { get; private set; }
+    public static bool GetKey(Key key) => State.Held[(int)key];
+    public static bool GetKeyDown(Key key) => State.Pressed[(int)key];
+    public static bool GetKeyUp(Key key) => State.Released[(int)key];
+    public static bool GetMouseButton(MouseButton b) => State.ButtonHeld[(int)b];
+    public static bool GetMouseButtonDown(MouseButton b) => State.ButtonPressed[(int)b];
+    public static bool GetMouseButtonUp(MouseButton b) => State.ButtonReleased[(int)b];
+    public static bool GetMouseButton(int b) => State.ButtonHeld[b];
+    public static bool GetMouseButtonDown(int b) => State.ButtonPressed[b];
+    public static bool GetMouseButtonUp(int b) => State.ButtonReleased[b];
+    public static bool AnyKeyDown => State.AnyKeyDown;
 
     /// <summary>Host side: one frame's input. Keys held last frame and not now count as released.</summary>
     public sealed class FrameInput
@@ -61,38 +57,45 @@ public static class Input
         public void SetButton(MouseButton b, bool down) => Buttons[(int)b] = down;
         public bool IsButtonDown(MouseButton b) => Buttons[(int)b];
     }
+}
 
-    internal static void Apply(FrameInput frame)
+/// <summary>One world's keyboard and pointer state; see <see cref="Input"/>.</summary>
+internal sealed class InputState
+{
+    internal readonly bool[] Held = new bool[Input.KeyCount];
+    internal readonly bool[] Pressed = new bool[Input.KeyCount];
+    internal readonly bool[] Released = new bool[Input.KeyCount];
+    internal readonly bool[] ButtonHeld = new bool[3];
+    internal readonly bool[] ButtonPressed = new bool[3];
+    internal readonly bool[] ButtonReleased = new bool[3];
+
+    internal Vector2 MousePosition;
+    internal Vector2 MouseDelta;
+    internal float MouseScroll;
+    internal bool CursorLocked;
+    internal bool AnyKeyDown;
+
+    internal void Apply(Input.FrameInput frame)
     {
         var any = false;
-        for (int i = 0; i < KeyCount; i++)
+        for (int i = 0; i < Input.KeyCount; i++)
         {
             var now = frame.Keys[i];
-            pressed[i] = now && !held[i];
-            released[i] = !now && held[i];
-            held[i] = now;
-            any |= pressed[i];
+            Pressed[i] = now && !Held[i];
+            Released[i] = !now && Held[i];
+            Held[i] = now;
+            any |= Pressed[i];
         }
         AnyKeyDown = any;
         for (int i = 0; i < 3; i++)
         {
             var now = frame.Buttons[i];
-            buttonPressed[i] = now && !buttonHeld[i];
-            buttonReleased[i] = !now && buttonHeld[i];
-            buttonHeld[i] = now;
+            ButtonPressed[i] = now && !ButtonHeld[i];
+            ButtonReleased[i] = !now && ButtonHeld[i];
+            ButtonHeld[i] = now;
         }
         MouseDelta = frame.MouseDelta;
         MousePosition = frame.MousePosition;
         MouseScroll = frame.Scroll;
-    }
-
-    internal static void Reset()
-    {
-        Array.Clear(held); Array.Clear(pressed); Array.Clear(released);
-        Array.Clear(buttonHeld); Array.Clear(buttonPressed); Array.Clear(buttonReleased);
-        MousePosition = MouseDelta = Vector2.Zero;
-        MouseScroll = 0;
-        CursorLocked = false;
-        AnyKeyDown = false;
     }
 }

@@ -19,8 +19,6 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     public static int DefaultTimeoutSeconds { get; set; } = 30;
 
     static int inFlight;
-    // Requests in flight, so a new world can cut the old one's loose instead of waiting for them.
-    static readonly HashSet<WebRequest> live = [];
 
     /// <summary>Requests sent whose outcome the main thread has not applied yet; hosts wait for 0.</summary>
     public static int InFlight => Volatile.Read(ref inFlight);
@@ -37,6 +35,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     Dictionary<string, string>? responseHeaders;
     bool sent;
     bool disposed;
+    RequestSet? owner;
 
     WebRequest(string url, HttpMethod method, WebForm? form)
     {
@@ -96,18 +95,11 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         if (sent) throw new InvalidOperationException("The request was already sent.");
         sent = true;
         Interlocked.Increment(ref inFlight);
-        lock (live) live.Add(this);
+        owner = World.Current.Requests;
+        owner.Add(this);
         int timeout = TimeoutSeconds;
         Work = Task.Run(() => TransferAsync(timeout));
         return this;
-    }
-
-    /// <summary>Cancels every transfer in flight (a world reset: nobody is left to read their answers).</summary>
-    internal static void AbortAll()
-    {
-        WebRequest[] pending;
-        lock (live) pending = [.. live];
-        foreach (var request in pending) request.Dispose();
     }
 
     /// <summary>Cancels a transfer in flight; the request then ends as a connection error.</summary>
@@ -208,7 +200,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         text = null;
         responseHeaders = outcome.Headers;
         IsDone = true;
-        lock (live) live.Remove(this);
+        owner?.Remove(this);
         Interlocked.Decrement(ref inFlight);
     }
 
@@ -253,5 +245,34 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         public Dictionary<string, string>? Headers;
 
         public static Outcome Failed(WebResult result, string error) => new() { Result = result, Error = error };
+    }
+}
+
+/// <summary>One world's requests in flight, so leaving the world cuts them loose instead of waiting for them.</summary>
+internal sealed class RequestSet
+{
+    readonly HashSet<WebRequest> live = [];
+
+    internal void Add(WebRequest request)
+    {
+        lock (live) live.Add(request);
+    }
+
+    internal void Remove(WebRequest request)
+    {
+        lock (live) live.Remove(request);
+    }
+
+    internal int Count
+    {
+        get { lock (live) return live.Count; }
+    }
+
+    /// <summary>Cancels every transfer in flight (nobody is left to read their answers).</summary>
+    internal void AbortAll()
+    {
+        WebRequest[] pending;
+        lock (live) pending = [.. live];
+        foreach (var request in pending) request.Dispose();
     }
 }

@@ -129,7 +129,7 @@ public sealed class CharacterController : Collider
         var to = CapsuleAt(start + motion).Bounds;
         var reach = from.Union(to);
         reach = Bounds.FromMinMax(reach.Min, reach.Max + new Vector3(0f, stepOffset, 0f)).Expanded(SafeRadius + MathF.Abs(SkinWidth) * 2f + 0.01f);
-        PhysicsWorld.Query(reach, solids, includeDynamic: true);
+        World.Physics.Query(reach, solids, includeDynamic: true);
         for (int i = solids.Count - 1; i >= 0; i--)
         {
             var c = solids[i];

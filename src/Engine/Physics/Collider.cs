@@ -20,7 +20,7 @@ public abstract class Collider : Component
 
     internal readonly int Id = Interlocked.Increment(ref nextId);
 
-    // World bookkeeping, owned by PhysicsWorld.
+    // World bookkeeping, owned by the world's physics.
     internal int WorldIndex = -1;
     internal ColliderSlot Slot;
     internal int CellX0, CellZ0, CellX1, CellZ1;
@@ -43,11 +43,11 @@ public abstract class Collider : Component
         {
             if (GameObject == null) return null;
             var version = Transform.Version;
-            if (bodyEpoch != PhysicsWorld.BodyEpoch || bodyTransformVersion != version)
+            if (bodyEpoch != World.Physics.BodyEpoch || bodyTransformVersion != version)
             {
                 body = GameObject.GetComponentInParent<Rigidbody>();
                 if (body != null && !body.IsActiveAndEnabled) body = null;
-                bodyEpoch = PhysicsWorld.BodyEpoch;
+                bodyEpoch = World.Physics.BodyEpoch;
                 bodyTransformVersion = version;
             }
             return body;
@@ -85,8 +85,8 @@ public abstract class Collider : Component
 
     internal bool IsRegistered => WorldIndex >= 0;
 
-    protected internal override void OnEnable() => PhysicsWorld.Register(this);
-    protected internal override void OnDisable() => PhysicsWorld.Unregister(this);
+    protected internal override void OnEnable() => World.Physics.Register(this);
+    protected internal override void OnDisable() => World.Physics.Unregister(this);
 
     internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 }

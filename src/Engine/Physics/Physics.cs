@@ -11,10 +11,13 @@ public static class Physics
 {
     internal static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
-    /// <summary>Acceleration of bodies that use gravity; back to (0, -9.81, 0) when the world resets.</summary>
-    public static Vector3 Gravity = DefaultGravity;
+    /// <summary>Acceleration of bodies that use gravity; (0, -9.81, 0) in a new world.</summary>
+    public static Vector3 Gravity
+    {
+        get => World.Current.Physics.Gravity;
+        set => World.Current.Physics.Gravity = value;
+    }
 
-    static readonly List<Collider> found = [];
     static readonly HitComparer byDistance = new();
 
     /// <summary>The nearest collider along the ray within <paramref name="maxDistance"/>.</summary>
@@ -47,7 +50,9 @@ public static class Physics
         results.Clear();
         if (!float.IsFinite(radius) || radius < 0f) return 0;
         var probe = Shape.Sphere(center, radius);
-        PhysicsWorld.Query(probe.Bounds, found, includeDynamic: true);
+        var physics = World.Current.Physics;
+        var found = physics.Found;
+        physics.Query(probe.Bounds, found, includeDynamic: true);
         for (int i = 0; i < found.Count; i++)
         {
             var c = found[i];
@@ -82,7 +87,7 @@ public static class Physics
         var dir = direction / length;
         float limit = maxDistance;
         int count = 0;
-        var colliders = PhysicsWorld.Colliders;
+        var colliders = World.Current.Physics.Colliders;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];

@@ -98,6 +98,6 @@ public sealed class Rigidbody : Component
         MoveTarget = position;
     }
 
-    protected internal override void OnEnable() => PhysicsWorld.Register(this);
-    protected internal override void OnDisable() => PhysicsWorld.Unregister(this);
+    protected internal override void OnEnable() => World.Physics.Register(this);
+    protected internal override void OnDisable() => World.Physics.Unregister(this);
 }

@@ -80,8 +80,8 @@ public static class Application
         PlayerPrefs.Reset();
     }
 
-    /// <summary>Back to a fresh process: default options, no quit request, no quit listeners.</summary>
-    public static void ResetForTests()
+    /// <summary>Back to a fresh process (tests and the headless host): default options, no quit request, no quit listeners.</summary>
+    internal static void ResetForTests()
     {
         Configure(new ApplicationOptions());
         QuitRequested = false;

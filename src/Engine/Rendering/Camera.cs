@@ -14,8 +14,8 @@ public sealed class Camera : Component
     /// <summary>The enabled camera of highest depth.</summary>
     public static Camera? Main => RenderWorld.ViewCamera;
 
-    protected internal override void OnEnable() => RenderWorld.cameras.Add(this);
-    protected internal override void OnDisable() => RenderWorld.cameras.Remove(this);
+    protected internal override void OnEnable() => World.Render.Cameras.Add(this);
+    protected internal override void OnDisable() => World.Render.Cameras.Remove(this);
 
     public Matrix4x4 ViewMatrix
     {

@@ -14,6 +14,6 @@ public sealed class MeshRenderer : Component
     /// <summary>Ignores lighting: glowing pads, bulbs, signs.</summary>
     public bool Unlit;
 
-    protected internal override void OnEnable() => RenderWorld.renderers.Add(this);
-    protected internal override void OnDisable() => RenderWorld.renderers.Remove(this);
+    protected internal override void OnEnable() => World.Render.Renderers.Add(this);
+    protected internal override void OnDisable() => World.Render.Renderers.Remove(this);
 }

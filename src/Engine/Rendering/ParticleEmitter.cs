@@ -34,8 +34,8 @@ public sealed class ParticleEmitter : Component
     public ReadOnlySpan<Particle> Alive => particles.AsSpan(0, alive);
 
     protected internal override void Awake() => particles = new Particle[Capacity];
-    protected internal override void OnEnable() => RenderWorld.emitters.Add(this);
-    protected internal override void OnDisable() => RenderWorld.emitters.Remove(this);
+    protected internal override void OnEnable() => World.Render.Emitters.Add(this);
+    protected internal override void OnDisable() => World.Render.Emitters.Remove(this);
 
     /// <summary>Emits <paramref name="count"/> particles from the transform's position along <paramref name="direction"/>.</summary>
     public void Burst(int count, Vector3 direction)

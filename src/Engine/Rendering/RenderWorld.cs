@@ -1,25 +1,22 @@
 namespace Funfair.Engine;
 
 /// <summary>
-/// What the renderer draws this frame: enabled cameras, lights, mesh renderers and particle
-/// emitters, kept as lists so the draw loop walks arrays and allocates nothing.
+/// What the renderer draws this frame in the current world: enabled cameras, lights, mesh renderers
+/// and particle emitters, kept as lists so the draw loop walks arrays and allocates nothing.
 /// </summary>
 public static class RenderWorld
 {
-    internal static readonly List<Camera> cameras = [];
-    internal static readonly List<MeshRenderer> renderers = [];
-    internal static readonly List<ParticleEmitter> emitters = [];
-    internal static readonly List<DirectionalLight> lights = [];
+    static RenderList List => World.Current.Render;
 
-    public static IReadOnlyList<MeshRenderer> Renderers => renderers;
-    public static IReadOnlyList<ParticleEmitter> Emitters => emitters;
-    public static IReadOnlyList<Camera> Cameras => cameras;
+    public static IReadOnlyList<MeshRenderer> Renderers => List.Renderers;
+    public static IReadOnlyList<ParticleEmitter> Emitters => List.Emitters;
+    public static IReadOnlyList<Camera> Cameras => List.Cameras;
 
     /// <summary>Colour of light that reaches every surface.</summary>
-    public static Color AmbientColor { get; set; } = new(0.42f, 0.45f, 0.52f);
+    public static Color AmbientColor { get => List.AmbientColor; set => List.AmbientColor = value; }
 
     /// <summary>The first enabled directional light, if any.</summary>
-    public static DirectionalLight? Sun => lights.Count > 0 ? lights[0] : null;
+    public static DirectionalLight? Sun => List.Lights.Count > 0 ? List.Lights[0] : null;
 
     /// <summary>The enabled camera of highest depth draws the view.</summary>
     public static Camera? ViewCamera
@@ -27,18 +24,19 @@ public static class RenderWorld
         get
         {
             Camera? best = null;
-            foreach (var c in cameras)
+            foreach (var c in List.Cameras)
                 if (best == null || c.Depth > best.Depth) best = c;
             return best;
         }
     }
+}
 
-    internal static void Reset()
-    {
-        cameras.Clear();
-        renderers.Clear();
-        emitters.Clear();
-        lights.Clear();
-        AmbientColor = new(0.42f, 0.45f, 0.52f);
-    }
+/// <summary>One world's drawables; see <see cref="RenderWorld"/>.</summary>
+internal sealed class RenderList
+{
+    internal readonly List<Camera> Cameras = [];
+    internal readonly List<MeshRenderer> Renderers = [];
+    internal readonly List<ParticleEmitter> Emitters = [];
+    internal readonly List<DirectionalLight> Lights = [];
+    internal Color AmbientColor = new(0.42f, 0.45f, 0.52f);
 }

@@ -1,46 +1,75 @@
 namespace Funfair.Engine;
 
 /// <summary>
-/// Scenes by name. A load replaces every loaded scene (objects kept with DontDestroyOnLoad stay);
-/// it is applied at the start of the next frame, never in the middle of one.
+/// Scenes by name, in the current world. A load replaces every loaded scene (objects kept with
+/// DontDestroyOnLoad stay); it is applied at the start of the next frame, never in the middle of one.
 /// </summary>
 public static class SceneManager
 {
-    static readonly Dictionary<string, SceneDefinition> definitions = new(StringComparer.Ordinal);
-    static readonly List<Scene> loaded = [];
-    static Scene active = NewEmpty();
-    static Scene ddol = new("DontDestroyOnLoad") { IsLoaded = true };
-    static string? pendingName;
-    static AsyncOperation? pendingAsync;
-
-    static SceneManager() => loaded.Add(active);
+    static SceneLoader Loader => World.Current.Scenes;
 
     /// <summary>Raised after a load with (scene left, scene entered).</summary>
-    public static event Action<Scene, Scene>? ActiveSceneChanged;
+    public static event Action<Scene, Scene>? ActiveSceneChanged
+    {
+        add => Loader.ActiveSceneChanged += value;
+        remove => Loader.ActiveSceneChanged -= value;
+    }
 
-    public static Scene ActiveScene => active;
-    public static Scene GetActiveScene() => active;
-    internal static Scene DontDestroyOnLoadScene => ddol;
-    internal static Scene? SceneUnderConstruction { get; private set; }
+    public static Scene ActiveScene => Loader.Active;
+    public static Scene GetActiveScene() => Loader.Active;
 
     /// <summary>The active scene and the kept-objects scene.</summary>
-    public static IEnumerable<Scene> LoadedScenes
+    public static IEnumerable<Scene> LoadedScenes => Loader.LoadedScenes;
+
+    public static void Register(SceneDefinition definition) => Loader.Register(definition);
+    public static void Register(string name, Action build, Func<IEnumerable<float>>? prepare = null) =>
+        Register(new SceneDefinition(name, build, prepare));
+    public static bool IsRegistered(string name) => Loader.IsRegistered(name);
+    public static IEnumerable<string> RegisteredNames => Loader.RegisteredNames;
+
+    /// <summary>Loads <paramref name="name"/> at the start of the next frame, replacing the loaded scenes.</summary>
+    public static void LoadScene(string name) => Loader.LoadScene(name);
+
+    /// <summary>Prepares <paramref name="name"/> over the coming frames; see <see cref="AsyncOperation"/>.</summary>
+    public static AsyncOperation? LoadSceneAsync(string name) => Loader.LoadSceneAsync(name);
+}
+
+/// <summary>One world's scene definitions, loaded scenes and pending load; see <see cref="SceneManager"/>.</summary>
+internal sealed class SceneLoader
+{
+    readonly World world;
+    readonly Dictionary<string, SceneDefinition> definitions = new(StringComparer.Ordinal);
+    readonly List<Scene> loaded = [];
+    Scene active = new("Untitled") { IsLoaded = true };
+    string? pendingName;
+    AsyncOperation? pendingAsync;
+
+    internal SceneLoader(World world)
+    {
+        this.world = world;
+        loaded.Add(active);
+    }
+
+    internal event Action<Scene, Scene>? ActiveSceneChanged;
+
+    internal Scene Active => active;
+    internal Scene DontDestroyOnLoad { get; } = new("DontDestroyOnLoad") { IsLoaded = true };
+    internal Scene? SceneUnderConstruction { get; private set; }
+
+    internal IEnumerable<Scene> LoadedScenes
     {
         get
         {
             foreach (var s in loaded) yield return s;
-            yield return ddol;
+            yield return DontDestroyOnLoad;
         }
     }
 
-    public static void Register(SceneDefinition definition) => definitions[definition.Name] = definition;
-    public static void Register(string name, Action build, Func<IEnumerable<float>>? prepare = null) =>
-        Register(new SceneDefinition(name, build, prepare));
-    public static bool IsRegistered(string name) => definitions.ContainsKey(name);
-    public static IEnumerable<string> RegisteredNames => definitions.Keys;
+    internal void Register(SceneDefinition definition) => definitions[definition.Name] = definition;
+    internal bool IsRegistered(string name) => definitions.ContainsKey(name);
+    internal IEnumerable<string> RegisteredNames => definitions.Keys;
 
-    /// <summary>Loads <paramref name="name"/> at the start of the next frame, replacing the loaded scenes.</summary>
-    public static void LoadScene(string name)
+    internal void LoadScene(string name)
     {
         if (!definitions.ContainsKey(name))
         {
@@ -50,8 +79,7 @@ public static class SceneManager
         pendingName = name;
     }
 
-    /// <summary>Prepares <paramref name="name"/> over the coming frames; see <see cref="AsyncOperation"/>.</summary>
-    public static AsyncOperation? LoadSceneAsync(string name)
+    internal AsyncOperation? LoadSceneAsync(string name)
     {
         if (!definitions.TryGetValue(name, out var definition))
         {
@@ -64,7 +92,7 @@ public static class SceneManager
     }
 
     /// <summary>Runs at the start of every frame: applies a pending load, advances a background one.</summary>
-    internal static void ApplyPending()
+    internal void ApplyPending()
     {
         if (pendingName != null)
         {
@@ -86,7 +114,7 @@ public static class SceneManager
         }
     }
 
-    static void Activate(SceneDefinition definition)
+    void Activate(SceneDefinition definition)
     {
         var left = active;
         foreach (var scene in loaded)
@@ -96,8 +124,8 @@ public static class SceneManager
             scene.IsLoaded = false;
         }
         loaded.Clear();
-        Routines.DropOrphans();
-        Runtime.Compact();
+        world.Routines.DropOrphans();
+        world.Objects.Compact();
 
         var entered = new Scene(definition.Name) { IsLoaded = true };
         loaded.Add(entered);
@@ -107,21 +135,6 @@ public static class SceneManager
         catch (Exception e) { Log.Error($"Building scene '{definition.Name}' failed: {e}"); }
         finally { SceneUnderConstruction = null; }
         ActiveSceneChanged?.Invoke(left, entered);
-    }
-
-    static Scene NewEmpty() => new("Untitled") { IsLoaded = true };
-
-    internal static void Reset()
-    {
-        definitions.Clear();
-        loaded.Clear();
-        active = NewEmpty();
-        loaded.Add(active);
-        ddol = new Scene("DontDestroyOnLoad") { IsLoaded = true };
-        pendingName = null;
-        pendingAsync = null;
-        SceneUnderConstruction = null;
-        ActiveSceneChanged = null;
     }
 }
 

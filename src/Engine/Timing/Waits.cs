@@ -22,25 +22,3 @@ public sealed class WaitWhile(Func<bool> condition) : IYieldInstruction
 {
     public bool KeepWaiting => condition();
 }
-
-/// <summary>Handle of a running routine; yield it from another routine to wait for its end.</summary>
-public sealed class Coroutine : IYieldInstruction
-{
-    internal Coroutine(Component owner, System.Collections.IEnumerator body)
-    {
-        Owner = owner;
-        Body = body;
-    }
-
-    internal Component Owner { get; }
-    internal System.Collections.IEnumerator Body { get; }
-    internal WaitKind Wait;
-    internal double WaitUntilTime;
-    internal IYieldInstruction? WaitOn;
-    internal Stack<System.Collections.IEnumerator>? Nested;
-
-    public bool IsRunning { get; internal set; } = true;
-    public bool KeepWaiting => IsRunning;
-}
-
-internal enum WaitKind : byte { NextFrame, GameTime, RealTime, Instruction }

@@ -46,10 +46,10 @@ public sealed class Canvas : Component
     protected internal override void OnEnable()
     {
         UiLayout.Invalidate();
-        UiSystem.AddCanvas(this);
+        World.Ui.AddCanvas(this);
     }
 
-    protected internal override void OnDisable() => UiSystem.RemoveCanvas(this);
+    protected internal override void OnDisable() => World.Ui.RemoveCanvas(this);
 }
 
 /// <summary>

@@ -36,7 +36,7 @@ public class Selectable : Component
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? AddComponent<RectTransform>();
 
     /// <summary>Own <see cref="Interactable"/> and every enabled canvas group above (and on) this object.</summary>
-    public bool IsEffectivelyInteractable => Interactable && UiSystem.GroupsAllowInteraction(GameObject);
+    public bool IsEffectivelyInteractable => Interactable && UiRouter.GroupsAllowInteraction(GameObject);
 
     protected internal override void Awake()
     {
@@ -47,12 +47,12 @@ public class Selectable : Component
     protected internal override void OnEnable()
     {
         snapTint = true;
-        UiSystem.AddSelectable(this);
+        World.Ui.AddSelectable(this);
     }
 
     protected internal override void OnDisable()
     {
-        UiSystem.RemoveSelectable(this);
+        World.Ui.RemoveSelectable(this);
         IsHovered = false;
         IsPressed = false;
     }

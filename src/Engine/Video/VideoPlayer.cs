@@ -78,7 +78,7 @@ public sealed class VideoPlayer : Component
             ShowCard();
             return;
         }
-        stream = VideoEngine.Open(Url, texture.Width, texture.Height, out var error);
+        stream = World.Video.Open(Url, texture.Width, texture.Height, out var error);
         if (stream == null) Fail($"cannot play {Url}: {error ?? "unknown error"}");
     }
 
@@ -149,7 +149,7 @@ public sealed class VideoPlayer : Component
     {
         var message = $"cannot play {Url}: {stream!.Error ?? "decoding failed"}";
         var hadFrames = framesShown > 0;
-        VideoEngine.Close(stream);
+        World.Video.Close(stream);
         stream = null;
         if (hadFrames)
         {
@@ -194,7 +194,7 @@ public sealed class VideoPlayer : Component
     void Close()
     {
         lastLength = Length;
-        VideoEngine.Close(stream);
+        World.Video.Close(stream);
         stream = null;
         card = false;
         IsPrepared = false;

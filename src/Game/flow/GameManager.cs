@@ -27,14 +27,10 @@ public sealed class GameManager
     public GameState CurrentGameState = GameState.None;
     public Wendra_GameController? GC;
 
-    static GameManager? instance;
-
     // The callbacks of one InitializeGame call, reused so the call allocates nothing. A set-up
     // that initialises again (a controller it creates) gets a list of its own.
     readonly List<onGameInitialized> running = [];
     int runningDepth;
-
-    static GameManager() => Frame.WorldReset += () => instance = null;
 
     GameManager() { }
 
@@ -43,18 +39,19 @@ public sealed class GameManager
     {
         get
         {
-            if (instance != null) return instance;
+            var kit = KitState.Current;
+            if (kit.GameManager != null) return kit.GameManager;
             var manager = new GameManager();
             // Services first, and the instance only afterwards: nothing they run may read Instance.
             WendraSettings.OverrideSharedData();
             new GameObject(FadeSystemObjectName).AddComponent<FadeSystem>();
-            instance = manager;
+            kit.GameManager = manager;
             return manager;
         }
     }
 
     /// <summary>True once an instance exists (no creation).</summary>
-    public static bool Exists => instance != null;
+    public static bool Exists => KitState.Current.GameManager != null;
 
     /// <summary>Loads the save file if this process has not yet, then runs the waiting set-ups in the order they registered.</summary>
     public void InitializeGame()

@@ -15,7 +15,7 @@ public class FadeSystem : Component
     public const string FadeOutTrigger = "FadeOut";
     public const string FadeInTrigger = "FadeIn";
 
-    public static FadeSystem? Instance;
+    public static FadeSystem? Instance { get => KitState.Current.Fade; set => KitState.Current.Fade = value; }
 
     public Animator? fadeAnim;
     public string SceneName = "";
@@ -24,8 +24,6 @@ public class FadeSystem : Component
     public event onSceneLoaded? OnSceneLoaded;
 
     readonly onSceneLoaded completion;
-
-    static FadeSystem() => Frame.WorldReset += () => Instance = null;
 
     public FadeSystem() => completion = CompleteTransition;
 

@@ -19,7 +19,7 @@ public class Wendra_SFXController : Component
     public const string MusicVolumeParameter = "MusicVolume";
     public const string SFXVolumeParameter = "SFXVolume";
 
-    public static Wendra_SFXController? Instance;
+    public static Wendra_SFXController? Instance { get => NorvaneInteractive.Shared.KitState.Current.Sfx; set => NorvaneInteractive.Shared.KitState.Current.Sfx = value; }
 
     public float SoundFadeDuration = 0.5f;
     public AudioClip? SplashScreen;
@@ -38,8 +38,6 @@ public class Wendra_SFXController : Component
     public bool Initialized;
 
     readonly onGameInitialized initializeController;
-
-    static Wendra_SFXController() => Frame.WorldReset += () => Instance = null;
 
     public Wendra_SFXController() => initializeController = InitializeController;
 

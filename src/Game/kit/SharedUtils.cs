@@ -17,18 +17,16 @@ public static class SharedUtils
 
     public enum SyncTypes { Project = 0, Icon = 1, Interstitial = 2, Placements = 3, IdFetch = 4, NetworkData = 5, Video = 6, CPId = 7 }
 
-    public static int ProjectID = -1;
-    public static string Signature = "";
-    public static bool EnableLogs;
-    public static bool TestAds;
-    public static Brands Brand = Brands.Stormholt;
-    public static Platforms Platform = Platforms.Google;
-    public static ProjectCategory Category = ProjectCategory.Arcade;
+    static KitState Kit => KitState.Current;
 
-    static string? backendBaseUrl;
-    internal static string? MetaPathOverride;
-
-    static SharedUtils() => Frame.WorldReset += ResetSharedData;
+    public static int ProjectID { get => Kit.ProjectID; set => Kit.ProjectID = value; }
+    public static string Signature { get => Kit.Signature; set => Kit.Signature = value; }
+    public static bool EnableLogs { get => Kit.EnableLogs; set => Kit.EnableLogs = value; }
+    public static bool TestAds { get => Kit.TestAds; set => Kit.TestAds = value; }
+    public static Brands Brand { get => Kit.Brand; set => Kit.Brand = value; }
+    public static Platforms Platform { get => Kit.Platform; set => Kit.Platform = value; }
+    public static ProjectCategory Category { get => Kit.Category; set => Kit.Category = value; }
+    internal static string? MetaPathOverride { get => Kit.MetaPathOverride; set => Kit.MetaPathOverride = value; }
 
     /// <summary>
     /// Scheme and host of the backend every request goes to. A deployment setting: the host's
@@ -37,8 +35,8 @@ public static class SharedUtils
     /// </summary>
     public static string BackendBaseURL
     {
-        get => backendBaseUrl ??= Normalize(Environment.GetEnvironmentVariable(BackendUrlVariable)) ?? DefaultBackendBaseURL;
-        set => backendBaseUrl = Normalize(value);
+        get => Kit.BackendBaseUrl ??= Normalize(Environment.GetEnvironmentVariable(BackendUrlVariable)) ?? DefaultBackendBaseURL;
+        set => Kit.BackendBaseUrl = Normalize(value);
     }
 
     static string? Normalize(string? url) => string.IsNullOrWhiteSpace(url) ? null : url.Trim().TrimEnd('/');
@@ -139,20 +137,6 @@ public static class SharedUtils
         foreach (var entry in meta.CheckList)
             if (entry != null && entry.SyncType == name && entry.Platform == platform) return true;
         return false;
-    }
-
-    /// <summary>Back to the values of a fresh process (tests start a new world with a new host).</summary>
-    internal static void ResetSharedData()
-    {
-        ProjectID = -1;
-        Signature = "";
-        EnableLogs = false;
-        TestAds = false;
-        Brand = Brands.Stormholt;
-        Platform = Platforms.Google;
-        Category = ProjectCategory.Arcade;
-        backendBaseUrl = null;
-        MetaPathOverride = null;
     }
 }
 

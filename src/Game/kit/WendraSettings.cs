@@ -64,12 +64,8 @@ public class WendraSettings
     public int TotalPlayers = 3;
     public List<AdPlacements> AdPlacement = [];
 
-    static WendraSettings? instance;
-
-    static WendraSettings() => Frame.WorldReset += () => instance = null;
-
     /// <summary>The one record: the packaged resource, or an empty record with the defaults when it is missing or of another kind.</summary>
-    public static WendraSettings Instance => instance ??= Resources.Load<WendraSettings>(ResourcePath) ?? new WendraSettings();
+    public static WendraSettings Instance => KitState.Current.Settings ??= Resources.Load<WendraSettings>(ResourcePath) ?? new WendraSettings();
 
     /// <summary>The campaign kind set from the backend.</summary>
     public CampaignType CurrentCampaignType => CampaignType;

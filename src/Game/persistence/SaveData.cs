@@ -10,7 +10,7 @@ namespace NorvaneInteractive.Wendra;
 public class SaveData
 {
     /// <summary>The current record; none until the game manager initialises the game.</summary>
-    public static SaveData? Instance;
+    public static SaveData? Instance { get => NorvaneInteractive.Shared.KitState.Current.SaveData; set => NorvaneInteractive.Shared.KitState.Current.SaveData = value; }
 
     public float MusicVolume = 1;
     public float SFXVolume = 1;
@@ -21,8 +21,6 @@ public class SaveData
     public int NorvaneAdsCounter;
     public int NorvaneAdsConditionalCounter;
     public string? hashOfSaveData;
-
-    static SaveData() => Frame.WorldReset += () => Instance = null;
 
     public SaveData() { }
 

@@ -24,9 +24,7 @@ public static class Wendra_SaveSystem
 
     // The file on disk could not be read at the last load: it may hold real progress, so the
     // next save puts it aside instead of writing the defaults over it.
-    static bool unreadFileOnDisk;
-
-    static Wendra_SaveSystem() => Frame.WorldReset += () => unreadFileOnDisk = false;
+    static bool unreadFileOnDisk { get => KitState.Current.UnreadFileOnDisk; set => KitState.Current.UnreadFileOnDisk = value; }
 
     internal static string GetSavePath() => Path.Combine(Application.PersistentDataPath, FileName);
 

@@ -132,4 +132,98 @@ public class RoutineTests
         host.StepSeconds(1.1f); // calls at 0.25, 0.5, 0.75 and 1.0 game seconds
         Assert.Equal(4, h.Ticks);
     }
+
+    /// <summary>Something a routine holds open (a web request) while it waits.</summary>
+    sealed class Held(List<string> log, string name) : IDisposable
+    {
+        public void Dispose() => log.Add(name + " closed");
+    }
+
+    sealed class Holder : Component
+    {
+        public readonly List<string> Log = [];
+
+        public IEnumerator Outer()
+        {
+            using var outer = new Held(Log, "outer");
+            yield return Inner();
+            Log.Add("outer went on");
+        }
+
+        IEnumerator Inner()
+        {
+            try
+            {
+                using var inner = new Held(Log, "inner");
+                yield return new WaitForSeconds(100f);
+                Log.Add("inner went on");
+            }
+            finally
+            {
+                Log.Add("inner finally");
+            }
+        }
+
+        public IEnumerator StopsItself(Func<Coroutine> self)
+        {
+            using var held = new Held(Log, "self");
+            yield return null;
+            StopCoroutine(self());
+            Log.Add("after stop");
+            yield return null;
+            Log.Add("never");
+        }
+    }
+
+    public enum StopBy { StopCoroutine, StopAllCoroutines, DestroyImmediate, Deactivate, ParentDeactivated, DestroyedAtFrameEnd, RemoveComponent }
+
+    [Theory]
+    [InlineData(StopBy.StopCoroutine)]
+    [InlineData(StopBy.StopAllCoroutines)]
+    [InlineData(StopBy.DestroyImmediate)]
+    [InlineData(StopBy.Deactivate)]
+    [InlineData(StopBy.ParentDeactivated)]
+    [InlineData(StopBy.DestroyedAtFrameEnd)]
+    [InlineData(StopBy.RemoveComponent)]
+    public void A_routine_stopped_while_it_waits_is_disposed_at_once_innermost_first(StopBy how)
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("parent");
+        var h = new GameObject("holder", parent.Transform).AddComponent<Holder>();
+        var routine = h.StartCoroutine(h.Outer());
+        host.Step(3);
+        Assert.Empty(h.Log);
+
+        switch (how)
+        {
+            case StopBy.StopCoroutine: h.StopCoroutine(routine); break;
+            case StopBy.StopAllCoroutines: h.StopAllCoroutines(); break;
+            case StopBy.DestroyImmediate: Component.DestroyImmediate(h.GameObject); break;
+            case StopBy.Deactivate: h.GameObject.SetActive(false); break;
+            case StopBy.ParentDeactivated: parent.SetActive(false); break;
+            case StopBy.DestroyedAtFrameEnd: Component.Destroy(h.GameObject); host.Step(); break;
+            case StopBy.RemoveComponent: Component.Destroy(h); host.Step(); break;
+        }
+
+        Assert.Equal(["inner closed", "inner finally", "outer closed"], h.Log);
+        Assert.False(routine.IsRunning);
+        host.Step(3);
+        h.GameObject.SetActive(true);
+        host.Step(3);
+        Assert.Equal(3, h.Log.Count);
+    }
+
+    [Fact]
+    public void A_routine_that_stops_itself_finishes_its_step_then_is_disposed()
+    {
+        using var host = new HeadlessHost();
+        var h = NewHostOf<Holder>();
+        Coroutine? routine = null;
+        routine = h.StartCoroutine(h.StopsItself(() => routine!));
+        host.Step(3);
+        Assert.Equal(["after stop", "self closed"], h.Log);
+        Assert.False(routine.IsRunning);
+    }
+
+    static T NewHostOf<T>() where T : Component, new() => new GameObject("routines").AddComponent<T>();
 }

@@ -54,12 +54,12 @@ public class AudioTests : IDisposable
         // Mono 22.05 kHz, so the mix also resamples and spreads to both channels.
         var source = Source(Tone("theme", 0.5f, channels: 1, frequency: 22050), music, loop: true);
         source.Play();
-        var full = Rms(AudioEngine.RenderForTest(0.2f));
+        var full = Rms(AudioEngine.Render(0.2f));
         Assert.InRange(full, 0.34, 0.37);    // 0.5 / √2
 
         Assert.True(mixer.SetFloat("MusicVolume", musicVolume));
         AudioListener.Volume = master;
-        var heard = Rms(AudioEngine.RenderForTest(1f));    // past the clip's end: it loops
+        var heard = Rms(AudioEngine.Render(1f));    // past the clip's end: it loops
 
         Assert.Equal(expectedRatio, heard / full, 2);
     }
@@ -129,7 +129,7 @@ public class AudioTests : IDisposable
         host.StepSeconds(2f);
         Assert.False(source.IsPlaying);
         Assert.Equal(0.3f, source.Time, 2);
-        Assert.Equal(0, Rms(AudioEngine.RenderForTest(0.1f)));
+        Assert.Equal(0, Rms(AudioEngine.Render(0.1f)));
 
         source.UnPause();
         Assert.True(source.IsPlaying);
@@ -141,7 +141,7 @@ public class AudioTests : IDisposable
         Assert.False(source.IsPlaying);
         Assert.Equal(0f, source.Time);
         Assert.Equal(0, AudioEngine.PlayingVoiceCount);
-        Assert.Equal(0, Rms(AudioEngine.RenderForTest(0.1f)));
+        Assert.Equal(0, Rms(AudioEngine.Render(0.1f)));
     }
 
     [Fact]

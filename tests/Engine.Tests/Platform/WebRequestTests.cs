@@ -9,7 +9,7 @@ public class WebRequestTests : IDisposable
     /// <summary>Leaves no request of this test in flight: later frames would wait for it.</summary>
     public void Dispose()
     {
-        WebRequest.AbortAll();
+        World.Current.Requests.AbortAll();
         var deadline = DateTime.UtcNow.AddSeconds(5);
         while (WebRequest.InFlight > 0 && DateTime.UtcNow < deadline)
         {

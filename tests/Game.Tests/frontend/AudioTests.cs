@@ -110,11 +110,11 @@ public class AudioTests
         using var world = new KitWorld(logs: false);
         var controller = StartController(world);
         controller.PlayMusicLoop(SoundType.MenusMusic);
-        var loud = Rms(AudioEngine.RenderForTest(1f));
+        var loud = Rms(AudioEngine.Render(1f));
         controller.SetMusicVolume(0);
-        var silent = Rms(AudioEngine.RenderForTest(1f));
+        var silent = Rms(AudioEngine.Render(1f));
         controller.SetMusicVolume(0.5f);
-        var half = Rms(AudioEngine.RenderForTest(1f));
+        var half = Rms(AudioEngine.Render(1f));
         Assert.True(loud > 0.02f, $"menu music rms {loud}");
         Assert.Equal(0f, silent);
         Assert.InRange(half, 0.2f * loud, 0.8f * loud);

@@ -5,7 +5,7 @@ using System.Runtime.InteropServices;
 namespace Funfair.Engine;
 
 /// <summary>
-/// The physics world behind colliders and rigid bodies. One <see cref="Step"/> per frame, before Update:
+/// One world's physics behind colliders and rigid bodies. One <see cref="Step"/> per frame, before Update:
 /// <list type="number">
 /// <item>colliders are sorted into static ones (no rigid body: kept in a uniform grid over X/Z, re-filed
 /// only when they move) and dynamic ones (with a rigid body, or character controllers);</item>
@@ -18,7 +18,7 @@ namespace Funfair.Engine;
 /// </list>
 /// Disabling a collider sends its OnTriggerExit events at once. Steady-state steps allocate nothing.
 /// </summary>
-internal static class PhysicsWorld
+internal sealed class PhysicsSimulation
 {
     const float CellSize = 4f;
     // Colliders spanning more cells than this (floors, big walls) live in a short list tested by everyone.
@@ -34,30 +34,36 @@ internal static class PhysicsWorld
     /// <summary>How far short of a hit a continuous sweep stops.</summary>
     const float SweepBackOff = 0.002f;
 
-    static readonly List<Collider> colliders = [];
-    static readonly List<Collider> pending = [];
-    static readonly List<Collider> dynamicColliders = [];
-    static readonly List<Collider> large = [];
-    static readonly Dictionary<long, List<Collider>> cells = [];
-    static readonly List<Rigidbody> bodies = [];
-    static readonly List<Collider> candidates = [];
-    static readonly List<long> staleKeys = [];
-    static readonly List<long> removedKeys = [];
+    readonly List<Collider> colliders = [];
+    readonly List<Collider> pending = [];
+    readonly List<Collider> dynamicColliders = [];
+    readonly List<Collider> large = [];
+    readonly Dictionary<long, List<Collider>> cells = [];
+    readonly List<Rigidbody> bodies = [];
+    readonly List<Collider> candidates = [];
+    /// <summary>Scratch list for the overlap queries of <see cref="Physics"/>.</summary>
+    internal readonly List<Collider> Found = [];
+    readonly List<long> staleKeys = [];
+    readonly List<long> removedKeys = [];
 
-    static readonly Dictionary<long, TriggerPair> triggerPairs = [];
-    static HashSet<long> contacts = [];
-    static HashSet<long> previousContacts = [];
-    static readonly List<PhysicsEvent> events = [];
+    readonly Dictionary<long, TriggerPair> triggerPairs = [];
+    HashSet<long> contacts = [];
+    HashSet<long> previousContacts = [];
+    readonly List<PhysicsEvent> events = [];
 
-    static int queryStamp;
-    static int stepStamp;
-    static bool stepping;
-    static bool dispatching;
+    int queryStamp;
+    int stepStamp;
+    bool stepping;
+    bool dispatching;
 
     /// <summary>Bumped when any rigid body is enabled or disabled; colliders re-resolve their body.</summary>
-    internal static int BodyEpoch { get; private set; }
+    internal int BodyEpoch { get; private set; }
 
-    internal static List<Collider> Colliders => colliders;
+    internal List<Collider> Colliders => colliders;
+    internal int BodyCount => bodies.Count;
+
+    /// <summary>Acceleration of bodies that use gravity.</summary>
+    internal Vector3 Gravity = Physics.DefaultGravity;
 
     struct TriggerPair
     {
@@ -78,7 +84,7 @@ internal static class PhysicsWorld
 
     // ---- Registration
 
-    internal static void Register(Collider c)
+    internal void Register(Collider c)
     {
         if (IsListed(c)) return;
         c.WorldIndex = colliders.Count;
@@ -87,7 +93,7 @@ internal static class PhysicsWorld
         pending.Add(c);
     }
 
-    internal static void Unregister(Collider c)
+    internal void Unregister(Collider c)
     {
         if (!IsListed(c)) return;
         var last = colliders[^1];
@@ -112,9 +118,9 @@ internal static class PhysicsWorld
         if (!stepping) DispatchEvents();
     }
 
-    static bool IsListed(Collider c) => c.WorldIndex >= 0 && c.WorldIndex < colliders.Count && colliders[c.WorldIndex] == c;
+    bool IsListed(Collider c) => c.WorldIndex >= 0 && c.WorldIndex < colliders.Count && colliders[c.WorldIndex] == c;
 
-    static void ForgetContacts(int id, HashSet<long> set)
+    void ForgetContacts(int id, HashSet<long> set)
     {
         if (set.Count == 0) return;
         staleKeys.Clear();
@@ -124,7 +130,7 @@ internal static class PhysicsWorld
         staleKeys.Clear();
     }
 
-    internal static void Register(Rigidbody body)
+    internal void Register(Rigidbody body)
     {
         if (body.WorldIndex >= 0 && body.WorldIndex < bodies.Count && bodies[body.WorldIndex] == body) return;
         body.WorldIndex = bodies.Count;
@@ -133,7 +139,7 @@ internal static class PhysicsWorld
         BodyEpoch++;
     }
 
-    internal static void Unregister(Rigidbody body)
+    internal void Unregister(Rigidbody body)
     {
         if (body.WorldIndex < 0 || body.WorldIndex >= bodies.Count || bodies[body.WorldIndex] != body) return;
         bodies.RemoveAt(body.WorldIndex);
@@ -143,30 +149,9 @@ internal static class PhysicsWorld
         BodyEpoch++;
     }
 
-    internal static void Reset()
-    {
-        foreach (var c in colliders) { c.WorldIndex = -1; c.Slot = ColliderSlot.None; }
-        foreach (var b in bodies) { b.WorldIndex = -1; b.Colliders.Clear(); }
-        colliders.Clear();
-        pending.Clear();
-        dynamicColliders.Clear();
-        large.Clear();
-        cells.Clear();
-        bodies.Clear();
-        candidates.Clear();
-        triggerPairs.Clear();
-        contacts.Clear();
-        previousContacts.Clear();
-        events.Clear();
-        stepping = false;
-        dispatching = false;
-        BodyEpoch++;
-        Physics.Gravity = Physics.DefaultGravity;
-    }
-
     // ---- The step
 
-    internal static void Step(float dt)
+    internal void Step(float dt)
     {
         if (!float.IsFinite(dt) || dt < 0f) dt = 0f;
         stepping = true;
@@ -198,7 +183,7 @@ internal static class PhysicsWorld
     }
 
     /// <summary>Sorts colliders into static and dynamic and keeps the static grid up to date.</summary>
-    static void Sync()
+    void Sync()
     {
         pending.Clear();
         dynamicColliders.Clear();
@@ -231,7 +216,7 @@ internal static class PhysicsWorld
         }
     }
 
-    static void ApplyMoveTargets(float dt)
+    void ApplyMoveTargets(float dt)
     {
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -244,9 +229,9 @@ internal static class PhysicsWorld
         }
     }
 
-    static void Integrate(float h)
+    void Integrate(float h)
     {
-        var gravity = Physics.Gravity;
+        var gravity = Gravity;
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
@@ -273,7 +258,7 @@ internal static class PhysicsWorld
     }
 
     /// <summary>Shortens a step that would carry a fast body through a solid collider.</summary>
-    static Vector3 Sweep(Rigidbody b, Vector3 move)
+    Vector3 Sweep(Rigidbody b, Vector3 move)
     {
         float length = move.Length();
         var dir = move / length;
@@ -299,7 +284,7 @@ internal static class PhysicsWorld
         return best >= length ? move : dir * MathF.Max(0f, best - SweepBackOff);
     }
 
-    static void Resolve()
+    void Resolve()
     {
         for (int iteration = 0; iteration < SolverIterations; iteration++)
         {
@@ -331,7 +316,7 @@ internal static class PhysicsWorld
     }
 
     /// <summary>Separates body b's collider c from o and removes the approaching velocity; true when it pushed.</summary>
-    static bool Contact(Rigidbody b, Collider c, Rigidbody? ob, bool otherDynamic, Collider o)
+    bool Contact(Rigidbody b, Collider c, Rigidbody? ob, bool otherDynamic, Collider o)
     {
         ref readonly var sa = ref c.GetShape();
         ref readonly var so = ref o.GetShape();
@@ -367,14 +352,14 @@ internal static class PhysicsWorld
         return pushed;
     }
 
-    static void RecordContact(Collider a, Collider b, Vector3 point, Vector3 normal, Vector3 relative)
+    void RecordContact(Collider a, Collider b, Vector3 point, Vector3 normal, Vector3 relative)
     {
         var key = PairKey(a, b);
         if (contacts.Add(key) && !previousContacts.Contains(key))
             events.Add(new PhysicsEvent { Kind = EventKind.CollisionEnter, A = a, B = b, Key = key, Point = point, Normal = normal, RelativeVelocity = relative });
     }
 
-    static void DetectTriggers()
+    void DetectTriggers()
     {
         stepStamp++;
         for (int di = 0; di < dynamicColliders.Count; di++)
@@ -430,7 +415,7 @@ internal static class PhysicsWorld
 
     // ---- Events
 
-    static void DispatchEvents()
+    void DispatchEvents()
     {
         if (dispatching || events.Count == 0) return;
         dispatching = true;
@@ -477,7 +462,7 @@ internal static class PhysicsWorld
         }
     }
 
-    static void SendTrigger(Collider self, Collider other, bool enter)
+    void SendTrigger(Collider self, Collider other, bool enter)
     {
         var go = self.GameObject;
         var components = go.Components;
@@ -497,7 +482,7 @@ internal static class PhysicsWorld
         }
     }
 
-    static void SendCollision(Collider self, Collision collision)
+    void SendCollision(Collider self, Collision collision)
     {
         var go = self.GameObject;
         var components = go.Components;
@@ -515,7 +500,7 @@ internal static class PhysicsWorld
 
     // ---- The static grid and neighbour queries
 
-    static void Insert(Collider c, Bounds bounds)
+    void Insert(Collider c, Bounds bounds)
     {
         c.GridShapeStamp = c.ShapeStamp;
         if (!CellRange(bounds, out int x0, out int z0, out int x1, out int z1) || (long)(x1 - x0 + 1) * (z1 - z0 + 1) > LargeCellLimit)
@@ -535,7 +520,7 @@ internal static class PhysicsWorld
             }
     }
 
-    static void RemoveFromSlot(Collider c)
+    void RemoveFromSlot(Collider c)
     {
         switch (c.Slot)
         {
@@ -568,7 +553,7 @@ internal static class PhysicsWorld
     static long CellKey(int x, int z) => ((long)x << 32) | (uint)z;
 
     /// <summary>Fills <paramref name="results"/> with colliders whose bounds meet <paramref name="bounds"/>.</summary>
-    internal static void Query(Bounds bounds, List<Collider> results, bool includeDynamic)
+    internal void Query(Bounds bounds, List<Collider> results, bool includeDynamic)
     {
         results.Clear();
         int stamp = ++queryStamp;
@@ -601,7 +586,7 @@ internal static class PhysicsWorld
         AddIntersecting(pending, bounds, results);
     }
 
-    static void AddIntersecting(List<Collider> source, Bounds bounds, List<Collider> results)
+    void AddIntersecting(List<Collider> source, Bounds bounds, List<Collider> results)
     {
         for (int i = 0; i < source.Count; i++)
         {

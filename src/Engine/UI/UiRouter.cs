@@ -3,91 +3,52 @@ using System.Runtime.InteropServices;
 
 namespace Funfair.Engine;
 
-/// <summary>What the pointer is doing to the UI this frame; the game asks before it treats a click as its own.</summary>
-public static class EventSystem
-{
-    /// <summary>The pointer is over a graphic that catches it (a control, a panel, anything with RaycastTarget).</summary>
-    public static bool IsPointerOverUI { get; internal set; }
-
-    /// <summary>The control under the pointer, or else the top-most graphic there; null over the game.</summary>
-    public static GameObject? Hovered { get; internal set; }
-
-    /// <summary>The control the pointer pressed and has not released yet.</summary>
-    public static GameObject? CurrentPressed { get; internal set; }
-}
-
-/// <summary>One graphic to draw: where, in which colour (tint and group alpha applied), at which pixel scale.</summary>
-public readonly record struct UiDrawItem(Graphic Graphic, Rect Rect, Color Color, float Scale, bool RaycastTarget, int CanvasIndex);
-
 /// <summary>
-/// The UI in draw order, for the renderer: root canvases by ascending sorting order, and in each,
-/// graphics in hierarchy order (parents first). <see cref="Refresh"/> rebuilds it into reused lists.
-/// </summary>
-public static class UiDrawList
-{
-    /// <summary>Re-reads the hierarchy; call once before drawing (the frame's pointer routing calls it too).</summary>
-    public static void Refresh() => UiSystem.Rebuild();
-
-    public static ReadOnlySpan<UiDrawItem> Items => CollectionsMarshal.AsSpan(UiSystem.Items);
-
-    /// <summary>Root canvases in draw order; <see cref="UiDrawItem.CanvasIndex"/> indexes this list.</summary>
-    public static IReadOnlyList<Canvas> Canvases => UiSystem.DrawCanvases;
-}
-
-/// <summary>
-/// Layout, draw order and pointer routing. Each frame, after physics and before Update, the pointer
+/// One world's UI: layout, draw order and pointer routing. Each frame, after physics and before Update, the pointer
 /// is tested against the graphics from the top down (highest canvas first, later in the hierarchy
 /// first); the first one that catches the pointer wins and the control it belongs to (on its object
 /// or the nearest above) is hovered, pressed and clicked. Only that one: a control under a panel is
 /// not reached, and a control that cannot be used swallows the press.
 /// </summary>
-internal static class UiSystem
+internal sealed class UiRouter(World world)
 {
-    static readonly List<Canvas> canvases = [];
-    static readonly List<Selectable> selectables = [];
-    internal static readonly List<Canvas> DrawCanvases = [];
-    internal static readonly List<UiDrawItem> Items = [];
-    static int canvasSerial;
-    static Selectable? hovered;
-    static Selectable? pressed;
+    readonly List<Canvas> canvases = [];
+    readonly List<Selectable> selectables = [];
+    internal readonly List<Canvas> DrawCanvases = [];
+    internal readonly List<UiDrawItem> Items = [];
+    int canvasSerial;
+    Selectable? hovered;
+    Selectable? pressed;
 
-    internal static void AddCanvas(Canvas canvas)
+    internal bool IsPointerOverUI;
+    internal GameObject? HoveredObject;
+    internal GameObject? PressedObject;
+
+    internal int CanvasCount => canvases.Count;
+
+    internal void AddCanvas(Canvas canvas)
     {
         canvas.EnableSerial = ++canvasSerial;
         canvases.Add(canvas);
     }
 
-    internal static void RemoveCanvas(Canvas canvas) => canvases.Remove(canvas);
+    internal void RemoveCanvas(Canvas canvas) => canvases.Remove(canvas);
 
-    internal static void AddSelectable(Selectable s) => selectables.Add(s);
+    internal void AddSelectable(Selectable s) => selectables.Add(s);
 
-    internal static void RemoveSelectable(Selectable s)
+    internal void RemoveSelectable(Selectable s)
     {
         selectables.Remove(s);
         if (hovered == s) hovered = null;
-        if (pressed == s) { pressed = null; EventSystem.CurrentPressed = null; }
+        if (pressed == s) { pressed = null; PressedObject = null; }
     }
 
-    internal static void Step()
+    internal void Step()
     {
         Rebuild();
         Route();
-        var dt = Time.UnscaledDeltaTime;
+        var dt = world.Time.UnscaledDeltaTime;
         for (int i = 0; i < selectables.Count; i++) selectables[i].UpdateTint(dt);
-    }
-
-    internal static void Reset()
-    {
-        canvases.Clear();
-        selectables.Clear();
-        DrawCanvases.Clear();
-        Items.Clear();
-        hovered = pressed = null;
-        canvasSerial = 0;
-        EventSystem.IsPointerOverUI = false;
-        EventSystem.Hovered = null;
-        EventSystem.CurrentPressed = null;
-        UiLayout.Invalidate();
     }
 
     internal static Vector2? ScreenCenterOf(GameObject go)
@@ -99,9 +60,10 @@ internal static class UiSystem
 
     // ---- pointer routing ----
 
-    static void Route()
+    void Route()
     {
-        var point = Input.MousePosition;
+        var input = world.Input;
+        var point = input.MousePosition;
         var hit = HitTest(point);
         var over = hit == null ? null : ControlOf(hit.GameObject);
 
@@ -111,44 +73,44 @@ internal static class UiSystem
             hovered = over;
         }
         if (hovered != null) hovered.IsHovered = true;
-        EventSystem.IsPointerOverUI = hit != null;
-        EventSystem.Hovered = over?.GameObject ?? hit?.GameObject;
+        IsPointerOverUI = hit != null;
+        HoveredObject = over?.GameObject ?? hit?.GameObject;
 
         // A control that went away mid-press is let go without a click.
         if (pressed != null && (pressed.IsDestroyed || !pressed.IsActiveAndEnabled)) Release(null, point);
 
-        if (Input.GetMouseButtonDown(MouseButton.Left))
+        if (input.ButtonPressed[(int)MouseButton.Left])
         {
             if (pressed != null) Release(null, point);
             if (over != null && over.IsEffectivelyInteractable)
             {
                 pressed = over;
                 pressed.IsPressed = true;
-                EventSystem.CurrentPressed = pressed.GameObject;
+                PressedObject = pressed.GameObject;
                 pressed.OnPointerDown(point);
             }
         }
-        else if (pressed != null && Input.GetMouseButton(MouseButton.Left))
+        else if (pressed != null && input.ButtonHeld[(int)MouseButton.Left])
         {
             if (pressed.IsEffectivelyInteractable) pressed.OnDrag(point);
         }
 
-        if (pressed != null && (Input.GetMouseButtonUp(MouseButton.Left) || !Input.GetMouseButton(MouseButton.Left)))
+        if (pressed != null && (input.ButtonReleased[(int)MouseButton.Left] || !input.ButtonHeld[(int)MouseButton.Left]))
             Release(over, point);
     }
 
-    static void Release(Selectable? over, Vector2 point)
+    void Release(Selectable? over, Vector2 point)
     {
         var target = pressed!;
         pressed = null;
-        EventSystem.CurrentPressed = null;
+        PressedObject = null;
         target.IsPressed = false;
         if (target.IsDestroyed) return;
         target.OnPointerUp(point);
         if (target == over && target.IsActiveAndEnabled && target.IsEffectivelyInteractable) target.OnPointerClick();
     }
 
-    static Graphic? HitTest(Vector2 point)
+    Graphic? HitTest(Vector2 point)
     {
         var items = CollectionsMarshal.AsSpan(Items);
         for (int i = items.Length - 1; i >= 0; i--)
@@ -184,7 +146,7 @@ internal static class UiSystem
 
     // ---- draw list ----
 
-    internal static void Rebuild()
+    internal void Rebuild()
     {
         Items.Clear();
         SortCanvases();
@@ -192,7 +154,7 @@ internal static class UiSystem
             Visit(DrawCanvases[c].Transform, 1f, true, true, c);
     }
 
-    static void SortCanvases()
+    void SortCanvases()
     {
         DrawCanvases.Clear();
         for (int i = 0; i < canvases.Count; i++)
@@ -211,7 +173,7 @@ internal static class UiSystem
 
     static bool IsNested(Canvas canvas) => UiLayout.ParentRectOf(canvas.Transform) != null;
 
-    static void Visit(Transform t, float alpha, bool interactable, bool blocks, int canvasIndex)
+    void Visit(Transform t, float alpha, bool interactable, bool blocks, int canvasIndex)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;

@@ -3,35 +3,35 @@ using System.Reflection;
 namespace Funfair.Engine;
 
 /// <summary>
-/// The process-wide registry behind game objects: every live object and component, the lists
-/// the frame walks, the start queue and the end-of-frame destroy queue. Hosts drive it through
-/// <see cref="Frame.Run"/>; tests reset it through <see cref="Frame.ResetWorld"/>.
+/// One world's registry behind game objects: every live object and component, the lists the
+/// frame walks, the start queue and the end-of-frame destroy queue. Hosts drive it through
+/// <see cref="Frame.Run"/>.
 /// </summary>
-internal static class Runtime
+internal sealed class ObjectRegistry(World world)
 {
-    internal static readonly List<GameObject> Objects = [];
-    internal static bool ObjectsDirty;
+    internal readonly List<GameObject> Objects = [];
+    internal bool ObjectsDirty;
 
-    static readonly List<Component> updaters = [];
-    static readonly List<Component> lateUpdaters = [];
-    static bool componentsDirty;
-    static List<Component> startQueue = [];
-    static List<Component> startWorking = [];
-    static readonly List<GameObject> destroyObjects = [];
-    static readonly List<Component> destroyComponents = [];
-    static readonly Dictionary<Type, (bool Update, bool Late)> callbackCache = [];
+    readonly List<Component> updaters = [];
+    readonly List<Component> lateUpdaters = [];
+    bool componentsDirty;
+    List<Component> startQueue = [];
+    List<Component> startWorking = [];
+    readonly List<GameObject> destroyObjects = [];
+    readonly List<Component> destroyComponents = [];
+    readonly Dictionary<Type, (bool Update, bool Late)> callbackCache = [];
 
     /// <summary>Where new objects go: the scene being built, else the active scene.</summary>
-    internal static Scene SceneForNewObjects => SceneManager.SceneUnderConstruction ?? SceneManager.ActiveScene;
+    internal Scene SceneForNewObjects => world.Scenes.SceneUnderConstruction ?? world.Scenes.Active;
 
-    internal static void Register(Component component)
+    internal void Register(Component component)
     {
         var (update, late) = CallbacksOf(component.GetType());
         if (update) updaters.Add(component);
         if (late) lateUpdaters.Add(component);
     }
 
-    static (bool, bool) CallbacksOf(Type type)
+    (bool, bool) CallbacksOf(Type type)
     {
         if (callbackCache.TryGetValue(type, out var flags)) return flags;
         const BindingFlags all = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
@@ -41,7 +41,7 @@ internal static class Runtime
         return flags;
     }
 
-    internal static void Activate(Component c)
+    internal void Activate(Component c)
     {
         if (c.State == ComponentState.Destroyed) return;
         if (c.State == ComponentState.Created)
@@ -53,13 +53,14 @@ internal static class Runtime
         if (c.IsEnabledFlag) EnableComponent(c);
     }
 
-    internal static void Deactivate(Component c)
+    internal void Deactivate(Component c)
     {
+        world.Routines.StopRoutines(c);
         if (c.State is ComponentState.Awake or ComponentState.Started && c.IsEnabledFlag)
             Safe(c, static x => x.OnDisable(), "OnDisable");
     }
 
-    internal static void EnableComponent(Component c)
+    internal void EnableComponent(Component c)
     {
         if (c.State == ComponentState.Created) { Activate(c); return; }
         Safe(c, static x => x.OnEnable(), "OnEnable");
@@ -70,27 +71,27 @@ internal static class Runtime
         }
     }
 
-    internal static void DisableComponent(Component c)
+    internal void DisableComponent(Component c)
     {
         if (c.State is ComponentState.Awake or ComponentState.Started)
             Safe(c, static x => x.OnDisable(), "OnDisable");
     }
 
-    internal static void DestroyComponent(Component c, bool objectActive)
+    internal void DestroyComponent(Component c, bool objectActive)
     {
         if (c.State == ComponentState.Destroyed) return;
         var wasAwake = c.State is ComponentState.Awake or ComponentState.Started;
         if (objectActive && wasAwake && c.IsEnabledFlag) Safe(c, static x => x.OnDisable(), "OnDisable");
-        Routines.StopAll(c);
+        world.Routines.StopAll(c);
         if (wasAwake) Safe(c, static x => x.OnDestroy(), "OnDestroy");
         c.State = ComponentState.Destroyed;
         componentsDirty = true;
     }
 
-    internal static void QueueDestroy(GameObject go) => destroyObjects.Add(go);
-    internal static void QueueDestroy(Component c) => destroyComponents.Add(c);
+    internal void QueueDestroy(GameObject go) => destroyObjects.Add(go);
+    internal void QueueDestroy(Component c) => destroyComponents.Add(c);
 
-    internal static void RunStarts()
+    internal void RunStarts()
     {
         while (startQueue.Count > 0)
         {
@@ -107,7 +108,7 @@ internal static class Runtime
         }
     }
 
-    internal static void RunUpdates()
+    internal void RunUpdates()
     {
         var count = updaters.Count;
         for (int i = 0; i < count; i++)
@@ -119,7 +120,7 @@ internal static class Runtime
         }
     }
 
-    internal static void RunLateUpdates()
+    internal void RunLateUpdates()
     {
         var count = lateUpdaters.Count;
         for (int i = 0; i < count; i++)
@@ -131,7 +132,7 @@ internal static class Runtime
         }
     }
 
-    internal static void FlushDestroys()
+    internal void FlushDestroys()
     {
         // Destroys requested by OnDestroy callbacks are applied in the same flush.
         for (int i = 0; i < destroyComponents.Count; i++)
@@ -145,7 +146,7 @@ internal static class Runtime
         Compact();
     }
 
-    internal static void Compact()
+    internal void Compact()
     {
         if (componentsDirty)
         {
@@ -169,17 +170,4 @@ internal static class Runtime
 
     internal static void Report(Component c, string callback, Exception e) =>
         Log.Error($"{c.GetType().Name}.{callback} on '{c.GameObject?.Name}' failed: {e}");
-
-    internal static void Reset()
-    {
-        Objects.Clear();
-        updaters.Clear();
-        lateUpdaters.Clear();
-        startQueue.Clear();
-        startWorking.Clear();
-        destroyObjects.Clear();
-        destroyComponents.Clear();
-        ObjectsDirty = false;
-        componentsDirty = false;
-    }
 }

@@ -1,15 +1,15 @@
 namespace Funfair.Engine;
 
-/// <summary>Steps every enabled animator once a frame, in the order they were enabled.</summary>
-internal static class AnimationSystem
+/// <summary>Steps one world's enabled animators once a frame, in the order they were enabled.</summary>
+internal sealed class AnimatorStepper
 {
-    static readonly List<Animator?> animators = [];
-    static bool stepping;
-    static bool holes;
+    readonly List<Animator?> animators = [];
+    bool stepping;
+    bool holes;
 
-    internal static void Add(Animator animator) => animators.Add(animator);
+    internal void Add(Animator animator) => animators.Add(animator);
 
-    internal static void Remove(Animator animator)
+    internal void Remove(Animator animator)
     {
         var i = animators.IndexOf(animator);
         if (i < 0) return;
@@ -18,7 +18,7 @@ internal static class AnimationSystem
         else animators.RemoveAt(i);
     }
 
-    internal static void Step(float dt, float unscaledDt)
+    internal void Step(float dt, float unscaledDt)
     {
         stepping = true;
         var count = animators.Count;
@@ -34,12 +34,5 @@ internal static class AnimationSystem
             animators.RemoveAll(static a => a == null);
             holes = false;
         }
-    }
-
-    internal static void Reset()
-    {
-        animators.Clear();
-        stepping = false;
-        holes = false;
     }
 }
