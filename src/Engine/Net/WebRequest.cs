@@ -59,6 +59,12 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     /// <summary>Seconds from <see cref="Send"/> until the request gives up with <see cref="WebResult.TimedOut"/>; 0 or less waits forever.</summary>
     public int TimeoutSeconds { get; set; }
 
+    /// <summary>
+    /// Largest body accepted, in bytes; 0 or less accepts any. A longer body ends the request as a
+    /// <see cref="WebResult.DataProcessingError"/> without keeping any of it (nor writing the file).
+    /// </summary>
+    public long MaxBodyBytes { get; set; }
+
     public bool IsDone { get; private set; }
     public WebResult Result { get; private set; } = WebResult.InProgress;
     public long ResponseCode { get; private set; }
@@ -98,7 +104,8 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         owner = World.Current.Requests;
         owner.Add(this);
         int timeout = TimeoutSeconds;
-        Work = Task.Run(() => TransferAsync(timeout));
+        long cap = MaxBodyBytes;
+        Work = Task.Run(() => TransferAsync(timeout, cap));
         return this;
     }
 
@@ -110,14 +117,18 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         if (sent && !IsDone) abort.Cancel();
     }
 
-    async Task TransferAsync(int timeoutSeconds)
+    async Task TransferAsync(int timeoutSeconds, long maxBodyBytes)
     {
         Outcome outcome;
         using var timeout = timeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds)) : new CancellationTokenSource();
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, abort.Token);
         try
         {
-            outcome = await RunAsync(linked.Token).ConfigureAwait(false);
+            outcome = await RunAsync(linked.Token, maxBodyBytes).ConfigureAwait(false);
+        }
+        catch (BodyTooLargeException e)
+        {
+            outcome = Outcome.Failed(WebResult.DataProcessingError, e.Message);
         }
         catch (OperationCanceledException) when (timeout.IsCancellationRequested && !abort.IsCancellationRequested)
         {
@@ -152,7 +163,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         MainThread.Post(() => Apply(outcome));
     }
 
-    async Task<Outcome> RunAsync(CancellationToken token)
+    async Task<Outcome> RunAsync(CancellationToken token, long maxBodyBytes)
     {
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return Outcome.Failed(WebResult.ConnectionError, "Invalid URL: " + Url);
@@ -174,14 +185,23 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
             return outcome;
         }
 
+        if (maxBodyBytes > 0 && response.Content.Headers.ContentLength > maxBodyBytes)
+            throw new BodyTooLargeException(response.Content.Headers.ContentLength.Value, maxBodyBytes);
         if (downloadPath != null)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(downloadPath)!);
             await AtomicFile.WriteAsync(downloadPath, async file =>
             {
                 await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-                await body.CopyToAsync(file, token).ConfigureAwait(false);
+                await CopyCappedAsync(body, file, maxBodyBytes, token).ConfigureAwait(false);
             }).ConfigureAwait(false);
+        }
+        else if (maxBodyBytes > 0)
+        {
+            await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            using var memory = new MemoryStream();
+            await CopyCappedAsync(body, memory, maxBodyBytes, token).ConfigureAwait(false);
+            outcome.Body = memory.ToArray();
         }
         else
         {
@@ -190,6 +210,23 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         outcome.Result = WebResult.Success;
         return outcome;
     }
+
+    // The length header may be absent or wrong: the count of bytes read decides.
+    static async Task CopyCappedAsync(Stream from, Stream to, long maxBytes, CancellationToken token)
+    {
+        var buffer = new byte[81920];
+        long total = 0;
+        int read;
+        while ((read = await from.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            total += read;
+            if (maxBytes > 0 && total > maxBytes) throw new BodyTooLargeException(total, maxBytes);
+            await to.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+        }
+    }
+
+    sealed class BodyTooLargeException(long size, long cap)
+        : Exception(size > cap ? $"Answer too large: more than {cap} bytes" : "Answer too large");
 
     void Apply(Outcome outcome)
     {

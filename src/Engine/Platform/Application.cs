@@ -43,6 +43,20 @@ public static class Application
     /// <summary>Raised once, on the first <see cref="Quit"/>; the host ends the loop after the frame.</summary>
     public static event Action? Quitting;
 
+    /// <summary>True while the application is in the background (the desktop window lost the focus).</summary>
+    public static bool IsPaused { get; private set; }
+
+    /// <summary>Raised on the main thread when the application goes to the background (true) or comes back (false).</summary>
+    public static event Action<bool>? PauseChanged;
+
+    /// <summary>The host reports the application's focus; only a change is passed on.</summary>
+    public static void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        PauseChanged?.Invoke(paused);
+    }
+
     /// <summary>
     /// The folder for the save file, preferences and caches: the configured one, or
     /// "FunfairPark" in the user's local data folder. Created on first use.
@@ -86,6 +100,8 @@ public static class Application
         Configure(new ApplicationOptions());
         QuitRequested = false;
         Quitting = null;
+        IsPaused = false;
+        PauseChanged = null;
     }
 
     /// <summary>

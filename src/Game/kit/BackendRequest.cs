@@ -21,6 +21,12 @@ public static class BackendRequest
     /// <summary>Seconds before a request gives up; 0 or less waits forever.</summary>
     public static int TimeoutSeconds = 30;
 
+    /// <summary>Largest answer body read, in bytes; a longer one ends the request with an error line.</summary>
+    public static long MaxAnswerBytes = 256 * 1024;
+
+    /// <summary>Longest piece of a body written to the log.</summary>
+    public const int LoggedBodyLength = 600;
+
     /// <summary>Form fields and answer members whose values are never logged.</summary>
     public static readonly string[] DefaultSecrets = ["Signature"];
 
@@ -29,7 +35,7 @@ public static class BackendRequest
     /// <summary>
     /// Sends the form and, for a good answer, calls <paramref name="onAnswer"/> with the body.
     /// A network or HTTP error is logged (or handed to <paramref name="onNetworkError"/>); a body that
-    /// <paramref name="judge"/> calls an error goes to <paramref name="onRejected"/> instead. An
+    /// <paramref name="judge"/> calls an error is logged (masked) and goes to <paramref name="onRejected"/> instead. An
     /// exception thrown by <paramref name="onAnswer"/> while reading the body ends the request with
     /// an error line.
     /// </summary>
@@ -43,10 +49,12 @@ public static class BackendRequest
     }
 
     /// <summary>A GET (the creative files), optionally streamed into <paramref name="downloadTo"/>; no body judge for files.</summary>
+    /// <param name="maxBytes">Largest body accepted; 0 takes <see cref="MaxAnswerBytes"/>.</param>
     public static IEnumerator Get(string path, RequestLogs logs, Action<WebRequest> onDone, string? downloadTo = null,
-        Action<string>? onNetworkError = null)
+        Action<string>? onNetworkError = null, long maxBytes = 0)
     {
         var request = WebRequest.Get(UrlFor(path));
+        request.MaxBodyBytes = maxBytes > 0 ? maxBytes : MaxAnswerBytes;
         if (downloadTo != null) request.DownloadToFile(downloadTo);
         return RunGet(request, logs, onDone, onNetworkError);
     }
@@ -57,6 +65,7 @@ public static class BackendRequest
         using (request)
         {
             request.TimeoutSeconds = TimeoutSeconds;
+            request.MaxBodyBytes = MaxAnswerBytes;
             Message(logs, $"Request {path} [{described}]");
             yield return request.Send();
 
@@ -67,9 +76,11 @@ public static class BackendRequest
             }
 
             var body = request.Text;
-            Message(logs, $"Answer {path}: {MaskSecrets(Shorten(body), secrets ?? DefaultSecrets)}");
+            var logged = ForLog(body, secrets ?? DefaultSecrets);
+            Message(logs, $"Answer {path}: {logged}");
             if (judge(body))
             {
+                Error(logs, $"Answer of {path} is an error: {logged}");
                 onRejected(body);
                 yield break;
             }
@@ -153,5 +164,13 @@ public static class BackendRequest
     // Four characters are enough to tell two keys apart in a log, not enough to use one.
     static string Mask(string value) => value.Length <= 4 ? "***" : value[..4] + "***";
 
-    static string Shorten(string body) => body.Length <= 600 ? body : body[..600] + "…";
+    /// <summary>
+    /// The body as it may be logged: secrets masked first, then cut to <see cref="LoggedBodyLength"/>,
+    /// so a secret that crosses the cut is never logged whole or in part.
+    /// </summary>
+    public static string ForLog(string body, IReadOnlyList<string> secrets)
+    {
+        var masked = MaskSecrets(body, secrets);
+        return masked.Length <= LoggedBodyLength ? masked : masked[..LoggedBodyLength] + "…";
+    }
 }

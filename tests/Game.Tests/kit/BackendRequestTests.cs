@@ -84,5 +84,50 @@ public class BackendRequestTests
         var masked = BackendRequest.MaskSecrets("{\"AdKey\":\"FAKE-mediation-key-google-0000\",\"Network\":\"ISKey\"}", ["AdKey"]);
         Assert.Equal("{\"AdKey\":\"FAKE***\",\"Network\":\"ISKey\"}", masked);
     }
-}
 
+    [Theory]
+    [InlineData(560)] // the cut falls inside the key's value
+    [InlineData(578)] // the cut leaves only the key's first characters
+    [InlineData(10)]  // the key well before the cut
+    public void A_secret_is_masked_before_the_body_is_cut_for_the_log(int padding)
+    {
+        const string key = "FAKE-mediation-key-google-SECRETPART";
+        var body = "{\"Pad\":\"" + new string('p', padding) + "\",\"AdKey\":\"" + key + "\"}";
+        var logged = BackendRequest.ForLog(body, ["AdKey"]);
+        Assert.DoesNotContain("FAKE-m", logged);
+        Assert.DoesNotContain("SECRETPART", logged);
+        Assert.True(logged.Length <= BackendRequest.LoggedBodyLength + 1);
+    }
+
+    [Fact]
+    public async Task An_answer_over_the_size_cap_is_an_error_and_never_read()
+    {
+        var world = new KitWorld();
+        var host = await BackendHost.StartAsync(new BackendOptions { DataDirectory = Path.Combine(world.DataPath, "backend") });
+        await using (host)
+        using (world)
+        {
+            SharedUtils.BackendBaseURL = host.BaseAddress;
+            BackendRequest.MaxAnswerBytes = 20;
+            string? answer = null;
+            var done = false;
+            IEnumerator Routine()
+            {
+                yield return BackendRequest.Post("/wendra/fetchproject.php", ProjectForm(WendraSettings.GetSignature()), RequestLogs.Wendra,
+                    _ => false, _ => { }, body => answer = body);
+                done = true;
+            }
+            try
+            {
+                new GameObject("Runner").AddComponent<Runner>().Run(Routine());
+                Assert.True(world.Host.RunUntil(() => done, 600));
+            }
+            finally
+            {
+                BackendRequest.MaxAnswerBytes = 256 * 1024;
+            }
+            Assert.Null(answer);
+            Assert.Contains(world.Infos, l => l.StartsWith("Wendra: Answer too large: more than 20 bytes", StringComparison.Ordinal));
+        }
+    }
+}

@@ -1,0 +1,244 @@
+using Funfair.Engine;
+
+namespace Funfair.Kits.Mediation;
+
+/// <summary>A banner size the network knows; a width of 0 spans the window.</summary>
+public sealed record MediationBannerSize(string Description, int Width, int Height)
+{
+    public static readonly MediationBannerSize BANNER = new("BANNER", 320, 50);
+    public static readonly MediationBannerSize LARGE = new("LARGE", 320, 90);
+    public static readonly MediationBannerSize RECTANGLE = new("RECTANGLE", 300, 250);
+    public static readonly MediationBannerSize SMART = new("SMART", 0, 60);
+}
+
+public enum MediationBannerPosition { TOP = 1, BOTTOM = 2 }
+
+public sealed class MediationError(int code, string description)
+{
+    public int Code { get; } = code;
+    public string Description { get; } = description;
+    public override string ToString() => $"code {Code}: {Description}";
+}
+
+public sealed class MediationPlacement(string placementName, string rewardName, int rewardAmount)
+{
+    public string PlacementName { get; } = placementName;
+    public string RewardName { get; } = rewardName;
+    public int RewardAmount { get; } = rewardAmount;
+}
+
+/// <summary>How the simulated network behaves; change before or after <see cref="MediationSdk.Init"/>.</summary>
+public sealed class MediationSdkSettings
+{
+    /// <summary>Real seconds a banner, interstitial or rewarded video takes to load.</summary>
+    public float LoadSeconds { get; set; } = 1f;
+
+    /// <summary>Every load fails (no fill), as a network without inventory does.</summary>
+    public bool FailLoads { get; set; }
+
+    /// <summary>Real seconds a rewarded video runs before its reward is earned.</summary>
+    public float RewardedVideoSeconds { get; set; } = 5f;
+}
+
+public enum BannerState { None, Loading, Hidden, Shown }
+
+/// <summary>
+/// A stand-in ad network with the calls and events of a real mediation SDK. Loads finish after
+/// <see cref="MediationSdkSettings.LoadSeconds"/> of real time; events fire on the main thread in the
+/// frame. Test ads are drawn on the topmost UI layer and clearly marked: a banner strip, a full-window
+/// interstitial with a close control, and a rewarded video whose countdown must run out before the
+/// reward is granted. While a full-window ad shows, the game's time scale is 0 and its audio is held.
+/// </summary>
+public static class MediationSdk
+{
+    public const int OverlaySortingOrder = 32000;
+    public const string OverlayName = "MediationSdk";
+
+    static MediationSdk() => Frame.WorldReset += Reset;
+
+    public static MediationSdkSettings Settings { get; private set; } = new();
+
+    public static bool IsInitialized { get; private set; }
+    public static string? AppKey { get; private set; }
+    /// <summary>The consent last passed in; null until told.</summary>
+    public static bool? Consent { get; private set; }
+    public static bool IntegrationValidated { get; private set; }
+    /// <summary>True while the application is in the background.</summary>
+    public static bool IsPaused { get; private set; }
+
+    public static BannerState Banner { get; internal set; }
+    public static MediationBannerSize? BannerSize { get; internal set; }
+    public static MediationBannerPosition BannerPosition { get; internal set; } = MediationBannerPosition.BOTTOM;
+    public static bool InterstitialReady { get; internal set; }
+    public static bool RewardedVideoAvailable { get; internal set; }
+    /// <summary>A full-window ad (interstitial or rewarded video) is on screen.</summary>
+    public static bool IsShowingFullScreenAd => Runner is { } r && r.FullScreenOpen;
+
+    public static int InterstitialsShown { get; internal set; }
+    public static int RewardedVideosShown { get; internal set; }
+
+    public static event Action? BannerAdLoaded;
+    public static event Action<MediationError>? BannerAdLoadFailed;
+    public static event Action? InterstitialAdReady;
+    public static event Action<MediationError>? InterstitialAdLoadFailed;
+    public static event Action? InterstitialAdClosed;
+    public static event Action<bool>? RewardedVideoAvailabilityChanged;
+    public static event Action<MediationPlacement>? RewardedVideoAdRewarded;
+    public static event Action? RewardedVideoAdClosed;
+
+    internal static MediationOverlay? Runner;
+
+    public static void SetConsent(bool consent) => Consent = consent;
+
+    /// <summary>Checks the set-up and logs the result, as a real SDK's integration helper does.</summary>
+    public static void ValidateIntegration()
+    {
+        IntegrationValidated = true;
+        Log.Info("MediationSdk: integration check: stand-in network, test ads only; nothing missing.");
+    }
+
+    public static void Init(string appKey)
+    {
+        if (string.IsNullOrWhiteSpace(appKey))
+        {
+            Log.Warning("MediationSdk: Init without an app key is ignored.");
+            return;
+        }
+        AppKey = appKey;
+        if (IsInitialized) return;
+        IsInitialized = true;
+        EnsureRunner();
+        // The network keeps one rewarded video ready by itself.
+        Runner!.Schedule(LoadKind.Rewarded);
+    }
+
+    public static void LoadBanner(MediationBannerSize size, MediationBannerPosition position)
+    {
+        if (!Ready(nameof(LoadBanner))) return;
+        Runner!.RemoveBannerView();
+        BannerSize = size;
+        BannerPosition = position == MediationBannerPosition.TOP ? MediationBannerPosition.TOP : MediationBannerPosition.BOTTOM;
+        Banner = BannerState.Loading;
+        Runner.Schedule(LoadKind.Banner);
+    }
+
+    public static void DisplayBanner()
+    {
+        if (!Ready(nameof(DisplayBanner)) || Banner is not (BannerState.Hidden or BannerState.Shown)) return;
+        Banner = BannerState.Shown;
+        Runner!.ShowBannerView();
+    }
+
+    public static void HideBanner()
+    {
+        if (!Ready(nameof(HideBanner)) || Banner is not (BannerState.Hidden or BannerState.Shown)) return;
+        Banner = BannerState.Hidden;
+        Runner!.HideBannerView();
+    }
+
+    public static void DestroyBanner()
+    {
+        if (!Ready(nameof(DestroyBanner))) return;
+        Runner!.Cancel(LoadKind.Banner);
+        Runner.RemoveBannerView();
+        Banner = BannerState.None;
+    }
+
+    public static void LoadInterstitial()
+    {
+        if (!Ready(nameof(LoadInterstitial))) return;
+        InterstitialReady = false;
+        Runner!.Schedule(LoadKind.Interstitial);
+    }
+
+    public static bool IsInterstitialReady() => InterstitialReady;
+
+    public static void ShowInterstitial()
+    {
+        if (!Ready(nameof(ShowInterstitial))) return;
+        if (!InterstitialReady || Runner!.FullScreenOpen)
+        {
+            Log.Warning("MediationSdk: ShowInterstitial with no interstitial ready.");
+            return;
+        }
+        InterstitialReady = false;
+        InterstitialsShown++;
+        Runner.OpenInterstitial();
+    }
+
+    public static bool IsRewardedVideoAvailable() => RewardedVideoAvailable;
+
+    public static void ShowRewardedVideo()
+    {
+        if (!Ready(nameof(ShowRewardedVideo))) return;
+        if (!RewardedVideoAvailable || Runner!.FullScreenOpen)
+        {
+            Log.Warning("MediationSdk: ShowRewardedVideo with no rewarded video available.");
+            return;
+        }
+        SetRewardedAvailable(false);
+        RewardedVideosShown++;
+        Runner.OpenRewarded();
+    }
+
+    /// <summary>The application went to the background (true) or came back (false).</summary>
+    public static void OnApplicationPause(bool paused) => IsPaused = paused;
+
+    static bool Ready(string call)
+    {
+        if (IsInitialized && Runner is { IsDestroyed: false }) return true;
+        Log.Warning($"MediationSdk: {call} before Init is ignored.");
+        return false;
+    }
+
+    static void EnsureRunner()
+    {
+        if (Runner is { IsDestroyed: false }) return;
+        var go = new GameObject(OverlayName);
+        Component.DontDestroyOnLoad(go);
+        Runner = go.AddComponent<MediationOverlay>();
+    }
+
+    internal static void SetRewardedAvailable(bool available)
+    {
+        var changed = RewardedVideoAvailable != available;
+        RewardedVideoAvailable = available;
+        if (changed) RewardedVideoAvailabilityChanged?.Invoke(available);
+    }
+
+    internal static void RaiseBannerLoaded() => BannerAdLoaded?.Invoke();
+    internal static void RaiseBannerFailed(MediationError e) => BannerAdLoadFailed?.Invoke(e);
+    internal static void RaiseInterstitialReady() => InterstitialAdReady?.Invoke();
+    internal static void RaiseInterstitialFailed(MediationError e) => InterstitialAdLoadFailed?.Invoke(e);
+    internal static void RaiseInterstitialClosed() => InterstitialAdClosed?.Invoke();
+    internal static void RaiseRewarded(MediationPlacement p) => RewardedVideoAdRewarded?.Invoke(p);
+    internal static void RaiseRewardedClosed() => RewardedVideoAdClosed?.Invoke();
+
+    static void Reset()
+    {
+        Settings = new MediationSdkSettings();
+        IsInitialized = false;
+        AppKey = null;
+        Consent = null;
+        IntegrationValidated = false;
+        IsPaused = false;
+        Banner = BannerState.None;
+        BannerSize = null;
+        BannerPosition = MediationBannerPosition.BOTTOM;
+        InterstitialReady = false;
+        RewardedVideoAvailable = false;
+        InterstitialsShown = 0;
+        RewardedVideosShown = 0;
+        BannerAdLoaded = null;
+        BannerAdLoadFailed = null;
+        InterstitialAdReady = null;
+        InterstitialAdLoadFailed = null;
+        InterstitialAdClosed = null;
+        RewardedVideoAvailabilityChanged = null;
+        RewardedVideoAdRewarded = null;
+        RewardedVideoAdClosed = null;
+        Runner = null;
+    }
+}
+
+internal enum LoadKind { Banner, Interstitial, Rewarded }
