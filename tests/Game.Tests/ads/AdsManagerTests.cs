@@ -1,5 +1,5 @@
 using Funfair.Engine;
-using Funfair.Game.Tests.Kit;
+using Funfair.Game.Tests;
 using NorvaneInteractive.Shared;
 using NorvaneInteractive.Tollwick;
 using NorvaneInteractive.Wendra;
