@@ -24,12 +24,21 @@ namespace NorvaneInteractive.Tollwick
         /// <summary>Members of the ids answer whose values are keys: masked wherever a body is logged.</summary>
         public static readonly string[] KeyMembers = ["Signature", "AdKey"];
 
-        static Adfuse? instance;
+        static AdsState State => AdsState.Current;
 
-        public static Adfuse? Instance => instance is { IsDestroyed: false } ? instance : null;
+        public static Adfuse? Instance => State.Wrapper is { IsDestroyed: false } wrapper ? wrapper : null;
 
-        public static event OnBannerAdLoad? OnBannerAdLoaded;
-        public static event OnRewardedVideoComplete? OnRewardedVideoCompleted;
+        public static event OnBannerAdLoad? OnBannerAdLoaded
+        {
+            add => State.BannerLoaded += value;
+            remove => State.BannerLoaded -= value;
+        }
+
+        public static event OnRewardedVideoComplete? OnRewardedVideoCompleted
+        {
+            add => State.RewardedCompleted += value;
+            remove => State.RewardedCompleted -= value;
+        }
 
         public bool IsInitialized;
         public bool ConsentGiven;
@@ -48,13 +57,6 @@ namespace NorvaneInteractive.Tollwick
         bool mediationStarted;
         bool subscribed;
 
-        static Adfuse() => Frame.WorldReset += () =>
-        {
-            instance = null;
-            OnBannerAdLoaded = null;
-            OnRewardedVideoCompleted = null;
-        };
-
         public bool IsBannerLoaded => isBannerLoaded;
         public bool IsInterstitialLoaded => isInterstitialLoaded;
         public bool CanShowAd => canShowAd;
@@ -71,7 +73,7 @@ namespace NorvaneInteractive.Tollwick
                 GameObject.DestroyImmediate();
                 return;
             }
-            instance = this;
+            State.Wrapper = this;
             adTimer = AdfuseSettings.GetAdTimer();
             canShowAd = false;
             currentTimer = 0;
@@ -83,7 +85,7 @@ namespace NorvaneInteractive.Tollwick
         {
             Application.PauseChanged -= OnApplicationPause;
             if (subscribed) Unsubscribe();
-            if (instance == this) instance = null;
+            if (State.Wrapper == this) State.Wrapper = null;
         }
 
         protected override void Update()
@@ -247,7 +249,7 @@ namespace NorvaneInteractive.Tollwick
             SharedUtils.ShowMessage_Adfuse("Banner Loaded.");
             isBannerLoaded = true;
             MediationSdk.HideBanner();
-            OnBannerAdLoaded?.Invoke();
+            State.BannerLoaded?.Invoke();
         }
 
         void BannerLoadFailed(MediationError error) =>
@@ -353,7 +355,7 @@ namespace NorvaneInteractive.Tollwick
         void Rewarded(MediationPlacement placement)
         {
             SharedUtils.ShowMessage_Adfuse("RewardedVideo completed.");
-            OnRewardedVideoCompleted?.Invoke();
+            State.RewardedCompleted?.Invoke();
         }
 
         internal bool RewardedAvailabilityReported => isRewardedVideoAvailable;

@@ -112,12 +112,8 @@ namespace NorvaneInteractive.Tollwick
         public bool Logs;
         public bool Validation;
 
-        static AdfuseSettings? instance;
-
-        static AdfuseSettings() => Frame.WorldReset += () => instance = null;
-
         /// <summary>The packaged record, or an empty one with the defaults when it is missing or of another kind.</summary>
-        public static AdfuseSettings Instance => instance ??= Resources.Load<AdfuseSettings>(ResourcePath) ?? new AdfuseSettings();
+        public static AdfuseSettings Instance => AdsState.Current.Settings ??= Resources.Load<AdfuseSettings>(ResourcePath) ?? new AdfuseSettings();
 
         public static string GetSignature() => Instance.UserSignature;
         public static Brands GetBrand() => Instance.Brand;

@@ -115,9 +115,11 @@ namespace NorvaneInteractive.Tollwick
         public const string Path = "NorvaneInteractive/Adfuse/Analytics/AnalyticsSdk";
 
         /// <summary>False stands for a build shipped without the template.</summary>
-        internal static bool Shipped = true;
-
-        static AnalyticsTemplates() => Frame.WorldReset += () => Shipped = true;
+        internal static bool Shipped
+        {
+            get => AdsState.Current.AnalyticsTemplateShipped;
+            set => AdsState.Current.AnalyticsTemplateShipped = value;
+        }
 
         public static void EnsureRegistered()
         {

@@ -35,9 +35,11 @@ namespace NorvaneInteractive.Tollwick
         float timeScaleBefore = 1f;
 
         /// <summary>The clock for the answer's age; tests move it.</summary>
-        internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
-
-        static Adfuse_PrivacyConsent() => Frame.WorldReset += () => UtcNow = () => DateTime.UtcNow;
+        internal static Func<DateTime> UtcNow
+        {
+            get => AdsState.Current.UtcNow;
+            set => AdsState.Current.UtcNow = value;
+        }
 
         public GameObject? Dialog => ConsentDialogue;
         public ConsentDialogue? DialogComponent => _consent;
@@ -219,16 +221,12 @@ namespace NorvaneInteractive.Tollwick
         public const string UrlVariable = "FUNFAIR_REGION_CHECK_URL";
         public const int MaxAnswerBytes = 16 * 1024;
 
-        static string? url;
-
-        static RegionCheck() => Frame.WorldReset += () => url = null;
-
         public static string Url
         {
-            get => url ?? (Environment.GetEnvironmentVariable(UrlVariable) is { Length: > 0 } fromEnvironment
+            get => AdsState.Current.RegionUrl ?? (Environment.GetEnvironmentVariable(UrlVariable) is { Length: > 0 } fromEnvironment
                 ? fromEnvironment.Trim()
                 : SharedUtils.BackendBaseURL + Path);
-            set => url = string.IsNullOrWhiteSpace(value) ? null : value.Trim();
+            set => AdsState.Current.RegionUrl = string.IsNullOrWhiteSpace(value) ? null : value.Trim();
         }
     }
 }

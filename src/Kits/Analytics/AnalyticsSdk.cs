@@ -29,23 +29,30 @@ public static class AnalyticsSdk
 {
     public const string FileName = "analytics.jsonl";
 
-    static readonly List<AnalyticsEvent> events = [];
-    static bool writeFailureReported;
+    sealed class ServiceState
+    {
+        public readonly List<AnalyticsEvent> Events = [];
+        public bool WriteFailureReported;
+        public bool IsInitialized;
+        public AnalyticsSdkSettings? Configuration;
+    }
 
-    static AnalyticsSdk() => Frame.WorldReset += Reset;
+    // Lives with the engine's world: a new world starts the service afresh.
+    static ServiceState S => World.Current.State<ServiceState>();
 
-    public static bool IsInitialized { get; private set; }
-    public static AnalyticsSdkSettings? Configuration { get; private set; }
-    public static IReadOnlyList<AnalyticsEvent> Events => events;
+    public static bool IsInitialized => S.IsInitialized;
+    public static AnalyticsSdkSettings? Configuration => S.Configuration;
+    public static IReadOnlyList<AnalyticsEvent> Events => S.Events;
     public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
 
     /// <summary>Starts the service with the settings object found in the scene (events are kept without one).</summary>
     public static void Initialize()
     {
-        if (IsInitialized) return;
-        Configuration = GameObject.FindFirstObjectByType<AnalyticsSdkSettings>(includeInactive: true);
-        if (Configuration == null) Log.Warning("AnalyticsSdk: no settings object found; events are recorded without a game key.");
-        IsInitialized = true;
+        var state = S;
+        if (state.IsInitialized) return;
+        state.Configuration = GameObject.FindFirstObjectByType<AnalyticsSdkSettings>(includeInactive: true);
+        if (state.Configuration == null) Log.Warning("AnalyticsSdk: no settings object found; events are recorded without a game key.");
+        state.IsInitialized = true;
     }
 
     public static void AddProgressionEvent(ProgressionStatus status, string progression01) =>
@@ -64,7 +71,7 @@ public static class AnalyticsSdk
             return;
         }
         var e = new AnalyticsEvent(category, status, id ?? "", Time.RealtimeSinceStartupDouble);
-        events.Add(e);
+        S.Events.Add(e);
         Append(e);
     }
 
@@ -86,19 +93,11 @@ public static class AnalyticsSdk
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            if (writeFailureReported) return;
-            writeFailureReported = true;
+            if (S.WriteFailureReported) return;
+            S.WriteFailureReported = true;
             Log.Error($"AnalyticsSdk: cannot write {FilePath}: {ex.Message}; events are kept in memory.");
         }
     }
 
     static void Quote(StringBuilder sb, string value) => sb.Append(System.Text.Json.JsonSerializer.Serialize(value));
-
-    static void Reset()
-    {
-        events.Clear();
-        IsInitialized = false;
-        Configuration = null;
-        writeFailureReported = false;
-    }
 }

@@ -25,9 +25,13 @@ public sealed class AttributionClient
 /// <summary>A stand-in install-attribution service: one client per API key, which records its connects.</summary>
 public static class AttributionSdk
 {
-    static readonly Dictionary<string, AttributionClient> clients = new(StringComparer.Ordinal);
+    sealed class ClientTable
+    {
+        public readonly Dictionary<string, AttributionClient> Clients = new(StringComparer.Ordinal);
+    }
 
-    static AttributionSdk() => Frame.WorldReset += clients.Clear;
+    // Lives with the engine's world: a new world starts with no clients.
+    static Dictionary<string, AttributionClient> clients => World.Current.State<ClientTable>().Clients;
 
     public static IReadOnlyCollection<AttributionClient> Clients => clients.Values;
 

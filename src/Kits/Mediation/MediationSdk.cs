@@ -54,46 +54,73 @@ public static class MediationSdk
     public const int OverlaySortingOrder = 32000;
     public const string OverlayName = "MediationSdk";
 
-    static MediationSdk() => Frame.WorldReset += Reset;
+    /// <summary>The network's state; it lives with the engine's world, so a new world starts the network afresh.</summary>
+    sealed class NetworkState
+    {
+        public MediationSdkSettings Settings = new();
+        public bool IsInitialized;
+        public string? AppKey;
+        public bool? Consent;
+        public bool IntegrationValidated;
+        public bool IsPaused;
+        public BannerState Banner;
+        public MediationBannerSize? BannerSize;
+        public MediationBannerPosition BannerPosition = MediationBannerPosition.BOTTOM;
+        public bool InterstitialReady;
+        public bool RewardedVideoAvailable;
+        public int InterstitialsShown;
+        public int RewardedVideosShown;
+        public MediationOverlay? Runner;
+        public Action? BannerAdLoaded;
+        public Action<MediationError>? BannerAdLoadFailed;
+        public Action? InterstitialAdReady;
+        public Action<MediationError>? InterstitialAdLoadFailed;
+        public Action? InterstitialAdClosed;
+        public Action<bool>? RewardedVideoAvailabilityChanged;
+        public Action<MediationPlacement>? RewardedVideoAdRewarded;
+        public Action? RewardedVideoAdClosed;
+    }
 
-    public static MediationSdkSettings Settings { get; private set; } = new();
+    static NetworkState S => World.Current.State<NetworkState>();
 
-    public static bool IsInitialized { get; private set; }
-    public static string? AppKey { get; private set; }
+    public static MediationSdkSettings Settings => S.Settings;
+
+    public static bool IsInitialized => S.IsInitialized;
+    public static string? AppKey => S.AppKey;
     /// <summary>The consent last passed in; null until told.</summary>
-    public static bool? Consent { get; private set; }
-    public static bool IntegrationValidated { get; private set; }
+    public static bool? Consent => S.Consent;
+    public static bool IntegrationValidated => S.IntegrationValidated;
     /// <summary>True while the application is in the background.</summary>
-    public static bool IsPaused { get; private set; }
+    public static bool IsPaused => S.IsPaused;
 
-    public static BannerState Banner { get; internal set; }
-    public static MediationBannerSize? BannerSize { get; internal set; }
-    public static MediationBannerPosition BannerPosition { get; internal set; } = MediationBannerPosition.BOTTOM;
-    public static bool InterstitialReady { get; internal set; }
-    public static bool RewardedVideoAvailable { get; internal set; }
+    public static BannerState Banner { get => S.Banner; internal set => S.Banner = value; }
+    public static MediationBannerSize? BannerSize { get => S.BannerSize; internal set => S.BannerSize = value; }
+    public static MediationBannerPosition BannerPosition { get => S.BannerPosition; internal set => S.BannerPosition = value; }
+    public static bool InterstitialReady { get => S.InterstitialReady; internal set => S.InterstitialReady = value; }
+    public static bool RewardedVideoAvailable => S.RewardedVideoAvailable;
     /// <summary>A full-window ad (interstitial or rewarded video) is on screen.</summary>
     public static bool IsShowingFullScreenAd => Runner is { } r && r.FullScreenOpen;
 
-    public static int InterstitialsShown { get; internal set; }
-    public static int RewardedVideosShown { get; internal set; }
+    public static int InterstitialsShown => S.InterstitialsShown;
+    public static int RewardedVideosShown => S.RewardedVideosShown;
 
-    public static event Action? BannerAdLoaded;
-    public static event Action<MediationError>? BannerAdLoadFailed;
-    public static event Action? InterstitialAdReady;
-    public static event Action<MediationError>? InterstitialAdLoadFailed;
-    public static event Action? InterstitialAdClosed;
-    public static event Action<bool>? RewardedVideoAvailabilityChanged;
-    public static event Action<MediationPlacement>? RewardedVideoAdRewarded;
-    public static event Action? RewardedVideoAdClosed;
+    public static event Action? BannerAdLoaded { add => S.BannerAdLoaded += value; remove => S.BannerAdLoaded -= value; }
+    public static event Action<MediationError>? BannerAdLoadFailed { add => S.BannerAdLoadFailed += value; remove => S.BannerAdLoadFailed -= value; }
+    public static event Action? InterstitialAdReady { add => S.InterstitialAdReady += value; remove => S.InterstitialAdReady -= value; }
+    public static event Action<MediationError>? InterstitialAdLoadFailed { add => S.InterstitialAdLoadFailed += value; remove => S.InterstitialAdLoadFailed -= value; }
+    public static event Action? InterstitialAdClosed { add => S.InterstitialAdClosed += value; remove => S.InterstitialAdClosed -= value; }
+    public static event Action<bool>? RewardedVideoAvailabilityChanged { add => S.RewardedVideoAvailabilityChanged += value; remove => S.RewardedVideoAvailabilityChanged -= value; }
+    public static event Action<MediationPlacement>? RewardedVideoAdRewarded { add => S.RewardedVideoAdRewarded += value; remove => S.RewardedVideoAdRewarded -= value; }
+    public static event Action? RewardedVideoAdClosed { add => S.RewardedVideoAdClosed += value; remove => S.RewardedVideoAdClosed -= value; }
 
-    internal static MediationOverlay? Runner;
+    internal static MediationOverlay? Runner { get => S.Runner; set => S.Runner = value; }
 
-    public static void SetConsent(bool consent) => Consent = consent;
+    public static void SetConsent(bool consent) => S.Consent = consent;
 
     /// <summary>Checks the set-up and logs the result, as a real SDK's integration helper does.</summary>
     public static void ValidateIntegration()
     {
-        IntegrationValidated = true;
+        S.IntegrationValidated = true;
         Log.Info("MediationSdk: integration check: stand-in network, test ads only; nothing missing.");
     }
 
@@ -104,9 +131,9 @@ public static class MediationSdk
             Log.Warning("MediationSdk: Init without an app key is ignored.");
             return;
         }
-        AppKey = appKey;
-        if (IsInitialized) return;
-        IsInitialized = true;
+        S.AppKey = appKey;
+        if (S.IsInitialized) return;
+        S.IsInitialized = true;
         EnsureRunner();
         // The network keeps one rewarded video ready by itself.
         Runner!.Schedule(LoadKind.Rewarded);
@@ -162,7 +189,7 @@ public static class MediationSdk
             return;
         }
         InterstitialReady = false;
-        InterstitialsShown++;
+        S.InterstitialsShown++;
         Runner.OpenInterstitial();
     }
 
@@ -177,12 +204,12 @@ public static class MediationSdk
             return;
         }
         SetRewardedAvailable(false);
-        RewardedVideosShown++;
+        S.RewardedVideosShown++;
         Runner.OpenRewarded();
     }
 
     /// <summary>The application went to the background (true) or came back (false).</summary>
-    public static void OnApplicationPause(bool paused) => IsPaused = paused;
+    public static void OnApplicationPause(bool paused) => S.IsPaused = paused;
 
     static bool Ready(string call)
     {
@@ -201,44 +228,19 @@ public static class MediationSdk
 
     internal static void SetRewardedAvailable(bool available)
     {
-        var changed = RewardedVideoAvailable != available;
-        RewardedVideoAvailable = available;
-        if (changed) RewardedVideoAvailabilityChanged?.Invoke(available);
+        var state = S;
+        var changed = state.RewardedVideoAvailable != available;
+        state.RewardedVideoAvailable = available;
+        if (changed) state.RewardedVideoAvailabilityChanged?.Invoke(available);
     }
 
-    internal static void RaiseBannerLoaded() => BannerAdLoaded?.Invoke();
-    internal static void RaiseBannerFailed(MediationError e) => BannerAdLoadFailed?.Invoke(e);
-    internal static void RaiseInterstitialReady() => InterstitialAdReady?.Invoke();
-    internal static void RaiseInterstitialFailed(MediationError e) => InterstitialAdLoadFailed?.Invoke(e);
-    internal static void RaiseInterstitialClosed() => InterstitialAdClosed?.Invoke();
-    internal static void RaiseRewarded(MediationPlacement p) => RewardedVideoAdRewarded?.Invoke(p);
-    internal static void RaiseRewardedClosed() => RewardedVideoAdClosed?.Invoke();
-
-    static void Reset()
-    {
-        Settings = new MediationSdkSettings();
-        IsInitialized = false;
-        AppKey = null;
-        Consent = null;
-        IntegrationValidated = false;
-        IsPaused = false;
-        Banner = BannerState.None;
-        BannerSize = null;
-        BannerPosition = MediationBannerPosition.BOTTOM;
-        InterstitialReady = false;
-        RewardedVideoAvailable = false;
-        InterstitialsShown = 0;
-        RewardedVideosShown = 0;
-        BannerAdLoaded = null;
-        BannerAdLoadFailed = null;
-        InterstitialAdReady = null;
-        InterstitialAdLoadFailed = null;
-        InterstitialAdClosed = null;
-        RewardedVideoAvailabilityChanged = null;
-        RewardedVideoAdRewarded = null;
-        RewardedVideoAdClosed = null;
-        Runner = null;
-    }
+    internal static void RaiseBannerLoaded() => S.BannerAdLoaded?.Invoke();
+    internal static void RaiseBannerFailed(MediationError e) => S.BannerAdLoadFailed?.Invoke(e);
+    internal static void RaiseInterstitialReady() => S.InterstitialAdReady?.Invoke();
+    internal static void RaiseInterstitialFailed(MediationError e) => S.InterstitialAdLoadFailed?.Invoke(e);
+    internal static void RaiseInterstitialClosed() => S.InterstitialAdClosed?.Invoke();
+    internal static void RaiseRewarded(MediationPlacement p) => S.RewardedVideoAdRewarded?.Invoke(p);
+    internal static void RaiseRewardedClosed() => S.RewardedVideoAdClosed?.Invoke();
 }
 
 internal enum LoadKind { Banner, Interstitial, Rewarded }
