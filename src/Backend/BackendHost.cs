@@ -66,6 +66,10 @@ public sealed class BackendHost : IAsyncDisposable
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            kestrel.Limits.MaxConcurrentConnections = options.MaxConnections;
+            kestrel.Limits.MaxConcurrentUpgradedConnections = 0;
+            kestrel.Limits.KeepAliveTimeout = options.KeepAliveTimeout;
+            kestrel.Limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
         });
         builder.WebHost.UseUrls(options.Urls);
         builder.Services.AddRoutingCore();
@@ -73,6 +77,8 @@ public sealed class BackendHost : IAsyncDisposable
         // which nothing here waits on: the embedding game, or the standalone program, would no longer end.
         builder.Services.AddSingleton<IHostLifetime, SignalsLeftToProcess>();
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        // A refused connection is the limit working; one warning each would let a flood fill the log.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
         builder.Logging.AddProvider(new ForwardingLoggerProvider(log));
 
         var app = builder.Build();

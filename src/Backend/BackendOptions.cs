@@ -41,6 +41,18 @@ public sealed class BackendOptions
     /// <summary>Largest request body accepted, in bytes.</summary>
     public long MaxRequestBodyBytes { get; init; } = 64 * 1024;
 
+    /// <summary>
+    /// Connections held open at once; the server closes any beyond this at once. Well under the usual
+    /// 1,024 open files of a process, so a flood of idle connections cannot exhaust them and abort it.
+    /// </summary>
+    public int MaxConnections { get; init; } = 512;
+
+    /// <summary>How long an idle connection is kept between requests.</summary>
+    public TimeSpan KeepAliveTimeout { get; init; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>How long a client may take to send a request's headers.</summary>
+    public TimeSpan RequestHeadersTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
     /// <summary>Reads the command-line spelling of a region answer: "eea", "other" or "fail"; null for anything else.</summary>
     public static RegionAnswer? ParseRegion(string? text) => text?.ToLowerInvariant() switch
     {

@@ -4,16 +4,19 @@ namespace Funfair.Backend;
 internal static class Program
 {
     private const string Usage =
-        "usage: Funfair.Backend [--data DIR] [--urls URL[;URL...]] [--region eea|other|fail]\n" +
-        "  --data    data folder (default ./backend-data); filled with demo data when empty\n" +
-        "  --urls    addresses to listen on (default http://127.0.0.1:5080)\n" +
-        "  --region  what the region check answers (default eea)";
+        "usage: Funfair.Backend [--data DIR] [--urls URL[;URL...]] [--region eea|other|fail] [--max-connections N]\n" +
+        "  --data             data folder (default ./backend-data); filled with demo data when empty\n" +
+        "  --urls             addresses to listen on (default http://127.0.0.1:5080)\n" +
+        "  --region           what the region check answers (default eea)\n" +
+        "  --max-connections  connections held at once; more are closed at once (default 512)\n" +
+        "exit codes: 0 stopped by Ctrl+C or SIGTERM, 1 could not start, 2 bad command line";
 
     private static async Task<int> Main(string[] args)
     {
         var data = "backend-data";
         var urls = "http://127.0.0.1:5080";
         var region = RegionAnswer.Eea;
+        var maxConnections = new BackendOptions { DataDirectory = data }.MaxConnections;
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -22,6 +25,9 @@ internal static class Program
                 case "--data" when value is not null: data = value; i++; break;
                 case "--urls" when value is not null: urls = value; i++; break;
                 case "--region" when BackendOptions.ParseRegion(value) is { } r: region = r; i++; break;
+                case "--max-connections" when int.TryParse(value, System.Globalization.NumberStyles.None,
+                    System.Globalization.CultureInfo.InvariantCulture, out var n) && n > 0:
+                    maxConnections = n; i++; break;
                 case "-h" or "--help": Console.WriteLine(Usage); return 0;
                 default:
                     Console.Error.WriteLine($"unknown or incomplete option \"{args[i]}\"\n{Usage}");
@@ -40,6 +46,7 @@ internal static class Program
                 DataDirectory = data,
                 Urls = urls,
                 Region = region,
+                MaxConnections = maxConnections,
                 Log = line => Console.WriteLine("backend: " + line),
             }, stop.Token);
             Console.WriteLine($"backend: serving {host.DataDirectory} at {host.BaseUrl} (region check: {region}); Ctrl+C stops");
@@ -51,10 +58,10 @@ internal static class Program
             Console.Error.WriteLine($"backend: refusing to start: {ex.Message}");
             return 1;
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // Typically the address is already in use.
-            Console.Error.WriteLine($"backend: cannot start: {ex.Message}");
+            // The address is in use, or the data folder cannot be made or read.
+            Console.Error.WriteLine($"backend: cannot start with data folder {Path.GetFullPath(data)}: {ex.Message}");
             return 1;
         }
     }

@@ -17,20 +17,22 @@ public sealed class CatalogueValidationTests
         ["signature too short"] = new(p => p[10]["Signature"] = "TEST-short-secret",
             "projects/10.json: member \"Signature\" must be 35 to 55 characters long (it has 17)", Secret: "TEST-short-secret"),
         ["signature missing"] = new(p => p[60].Remove("Signature"), "projects/60.json: member \"Signature\" is missing"),
-        ["unknown brand"] = new(p => p[20]["Brand"] = "Acme", "projects/20.json: member \"Brand\" is \"Acme\"; use one of Embercrest"),
+        ["unknown brand"] = new(p => p[20]["Brand"] = "Acme", "projects/20.json: member \"Brand\" is not a known name; use one of Embercrest", Secret: "Acme"),
+        ["key pasted into a name field"] = new(p => p[10]["Category"] = "TEST-pasted-ad-key-0123456789",
+            "projects/10.json: member \"Category\" is not a known name; use one of Action", Secret: "TEST-pasted-ad-key-0123456789"),
         ["campaign out of range"] = new(p => p[10]["Switches"]!["CampaignType"] = 7, "projects/10.json: member \"Switches.CampaignType\" must be 0"),
         ["switch of the wrong type"] = new(p => p[10]["Switches"]!["ShowAds"] = "yes", "projects/10.json: member \"Switches.ShowAds\" must be true or false"),
         ["misspelt member"] = new(p => p[10]["Switches"]!["ShowAd"] = true, "projects/10.json: member \"Switches.ShowAd\" is not a member of a project file"),
         ["id as text"] = new(p => p[20]["Id"] = "20", "projects/20.json: member \"Id\" must be a whole number"),
-        ["unknown placement type"] = new(p => At(p, 10, "Placements", 1)["PlacementType"] = "Sometimes", "projects/10.json: member \"Placements[1].PlacementType\" is \"Sometimes\""),
+        ["unknown placement type"] = new(p => At(p, 10, "Placements", 1)["PlacementType"] = "Sometimes", "projects/10.json: member \"Placements[1].PlacementType\" is not a known name", Secret: "Sometimes"),
         ["placement repeated"] = new(p => At(p, 10, "Placements", 2)["Placement"] = "MainMenu", "projects/10.json: member \"Placements[2].Placement\" repeats placement MainMenu"),
         ["placement use missing"] = new(p => At(p, 10, "Placements", 0).AsObject().Remove("Use"), "projects/10.json: member \"Placements[0].Use\" is missing"),
         ["null placement"] = new(p => p[10]["Placements"]!.AsArray().Add(null), "projects/10.json: member \"Placements[3]\" is null"),
         ["banner size"] = new(p => At(p, 10, "Banners", 0)["BannerSize"] = 9, "projects/10.json: member \"Banners[0].BannerSize\" must be 1"),
-        ["banner for UDP"] = new(p => At(p, 10, "Banners", 0)["Platform"] = "UDP", "projects/10.json: member \"Banners[0].Platform\" is \"UDP\""),
+        ["banner for UDP"] = new(p => At(p, 10, "Banners", 0)["Platform"] = "UDP", "projects/10.json: member \"Banners[0].Platform\" is not a known name; use one of Google, Apple, Amazon", Secret: "UDP"),
         ["key the client rejects"] = new(p => At(p, 10, "AdIds", 0)["AdKey"] = "TEST-Invalid-key-value",
             "projects/10.json: member \"AdIds[0].AdKey\" contains \"Failed\", \"Invalid\" or \"No Data\"", Secret: "TEST-Invalid-key-value"),
-        ["unknown network"] = new(p => At(p, 10, "AdIds", 1)["Network"] = "Other", "projects/10.json: member \"AdIds[1].Network\" is \"Other\""),
+        ["unknown network"] = new(p => At(p, 10, "AdIds", 1)["Network"] = "Other", "projects/10.json: member \"AdIds[1].Network\" is not a known name", Secret: "Other"),
         ["store link scheme"] = new(p => p[20]["StoreLinks"]!["Google"] = "javascript:alert(1)", "projects/20.json: member \"StoreLinks.Google\" must be an absolute link"),
         ["store of no platform"] = new(p => p[20]["StoreLinks"]!["Windows"] = "https://store.example/w", "projects/20.json: member \"StoreLinks.Windows\" is not a platform"),
         ["promo text with an error word"] = new(p => p[30]["PromoMessages"]!.AsArray().Add("Sorry, no levels"), "projects/30.json: member \"PromoMessages[2]\" contains \"sorry\""),
@@ -43,6 +45,14 @@ public sealed class CatalogueValidationTests
         ["local promotion of itself"] = new(p => p[10]["LocalPromotions"]!.AsArray().Add(10), "projects/10.json: member \"LocalPromotions[2]\" names the project itself"),
         ["broken json"] = new(_ => { }, "projects/20.json: not a valid project file",
             After: root => File.WriteAllText(Path.Combine(root, "projects", "20.json"), "{ \"Id\": 20,")),
+        ["project file is a pipe"] = new(_ => { }, "projects/20.json: cannot be read: is not a regular file",
+            After: root => TestCatalogue.ReplaceWithFifo(Path.Combine(root, "projects", "20.json"))),
+        ["project file links to a device"] = new(_ => { }, "projects/20.json: cannot be read: is not a regular file",
+            After: root => TestCatalogue.ReplaceWithLink(Path.Combine(root, "projects", "20.json"), "/dev/zero")),
+        ["project file too large"] = new(_ => { }, "projects/20.json: cannot be read: is larger than 1024 KiB",
+            After: root => File.WriteAllText(Path.Combine(root, "projects", "20.json"), new string(' ', 2 << 20) + "{}")),
+        ["creative is a pipe"] = new(_ => { }, "projects/30.json: member \"Creatives[2].File\" names ads/30/clip.mp4, which is not a regular file",
+            After: root => TestCatalogue.ReplaceWithFifo(Path.Combine(root, "ads", "30", "clip.mp4"))),
         ["no projects folder"] = new(_ => { }, "no \"projects\" folder",
             After: root => Directory.Delete(Path.Combine(root, "projects"), recursive: true)),
     };
@@ -58,11 +68,12 @@ public sealed class CatalogueValidationTests
         f.After?.Invoke(catalogue.Root);
         var log = new List<string>();
 
-        var ex = await Assert.ThrowsAsync<CatalogueException>(() => BackendHost.StartAsync(new BackendOptions
+        // On its own thread and bounded: a reader that blocks on a pipe must fail the test, not hang it.
+        var ex = await Assert.ThrowsAsync<CatalogueException>(() => Task.Run(() => BackendHost.StartAsync(new BackendOptions
         {
             DataDirectory = catalogue.Root,
             Log = log.Add,
-        }));
+        })).WaitAsync(TimeSpan.FromSeconds(30)));
 
         Assert.Contains(f.Expected, ex.Message);
         if (f.Secret is not null) Assert.DoesNotContain(f.Secret, ex.Message);

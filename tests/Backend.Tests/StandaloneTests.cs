@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
 
 namespace Funfair.Backend.Tests;
@@ -11,25 +12,38 @@ public sealed partial class StandaloneTests
     [LibraryImport("libc", SetLastError = true)]
     private static partial int kill(int pid, int signal);
 
+    private static string Executable => Path.Combine(AppContext.BaseDirectory, "Funfair.Backend");
+
+    /// <summary>Starts the program (under a shell that lowers its open-file limit, when given) and waits for its serving line.</summary>
+    private static async Task<(Process Server, string Address, Task<string> Errors)> StartAsync(string data, int? openFiles = null)
+    {
+        var start = openFiles is { } n
+            ? new ProcessStartInfo("/bin/sh") { ArgumentList = { "-c", $"ulimit -n {n} && exec \"$0\" \"$@\"", Executable } }
+            : new ProcessStartInfo(Executable);
+        foreach (var a in (string[])["--data", data, "--urls", "http://127.0.0.1:0"]) start.ArgumentList.Add(a);
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        var server = Process.Start(start)!;
+        var errors = server.StandardError.ReadToEndAsync();
+        using var startup = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        string? line;
+        do line = await server.StandardOutput.ReadLineAsync(startup.Token);
+        while (line is not null && !line.StartsWith("backend: serving ", StringComparison.Ordinal));
+        Assert.NotNull(line);
+        // Keeps reading, so a full pipe never stalls the server.
+        _ = server.StandardOutput.ReadToEndAsync();
+        return (server, line.Split(' ')[4], errors);
+    }
+
     [SkippableFact]
     public async Task Standalone_server_ends_on_SIGTERM()
     {
         Skip.If(OperatingSystem.IsWindows(), "SIGTERM is a POSIX signal");
         using var catalogue = new TestCatalogue();
-        using var server = Process.Start(new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Funfair.Backend"))
-        {
-            ArgumentList = { "--data", catalogue.Root, "--urls", "http://127.0.0.1:0" },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        })!;
+        var (server, address, _) = await StartAsync(catalogue.Root);
+        using var _ = server;
         try
         {
-            using var startup = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-            string? line;
-            do line = await server.StandardOutput.ReadLineAsync(startup.Token);
-            while (line is not null && !line.StartsWith("backend: serving ", StringComparison.Ordinal));
-            Assert.NotNull(line);
-            var address = line.Split(' ')[4];
             using (var http = new HttpClient())
                 Assert.Contains("is_request_in_eea_or_unknown", await http.GetStringAsync(address + "getconfig/pubvendors"));
 
@@ -43,5 +57,70 @@ public sealed partial class StandaloneTests
         {
             if (!server.HasExited) server.Kill();
         }
+    }
+
+    // Without a connection limit the accepted sockets used up the process's files and the runtime aborted it.
+    [SkippableFact]
+    public async Task A_flood_of_idle_connections_is_refused_and_the_server_goes_on_serving()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "lowers the open-file limit with the shell's ulimit");
+        using var catalogue = new TestCatalogue();
+        var (server, address, errors) = await StartAsync(catalogue.Root, openFiles: 1024);
+        using var _ = server;
+        var uri = new Uri(address);
+        var flood = new List<Socket>();
+        try
+        {
+            for (var i = 0; i < 1100; i++)
+            {
+                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                flood.Add(socket);
+                try { await socket.ConnectAsync(uri.Host, uri.Port).WaitAsync(TimeSpan.FromSeconds(5)); }
+                catch (SocketException ex) when (ex.SocketErrorCode == SocketError.TooManyOpenSockets)
+                { Skip.If(true, "this test process may not open 1,100 sockets"); }
+                catch (Exception ex) when (ex is SocketException or TimeoutException) { } // a full backlog: refused
+            }
+            // Out of files, the runtime aborted some seconds later (7 to 12 here), not at once.
+            var held = Stopwatch.StartNew();
+            while (held.Elapsed < TimeSpan.FromSeconds(15) && !server.HasExited) await Task.Delay(250);
+            Assert.False(server.HasExited, $"the server died under the flood: {(server.HasExited ? await errors : "")}");
+        }
+        finally
+        {
+            foreach (var s in flood) s.Dispose();
+        }
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            Assert.Contains("is_request_in_eea_or_unknown", await http.GetStringAsync(address + "getconfig/pubvendors"));
+            Assert.False(server.HasExited, $"the server died after the flood: {(server.HasExited ? await errors : "")}");
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill();
+        }
+    }
+
+    [SkippableFact]
+    public async Task A_data_folder_that_cannot_be_made_ends_the_program_with_one_line()
+    {
+        // Even root may not create a folder in sysfs.
+        Skip.IfNot(Directory.Exists("/sys/kernel"), "needs a read-only system folder");
+        using var server = Process.Start(new ProcessStartInfo(Executable)
+        {
+            ArgumentList = { "--data", "/sys/funfair-backend-data", "--urls", "http://127.0.0.1:0" },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        var errors = server.StandardError.ReadToEndAsync();
+        var output = server.StandardOutput.ReadToEndAsync();
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        await server.WaitForExitAsync(stop.Token);
+
+        var text = (await errors).Trim();
+        Assert.Equal(1, server.ExitCode);
+        Assert.StartsWith("backend: cannot start with data folder /sys/funfair-backend-data: ", text);
+        Assert.DoesNotContain('\n', text);
+        Assert.DoesNotContain("   at ", text + await output);
     }
 }

@@ -39,6 +39,21 @@ internal sealed class TestCatalogue : IDisposable
     public static byte[] CreativeBytes(int project, string file) =>
         System.Text.Encoding.UTF8.GetBytes($"creative {project}/{file} " + new string('x', 100));
 
+    /// <summary>Puts a named pipe where <paramref name="path"/> was: opening it for reading waits for a writer.</summary>
+    public static void ReplaceWithFifo(string path)
+    {
+        File.Delete(path);
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+    }
+
+    public static void ReplaceWithLink(string path, string target)
+    {
+        File.Delete(path);
+        File.CreateSymbolicLink(path, target);
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

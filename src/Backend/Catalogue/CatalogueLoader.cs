@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.RegularExpressions;
+using Funfair.Backend.Http;
 
 namespace Funfair.Backend.Catalogue;
 
@@ -17,6 +18,9 @@ internal static partial class CatalogueLoader
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
     };
+
+    // A project file is a few kilobytes; anything near this is not one.
+    private const int MaxProjectFileBytes = 1024 * 1024;
 
     private static readonly string[] CreativeExtensions = [".png", ".jpg", ".jpeg", ".mp4"];
     private static readonly string[] LinkSchemes = ["http", "https", "market", "itms-apps", "amzn"];
@@ -42,11 +46,13 @@ internal static partial class CatalogueLoader
             raw.Add((name, Parse(path, name)));
         }
 
+        var adsRoot = Path.Combine(root, AdsFolder);
+        var realAdsRoot = SafeFiles.RealPath(adsRoot);
         var seen = new Dictionary<int, string>();
         var projects = new List<Project>();
         foreach (var (file, data) in raw)
         {
-            var project = Validate(new Problems(file), data, Path.Combine(root, AdsFolder));
+            var project = Validate(new Problems(file), data, adsRoot, realAdsRoot);
             if (seen.TryGetValue(project.Id, out var other))
                 throw new CatalogueException($"{file}: member \"Id\" {project.Id} is already used by {other}");
             seen[project.Id] = file;
@@ -73,8 +79,8 @@ internal static partial class CatalogueLoader
     {
         try
         {
-            using var stream = File.OpenRead(path);
-            return JsonSerializer.Deserialize<ProjectFile>(stream, Json)
+            var bytes = RegularFiles.ReadAll(path, MaxProjectFileBytes);
+            return JsonSerializer.Deserialize<ProjectFile>(bytes, Json)
                 ?? throw new CatalogueException($"{name}: the file holds null instead of a project object");
         }
         catch (JsonException ex)
@@ -89,7 +95,7 @@ internal static partial class CatalogueLoader
             var at = member is null ? "" : $" at member \"{member}\"";
             throw new CatalogueException($"{name}: not a valid project file{at}{line}: {problem}", ex);
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new CatalogueException($"{name}: cannot be read: {ex.Message}", ex);
         }
@@ -112,7 +118,7 @@ internal static partial class CatalogueLoader
         return (cut > 0 ? text[..cut] : text).TrimEnd('.', ' ', '|');
     }
 
-    private static Project Validate(Problems p, ProjectFile d, string adsRoot)
+    private static Project Validate(Problems p, ProjectFile d, string adsRoot, string? realAdsRoot)
     {
         var id = d.Id ?? throw p.Fail("Id", "is missing");
         if (id <= 0) throw p.Fail("Id", $"must be a positive project number, not {id}");
@@ -226,13 +232,26 @@ internal static partial class CatalogueLoader
             if (creatives.Any(c => string.Equals(c.FileLink, $"{id}/{file}", StringComparison.OrdinalIgnoreCase)))
                 throw p.Fail($"{at}.File", $"repeats {file}");
             var full = Path.Combine(projectAds, file);
-            if (!File.Exists(full))
+            var kind = RegularFiles.KindOf(full);
+            if (kind == RegularFiles.Kind.Missing)
                 throw p.Fail($"{at}.File", $"names {AdsFolder}/{id}/{file}, which does not exist");
-            creatives.Add(new Creative(id, adType, $"{id}/{file}", full));
+            if (kind != RegularFiles.Kind.Regular)
+                throw p.Fail($"{at}.File", $"names {AdsFolder}/{id}/{file}, which is not a regular file");
+            creatives.Add(new Creative(id, adType, $"{id}/{file}", ServedPath(full, realAdsRoot)));
         }
 
         return new Project(id, name, signature, brand, category, switches, local, placements, banners, adIds,
             links, messages, creatives);
+    }
+
+    /// <summary>
+    /// Where a creative is served from, with every link resolved once here; null when it leads out of
+    /// the creatives folder, which is then answered as not found.
+    /// </summary>
+    private static string? ServedPath(string path, string? realAdsRoot)
+    {
+        var real = SafeFiles.RealPath(path);
+        return real is not null && realAdsRoot is not null && SafeFiles.IsInside(real, realAdsRoot) ? real : null;
     }
 
     /// <summary>Builds the messages of one file: "file: member "X" problem".</summary>
@@ -255,7 +274,8 @@ internal static partial class CatalogueLoader
         public string OneOf(string member, string? value, string[] names)
         {
             if (value is null) throw Fail(member, $"is missing; use one of {Names.List(names)}");
-            if (!Names.IsOneOf(value, names)) throw Fail(member, $"is \"{value}\"; use one of {Names.List(names)}");
+            // The value is not shown: a mistyped field may hold a pasted key.
+            if (!Names.IsOneOf(value, names)) throw Fail(member, $"is not a known name; use one of {Names.List(names)}");
             return value;
         }
 

@@ -20,8 +20,14 @@ internal sealed record Banner(string Platform, int BannerSize, int BannerPositio
 
 internal sealed record AdId(string Platform, string Network, string AdKey);
 
-/// <summary>One creative file; <see cref="FileLink"/> is both its URL path under the ads root and the client's cache path.</summary>
-internal sealed record Creative(int Project, int AdType, string FileLink, string FullPath);
+/// <summary>
+/// One creative file; <see cref="FileLink"/> is both its URL path under the ads root and the client's
+/// cache path. <see cref="ServedPath"/> is its real location, checked at load; null when it is refused.
+/// </summary>
+internal sealed record Creative(int Project, int AdType, string FileLink, string? ServedPath)
+{
+    public string ContentType { get; } = Http.SafeFiles.ContentType(FileLink);
+}
 
 internal sealed class Project
 {

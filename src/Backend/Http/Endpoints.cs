@@ -95,18 +95,23 @@ internal sealed class Endpoints(ProjectCatalogue catalogue, Func<RegionAnswer> r
     {
         var path = ctx.Request.RouteValues["path"] as string ?? "";
         var creative = catalogue.FindCreative(path);
-        var real = creative is null ? null : SafeFiles.RealPath(creative.FullPath);
-        var adsRoot = SafeFiles.RealPath(catalogue.AdsRoot);
-        if (creative is null || real is null || adsRoot is null || !SafeFiles.IsInside(real, adsRoot) || !File.Exists(real))
+        var served = creative?.ServedPath;
+        long length = -1;
+        if (served is not null)
+        {
+            try { length = new FileInfo(served).Length; }
+            catch (FileNotFoundException) { }
+        }
+        if (length < 0)
         {
             log($"creative not served: {Printable(ctx.Request.Path + ctx.Request.QueryString)}"
                 + (creative is null ? " (not in the catalogue)" : " (missing, or linked outside the creatives folder)"));
             ctx.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
-        ctx.Response.ContentType = SafeFiles.ContentType(real);
-        ctx.Response.ContentLength = new FileInfo(real).Length;
-        await ctx.Response.SendFileAsync(real, ctx.RequestAborted);
+        ctx.Response.ContentType = creative!.ContentType;
+        ctx.Response.ContentLength = length;
+        await ctx.Response.SendFileAsync(served!, 0, length, ctx.RequestAborted);
     }
 
     private async Task GetRegion(HttpContext ctx)
