@@ -1,0 +1,200 @@
+using Funfair.Engine;
+
+namespace Funfair.Kits.NativeServices;
+
+/// <summary>One modal alert: a title, a message and its buttons; the completion gets the pressed button's text.</summary>
+public sealed class NativeAlert
+{
+    internal NativeAlert(string title, string message, string[] buttons, Action<string>? completion)
+    {
+        Title = title;
+        Message = message;
+        Buttons = buttons;
+        Completion = completion;
+    }
+
+    public string Title { get; }
+    public string Message { get; }
+    public IReadOnlyList<string> Buttons { get; }
+    internal Action<string>? Completion { get; }
+
+    /// <summary>The button the keyboard would press (Enter); moves with the arrow keys and Tab.</summary>
+    public int Focused { get; internal set; }
+
+    /// <summary>The text of the button that closed it; null while open or waiting.</summary>
+    public string? Pressed { get; internal set; }
+
+    public bool IsClosed => Pressed != null;
+
+    internal AlertView? View;
+    internal int ShownFrame;
+}
+
+/// <summary>What a presenter built for one alert: its root object and a way to show the keyboard focus.</summary>
+public sealed class AlertView(GameObject root, Action<int> showFocus)
+{
+    public GameObject Root { get; } = root;
+    public Action<int> ShowFocus { get; } = showFocus;
+}
+
+/// <summary>Draws alerts. The game supplies one in its own style; the kit's plain one serves until then.</summary>
+public interface IAlertPresenter
+{
+    /// <summary>Builds the alert under <paramref name="layer"/> (a full-window top layer); a button click calls <paramref name="press"/> with its index.</summary>
+    AlertView Present(Transform layer, NativeAlert alert, Action<int> press);
+}
+
+/// <summary>
+/// Native alert dialogs, drawn above everything on their own layer: one at a time, later ones wait
+/// their turn, and while one is open nothing below it takes a click. The mouse presses a button, and
+/// so does the keyboard: arrows or Tab move the focus, Enter or Space press the focused button, Esc
+/// presses the last one (the "Cancel" of a choice, the only one of a notice). The layer survives
+/// scene changes, so an alert opened just before one stays up.
+/// </summary>
+public static class NativeDialogs
+{
+    public const string LayerName = "NativeDialogs";
+    public const int LayerSortingOrder = 30000;
+
+    static readonly List<NativeAlert> waiting = [];
+    static readonly List<NativeAlert> history = [];
+    static GameObject? layer;
+    static IAlertPresenter presenter = new PlainAlertPresenter();
+
+    static NativeDialogs() => Frame.WorldReset += () =>
+    {
+        waiting.Clear();
+        history.Clear();
+        Current = null;
+        layer = null;
+    };
+
+    public static IAlertPresenter Presenter
+    {
+        get => presenter;
+        set => presenter = value ?? new PlainAlertPresenter();
+    }
+
+    /// <summary>The alert on screen, if any.</summary>
+    public static NativeAlert? Current { get; private set; }
+
+    public static bool IsOpen => Current != null;
+
+    /// <summary>Alerts waiting behind the current one.</summary>
+    public static IReadOnlyList<NativeAlert> Waiting => waiting;
+
+    /// <summary>Every alert shown in this world, oldest first (what a player has seen).</summary>
+    public static IReadOnlyList<NativeAlert> History => history;
+
+    /// <summary>An alert with one button.</summary>
+    public static NativeAlert ShowAlert(string title, string message, string button, Action<string>? completion = null) =>
+        ShowDialog(title, message, [button], completion);
+
+    /// <summary>An alert with several buttons; <paramref name="completion"/> receives the pressed button's text.</summary>
+    public static NativeAlert ShowDialog(string title, string message, IReadOnlyList<string> buttons, Action<string>? completion)
+    {
+        var texts = buttons is { Count: > 0 } ? buttons.Select(b => b ?? "").ToArray() : ["Ok"];
+        var alert = new NativeAlert(title ?? "", message ?? "", texts, completion);
+        waiting.Add(alert);
+        if (Current == null) ShowNext();
+        return alert;
+    }
+
+    /// <summary>Presses the current alert's button with this text; false when no open alert has one.</summary>
+    public static bool Press(string buttonText)
+    {
+        var alert = Current;
+        if (alert == null) return false;
+        for (int i = 0; i < alert.Buttons.Count; i++)
+            if (string.Equals(alert.Buttons[i], buttonText, StringComparison.Ordinal)) return PressIndex(alert, i);
+        return false;
+    }
+
+    internal static bool PressIndex(NativeAlert alert, int index)
+    {
+        if (alert != Current || index < 0 || index >= alert.Buttons.Count) return false;
+        var text = alert.Buttons[index];
+        alert.Pressed = text;
+        Current = null;
+        if (alert.View != null && !alert.View.Root.IsDestroyed)
+        {
+            // Gone from the screen and the pointer at once; the objects go at the end of the frame.
+            alert.View.Root.SetActive(false);
+            alert.View.Root.Destroy();
+        }
+        alert.View = null;
+        try
+        {
+            alert.Completion?.Invoke(text);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Alert \"{alert.Title}\": its completion failed: {e}");
+        }
+        // A completion may have opened the next alert already.
+        if (Current == null) ShowNext();
+        return true;
+    }
+
+    internal static void MoveFocus(int step)
+    {
+        var alert = Current;
+        if (alert == null || alert.Buttons.Count == 0) return;
+        var count = alert.Buttons.Count;
+        alert.Focused = ((alert.Focused + step) % count + count) % count;
+        alert.View?.ShowFocus(alert.Focused);
+    }
+
+    static void ShowNext()
+    {
+        if (waiting.Count == 0) return;
+        var alert = waiting[0];
+        waiting.RemoveAt(0);
+        Current = alert;
+        history.Add(alert);
+        alert.ShownFrame = Time.FrameCount;
+        // A captured cursor could not reach the buttons.
+        Input.CursorLocked = false;
+        var root = Layer();
+        try
+        {
+            alert.View = presenter.Present(root.Transform, alert, i => PressIndex(alert, i));
+            alert.View.ShowFocus(alert.Focused);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Alert \"{alert.Title}\" could not be drawn ({e.Message}); drawing it plainly.");
+            alert.View = new PlainAlertPresenter().Present(root.Transform, alert, i => PressIndex(alert, i));
+        }
+    }
+
+    static GameObject Layer()
+    {
+        if (layer != null && !layer.IsDestroyed) return layer;
+        layer = new GameObject(LayerName);
+        layer.AddComponent<Canvas>().SortingOrder = LayerSortingOrder;
+        layer.AddComponent<DialogKeys>();
+        Component.DontDestroyOnLoad(layer);
+        return layer;
+    }
+}
+
+/// <summary>The keyboard side of the open alert.</summary>
+internal sealed class DialogKeys : Component
+{
+    protected override void Update()
+    {
+        var alert = NativeDialogs.Current;
+        // The key that opened the alert must not also answer it.
+        if (alert == null || alert.ShownFrame >= Time.FrameCount) return;
+        if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.Down) ||
+            (Input.GetKeyDown(Key.Tab) && !Input.GetKey(Key.LeftShift) && !Input.GetKey(Key.RightShift)))
+            NativeDialogs.MoveFocus(+1);
+        else if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Tab))
+            NativeDialogs.MoveFocus(-1);
+        else if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
+            NativeDialogs.PressIndex(alert, alert.Focused);
+        else if (Input.GetKeyDown(Key.Escape))
+            NativeDialogs.PressIndex(alert, alert.Buttons.Count - 1);
+    }
+}
