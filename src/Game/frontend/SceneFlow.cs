@@ -1,3 +1,4 @@
+using NorvaneInteractive.Shared;
 namespace NorvaneInteractive.Wendra;
 
 /// <summary>The steps every scene controller takes around its scene: the start-up handshake and the way out.</summary>
@@ -25,6 +26,36 @@ public static class SceneFlow
         if (crossFade) Wendra_SFXController.Instance!.CrossFadeMusicLoop(music);
         else Wendra_SFXController.Instance!.PlayMusicLoop(music);
     }
+
+    /// <summary>Goes on towards play: through the loading screen when it is switched on, else straight to <paramref name="target"/>.</summary>
+    public static void GoOn(Scenes target, bool throughLoadingScreen)
+    {
+        if (throughLoadingScreen)
+        {
+            GameManager.Instance.NextSceneToLoad = target;
+            FadeSystem.Instance!.LoadScene(nameof(Scenes.LoadingScreen));
+        }
+        else
+        {
+            FadeSystem.Instance!.LoadScene(target.ToString());
+        }
+    }
+
+    /// <summary>The full-screen ads of a menu's placement, or the warning when the settings do not define it; the placement found, or null.</summary>
+    public static AdPlacements? ShowPlacementAds(PlacementNames placementName, bool showFullScreen = true)
+    {
+        var placement = WendraSettings.GetPlacementByName(placementName);
+        if (placement == null)
+        {
+            SharedUtils.ShowWarning_Wendra("Placement not defined for " + placementName + " in WendraSettings !");
+            return null;
+        }
+        if (showFullScreen) MenuAds.ShowAds(placement);
+        return placement;
+    }
+
+    /// <summary>Tells the ads facade which scene has started.</summary>
+    public static void SceneLoaded(Scenes scene) => MenuAds.SceneLoadEvent(scene.ToString());
 
     /// <summary>Leaves the scene: the button sound, then a fade to <paramref name="scene"/>.</summary>
     public static void Leave(Scenes scene)

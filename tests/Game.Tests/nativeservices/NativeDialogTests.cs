@@ -1,0 +1,210 @@
+using System.Numerics;
+using Funfair.Engine;
+using Funfair.Kits.NativeServices;
+
+namespace Funfair.Game.Tests.NativeServices;
+
+public sealed class NativeDialogTests : IDisposable
+{
+    readonly KitWorld world = new();
+    HeadlessHost Host => world.Host;
+
+    public void Dispose() => world.Dispose();
+
+    const string Buttons = NativeDialogs.LayerName + "/Alert/Window/Buttons/";
+
+    public enum How { Click, Enter, Escape, TabEnter, RightEnter, LeftEnter }
+
+    [Theory]
+    [InlineData(new[] { "Ok" }, How.Click, "Ok")]
+    [InlineData(new[] { "Ok" }, How.Enter, "Ok")]
+    [InlineData(new[] { "Ok" }, How.Escape, "Ok")]
+    [InlineData(new[] { "Purchase", "Cancel" }, How.Enter, "Purchase")]    // the focus starts on the first
+    [InlineData(new[] { "Purchase", "Cancel" }, How.Escape, "Cancel")]     // Esc is the last, the way out
+    [InlineData(new[] { "Purchase", "Cancel" }, How.TabEnter, "Cancel")]
+    [InlineData(new[] { "Yes", "Maybe", "No" }, How.RightEnter, "Maybe")]
+    [InlineData(new[] { "Yes", "Maybe", "No" }, How.LeftEnter, "No")]     // the focus wraps round
+    public void An_alert_reports_the_text_of_the_button_that_closed_it(string[] buttons, How how, string expected)
+    {
+        var answers = new List<string>();
+        NativeDialogs.ShowDialog("Title", "Message", buttons, answers.Add);
+        Host.Step();
+
+        switch (how)
+        {
+            case How.Click: Assert.True(Host.Click(Buttons + expected)); break;
+            case How.Enter: Host.TapKey(Key.Enter); break;
+            case How.Escape: Host.TapKey(Key.Escape); break;
+            case How.TabEnter: Host.TapKey(Key.Tab); Host.TapKey(Key.Enter); break;
+            case How.RightEnter: Host.TapKey(Key.Right); Host.TapKey(Key.Enter); break;
+            case How.LeftEnter: Host.TapKey(Key.Left); Host.TapKey(Key.Enter); break;
+        }
+        Host.Step();
+
+        Assert.Equal([expected], answers);
+        Assert.False(NativeDialogs.IsOpen);
+        Assert.Null(GameObject.Find(NativeDialogs.LayerName + "/Alert"));
+    }
+
+    [Fact]
+    public void While_an_alert_is_open_nothing_below_takes_a_click()
+    {
+        var canvas = UiBuilder.CreateCanvas();
+        var clicks = 0;
+        var below = UiBuilder.CreateButton(canvas.Transform, "Below", "Below", new Vector2(300, 200));
+        below.OnClick.AddListener(() => clicks++);
+        Host.Step();
+        var centre = below.RectTransform.ScreenRect.Center;
+
+        NativeDialogs.ShowAlert("Notice", "Read me", "Ok");
+        Host.Step();
+        Host.Click(new Vector2(20, 20));   // on the shade, outside the window
+        Host.Click(centre);                // on the window, right over the button below
+        Assert.Equal(0, clicks);
+        Assert.True(NativeDialogs.IsOpen);
+
+        NativeDialogs.Press("Ok");
+        Host.Step();
+        Host.Click(centre);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Alerts_wait_their_turn_and_one_opened_by_a_completion_comes_next()
+    {
+        var order = new List<string>();
+        NativeDialogs.ShowAlert("First", "", "Ok", _ =>
+        {
+            order.Add("first");
+            NativeDialogs.ShowAlert("From the first", "", "Ok", _ => order.Add("from the first"));
+        });
+        NativeDialogs.ShowAlert("Second", "", "Ok", _ => order.Add("second"));
+        Host.Step();
+
+        Assert.Equal("First", NativeDialogs.Current!.Title);
+        Assert.Single(NativeDialogs.Waiting);
+        while (NativeDialogs.IsOpen)
+        {
+            Assert.True(Host.Click(Buttons + "Ok"));
+            Host.Step();
+        }
+
+        Assert.Equal(["first", "second", "from the first"], order);
+        Assert.Equal(["First", "Second", "From the first"], NativeDialogs.History.Select(a => a.Title));
+    }
+
+    [Fact]
+    public void The_key_press_that_opens_an_alert_does_not_also_answer_it()
+    {
+        // The opener runs before the dialog layer in a frame, as a menu button's press does.
+        var answers = new List<string>();
+        var opener = new GameObject("Opener").AddComponent<OpenOnEnter>();
+        opener.Answers = answers;
+        Host.Step();
+        NativeDialogs.ShowAlert("Earlier", "", "Ok");
+        Host.Step();
+        NativeDialogs.Press("Ok");
+        Host.Step();
+
+        Host.TapKey(Key.Enter);  // opens it, in the same frame the dialog reads its keys
+        Assert.True(NativeDialogs.IsOpen);
+        Assert.Empty(answers);
+
+        Host.TapKey(Key.Enter);
+        Assert.Equal(["Sure"], answers);
+    }
+
+    sealed class OpenOnEnter : Component
+    {
+        public List<string> Answers = [];
+
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(Key.Enter) && !NativeDialogs.IsOpen && Answers.Count == 0)
+                NativeDialogs.ShowDialog("Sure?", "", ["Sure", "No"], Answers.Add);
+        }
+    }
+
+    [Fact]
+    public void An_alert_frees_a_captured_cursor_and_outlives_a_scene_change()
+    {
+        SceneManager.Register("Next", () => new GameObject("NextThing"));
+        Input.CursorLocked = true;
+        NativeDialogs.ShowAlert("Notice", "Still here", "Ok");
+        Assert.False(Input.CursorLocked);
+
+        Host.LoadScene("Next", frames: 2);
+        Assert.NotNull(GameObject.Find("NextThing"));
+        Assert.True(Host.Click(Buttons + "Ok"));
+        Assert.False(NativeDialogs.IsOpen);
+    }
+
+    [Fact]
+    public void A_completion_that_throws_is_logged_and_the_next_alert_still_shows()
+    {
+        NativeDialogs.ShowAlert("Broken", "", "Ok", _ => throw new InvalidOperationException("boom"));
+        NativeDialogs.ShowAlert("Next", "", "Ok");
+        Host.Step();
+
+        Assert.True(NativeDialogs.Press("Ok"));
+        Assert.Contains(world.Errors, e => e.Contains("Broken", StringComparison.Ordinal) && e.Contains("boom", StringComparison.Ordinal));
+        Assert.Equal("Next", NativeDialogs.Current?.Title);
+        Assert.False(NativeDialogs.Press("Nope"));  // no such button
+    }
+}
+
+public sealed class ShareAndToastTests : IDisposable
+{
+    readonly KitWorld world = new();
+    HeadlessHost Host => world.Host;
+
+    public void Dispose() => world.Dispose();
+
+    sealed class BrokenClipboard(bool throws) : IClipboard
+    {
+        public bool SetText(string text) => throws ? throw new IOException("no display") : false;
+    }
+
+    public enum Clip { Works, Refuses, Throws }
+
+    [Theory]
+    [InlineData(ShareSheet.CopyButton, Clip.Works, ShareResult.Shared, ShareSheet.CopiedTitle)]
+    [InlineData(ShareSheet.CloseButton, Clip.Works, ShareResult.Closed, null)]
+    [InlineData(ShareSheet.CopyButton, Clip.Refuses, ShareResult.Failed, "Nothing shared")]
+    [InlineData(ShareSheet.CopyButton, Clip.Throws, ShareResult.Failed, "Nothing shared")]
+    public void The_share_sheet_copies_text_and_link_and_reports_what_happened(string button, Clip clip, ShareResult expected, string? toast)
+    {
+        var memory = new MemoryClipboard();
+        NativeClipboard.Port = clip switch { Clip.Works => memory, Clip.Refuses => new BrokenClipboard(false), _ => new BrokenClipboard(true) };
+        var results = new List<ShareResult>();
+
+        new ShareSheet("Funfair Park - Google Store \nCome play", "https://example.com/app").Show(results.Add);
+        Host.Step();
+        Assert.Equal("Funfair Park - Google Store \nCome play\nhttps://example.com/app", NativeDialogs.Current!.Message);
+        Assert.True(Host.Click(NativeDialogs.LayerName + "/Alert/Window/Buttons/" + button));
+
+        Assert.Equal([expected], results);
+        Assert.Equal(clip == Clip.Works && expected == ShareResult.Shared ? "Funfair Park - Google Store \nCome play\nhttps://example.com/app" : null, memory.Text);
+        Assert.Equal(toast, NativeToast.History.LastOrDefault()?.Title);
+    }
+
+    [Fact]
+    public void Toasts_take_no_clicks_and_go_after_their_time_even_while_the_game_is_paused()
+    {
+        var canvas = UiBuilder.CreateCanvas();
+        var clicks = 0;
+        var below = UiBuilder.CreateButton(canvas.Transform, "Below", "Below", new Vector2(1280, 720));
+        below.OnClick.AddListener(() => clicks++);
+        Time.TimeScale = 0f;
+
+        NativeToast.Show("Hello", "there", seconds: 2f);
+        Host.Step();
+        var card = GameObject.Find(NativeToast.LayerName + "/Toast");
+        Assert.NotNull(card);
+        Host.Click(card.GetComponent<RectTransform>()!.ScreenRect.Center);
+        Assert.Equal(1, clicks);
+
+        Host.StepSeconds(2.1f);
+        Assert.Null(GameObject.Find(NativeToast.LayerName + "/Toast"));
+    }
+}
