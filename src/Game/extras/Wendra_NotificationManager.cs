@@ -19,7 +19,7 @@ public class Wendra_NotificationManager : Component
     public const string SoundFileName = "Notification.mp3";
     public const string LargeIconName = "Icon.png";
 
-    public static Wendra_NotificationManager? Instance;
+    public static Wendra_NotificationManager? Instance { get => FrontendState.Current.Notifications; set => FrontendState.Current.Notifications = value; }
 
     /// <summary>Hours from scheduling to the first reminder.</summary>
     public int TimeValue;
@@ -35,8 +35,6 @@ public class Wendra_NotificationManager : Component
     readonly Action<IReadOnlyDictionary<string, string>> onReceivedRemote;
     readonly Action<string, string> onRegistered;
     bool subscribed;
-
-    static Wendra_NotificationManager() => Frame.WorldReset += () => Instance = null;
 
     public Wendra_NotificationManager()
     {

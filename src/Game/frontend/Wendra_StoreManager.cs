@@ -27,7 +27,7 @@ public class Wendra_StoreManager : Component
     public const string CancelButton = "Cancel";
     public const string BulletsIdentifier = "onehundred_bullets";
 
-    public static Wendra_StoreManager? Instance;
+    public static Wendra_StoreManager? Instance { get => FrontendState.Current.Store; set => FrontendState.Current.Store = value; }
 
     public List<VirtualItem> VirtualItems = [];
     public GameObject? StorePanel;
@@ -48,8 +48,6 @@ public class Wendra_StoreManager : Component
         public readonly int Price = price;
         public bool Answered;
     }
-
-    static Wendra_StoreManager() => Frame.WorldReset += () => Instance = null;
 
     protected override void Awake()
     {

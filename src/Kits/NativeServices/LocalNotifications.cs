@@ -48,44 +48,44 @@ public static class LocalNotifications
 {
     public const string FileName = "LocalNotifications.json";
 
-    static readonly List<LocalNotification> scheduled = [];
-    static readonly List<LocalNotification> delivered = [];
-    static bool loaded;
-    static int nextId = 1;
-    static GameObject? ticker;
-    static Func<DateTimeOffset> clock = () => DateTimeOffset.Now;
-
-    static LocalNotifications() => Frame.WorldReset += () =>
+    // One run's notifications: a new world is a new start of the game.
+    sealed class State
     {
-        scheduled.Clear();
-        delivered.Clear();
-        loaded = false;
-        nextId = 1;
-        ticker = null;
-        RegisteredTypes = NotificationType.None;
-        clock = () => DateTimeOffset.Now;
-        LaunchedWithLocalNotification = null;
-        LaunchedWithRemoteNotification = null;
-        LocalNotificationReceived = null;
-        RemoteNotificationReceived = null;
-        RemoteRegistrationFinished = null;
-    };
+        internal readonly List<LocalNotification> Scheduled = [];
+        internal readonly List<LocalNotification> Delivered = [];
+        internal bool Loaded;
+        internal int NextId = 1;
+        internal GameObject? Ticker;
+        internal Func<DateTimeOffset> Clock = () => DateTimeOffset.Now;
+        internal NotificationType Registered;
+        internal Action<LocalNotification>? LaunchedLocal;
+        internal Action<IReadOnlyDictionary<string, string>>? LaunchedRemote;
+        internal Action<LocalNotification>? ReceivedLocal;
+        internal Action<IReadOnlyDictionary<string, string>>? ReceivedRemote;
+        internal Action<string, string>? RegistrationFinished;
+    }
 
-    public static event Action<LocalNotification>? LaunchedWithLocalNotification;
-    public static event Action<IReadOnlyDictionary<string, string>>? LaunchedWithRemoteNotification;
-    public static event Action<LocalNotification>? LocalNotificationReceived;
-    public static event Action<IReadOnlyDictionary<string, string>>? RemoteNotificationReceived;
+    static State S => World.Current.State<State>();
+    static List<LocalNotification> scheduled => S.Scheduled;
+    static List<LocalNotification> delivered => S.Delivered;
+    static int nextId { get => S.NextId; set => S.NextId = value; }
+    static Func<DateTimeOffset> clock => S.Clock;
+
+    public static event Action<LocalNotification>? LaunchedWithLocalNotification { add => S.LaunchedLocal += value; remove => S.LaunchedLocal -= value; }
+    public static event Action<IReadOnlyDictionary<string, string>>? LaunchedWithRemoteNotification { add => S.LaunchedRemote += value; remove => S.LaunchedRemote -= value; }
+    public static event Action<LocalNotification>? LocalNotificationReceived { add => S.ReceivedLocal += value; remove => S.ReceivedLocal -= value; }
+    public static event Action<IReadOnlyDictionary<string, string>>? RemoteNotificationReceived { add => S.ReceivedRemote += value; remove => S.ReceivedRemote -= value; }
     /// <summary>(device token, error text).</summary>
-    public static event Action<string, string>? RemoteRegistrationFinished;
+    public static event Action<string, string>? RemoteRegistrationFinished { add => S.RegistrationFinished += value; remove => S.RegistrationFinished -= value; }
 
     /// <summary>The wall clock; tests move it.</summary>
     public static Func<DateTimeOffset> Clock
     {
-        get => clock;
-        set => clock = value ?? (() => DateTimeOffset.Now);
+        get => S.Clock;
+        set => S.Clock = value ?? (() => DateTimeOffset.Now);
     }
 
-    public static NotificationType RegisteredTypes { get; private set; }
+    public static NotificationType RegisteredTypes { get => S.Registered; private set => S.Registered = value; }
 
     public static IReadOnlyList<LocalNotification> Scheduled { get { EnsureLoaded(); return scheduled; } }
 
@@ -165,7 +165,7 @@ public static class LocalNotifications
             NativeToast.Show(n.ContentTitle.Length > 0 ? n.ContentTitle : Application.ProductName, n.AlertBody, 6f);
         try
         {
-            LocalNotificationReceived?.Invoke(n);
+            S.ReceivedLocal?.Invoke(n);
         }
         catch (Exception e)
         {
@@ -174,23 +174,24 @@ public static class LocalNotifications
     }
 
     /// <summary>Host or test side: the app was opened from a notification.</summary>
-    public static void RaiseLaunchedWithLocalNotification(LocalNotification n) => LaunchedWithLocalNotification?.Invoke(n);
-    public static void RaiseLaunchedWithRemoteNotification(IReadOnlyDictionary<string, string> data) => LaunchedWithRemoteNotification?.Invoke(data);
-    public static void RaiseRemoteNotificationReceived(IReadOnlyDictionary<string, string> data) => RemoteNotificationReceived?.Invoke(data);
-    public static void RaiseRemoteRegistrationFinished(string deviceToken, string error) => RemoteRegistrationFinished?.Invoke(deviceToken, error);
+    public static void RaiseLaunchedWithLocalNotification(LocalNotification n) => S.LaunchedLocal?.Invoke(n);
+    public static void RaiseLaunchedWithRemoteNotification(IReadOnlyDictionary<string, string> data) => S.LaunchedRemote?.Invoke(data);
+    public static void RaiseRemoteNotificationReceived(IReadOnlyDictionary<string, string> data) => S.ReceivedRemote?.Invoke(data);
+    public static void RaiseRemoteRegistrationFinished(string deviceToken, string error) => S.RegistrationFinished?.Invoke(deviceToken, error);
 
     /// <summary>Reads the file once per world and shows what came due while the game was closed.</summary>
     static void EnsureLoaded()
     {
-        if (loaded) return;
-        loaded = true;
+        var state = S;
+        if (state.Loaded) return;
+        state.Loaded = true;
         Load();
         if (DeliverDueAt(clock())) Save();
-        if (ticker == null || ticker.IsDestroyed)
+        if (state.Ticker == null || state.Ticker.IsDestroyed)
         {
-            ticker = new GameObject("LocalNotifications");
-            ticker.AddComponent<NotificationTicker>();
-            Component.DontDestroyOnLoad(ticker);
+            state.Ticker = new GameObject("LocalNotifications");
+            state.Ticker.AddComponent<NotificationTicker>();
+            Component.DontDestroyOnLoad(state.Ticker);
         }
     }
 

@@ -56,19 +56,21 @@ public static class NativeDialogs
     public const string LayerName = "NativeDialogs";
     public const int LayerSortingOrder = 30000;
 
-    static readonly List<NativeAlert> waiting = [];
-    static readonly List<NativeAlert> history = [];
-    static GameObject? layer;
+    sealed class State
+    {
+        internal readonly List<NativeAlert> Waiting = [];
+        internal readonly List<NativeAlert> History = [];
+        internal GameObject? Layer;
+        internal NativeAlert? Current;
+    }
+
+    static State S => World.Current.State<State>();
+    static List<NativeAlert> waiting => S.Waiting;
+    static List<NativeAlert> history => S.History;
+
     static IAlertPresenter presenter = new PlainAlertPresenter();
 
-    static NativeDialogs() => Frame.WorldReset += () =>
-    {
-        waiting.Clear();
-        history.Clear();
-        Current = null;
-        layer = null;
-    };
-
+    /// <summary>How alerts are drawn; the game sets its own once, for the process.</summary>
     public static IAlertPresenter Presenter
     {
         get => presenter;
@@ -76,7 +78,7 @@ public static class NativeDialogs
     }
 
     /// <summary>The alert on screen, if any.</summary>
-    public static NativeAlert? Current { get; private set; }
+    public static NativeAlert? Current { get => S.Current; private set => S.Current = value; }
 
     public static bool IsOpen => Current != null;
 
@@ -170,8 +172,9 @@ public static class NativeDialogs
 
     static GameObject Layer()
     {
-        if (layer != null && !layer.IsDestroyed) return layer;
-        layer = new GameObject(LayerName);
+        var state = S;
+        if (state.Layer != null && !state.Layer.IsDestroyed) return state.Layer;
+        var layer = state.Layer = new GameObject(LayerName);
         layer.AddComponent<Canvas>().SortingOrder = LayerSortingOrder;
         layer.AddComponent<DialogKeys>();
         Component.DontDestroyOnLoad(layer);

@@ -24,15 +24,16 @@ public sealed class MemoryClipboard : IClipboard
 
 public static class NativeClipboard
 {
-    static IClipboard port = new MemoryClipboard();
+    sealed class State
+    {
+        internal IClipboard Port = new MemoryClipboard();
+    }
 
-    static NativeClipboard() => Frame.WorldReset += () => port = new MemoryClipboard();
-
-    /// <summary>The host's clipboard; the desktop host sets the window's after each world reset.</summary>
+    /// <summary>The host's clipboard, for this world; the desktop host sets the window's.</summary>
     public static IClipboard Port
     {
-        get => port;
-        set => port = value ?? new MemoryClipboard();
+        get => World.Current.State<State>().Port;
+        set => World.Current.State<State>().Port = value ?? new MemoryClipboard();
     }
 }
 
@@ -99,18 +100,24 @@ public static class NativeReview
     public const string RateButton = "Rate 5 stars";
     public const string LaterButton = "Not now";
 
-    static NativeReview() => Frame.WorldReset += () => { Requests = 0; LastAnswer = null; };
+    sealed class State
+    {
+        internal int Requests;
+        internal string? LastAnswer;
+    }
 
-    public static int Requests { get; private set; }
-    public static string? LastAnswer { get; private set; }
+    static State S => World.Current.State<State>();
+
+    public static int Requests => S.Requests;
+    public static string? LastAnswer => S.LastAnswer;
 
     public static void RequestReview()
     {
-        Requests++;
+        S.Requests++;
         NativeDialogs.ShowDialog($"Enjoying {Application.ProductName}?", "Tell others what you think: rate it in the store.",
             [RateButton, LaterButton], pressed =>
             {
-                LastAnswer = pressed;
+                S.LastAnswer = pressed;
                 if (pressed == RateButton) NativeToast.Show("Thank you!", "Your rating helps other players find the game.");
             });
     }

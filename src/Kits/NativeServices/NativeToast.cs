@@ -27,14 +27,14 @@ public static class NativeToast
     public const string LayerName = "NativeToasts";
     public const int MaxShown = 3;
 
-    static readonly List<Toast> history = [];
-    static GameObject? layer;
-
-    static NativeToast() => Frame.WorldReset += () =>
+    sealed class State
     {
-        history.Clear();
-        layer = null;
-    };
+        internal readonly List<Toast> History = [];
+        internal GameObject? Layer;
+    }
+
+    static State S => World.Current.State<State>();
+    static List<Toast> history => S.History;
 
     /// <summary>Every toast shown in this world, oldest first.</summary>
     public static IReadOnlyList<Toast> History => history;
@@ -51,8 +51,9 @@ public static class NativeToast
 
     static GameObject Layer()
     {
-        if (layer != null && !layer.IsDestroyed) return layer;
-        layer = new GameObject(LayerName);
+        var state = S;
+        if (state.Layer != null && !state.Layer.IsDestroyed) return state.Layer;
+        var layer = state.Layer = new GameObject(LayerName);
         layer.AddComponent<Canvas>().SortingOrder = NativeDialogs.LayerSortingOrder + 1;
         layer.AddComponent<ToastStack>();
         Component.DontDestroyOnLoad(layer);
@@ -71,12 +72,13 @@ internal sealed class ToastStack : Component
             shown[0].View.Destroy();
             shown.RemoveAt(0);
         }
-        var card = UiBuilder.CreatePanel(Transform, "Toast", new Vector2(560, 92), new Color(0.10f, 0.12f, 0.20f, 0.92f));
+        var card = PlainUi.Box(Transform, "Toast", new Color(0.10f, 0.08f, 0.18f, 0.92f), 18f);
+        card.Shadow = true;
         card.RaycastTarget = false;
-        var title = UiBuilder.CreateText(card.Transform, "Title", toast.Title, UiStyle.BodySize, TextAlign.MiddleLeft, UiStyle.AccentColor);
+        var title = PlainUi.Label(card.Transform, "Title", toast.Title, 24f, TextAlign.MiddleLeft, PlainUi.Accent);
         title.Bold = true;
         title.RectTransform.Band(0f, 10, 32, 20);
-        var body = UiBuilder.CreateText(card.Transform, "Message", toast.Message, 20f, TextAlign.UpperLeft);
+        var body = PlainUi.Label(card.Transform, "Message", toast.Message, 20f, TextAlign.UpperLeft, Color.White);
         body.WordWrap = true;
         body.RectTransform.Stretch(new Vector2(20, 44), new Vector2(-20, -6));
         shown.Add((card.GameObject, toast.Seconds));

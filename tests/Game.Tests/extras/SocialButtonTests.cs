@@ -12,16 +12,16 @@ public sealed class SocialButtonTests : IDisposable
 
     (SocialButton Toggle, Image Fill, GameObject[] Buttons) Row(int buttons = 4)
     {
-        var canvas = UiBuilder.CreateCanvas();
-        var toggle = UiBuilder.CreateRect(canvas.Transform, "Toggle").GameObject;
+        var canvas = TestUi.CreateCanvas();
+        var toggle = TestUi.CreateRect(canvas.Transform, "Toggle").GameObject;
         toggle.AddComponent<Animator>();
-        var container = UiBuilder.CreateImage(toggle.Transform, "Buttons", Color.White);
+        var container = TestUi.CreateImage(toggle.Transform, "Buttons", Color.White);
         container.FillMethod = ImageFillMethod.Horizontal;
         container.FillAmount = 0f;
         var children = new GameObject[buttons];
         for (int i = 0; i < buttons; i++)
         {
-            children[i] = UiBuilder.CreateButton(container.Transform, "B" + i, "B" + i, new(60, 60)).GameObject;
+            children[i] = TestUi.CreateButton(container.Transform, "B" + i, "B" + i, new(60, 60)).GameObject;
             children[i].SetActive(false);
         }
         var social = toggle.AddComponent<SocialButton>();

@@ -27,16 +27,16 @@ public sealed class LevelSelectionTests : IDisposable
         WendraSettings.Instance.LockLevels = lockLevels;
         FadeSystem.Instance!.fadeAnim = null;
 
-        var canvas = UiBuilder.CreateCanvas();
-        var panel = UiBuilder.CreateRect(canvas.Transform, "Levels");
+        var canvas = TestUi.CreateCanvas();
+        var panel = TestUi.CreateRect(canvas.Transform, "Levels");
         panel.Stretch();
         for (int i = 0; i < buttons; i++)
         {
-            var b = UiBuilder.CreateButton(panel.Transform, "Level", "?", new Vector2(100, 100));
+            var b = TestUi.CreateButton(panel.Transform, "Level", "?", new Vector2(100, 100));
             b.RectTransform.At(new Vector2(0.5f), new Vector2(-500 + 120 * i, 0), new Vector2(100, 100));
         }
-        var highlight = UiBuilder.CreateImage(canvas.Transform, "Highlight", Color.Clear);
-        var infoPanel = UiBuilder.CreatePanel(canvas.Transform, "Info", new Vector2(400, 80));
+        var highlight = TestUi.CreateImage(canvas.Transform, "Highlight", Color.Clear);
+        var infoPanel = TestUi.CreatePanel(canvas.Transform, "Info", new Vector2(400, 80));
 
         var go = new GameObject("LevelSelection");
         go.SetActive(false);
@@ -45,7 +45,7 @@ public sealed class LevelSelectionTests : IDisposable
         selection.HighlightState = highlight.GameObject;
         selection.HighlightOffset = 6;
         selection.InfoPanel = infoPanel.GameObject;
-        selection.InfoText = UiBuilder.CreateText(infoPanel.Transform, "Text", "");
+        selection.InfoText = TestUi.CreateText(infoPanel.Transform, "Text", "");
         selection.EnableDynamicLabels = labels;
         selection.EnableLevelInfo = info != null;
         selection.LevelInfo = info ?? [];

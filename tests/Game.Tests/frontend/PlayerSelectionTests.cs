@@ -41,21 +41,21 @@ public sealed class PlayerSelectionTests : IDisposable
         GameManager.Instance.CurrentGameMode = mode;
         FadeSystem.Instance!.fadeAnim = null; // scene changes cut at once
 
-        var canvas = UiBuilder.CreateCanvas();
+        var canvas = TestUi.CreateCanvas();
         var t = canvas.Transform;
         var ui = new Wendra_PlayerSelection.Selection_UI
         {
-            PlayerName = UiBuilder.CreateText(t, "Name", ""),
-            CoinsAmount = UiBuilder.CreateText(t, "Coins", ""),
-            PlayerInfoObject = UiBuilder.CreatePanel(t, "Info", new Vector2(300, 80)).GameObject,
-            PurchaseButton_Virtual = Place(UiBuilder.CreateButton(t, "Buy", "Buy", new Vector2(200, 60)), -300),
-            PlayLevel = Place(UiBuilder.CreateButton(t, "Play", "Play", new Vector2(200, 60)), 0),
-            PreviousPlayer = Place(UiBuilder.CreateButton(t, "Previous", "<", new Vector2(80, 60)), -500),
-            NextPlayer = Place(UiBuilder.CreateButton(t, "Next", ">", new Vector2(80, 60)), 500),
-            AtrributeFillBars = [UiBuilder.CreateImage(t, "Bar0", Color.White), UiBuilder.CreateImage(t, "Bar1", Color.White), UiBuilder.CreateImage(t, "Bar2", Color.White)],
+            PlayerName = TestUi.CreateText(t, "Name", ""),
+            CoinsAmount = TestUi.CreateText(t, "Coins", ""),
+            PlayerInfoObject = TestUi.CreatePanel(t, "Info", new Vector2(300, 80)).GameObject,
+            PurchaseButton_Virtual = Place(TestUi.CreateButton(t, "Buy", "Buy", new Vector2(200, 60)), -300),
+            PlayLevel = Place(TestUi.CreateButton(t, "Play", "Play", new Vector2(200, 60)), 0),
+            PreviousPlayer = Place(TestUi.CreateButton(t, "Previous", "<", new Vector2(80, 60)), -500),
+            NextPlayer = Place(TestUi.CreateButton(t, "Next", ">", new Vector2(80, 60)), 500),
+            AtrributeFillBars = [TestUi.CreateImage(t, "Bar0", Color.White), TestUi.CreateImage(t, "Bar1", Color.White), TestUi.CreateImage(t, "Bar2", Color.White)],
         };
-        ui.PlayerInfoText = UiBuilder.CreateText(ui.PlayerInfoObject.Transform, "Text", "");
-        ui.PurchaseAmount_Virtual = UiBuilder.CreateText(ui.PurchaseButton_Virtual.Transform, "Price", "");
+        ui.PlayerInfoText = TestUi.CreateText(ui.PlayerInfoObject.Transform, "Text", "");
+        ui.PurchaseAmount_Virtual = TestUi.CreateText(ui.PurchaseButton_Virtual.Transform, "Price", "");
         foreach (var p in players) p.PlayerObject ??= new GameObject("Model " + p.PlayerName);
 
         var go = new GameObject("PlayerSelection");

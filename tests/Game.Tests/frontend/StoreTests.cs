@@ -25,16 +25,16 @@ public sealed class StoreTests : IDisposable
         var root = new GameObject("Store");
         root.AddComponent<Canvas>();
         var store = root.AddComponent<Wendra_StoreManager>();
-        var panel = UiBuilder.CreatePanel(root.Transform, "Panel", new Vector2(900, 600));
+        var panel = TestUi.CreatePanel(root.Transform, "Panel", new Vector2(900, 600));
         store.StorePanel = panel.GameObject;
-        store.Coins = UiBuilder.CreateText(panel.Transform, "Coins", "?");
+        store.Coins = TestUi.CreateText(panel.Transform, "Coins", "?");
         for (int i = 0; i < items.Length; i++)
         {
-            var button = UiBuilder.CreateButton(panel.Transform, "Item" + i, "", new Vector2(200, 200));
+            var button = TestUi.CreateButton(panel.Transform, "Item" + i, "", new Vector2(200, 200));
             button.RectTransform.At(new Vector2(0.5f), new Vector2(-300 + 220 * i, 0), new Vector2(200, 200));
-            UiBuilder.CreateText(button.Transform, "Name", "");
-            UiBuilder.CreateText(button.Transform, "Price", "");
-            UiBuilder.CreateImage(button.Transform, "Icon", Color.White);
+            TestUi.CreateText(button.Transform, "Name", "");
+            TestUi.CreateText(button.Transform, "Price", "");
+            TestUi.CreateImage(button.Transform, "Icon", Color.White);
             store.VirtualItems.Add(new VirtualItem { Name = items[i].Name, Identifier = "id" + i, Price = items[i].Price, Currency = items[i].Currency, ItemButton = button });
         }
         Host.Step();
@@ -157,7 +157,7 @@ public sealed class StoreTests : IDisposable
     public void Buttons_show_name_price_and_icon_and_items_missing_parts_are_skipped_with_a_warning()
     {
         var store = Store(("Golden Darts", 120, CurrencyTypes.Coins));
-        var bare = UiBuilder.CreateButton(store.StorePanel!.Transform, "Bare", "", new Vector2(100, 100));
+        var bare = TestUi.CreateButton(store.StorePanel!.Transform, "Bare", "", new Vector2(100, 100));
         store.VirtualItems.Add(new VirtualItem { Name = "Bare", Price = 5, ItemButton = bare });
         store.VirtualItems.Add(new VirtualItem { Name = "No button", Price = 5 });
         store.InitializeStore();

@@ -11,7 +11,7 @@ public sealed class NativeDialogTests : IDisposable
 
     public void Dispose() => world.Dispose();
 
-    const string Buttons = NativeDialogs.LayerName + "/Alert/Window/Buttons/";
+    const string Buttons = NativeDialogs.LayerName + "/Alert/Window/";
 
     public enum How { Click, Enter, Escape, TabEnter, RightEnter, LeftEnter }
 
@@ -49,9 +49,9 @@ public sealed class NativeDialogTests : IDisposable
     [Fact]
     public void While_an_alert_is_open_nothing_below_takes_a_click()
     {
-        var canvas = UiBuilder.CreateCanvas();
+        var canvas = TestUi.CreateCanvas();
         var clicks = 0;
-        var below = UiBuilder.CreateButton(canvas.Transform, "Below", "Below", new Vector2(300, 200));
+        var below = TestUi.CreateButton(canvas.Transform, "Below", "Below", new Vector2(300, 200));
         below.OnClick.AddListener(() => clicks++);
         Host.Step();
         var centre = below.RectTransform.ScreenRect.Center;
@@ -118,7 +118,7 @@ public sealed class NativeDialogTests : IDisposable
     {
         public List<string> Answers = [];
 
-        protected override void Update()
+        protected internal override void Update()
         {
             if (Input.GetKeyDown(Key.Enter) && !NativeDialogs.IsOpen && Answers.Count == 0)
                 NativeDialogs.ShowDialog("Sure?", "", ["Sure", "No"], Answers.Add);
@@ -181,7 +181,7 @@ public sealed class ShareAndToastTests : IDisposable
         new ShareSheet("Funfair Park - Google Store \nCome play", "https://example.com/app").Show(results.Add);
         Host.Step();
         Assert.Equal("Funfair Park - Google Store \nCome play\nhttps://example.com/app", NativeDialogs.Current!.Message);
-        Assert.True(Host.Click(NativeDialogs.LayerName + "/Alert/Window/Buttons/" + button));
+        Assert.True(Host.Click(NativeDialogs.LayerName + "/Alert/Window/" + button));
 
         Assert.Equal([expected], results);
         Assert.Equal(clip == Clip.Works && expected == ShareResult.Shared ? "Funfair Park - Google Store \nCome play\nhttps://example.com/app" : null, memory.Text);
@@ -191,9 +191,9 @@ public sealed class ShareAndToastTests : IDisposable
     [Fact]
     public void Toasts_take_no_clicks_and_go_after_their_time_even_while_the_game_is_paused()
     {
-        var canvas = UiBuilder.CreateCanvas();
+        var canvas = TestUi.CreateCanvas();
         var clicks = 0;
-        var below = UiBuilder.CreateButton(canvas.Transform, "Below", "Below", new Vector2(1280, 720));
+        var below = TestUi.CreateButton(canvas.Transform, "Below", "Below", new Vector2(1280, 720));
         below.OnClick.AddListener(() => clicks++);
         Time.TimeScale = 0f;
 

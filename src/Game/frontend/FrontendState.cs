@@ -1,0 +1,12 @@
+using Funfair.Engine;
+
+namespace NorvaneInteractive.Wendra;
+
+/// <summary>The front end's process-wide components, kept with the engine's world like the kit's.</summary>
+internal sealed class FrontendState
+{
+    internal static FrontendState Current => World.Current.State<FrontendState>();
+
+    internal Wendra_StoreManager? Store;
+    internal Wendra_NotificationManager? Notifications;
+}
