@@ -9,15 +9,18 @@ namespace NorvaneInteractive.Content;
 /// </summary>
 public static class ProceduralMeshes
 {
-    static readonly Dictionary<(string, Color, Color), Mesh> cache = [];
+    static readonly Memo<(Color Body, Color Stripe), Mesh> cups = new(static k => BuildTeaCup(k.Body, k.Stripe));
+    static readonly Memo<(float Radius, Color Skirt, Color Rings), Mesh> turntables = new(static k => BuildTurntable(k.Radius, k.Skirt, k.Rings));
+    static readonly Memo<(float Arm, Color Hull, Color Stripe), Mesh> boats = new(static k => BuildSwingBoat(k.Arm, k.Hull, k.Stripe));
 
     /// <summary>
     /// A big tea cup on its saucer, foot at the origin, about 1.9 m across and 1 m tall: the body in
     /// <paramref name="body"/>, a striped band below the rim, a cream inside and a handle on +X.
     /// </summary>
-    public static Mesh TeaCup(Color body, Color stripe)
+    public static Mesh TeaCup(Color body, Color stripe) => cups.Get((body, stripe));
+
+    static Mesh BuildTeaCup(Color body, Color stripe)
     {
-        if (cache.TryGetValue(("cup", body, stripe), out var found)) return found;
         var b = new Builder();
         var inside = new Color(0.99f, 0.97f, 0.92f);
         var foot = (body * 0.8f).WithAlpha(1f);
@@ -29,13 +32,14 @@ public static class ProceduralMeshes
             new(0.96f, 0.98f), new(0.88f, 1.04f), new(0.82f, 0.94f), new(0.7f, 0.5f), new(0f, 0.38f),
         ], 20, [foot, foot, body, body, stripe, Palette.Cream, inside, inside, inside], stripedBand: 4, stripeB: Palette.Cream);
         b.Handle(new(0.95f, 0.62f, 0), 0.24f, 0.065f, body);
-        return Remember(("cup", body, stripe), b.Build("TeaCup"));
+        return b.Build("TeaCup");
     }
 
     /// <summary>The tea cups' turning floor: a disc of rings with a scalloped, striped skirt.</summary>
-    public static Mesh Turntable(float radius, Color skirt, Color rings)
+    public static Mesh Turntable(float radius, Color skirt, Color rings) => turntables.Get((radius, skirt, rings));
+
+    static Mesh BuildTurntable(float radius, Color skirt, Color rings)
     {
-        if (cache.TryGetValue(("turntable", skirt, rings), out var found)) return found;
         var b = new Builder();
         const float height = 0.3f;
         b.Lathe([new(radius, 0), new(radius, height), new(radius * 0.72f, height), new(radius * 0.42f, height), new(0, height)],
@@ -47,16 +51,17 @@ public static class ProceduralMeshes
             var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
             b.Box(dir * (radius + 0.02f) + new Vector3(0, height * 0.82f, 0), new(0.05f, 0.07f, radius * MathF.PI / 24 * 0.8f), a, i % 2 == 0 ? skirt : Palette.Sunflower);
         }
-        return Remember(("turntable", skirt, rings), b.Build("Turntable"));
+        return b.Build("Turntable");
     }
 
     /// <summary>
     /// A swing boat hanging from its pivot at the origin, <paramref name="arm"/> metres below, the hull
     /// along X with curled bow and stern, striped along its sides; arms and seats are in the mesh too.
     /// </summary>
-    public static Mesh SwingBoat(float arm, Color hull, Color stripe)
+    public static Mesh SwingBoat(float arm, Color hull, Color stripe) => boats.Get((arm, hull, stripe));
+
+    static Mesh BuildSwingBoat(float arm, Color hull, Color stripe)
     {
-        if (cache.TryGetValue(("boat", hull, stripe), out var found)) return found;
         var b = new Builder();
         const float halfLength = 1.9f, halfWidth = 0.75f, depth = 0.7f;
         var gunwale = -arm + 0.35f;
@@ -72,13 +77,7 @@ public static class ProceduralMeshes
         var wood = Palette.Timber;
         b.Box(new(-0.8f, gunwale - 0.25f, 0), new(0.2f, 0.04f, halfWidth * 0.8f), 0, wood);
         b.Box(new(0.8f, gunwale - 0.25f, 0), new(0.2f, 0.04f, halfWidth * 0.8f), 0, wood);
-        return Remember(("boat", hull, stripe), b.Build("SwingBoat"));
-    }
-
-    static Mesh Remember((string, Color, Color) key, Mesh mesh)
-    {
-        cache[key] = mesh;
-        return mesh;
+        return b.Build("SwingBoat");
     }
 
     /// <summary>Quads with their own four corners each, so bands and stripes keep hard colour edges.</summary>

@@ -8,13 +8,19 @@ namespace NorvaneInteractive.Content;
 /// </summary>
 public static class ProceduralTextures
 {
-    static readonly Dictionary<string, Texture2D> cache = new(StringComparer.Ordinal);
+    static readonly Memo<(Color A, Color B, int Stripes, int Size), Texture2D> stripeSets = new(static k => BuildStripes(k.A, k.B, k.Stripes, k.Size));
+    static readonly Memo<int, Texture2D> grass = new(BuildGrass);
+    static readonly Memo<int, Texture2D> paths = new(BuildPath);
+    static readonly Memo<(Color Color, int Size), Texture2D> wood = new(static k => BuildWood(k.Color, k.Size));
+    static readonly Memo<(Color Background, ColorList Dots, int Size, int Count), Texture2D> confetti = new(static k => BuildConfetti(k.Background, k.Dots.Span, k.Size, k.Count));
+    static readonly Memo<(ColorList Rings, int Size), Texture2D> rings = new(static k => BuildRings(k.Rings.Span, k.Size));
+    static readonly Memo<(Color Top, Color Bottom, int Height), Texture2D> gradients = new(static k => BuildGradient(k.Top, k.Bottom, k.Height));
 
     /// <summary>Vertical stripes of two colours, <paramref name="stripes"/> pairs across the width.</summary>
-    public static Texture2D Stripes(Color a, Color b, int stripes = 4, int size = 64)
+    public static Texture2D Stripes(Color a, Color b, int stripes = 4, int size = 64) => stripeSets.Get((a, b, stripes, size));
+
+    static Texture2D BuildStripes(Color a, Color b, int stripes, int size)
     {
-        var key = $"stripes:{a}:{b}:{stripes}:{size}";
-        if (cache.TryGetValue(key, out var found)) return found;
         var texture = new Texture2D(size, size, "Stripes");
         var band = Math.Max(1, size / (stripes * 2));
         for (int y = 0; y < size; y++)
@@ -26,14 +32,14 @@ public static class ProceduralTextures
                 if (inBand == 0) c = c * 0.88f;
                 Put(texture, x, y, c);
             }
-        return Remember(key, texture);
+        return Finish(texture);
     }
 
     /// <summary>Lawn: mottled greens with a few darker blades.</summary>
-    public static Texture2D Grass(int size = 128)
+    public static Texture2D Grass(int size = 128) => grass.Get(size);
+
+    static Texture2D BuildGrass(int size)
     {
-        var key = $"grass:{size}";
-        if (cache.TryGetValue(key, out var found)) return found;
         var texture = new Texture2D(size, size, "Grass");
         var light = new Color(0.42f, 0.74f, 0.28f);
         var dark = new Color(0.30f, 0.60f, 0.20f);
@@ -45,14 +51,14 @@ public static class ProceduralTextures
                 if (Hash(x, y, 51) > 0.93f) c = c * 0.8f;
                 Put(texture, x, y, c);
             }
-        return Remember(key, texture);
+        return Finish(texture);
     }
 
     /// <summary>Sandy gravel path with small pebbles.</summary>
-    public static Texture2D Path(int size = 128)
+    public static Texture2D Path(int size = 128) => paths.Get(size);
+
+    static Texture2D BuildPath(int size)
     {
-        var key = $"path:{size}";
-        if (cache.TryGetValue(key, out var found)) return found;
         var texture = new Texture2D(size, size, "Path");
         var baseColor = new Color(0.86f, 0.76f, 0.58f);
         var shade = new Color(0.74f, 0.63f, 0.47f);
@@ -66,14 +72,14 @@ public static class ProceduralTextures
                 else if (pebble < 0.025f) c = new Color(0.58f, 0.50f, 0.40f);
                 Put(texture, x, y, c);
             }
-        return Remember(key, texture);
+        return Finish(texture);
     }
 
     /// <summary>Bark or planks: vertical grain in one colour.</summary>
-    public static Texture2D Wood(Color color, int size = 64)
+    public static Texture2D Wood(Color color, int size = 64) => wood.Get((color, size));
+
+    static Texture2D BuildWood(Color color, int size)
     {
-        var key = $"wood:{color}:{size}";
-        if (cache.TryGetValue(key, out var found)) return found;
         var texture = new Texture2D(size, size, "Wood");
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
@@ -81,14 +87,14 @@ public static class ProceduralTextures
                 var grain = 0.85f + 0.15f * ValueNoise(x * 4, y, 16, size * 4, 3);
                 Put(texture, x, y, color * grain);
             }
-        return Remember(key, texture);
+        return Finish(texture);
     }
 
     /// <summary>Round soft-edged dots on a background: the menu's confetti and the sign's bulbs.</summary>
-    public static Texture2D Confetti(Color background, ReadOnlySpan<Color> dots, int size = 256, int count = 60)
+    public static Texture2D Confetti(Color background, ReadOnlySpan<Color> dots, int size = 256, int count = 60) => confetti.Get((background, new ColorList(dots), size, count));
+
+    static Texture2D BuildConfetti(Color background, ReadOnlySpan<Color> dots, int size, int count)
     {
-        var key = $"confetti:{background}:{string.Join(",", dots.ToArray())}:{size}:{count}";
-        if (cache.TryGetValue(key, out var found)) return found;
         var texture = new Texture2D(size, size, "Confetti");
         texture.Fill(background);
         for (int i = 0; i < count; i++)
@@ -108,14 +114,14 @@ public static class ProceduralTextures
                     Put(texture, px, py, Color.Lerp(texture.GetPixel(px, py), c, cover * 0.85f));
                 }
         }
-        return Remember(key, texture);
+        return Finish(texture);
     }
 
     /// <summary>Concentric rings: archery targets and the gallery's bullseye.</summary>
-    public static Texture2D Rings(ReadOnlySpan<Color> ringsOutsideIn, int size = 64)
+    public static Texture2D Rings(ReadOnlySpan<Color> ringsOutsideIn, int size = 64) => rings.Get((new ColorList(ringsOutsideIn), size));
+
+    static Texture2D BuildRings(ReadOnlySpan<Color> ringsOutsideIn, int size)
     {
-        var key = $"rings:{string.Join(",", ringsOutsideIn.ToArray())}:{size}";
-        if (cache.TryGetValue(key, out var found)) return found;
         var texture = new Texture2D(size, size, "Rings");
         var half = size / 2f;
         for (int y = 0; y < size; y++)
@@ -125,27 +131,26 @@ public static class ProceduralTextures
                 var ring = Math.Clamp((int)(d * ringsOutsideIn.Length), 0, ringsOutsideIn.Length - 1);
                 Put(texture, x, y, ringsOutsideIn[ringsOutsideIn.Length - 1 - ring]);
             }
-        return Remember(key, texture);
+        return Finish(texture);
     }
 
     /// <summary>A vertical gradient, top to bottom.</summary>
-    public static Texture2D Gradient(Color top, Color bottom, int height = 128)
+    public static Texture2D Gradient(Color top, Color bottom, int height = 128) => gradients.Get((top, bottom, height));
+
+    static Texture2D BuildGradient(Color top, Color bottom, int height)
     {
-        var key = $"gradient:{top}:{bottom}:{height}";
-        if (cache.TryGetValue(key, out var found)) return found;
         var texture = new Texture2D(4, height, "Gradient");
         for (int y = 0; y < height; y++)
         {
             var c = Color.Lerp(top, bottom, y / (float)(height - 1));
             for (int x = 0; x < 4; x++) Put(texture, x, y, c);
         }
-        return Remember(key, texture);
+        return Finish(texture);
     }
 
-    static Texture2D Remember(string key, Texture2D texture)
+    static Texture2D Finish(Texture2D texture)
     {
         texture.Apply();
-        cache[key] = texture;
         return texture;
     }
 

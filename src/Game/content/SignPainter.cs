@@ -44,17 +44,18 @@ public static class SignPainter
         [' '] = [".....", ".....", ".....", ".....", ".....", ".....", "....."],
     };
 
-    static readonly Dictionary<string, Texture2D> cache = new(StringComparer.Ordinal);
+    static readonly Memo<(string Text, Color Board, Color Ink, Color Border, float Aspect), Texture2D> signs =
+        new(static k => Build(k.Text, k.Board, k.Ink, k.Border, k.Aspect));
 
     /// <summary>
     /// A sign texture: the text centred in capitals on a board with a border. <paramref name="aspect"/>
     /// is the board's width over height, so letters keep their shape on the mesh.
     /// </summary>
-    public static Texture2D Paint(string text, Color board, Color ink, Color border, float aspect)
-    {
-        var key = $"{text}:{board}:{ink}:{border}:{aspect}";
-        if (cache.TryGetValue(key, out var found)) return found;
+    public static Texture2D Paint(string text, Color board, Color ink, Color border, float aspect) =>
+        signs.Get((text, board, ink, border, aspect));
 
+    static Texture2D Build(string text, Color board, Color ink, Color border, float aspect)
+    {
         text = text.ToUpperInvariant();
         // Letters at a fixed pixel scale; the board grows around them to the requested shape.
         const int scale = 4, frame = 3, pad = 6;
@@ -87,7 +88,6 @@ public static class SignPainter
                 }
         }
         texture.Apply();
-        cache[key] = texture;
         return texture;
     }
 }
