@@ -34,17 +34,24 @@ public static class FaderTemplates
     static AnimatorController? controller;
 
     static AnimatorController Controller => controller ??= new AnimatorController("Fader")
-        .AddState(ClearState, new AnimationClip(ClearState, 0f).AddTrack(GroupAlpha(0, 0)), isDefault: true)
-        .AddState(FadeSystem.FadeOutTrigger, new AnimationClip(FadeSystem.FadeOutTrigger, FadeSeconds).AddTrack(GroupAlpha(0, 1), Ease.EaseInOut))
-        .AddState(FadeSystem.FadeInTrigger, new AnimationClip(FadeSystem.FadeInTrigger, FadeSeconds).AddTrack(GroupAlpha(1, 0), Ease.EaseInOut))
+        .AddState(ClearState, new AnimationClip(ClearState, 0f).AddTrack(GroupAlphaTowards(0)), isDefault: true)
+        .AddState(FadeSystem.FadeOutTrigger, new AnimationClip(FadeSystem.FadeOutTrigger, FadeSeconds).AddTrack(GroupAlphaTowards(1), Ease.EaseInOut))
+        .AddState(FadeSystem.FadeInTrigger, new AnimationClip(FadeSystem.FadeInTrigger, FadeSeconds).AddTrack(GroupAlphaTowards(0), Ease.EaseInOut))
         .AddTrigger(AnimatorController.AnyState, FadeSystem.FadeOutTrigger, FadeSystem.FadeOutTrigger)
         .AddTrigger(AnimatorController.AnyState, FadeSystem.FadeInTrigger, FadeSystem.FadeInTrigger);
 
-    static Func<GameObject, Action<float>?> GroupAlpha(float from, float to) => go =>
+    // Each fade starts from the cover the overlay has when its state is entered (progress 0), so a
+    // second request mid-fade carries on instead of dropping the cover to clear first.
+    static Func<GameObject, Action<float>?> GroupAlphaTowards(float to) => go =>
     {
         var group = go.GetComponent<CanvasGroup>();
         if (group == null) return null;
-        return t => group.Alpha = from + (to - from) * t;
+        var from = group.Alpha;
+        return t =>
+        {
+            if (t <= 0f) from = group.Alpha;
+            group.Alpha = from + (to - from) * t;
+        };
     };
 
     static GameObject Build(string name, Transform? parent, Vector2 reference)

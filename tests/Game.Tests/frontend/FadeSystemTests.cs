@@ -91,6 +91,37 @@ public class FadeSystemTests
         Assert.Equal(0f, Cover);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_second_request_mid_fade_goes_on_from_the_cover_it_has_up_to_black(bool duringFadeOut)
+    {
+        using var world = new KitWorld(logs: false);
+        RegisterScenes("A", "B", "C");
+        world.Host.LoadScene("A");
+        _ = GameManager.Instance;
+        world.Host.Step();
+        FadeSystem.Instance!.LoadScene("B");
+        if (duringFadeOut) Assert.True(world.Host.RunUntil(() => Cover > 0.4f, 120));
+        else Assert.True(world.Host.RunUntil(() => SceneManager.ActiveScene.Name == "B" && Cover < 0.6f, 240));
+        var atRequest = Cover;
+        Assert.InRange(atRequest, 0.2f, 0.8f);
+
+        FadeSystem.Instance.LoadScene("C");
+        var samples = new List<float>();
+        for (int i = 0; i < 60 && (samples.Count == 0 || samples[^1] < 1f); i++)
+        {
+            world.Host.Step();
+            samples.Add(Cover);
+        }
+        Assert.True(samples[0] >= atRequest - 1e-4f, $"the cover fell from {atRequest} to {samples[0]}");
+        for (int i = 1; i < samples.Count; i++)
+            Assert.True(samples[i] >= samples[i - 1] - 1e-4f, $"the cover fell from {samples[i - 1]} to {samples[i]}");
+        Assert.Equal(1f, samples[^1], 3);
+        world.Host.StepSeconds(1.5f);
+        Assert.Equal(("C", 1, 0f), (SceneManager.ActiveScene.Name, builds["C"], Cover));
+    }
+
     [Fact]
     public void The_service_survives_scene_loads_and_a_second_copy_destroys_itself()
     {
