@@ -30,7 +30,11 @@ public sealed class GameManager
     // The callbacks of one InitializeGame call, reused so the call allocates nothing. A set-up
     // that initialises again (a controller it creates) gets a list of its own.
     readonly List<onGameInitialized> running = [];
-    int runningDepth;
+    // What each call inside the current outermost one has run (one entry per run, with the call
+    // that ran it): a call skips what another call of the same pass has run, so each registration
+    // runs once however the calls nest.
+    readonly List<(onGameInitialized Callback, int Call)> ranThisPass = [];
+    int runningDepth, callSerial;
 
     GameManager() { }
 
@@ -67,15 +71,34 @@ public sealed class GameManager
         batch.Clear();
         batch.AddRange(OnGameInitialized);
         runningDepth++;
+        var call = ++callSerial;
         try
         {
-            foreach (var callback in batch) callback();
+            foreach (var callback in batch)
+            {
+                if (RanInAnotherCall(callback, call)) continue;
+                ranThisPass.Add((callback, call));
+                callback();
+            }
         }
         finally
         {
             runningDepth--;
             batch.Clear();
+            if (runningDepth == 0) ranThisPass.Clear();
         }
+    }
+
+    bool RanInAnotherCall(onGameInitialized callback, int call)
+    {
+        for (int i = 0; i < ranThisPass.Count; i++)
+        {
+            if (ranThisPass[i].Call == call || ranThisPass[i].Callback != callback) continue;
+            // Counted once: the same callback registered twice still runs twice.
+            ranThisPass.RemoveAt(i);
+            return true;
+        }
+        return false;
     }
 
     public bool IsSFXControllerAvailable() => Wendra_SFXController.Instance != null;

@@ -87,12 +87,12 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void A_set_up_that_initialises_again_runs_the_waiting_ones_and_the_outer_call_goes_on_with_its_own_list()
+    public void A_set_up_that_initialises_again_runs_each_waiting_registration_once_across_both_calls()
     {
         using var world = new KitWorld(logs: false);
         var manager = GameManager.Instance;
         var calls = new List<string>();
-        onGameInitialized? outer = null, inner = null, after = null;
+        onGameInitialized? outer = null, inner = null, after = null, stays = null;
         inner = () =>
         {
             manager.OnGameInitialized.Remove(inner!);
@@ -111,13 +111,40 @@ public class GameManagerTests
             manager.OnGameInitialized.Remove(after!);
             calls.Add("after");
         };
+        stays = () => calls.Add("stays");
+        manager.OnGameInitialized.Add(stays);
         manager.OnGameInitialized.Add(outer);
         manager.OnGameInitialized.Add(after);
 
         manager.InitializeGame();
-        // The nested call runs what waits at its start; the outer call then finishes the list it began with.
-        Assert.Equal(["outer", "after", "inner", "after"], calls);
-        Assert.Empty(manager.OnGameInitialized);
+        // The nested call runs what still waits and was not run yet; the outer call then skips what the nested one ran.
+        Assert.Equal(["stays", "outer", "after", "inner"], calls);
+        Assert.Equal([stays], manager.OnGameInitialized);
+
+        manager.InitializeGame();
+        Assert.Equal(["stays", "outer", "after", "inner", "stays"], calls);
+    }
+
+    [Fact]
+    public void A_set_up_registered_twice_runs_twice_when_a_nested_call_runs_one_of_them()
+    {
+        using var world = new KitWorld(logs: false);
+        var manager = GameManager.Instance;
+        int twice = 0;
+        onGameInitialized counted = () => twice++;
+        onGameInitialized? nests = null;
+        nests = () =>
+        {
+            manager.OnGameInitialized.Remove(nests!);
+            manager.OnGameInitialized.Remove(counted);
+            manager.InitializeGame();
+        };
+        manager.OnGameInitialized.Add(nests);
+        manager.OnGameInitialized.Add(counted);
+        manager.OnGameInitialized.Add(counted);
+
+        manager.InitializeGame();
+        Assert.Equal(2, twice);
     }
 
     [Fact]
