@@ -133,9 +133,13 @@ public class Wendra_SFXController : Component
         BGAudioSource?.Stop();
     }
 
-    public void SetMusicVolume(float volume) => SoundMixer?.SetFloat(MusicVolumeParameter, volume);
+    /// <summary>Sets the music gain, held to 0..1: the stored volumes are outside the hash and can be edited by hand.</summary>
+    public void SetMusicVolume(float volume) => SoundMixer?.SetFloat(MusicVolumeParameter, Gain(volume));
 
-    public void SetSFXVolume(float volume) => SoundMixer?.SetFloat(SFXVolumeParameter, volume);
+    /// <summary>Sets the effects gain, held to 0..1 like the music's.</summary>
+    public void SetSFXVolume(float volume) => SoundMixer?.SetFloat(SFXVolumeParameter, Gain(volume));
+
+    static float Gain(float volume) => float.IsNaN(volume) ? 1f : Math.Clamp(volume, 0f, 1f);
 
     /// <summary>Applies the stored volumes to the mixer.</summary>
     public void LoadDefaultVolumes()

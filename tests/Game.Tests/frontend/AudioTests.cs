@@ -36,6 +36,30 @@ public class AudioTests
         Assert.Empty(GameManager.Instance.OnGameInitialized);
     }
 
+    [Theory]
+    [InlineData("50", "0.3", 1f, 0.3f)]
+    [InlineData("-2", "1e9", 0f, 1f)]
+    [InlineData("0.25", "0", 0.25f, 0f)]
+    public void Hand_edited_volumes_reach_the_mixer_held_to_0_to_1_and_the_file_stays_as_written(string musicText, string effectsText, float music, float effects)
+    {
+        using var world = new KitWorld(logs: false);
+        SaveData.Instance = new SaveData();
+        Wendra_SaveSystem.LoadProgress();
+        // The volumes are outside the hash: an edit loads without a reset.
+        var edited = File.ReadAllText(world.SavePath)
+            .Replace("\"MusicVolume\": 1,", $"\"MusicVolume\": {musicText},")
+            .Replace("\"SFXVolume\": 1,", $"\"SFXVolume\": {effectsText},");
+        File.WriteAllText(world.SavePath, edited);
+        SaveData.Instance = null;
+
+        var controller = StartController(world);
+        controller.SoundMixer!.GetFloat("MusicVolume", out var appliedMusic);
+        controller.SoundMixer.GetFloat("SFXVolume", out var appliedEffects);
+        Assert.Equal((music, effects), (appliedMusic, appliedEffects));
+        Assert.Equal(edited, File.ReadAllText(world.SavePath));
+        Assert.Empty(world.Warnings);
+    }
+
     [Fact]
     public void Menu_music_starts_once_across_menu_scenes_and_restarts_after_a_stop()
     {
