@@ -28,6 +28,6 @@ internal sealed class KitState
     internal string? BackendBaseUrl;
     internal string? MetaPathOverride;
 
-    /// <summary>The save file could not be read at the last load (Wendra_SaveSystem).</summary>
-    internal bool UnreadFileOnDisk;
+    /// <summary>The save file could not be read (or kept aside) at the last load: the suffix the next save keeps it under (Wendra_SaveSystem).</summary>
+    internal string? PendingSaveAsideSuffix;
 }

@@ -20,34 +20,42 @@ public static class Wendra_SaveSystem
     public const string LoadedMessage = "Game save file successfully loaded from: ";
     public const string CreatedMessage = "Game save file successfully created at: ";
 
+    /// <summary>A save file larger than this is not read (a real one is well under a kilobyte).</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     static readonly UTF8Encoding utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
-    // The file on disk could not be read at the last load: it may hold real progress, so the
-    // next save puts it aside instead of writing the defaults over it.
-    static bool unreadFileOnDisk { get => KitState.Current.UnreadFileOnDisk; set => KitState.Current.UnreadFileOnDisk = value; }
+    // The file on disk could not be read (or could not be put aside) at the last load: it may hold
+    // real progress, so the next save keeps it under a free name first and never writes over it.
+    static string? pendingAsideSuffix { get => KitState.Current.PendingSaveAsideSuffix; set => KitState.Current.PendingSaveAsideSuffix = value; }
 
     internal static string GetSavePath() => Path.Combine(Application.PersistentDataPath, FileName);
 
     /// <summary>Writes the current record with a fresh hash; a failed write is logged as an error.</summary>
-    public static void SaveProgress()
+    public static void SaveProgress() => TrySaveProgress();
+
+    static bool TrySaveProgress()
     {
         var record = SaveData.Instance;
         if (record == null)
         {
             Log.Warning("SaveProgress called before the game was initialised; nothing saved.");
-            return;
+            return false;
         }
         record.hashOfSaveData = HashGenerator(SaveObjectJSON());
         var text = JsonRecord.ToJson(record, prettyPrint: true);
         var path = GetSavePath();
-        if (unreadFileOnDisk && !PutUnreadFileAside(path)) return;
+        if (pendingAsideSuffix != null && !KeepPendingFile(path)) return false;
         try
         {
             AtomicFile.WriteAllText(path, text);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Game save file could not be written to {path}: {e.Message}. Progress is kept in memory; the previous file is unchanged.");
+            var old = File.Exists(path) ? "; the previous file is unchanged." : ".";
+            Log.Error($"Game save file could not be written to {path}: {e.Message}. Progress is kept in memory{old}");
+            return false;
         }
     }
 
@@ -56,44 +64,51 @@ public static class Wendra_SaveSystem
     {
         SaveData.Instance ??= new SaveData();
         var path = GetSavePath();
-        unreadFileOnDisk = false;
+        pendingAsideSuffix = null;
         RemoveStaleTemporaries(path);
         if (!File.Exists(path))
         {
-            SaveProgress();
-            SharedUtils.ShowMessage_Wendra(CreatedMessage + path);
+            if (TrySaveProgress()) SharedUtils.ShowMessage_Wendra(CreatedMessage + path);
             return;
         }
 
-        string text;
-        try
-        {
-            text = File.ReadAllText(path, Encoding.UTF8);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var read = TryReadSave(path, out var text, out var problem);
+        if (read == ReadResult.Failed)
         {
             // Leave the file alone: it may be readable next time. Play goes on with the defaults in memory.
-            Log.Error($"Game save file could not be read from {path}: {e.Message}. Playing with the defaults; the file is left as it is.");
-            unreadFileOnDisk = true;
+            Log.Error($"Game save file could not be read from {path}: {problem}. Playing with the defaults; the file is left as it is.");
+            pendingAsideSuffix = UnreadFileSuffix;
             return;
         }
 
-        bool readable = true;
-        // The hash compared is the file's: one it lacks must not be taken from the record in memory.
-        SaveData.Instance.hashOfSaveData = null;
-        try
+        if (read == ReadResult.Read)
         {
-            JsonRecord.FromJsonOverwrite(text, SaveData.Instance);
-        }
-        catch (FormatException e)
-        {
-            readable = false;
-            Log.Warning($"Game save file {path} is not readable JSON ({e.Message}); kept as {FileName}{BadFileSuffix}.");
+            // The hash compared is the file's: one it lacks must not be taken from the record in memory.
+            SaveData.Instance.hashOfSaveData = null;
+            try
+            {
+                JsonRecord.FromJsonOverwrite(text, SaveData.Instance);
+            }
+            catch (FormatException e)
+            {
+                read = ReadResult.NotASave;
+                problem = $"is not readable JSON ({e.Message})";
+            }
         }
 
-        if (!readable)
+        if (read == ReadResult.NotASave)
         {
-            KeepAside(path);
+            var kept = KeepAside(path, BadFileSuffix, out var error);
+            if (kept == null)
+            {
+                // Nothing is deleted that was not kept: play on with the defaults, and let the next save try again.
+                Log.Error($"Game save file {path} {problem} and could not be kept aside ({error}); playing with the defaults, and the file is not written over.");
+                SaveData.Instance = new SaveData();
+                pendingAsideSuffix = BadFileSuffix;
+                Log.Warning(TamperWarning);
+                return;
+            }
+            Log.Warning($"Game save file {path} {problem}; kept as {Path.GetFileName(kept)}.");
             ResetToDefaults();
         }
         else if (!string.Equals(HashGenerator(SaveObjectJSON()), SaveData.Instance.hashOfSaveData, StringComparison.Ordinal))
@@ -109,29 +124,121 @@ public static class Wendra_SaveSystem
         SharedUtils.ShowMessage_Wendra(LoadedMessage + path);
     }
 
-    /// <summary>Moves a file that could not be read out of the way of the next save; false (nothing saved) when it cannot be moved.</summary>
-    static bool PutUnreadFileAside(string path)
+    enum ReadResult { Read, NotASave, Failed }
+
+    /// <summary>
+    /// Reads the save file if it is a file with a size up to <see cref="MaxFileBytes"/>. A FIFO, a device
+    /// or a socket reports no size, so it is never opened (a FIFO would block, a device never end).
+    /// </summary>
+    static ReadResult TryReadSave(string path, out string text, out string problem)
     {
+        text = "";
+        problem = "";
         try
         {
-            if (File.Exists(path)) File.Move(path, path + UnreadFileSuffix, overwrite: true);
-            unreadFileOnDisk = false;
-            Log.Warning($"Game save file {path} could not be read; it is kept as {FileName}{UnreadFileSuffix} and a new one is written.");
-            return true;
+            var info = new FileInfo(path);
+            var target = info.LinkTarget != null ? info.ResolveLinkTarget(returnFinalTarget: true) : info;
+            if (target is not FileInfo file || !file.Exists)
+            {
+                problem = "is not a file";
+                return ReadResult.NotASave;
+            }
+            if (file.Length == 0)
+            {
+                problem = "is empty or not a regular file";
+                return ReadResult.NotASave;
+            }
+            if (file.Length > MaxFileBytes)
+            {
+                problem = $"is larger than {MaxFileBytes} bytes";
+                return ReadResult.NotASave;
+            }
+            using var stream = new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            var bytes = new MemoryStream((int)file.Length);
+            Span<byte> chunk = stackalloc byte[4096];
+            int n;
+            while ((n = stream.Read(chunk)) > 0)
+            {
+                bytes.Write(chunk[..n]);
+                // It can grow after the size was checked.
+                if (bytes.Length > MaxFileBytes)
+                {
+                    problem = $"is larger than {MaxFileBytes} bytes";
+                    return ReadResult.NotASave;
+                }
+            }
+            bytes.Position = 0;
+            using var reader = new StreamReader(bytes, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            text = reader.ReadToEnd();
+            return ReadResult.Read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Game save file {path} could not be read nor put aside ({e.Message}); progress is kept in memory and not written over it.");
-            return false;
+            problem = e.Message;
+            return ReadResult.Failed;
         }
     }
+
+    /// <summary>Keeps the file that could not be read under a free name before a save; false (nothing saved) when it cannot.</summary>
+    static bool KeepPendingFile(string path)
+    {
+        if (!NameTaken(path))
+        {
+            pendingAsideSuffix = null;
+            return true;
+        }
+        var kept = KeepAside(path, pendingAsideSuffix!, out var error);
+        if (kept == null)
+        {
+            Log.Error($"Game save file {path} could not be read nor put aside ({error}); progress is kept in memory and not written over it.");
+            return false;
+        }
+        pendingAsideSuffix = null;
+        Log.Warning($"Game save file {path} could not be read; it is kept as {Path.GetFileName(kept)} and a new one is written.");
+        return true;
+    }
+
+    /// <summary>
+    /// Moves the file to the first free name of "SavedGame.json{suffix}", "SavedGame.json{suffix}.2", ...,
+    /// never over anything; the new path, or null with the reason when it cannot be moved.
+    /// </summary>
+    static string? KeepAside(string path, string suffix, out string? error)
+    {
+        error = null;
+        const int names = 1000;
+        for (int n = 1; n <= names; n++)
+        {
+            var target = n == 1 ? path + suffix : $"{path}{suffix}.{n}";
+            if (NameTaken(target)) continue;
+            try
+            {
+                File.Move(path, target, overwrite: false);
+                return target;
+            }
+            catch (IOException) when (NameTaken(target))
+            {
+                // Taken since the check: try the next name.
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+        error = $"the names {Path.GetFileName(path)}{suffix} to {suffix}.{names} are all taken";
+        return null;
+    }
+
+    // Anything at the path, a dangling link included.
+    static bool NameTaken(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
 
     static void ResetToDefaults()
     {
         SaveData.Instance = new SaveData();
         DeleteProgress();
-        SaveProgress();
+        var written = TrySaveProgress();
         Log.Warning(TamperWarning);
+        if (!written) Log.Error("The reset progress could not be written: the game goes on with the defaults in memory only.");
     }
 
     /// <summary>Deletes the file if it exists; nothing else.</summary>
@@ -177,18 +284,6 @@ public static class Wendra_SaveSystem
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Left-over temporary save files could not be removed: {e.Message}");
-        }
-    }
-
-    static void KeepAside(string path)
-    {
-        try
-        {
-            File.Move(path, path + BadFileSuffix, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Game save file {path} could not be kept aside: {e.Message}");
         }
     }
 }

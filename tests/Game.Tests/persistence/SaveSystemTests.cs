@@ -219,6 +219,136 @@ public class SaveSystemTests
     }
 
     [Fact]
+    public void A_bad_file_with_a_folder_in_the_way_of_its_kept_name_is_kept_under_the_next_name()
+    {
+        using var world = new KitWorld();
+        Directory.CreateDirectory(world.SavePath + ".bad");
+        File.WriteAllText(world.SavePath, "{\"Coins\": 900");
+        LoadFresh();
+
+        AssertDefaults(SaveData.Instance!);
+        Assert.Equal("{\"Coins\": 900", File.ReadAllText(world.SavePath + ".bad.2"));
+        Assert.True(Directory.Exists(world.SavePath + ".bad"));
+        Assert.Contains(world.Warnings, w => w.EndsWith("kept as SavedGame.json.bad.2.", StringComparison.Ordinal));
+        Assert.Equal(1, JsonRecord.FromJson<SaveData>(File.ReadAllText(world.SavePath)).Level);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Kept_copies_of_bad_and_unread_files_never_overwrite_each_other(bool unread)
+    {
+        using var world = new KitWorld();
+        var suffix = unread ? ".unread" : ".bad";
+        string[] contents = ["{\"Coins\": 1", "{\"Coins\": 2", "{\"Coins\": 3"];
+        foreach (var content in contents)
+        {
+            File.WriteAllText(world.SavePath, content);
+            if (unread)
+            {
+                // Held by another process while loading: kept aside by the next save.
+                using (new FileStream(world.SavePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) LoadFresh();
+                Wendra_SaveSystem.SaveProgress();
+            }
+            else
+            {
+                LoadFresh();
+            }
+        }
+        Assert.Equal(contents, new[] { "", ".2", ".3" }.Select(n => File.ReadAllText(world.SavePath + suffix + n)));
+        Assert.Equal(1, JsonRecord.FromJson<SaveData>(File.ReadAllText(world.SavePath)).Level);
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_bad_file_that_cannot_be_kept_aside_is_never_deleted_and_is_kept_by_the_next_save_that_can()
+    {
+        using var world = new KitWorld();
+        const string bad = "{\"Coins\": 900";
+        File.WriteAllText(world.SavePath, bad);
+        using (FolderLock.Lock(world.DataPath))
+        {
+            LoadFresh();
+            AssertDefaults(SaveData.Instance!);
+            Assert.Contains(world.Errors, e => e.Contains("could not be kept aside"));
+            Assert.Equal(bad, File.ReadAllText(world.SavePath));
+            SaveData.Instance!.Coins = 5;
+            Wendra_SaveSystem.SaveProgress();
+            Assert.Equal(bad, File.ReadAllText(world.SavePath));
+        }
+        Wendra_SaveSystem.SaveProgress();
+        Assert.Equal(bad, File.ReadAllText(world.SavePath + ".bad"));
+        LoadFresh();
+        Assert.Equal(5, SaveData.Instance!.Coins);
+    }
+
+    public static TheoryData<string> NotRegularFiles => ["fifo", "link to /dev/zero", "too large"];
+
+    [Theory]
+    [MemberData(nameof(NotRegularFiles))]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_save_that_is_not_a_regular_file_of_a_sane_size_is_unreadable_not_a_hang_nor_a_flood(string kind)
+    {
+        using var world = new KitWorld();
+        switch (kind)
+        {
+            case "fifo": Run("mkfifo", world.SavePath); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(world.SavePath, "/dev/zero"); break;
+            default: File.WriteAllText(world.SavePath, "{\"Level\": 1" + new string(' ', (int)Wendra_SaveSystem.MaxFileBytes) + "}"); break;
+        }
+
+        // A reader stuck opening the FIFO is let go by a writer, and the test fails.
+        var stuck = false;
+        using (new Timer(_ =>
+        {
+            stuck = true;
+            if (kind == "fifo") using (new FileStream(world.SavePath, FileMode.Open, FileAccess.Write)) { }
+        }, null, TimeSpan.FromSeconds(10), Timeout.InfiniteTimeSpan))
+        {
+            LoadFresh();
+        }
+        Assert.False(stuck, $"loading a {kind} hung");
+
+        AssertDefaults(SaveData.Instance!);
+        Assert.Contains(Warning, world.Warnings);
+        Assert.True(File.Exists(world.SavePath + ".bad"), $"{kind} not kept aside");
+        Assert.Equal(1, JsonRecord.FromJson<SaveData>(File.ReadAllText(world.SavePath)).Level);
+        Assert.Null(new FileInfo(world.SavePath).LinkTarget);
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_first_write_or_a_reset_that_fails_is_reported_as_a_failure_not_as_created()
+    {
+        using var world = new KitWorld();
+        using (FolderLock.Lock(world.DataPath))
+        {
+            LoadFresh();
+            Wendra_SaveSystem.ResetProgress();
+        }
+        Assert.DoesNotContain(world.Infos, i => i.Contains("successfully created"));
+        Assert.Equal(2, world.Errors.Count(e => e.StartsWith("Game save file could not be written to " + world.SavePath + ":", StringComparison.Ordinal)));
+        Assert.False(File.Exists(world.SavePath));
+
+        SaveProgressOf(Played);
+        File.WriteAllText(world.SavePath, File.ReadAllText(world.SavePath).Replace("\"Coins\": 120", "\"Coins\": 121"));
+        world.Log.Clear();
+        using (FolderLock.Lock(world.DataPath)) LoadFresh();
+        Assert.Contains(Warning, world.Warnings);
+        Assert.Contains(world.Errors, e => e.Contains("reset progress could not be written"));
+        AssertDefaults(SaveData.Instance!);
+    }
+
+    static void Run(string file, params string[] args)
+    {
+        var start = new ProcessStartInfo(file) { UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void A_failed_write_is_an_error_and_keeps_the_old_file_and_the_progress_in_memory()
     {
