@@ -37,6 +37,12 @@ public static class Program
             return 2;
         }
 
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"Funfair.Desktop: {noDisplay}");
+            return 1;
+        }
+
         // The backend starts while the window opens; the first frame waits for it.
         var backendStart = StartBackend(options);
         using var window = GameWindow.Open(vsync: options.Frames == 0);

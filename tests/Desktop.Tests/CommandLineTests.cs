@@ -33,6 +33,24 @@ public sealed class CommandLineTests
         finally { Directory.Delete(data, recursive: true); }
     }
 
+    // Without the check the window library's failed start crashed the process (SIGSEGV) before any message.
+    [Theory]
+    [InlineData(null, "no display: DISPLAY is not set")]
+    [InlineData(":1999", "cannot open the display \":1999\"")]
+    public void NoDisplayEndsWithOneLineAndCodeOne(string? display, string message)
+    {
+        var data = Directory.CreateTempSubdirectory("funfair-desktop-test-").FullName;
+        try
+        {
+            var result = DesktopProcess.Run(["--frames", "5", "--data-dir", data], display, TimeSpan.FromMinutes(1));
+            Assert.Equal(1, result.ExitCode);
+            var errors = result.Errors.Trim();
+            Assert.StartsWith($"Funfair.Desktop: {message}", errors);
+            Assert.DoesNotContain('\n', errors);
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
     [Fact]
     public void HelpListsTheOptions()
     {

@@ -39,6 +39,7 @@ static class DesktopProcess
         foreach (var a in args) start.ArgumentList.Add(a);
         if (display != null) start.Environment["DISPLAY"] = display;
         else start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
         if (home != null) start.Environment["HOME"] = home;
         start.Environment.Remove("FUNFAIR_BACKEND_URL");
 
