@@ -20,7 +20,8 @@ public static class KitAudioClips
     public static AudioClip CountDown => countDown ??= Make("CountDown", BuildBeep());
     public static AudioClip VirtualItemPurchase => purchase ??= Make("VirtualItemPurchase", BuildChime());
 
-    static AudioClip Make(string name, float[] samples) => AudioClip.Create(name, samples, 1, Synth.Rate);
+    // Each builder's synthesiser works at the device rate, so the clip plays without resampling.
+    static AudioClip Make(string name, float[] samples) => AudioClip.Create(name, samples, 1, AudioEngine.SampleRate);
 
     static float[] BuildSplash()
     {

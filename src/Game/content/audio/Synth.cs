@@ -1,3 +1,5 @@
+using Funfair.Engine;
+
 namespace NorvaneInteractive.Content;
 
 /// <summary>Instrument colours of the small synthesiser the game's sounds are written with.</summary>
@@ -9,16 +11,18 @@ internal enum Timbre { Bell, Organ, Pluck, Bass, Brass, Beep, Click }
 /// </summary>
 internal sealed class Synth
 {
-    public const int Rate = 44100;
-
     readonly float[] buffer;
     readonly bool wrap;
 
-    public Synth(double seconds, bool loop = false)
+    /// <param name="rate">Sample frames per second; by default the device's, so the mixer never has to resample.</param>
+    public Synth(double seconds, bool loop = false, int rate = 0)
     {
+        Rate = rate > 0 ? rate : AudioEngine.SampleRate;
         buffer = new float[(int)Math.Round(seconds * Rate)];
         wrap = loop;
     }
+
+    public int Rate { get; }
 
     public int Length => buffer.Length;
 
