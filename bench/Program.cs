@@ -1,7 +1,7 @@
 using Funfair.Bench;
 using Funfair.Bench.Backend;
 
-// dotnet run -c Release --project bench -- [all|headless|window|save|backend] [options]
+// dotnet run -c Release --project bench -- [all|headless|window|save|backend|physics|scene] [options]
 var which = args.Length > 0 ? args[0] : "all";
 var rest = args.Length > 1 ? args[1..] : [];
 
@@ -16,6 +16,10 @@ switch (which)
     case "save":
         SaveBench.Run(rest);
         return 0;
+    case "physics":
+        return PhysicsScaleBench.Run(rest);
+    case "scene":
+        return SceneBuildBench.Run(rest);
     case "all":
         var code = HeadlessFrameBench.Run([]);
         Console.WriteLine();
@@ -23,9 +27,13 @@ switch (which)
         Console.WriteLine();
         SaveBench.Run([]);
         Console.WriteLine();
+        code |= PhysicsScaleBench.Run([]);
+        Console.WriteLine();
+        code |= SceneBuildBench.Run([]);
+        Console.WriteLine();
         code |= await BackendLoadBench.RunAsync([]);
         return code;
     default:
-        Console.Error.WriteLine($"unknown benchmark \"{which}\"; choose all, headless, window, save or backend");
+        Console.Error.WriteLine($"unknown benchmark \"{which}\"; choose all, headless, window, save, backend, physics or scene");
         return 2;
 }

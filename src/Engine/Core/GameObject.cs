@@ -241,8 +241,10 @@ public sealed class GameObject
         var now = activeSelf && parentActive && !IsDestroyed;
         if (now == activeInHierarchy) return;
         activeInHierarchy = now;
-        // Copy: callbacks may add components.
-        for (int i = 0; i < components.Count; i++)
+        // Only the components there now: one added by a callback meanwhile was brought up to date
+        // when it was attached. Callbacks may also remove components, hence the second bound.
+        var count = components.Count;
+        for (int i = 0; i < count && i < components.Count; i++)
         {
             if (now) World.Objects.Activate(components[i]);
             else World.Objects.Deactivate(components[i]);

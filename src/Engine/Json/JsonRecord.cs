@@ -25,7 +25,9 @@ namespace Funfair.Engine;
 /// nested records member by member), a member missing from the text keeps the field's value,
 /// unknown keys are ignored, null sets a string, array, list or record field to null. A value of
 /// the wrong kind (a string for an int, a fraction for an int, an out-of-range number) leaves the
-/// field as it was and logs a warning. Text that is not JSON, or not a JSON object, throws
+/// field as it was and logs a warning. So does an enum text or number that names no member (a
+/// misspelling never becomes the first member); in an array or list such an element is left out
+/// with a warning, and so is a nested record whose enum members name no member. Text that is not JSON, or not a JSON object, throws
 /// <see cref="FormatException"/> naming the position.</item>
 /// </list>
 /// </summary>
@@ -92,20 +94,26 @@ public static class JsonRecord
     static RecordShape ShapeOf(Type type) =>
         RecordShape.For(type) ?? throw new ArgumentException($"{type} is not a record type the JSON serializer can handle.", nameof(type));
 
-    internal static void Overwrite(JsonElement obj, object record, RecordShape shape)
+    internal static void Overwrite(JsonElement obj, object record, RecordShape shape) => Overwrite(obj, record, shape, out _);
+
+    /// <param name="unknownEnum">Set when an enum member (here or nested) named no member and kept its value.</param>
+    static void Overwrite(JsonElement obj, object record, RecordShape shape, out bool unknownEnum)
     {
+        unknownEnum = false;
         foreach (var property in obj.EnumerateObject())
         {
             if (!shape.TryGetMember(property.Name, out var member)) continue;
             var current = member.Field.GetValue(record);
-            if (TryRead(property.Value, member.Shape, current, out var value, out var problem))
+            bool unknown = false;
+            if (TryRead(property.Value, member.Shape, current, out var value, out var problem, ref unknown))
                 member.Field.SetValue(record, value);
             else
                 Log.Warning($"JSON: \"{property.Name}\" of {shape.Type.Name} {problem}; it keeps its value.");
+            unknownEnum |= unknown;
         }
     }
 
-    static bool TryRead(JsonElement e, ValueShape shape, object? current, out object? value, out string problem)
+    static bool TryRead(JsonElement e, ValueShape shape, object? current, out object? value, out string problem, ref bool unknownEnum)
     {
         value = null;
         problem = "";
@@ -131,6 +139,13 @@ public static class JsonRecord
                 break;
             case ValueKind.Enum:
                 if (TryReadEnum(e, shape.Type, out value)) return true;
+                if (e.ValueKind is JsonValueKind.String or JsonValueKind.Number)
+                {
+                    // The text is not echoed: a mistyped field may hold something pasted.
+                    problem = $"names no {shape.Type.Name} member";
+                    unknownEnum = true;
+                    return false;
+                }
                 break;
             case ValueKind.Single:
                 if (TryReadDouble(e, out var d))
@@ -169,7 +184,7 @@ public static class JsonRecord
                 break;
             case ValueKind.Array:
             case ValueKind.List:
-                if (e.ValueKind == JsonValueKind.Array) return TryReadItems(e, shape, out value, out problem);
+                if (e.ValueKind == JsonValueKind.Array) return TryReadItems(e, shape, out value, out problem, ref unknownEnum);
                 break;
             case ValueKind.Record:
                 if (e.ValueKind == JsonValueKind.Object)
@@ -177,7 +192,8 @@ public static class JsonRecord
                     // Nested records are overwritten member by member, in place for classes; a
                     // struct is overwritten in its box and stored back by the caller.
                     var target = current ?? shape.Record!.Create();
-                    Overwrite(e, target, shape.Record!);
+                    Overwrite(e, target, shape.Record!, out var nestedUnknown);
+                    unknownEnum |= nestedUnknown;
                     value = target;
                     return true;
                 }
@@ -187,31 +203,52 @@ public static class JsonRecord
         return false;
     }
 
-    static bool TryReadItems(JsonElement e, ValueShape shape, out object? value, out string problem)
+    static bool TryReadItems(JsonElement e, ValueShape shape, out object? value, out string problem, ref bool unknownEnum)
     {
         var element = shape.Element!;
         int count = e.GetArrayLength();
-        IList items = shape.Kind == ValueKind.Array
-            ? Array.CreateInstance(element.Type, count)
-            : (IList)Activator.CreateInstance(shape.Type, count)!;
-        int i = 0;
+        var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element.Type), count)!;
+        int i = -1;
         foreach (var item in e.EnumerateArray())
         {
+            i++;
             object? itemValue;
+            bool unknown = false;
             // An element that is null in the text becomes a fresh record rather than a hole.
             if (item.ValueKind == JsonValueKind.Null && element.Kind == ValueKind.Record)
                 itemValue = element.Record!.Create();
-            else if (!TryRead(item, element, DefaultOf(element), out itemValue, out problem))
+            else if (!TryRead(item, element, DefaultOf(element), out itemValue, out problem, ref unknown))
             {
+                if (unknown)
+                {
+                    Log.Warning($"JSON: element {i} of a {shape.Type.Name} {problem}; the element is left out.");
+                    continue;
+                }
                 problem = $"element {i}: {problem}";
                 value = null;
                 return false;
             }
-            if (shape.Kind == ValueKind.Array) items[i] = itemValue;
-            else items.Add(itemValue);
-            i++;
+            if (unknown)
+            {
+                // A record whose enum member was misspelt would otherwise stand in with that member's default.
+                Log.Warning($"JSON: element {i} of a {shape.Type.Name} has an enum member that names no member; the element is left out.");
+                continue;
+            }
+            list.Add(itemValue);
         }
-        value = items;
+        if (shape.Kind == ValueKind.Array)
+        {
+            var array = Array.CreateInstance(element.Type, list.Count);
+            list.CopyTo(array, 0);
+            value = array;
+        }
+        else if (shape.Type == list.GetType()) value = list;
+        else
+        {
+            var typed = (IList)Activator.CreateInstance(shape.Type, list.Count)!;
+            foreach (var item in list) typed.Add(item);
+            value = typed;
+        }
         problem = "";
         return true;
     }
@@ -243,6 +280,7 @@ public static class JsonRecord
         }
     }
 
+    /// <summary>An enum member by name or by number; only defined members (any combination of flags for a flags enum).</summary>
     static bool TryReadEnum(JsonElement e, Type type, out object? value)
     {
         value = null;
@@ -250,14 +288,32 @@ public static class JsonRecord
         {
             if (e.TryGetInt64(out var l)) value = Enum.ToObject(type, l);
             else if (e.TryGetUInt64(out var u)) value = Enum.ToObject(type, u);
-            return value != null;
         }
-        if (e.ValueKind == JsonValueKind.String && Enum.TryParse(type, e.GetString(), ignoreCase: false, out var parsed))
+        else if (e.ValueKind == JsonValueKind.String)
         {
-            value = parsed;
-            return true;
+            var text = e.GetString();
+            // Enum.TryParse also takes digits ("7"): those are checked like numbers below.
+            if (!string.IsNullOrWhiteSpace(text) && Enum.TryParse(type, text, ignoreCase: false, out var parsed)) value = parsed;
         }
+        if (value == null) return false;
+        if (Enum.IsDefined(type, value) || IsFlagsCombination(type, value)) return true;
+        value = null;
         return false;
+    }
+
+    static bool IsFlagsCombination(Type type, object value)
+    {
+        if (!type.IsDefined(typeof(FlagsAttribute), false)) return false;
+        var underlying = Enum.GetUnderlyingType(type);
+        ulong known = 0;
+        foreach (var member in Enum.GetValues(type)) known |= Bits(member, underlying);
+        return (Bits(value, underlying) & ~known) == 0;
+    }
+
+    static ulong Bits(object value, Type underlying)
+    {
+        var raw = Convert.ChangeType(value, underlying);
+        return underlying == typeof(ulong) ? (ulong)raw : unchecked((ulong)Convert.ToInt64(raw));
     }
 
     static bool TryReadDouble(JsonElement e, out double d)

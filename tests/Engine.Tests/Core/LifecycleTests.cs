@@ -188,4 +188,36 @@ public class LifecycleTests
 
     static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    /// <summary>On each enable after the first, adds a recorder to its object (once).</summary>
+    sealed class AddsOnReenable : Component
+    {
+        public List<string> Journal = [];
+        int enables;
+
+        protected internal override void OnEnable()
+        {
+            if (++enables == 2) GameObject.AddRecorder(Journal);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_component_added_during_a_siblings_OnEnable_on_reactivation_is_enabled_once(bool parentToggled)
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("parent");
+        var go = new GameObject("late", parent.Transform);
+        var journal = new List<string>();
+        go.AddComponent<AddsOnReenable>().Journal = journal;
+        var toggled = parentToggled ? parent : go;
+        toggled.SetActive(false);
+        toggled.SetActive(true);
+        Assert.Equal(["late:Awake", "late:OnEnable"], journal);
+
+        host.Step();
+        toggled.SetActive(false);
+        Assert.Equal(["late:Awake", "late:OnEnable", "late:Start", "late:Update", "late:LateUpdate", "late:OnDisable"], journal);
+    }
 }

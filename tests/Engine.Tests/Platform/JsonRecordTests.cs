@@ -90,6 +90,22 @@ public class Holder
     public List<NoDefaultConstructor> Items = [];
 }
 
+public class Placement
+{
+    public Mood Kind;
+    public int Count = 1;
+}
+
+public class PlacementSheet
+{
+    public List<Placement> Items = [];
+    public Placement[] Fixed = [];
+    public List<Mood> Moods = [];
+    public Mood[] MoodArray = [];
+    public Mood Single = Mood.Happy;
+    public Placement Main = new() { Kind = Mood.Happy };
+}
+
 public class JsonRecordTests : IDisposable
 {
     readonly TempDataFolder data = new();
@@ -321,5 +337,30 @@ public class JsonRecordTests : IDisposable
         Assert.Throws<ArgumentException>(() => JsonRecord.ToJson("text"));
         Assert.Throws<ArgumentException>(() => JsonRecord.ToJson(new int[1]));
         Assert.Throws<ArgumentException>(() => JsonRecord.FromJson<List<int>>("{}"));
+    }
+
+    public static TheoryData<string, string, Func<PlacementSheet, object>, object> UnknownEnumCases => new()
+    {
+        { "record in a list", """{"Items":[{"Kind":"Happy","Count":2},{"Kind":"Bogus","Count":3},{"Kind":3}]}""",
+            s => string.Join(",", s.Items.Select(p => $"{p.Kind}{p.Count}")), "Happy2,Happy1" },
+        { "record in an array", """{"Fixed":[{"Kind":"Bogus"},{"Kind":"Calm","Count":4}]}""",
+            s => string.Join(",", s.Fixed.Select(p => $"{p.Kind}{p.Count}")), "Calm4" },
+        { "enum in a list", """{"Moods":["Calm","Bogus","Happy",7,"7",""]}""", s => string.Join(",", s.Moods), "Calm,Happy" },
+        { "enum in an array", """{"MoodArray":["happy",3]}""", s => string.Join(",", s.MoodArray), "Happy" },
+        { "single field, misspelt", """{"Single":"Calmm"}""", s => s.Single, Mood.Happy },
+        { "single field, a number that names no member", """{"Single":7}""", s => s.Single, Mood.Happy },
+        { "single field, digits that name no member", """{"Single":"1"}""", s => s.Single, Mood.Happy },
+        { "member of a single nested record", """{"Main":{"Kind":"Bogus","Count":5}}""", s => $"{s.Main.Kind}{s.Main.Count}", "Happy5" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnknownEnumCases))]
+    public void An_enum_text_that_names_no_member_is_a_warning_never_the_first_member(string name, string json, Func<PlacementSheet, object> read, object expected)
+    {
+        _ = name;
+        var sheet = JsonRecord.FromJson<PlacementSheet>(json);
+        Assert.Equal(expected, read(sheet));
+        Assert.NotEmpty(data.Warnings);
+        Assert.DoesNotContain(data.Warnings, w => w.Contains("Bogus", StringComparison.Ordinal));
     }
 }
