@@ -95,7 +95,7 @@ public static class PhysicsScaleBench
     static void Measure(HeadlessHost host, int n, double budgetSeconds)
     {
         host.Step(3);
-        var times = new List<double>();
+        var times = new List<double>(300);
         var watch = new Stopwatch();
         var total = Stopwatch.StartNew();
         var before = GC.GetAllocatedBytesForCurrentThread();

@@ -1,6 +1,6 @@
 using Funfair.Engine;
 
-namespace Funfair.Engine.Tests.Core;
+namespace Funfair.Engine.Tests.Scenes;
 
 public class SceneTests
 {

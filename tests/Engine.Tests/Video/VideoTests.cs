@@ -1,4 +1,4 @@
-namespace Funfair.Engine.Tests.Media;
+namespace Funfair.Engine.Tests.Video;
 
 public class VideoTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using System.Collections;
 using Funfair.Engine;
 
-namespace Funfair.Engine.Tests.Core;
+namespace Funfair.Engine.Tests.Timing;
 
 public class RoutineTests
 {

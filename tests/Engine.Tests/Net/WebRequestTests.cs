@@ -1,4 +1,4 @@
-namespace Funfair.Engine.Tests.Platform;
+namespace Funfair.Engine.Tests.Net;
 
 public class WebRequestTests : IDisposable
 {

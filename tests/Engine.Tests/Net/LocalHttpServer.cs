@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Funfair.Engine.Tests.Platform;
+namespace Funfair.Engine.Tests.Net;
 
 /// <summary>An HTTP server on 127.0.0.1 that answers with a handler and remembers what it received.</summary>
 public sealed class LocalHttpServer : IDisposable

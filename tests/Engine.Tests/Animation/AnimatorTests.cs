@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Funfair.Engine.Tests.Media;
+namespace Funfair.Engine.Tests.Animation;
 
 public class AnimatorTests : IDisposable
 {

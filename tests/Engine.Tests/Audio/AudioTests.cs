@@ -1,4 +1,4 @@
-namespace Funfair.Engine.Tests.Media;
+namespace Funfair.Engine.Tests.Audio;
 
 public class AudioTests : IDisposable
 {

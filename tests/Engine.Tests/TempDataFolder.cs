@@ -1,4 +1,4 @@
-namespace Funfair.Engine.Tests.Platform;
+namespace Funfair.Engine.Tests;
 
 /// <summary>A fresh data folder and a captured log for one test; everything restored on dispose.</summary>
 public sealed class TempDataFolder : IDisposable

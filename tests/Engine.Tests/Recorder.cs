@@ -1,6 +1,6 @@
 using Funfair.Engine;
 
-namespace Funfair.Engine.Tests.Core;
+namespace Funfair.Engine.Tests;
 
 /// <summary>Writes every callback it receives into a shared journal as "name:Callback".</summary>
 sealed class Recorder : Component

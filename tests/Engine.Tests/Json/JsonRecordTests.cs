@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 
-namespace Funfair.Engine.Tests.Platform;
+namespace Funfair.Engine.Tests.Json;
 
 public enum Mood { Calm = 0, Happy = 3 }
 
