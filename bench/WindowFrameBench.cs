@@ -85,6 +85,27 @@ public static class WindowFrameBench
         }
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
 
+        // What each part of the look costs: the same scene with it switched off, in the same run. The
+        // variants take turns in short rounds so a change in the machine's load hits them all alike.
+        var variants = new (string Name, bool Shadows, bool Sky)[] { ("everything", true, true), ("no ground shade, blobs, halos", false, true), ("no sky dome", true, false), ("neither (flat look)", false, false) };
+        var variantTimes = new List<double>[variants.Length];
+        for (int v = 0; v < variants.Length; v++) variantTimes[v] = [];
+        for (int round = 0; round < 8; round++)
+        for (int v = 0; v < variants.Length; v++)
+        {
+            window.Renderer.Shadows = variants[v].Shadows;
+            window.Renderer.SkyDome = variants[v].Sky;
+            for (int i = 0; i < 5; i++) window.RunFrame(Delta(), parts);
+            for (int i = 0; i < Math.Max(30, frames / 16) && !window.ShouldClose; i++)
+            {
+                frameWatch.Restart();
+                window.RunFrame(Delta(), parts);
+                variantTimes[v].Add(frameWatch.Elapsed.TotalMilliseconds);
+            }
+        }
+        window.Renderer.Shadows = true;
+        window.Renderer.SkyDome = true;
+
         // The same draws as the engine's last frame, captured and replayed by hand.
         var renderer = window.Renderer;
         var items = new List<DrawItem>();
@@ -123,6 +144,12 @@ public static class WindowFrameBench
         Console.WriteLine($"  ratio engine / raw         {engineMedian / rawMedian:F2} (median), {engineP95 / rawP95:F2} (p95)   (goal ≤ 1.2)");
         Console.WriteLine($"  engine fps                 {1000.0 / engineMean:F0} (mean frame {engineMean:F3} ms; goal ≥ 60)");
         Console.WriteLine($"  managed bytes / frame      {allocated / (double)frames:F1} (goal 0)");
+        Console.WriteLine("  the look's parts, taking turns:");
+        for (int v = 0; v < variants.Length; v++)
+        {
+            var (median, _, mean) = Stats([.. variantTimes[v]]);
+            Console.WriteLine($"    {variants[v].Name,-30} {1000.0 / mean,4:F0} fps (median frame {median:F3} ms)");
+        }
         return 0;
     }
 

@@ -5,7 +5,8 @@ namespace Funfair.Desktop.Rendering;
 
 /// <summary>
 /// The one shader every mesh is drawn with: a directional light plus ambient, colour × texture ×
-/// vertex colour, an unlit switch, texture tiling, and distance fog towards the sky colour.
+/// vertex colour, an unlit switch, texture tiling, distance fog towards the horizon, and on the ground
+/// the baked shade of <see cref="GroundShade"/> (texture slot 1).
 /// </summary>
 public sealed class LitShader : IDisposable
 {
@@ -48,6 +49,8 @@ public sealed class LitShader : IDisposable
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
+        uniform sampler2D groundShade;
+        uniform vec4 shadeArea;
         out vec4 finalColor;
         void main()
         {
@@ -58,7 +61,16 @@ public sealed class LitShader : IDisposable
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n; // two-sided planes and custom meshes
                 float diffuse = max(dot(n, -lightDir), 0.0);
-                rgb = base.rgb * (lightColor * diffuse + ambient);
+                // Low, upward-facing surfaces are the ground: baked shadows and a slow tone drift over the tiles.
+                float ground = (1.0 - smoothstep(0.12, 0.45, fragPosition.y)) * step(0.7, n.y);
+                float tone = 1.0;
+                if (ground > 0.0)
+                {
+                    vec4 shade = texture(groundShade, (fragPosition.xz - shadeArea.xy) * shadeArea.zw);
+                    diffuse *= mix(1.0, shade.r, ground);
+                    tone = mix(1.0, 0.84 + 0.32 * shade.g, ground);
+                }
+                rgb = base.rgb * tone * (lightColor * diffuse + ambient);
             }
             float d = length(fragPosition - viewPos);
             float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
@@ -68,7 +80,7 @@ public sealed class LitShader : IDisposable
 
     public Shader Shader { get; }
     public readonly int MvpLoc, ModelLoc, NormalLoc, ColorLoc, VertexColorAttrib;
-    readonly int lightDirLoc, lightColorLoc, ambientLoc, unlitLoc, tilingLoc, viewPosLoc, fogColorLoc, fogRangeLoc;
+    readonly int lightDirLoc, lightColorLoc, ambientLoc, unlitLoc, tilingLoc, viewPosLoc, fogColorLoc, fogRangeLoc, shadeAreaLoc;
     float lastUnlit = -1;
     Vector2 lastTiling = new(float.NaN);
 
@@ -90,7 +102,14 @@ public sealed class LitShader : IDisposable
         viewPosLoc = Raylib.GetShaderLocation(Shader, "viewPos");
         fogColorLoc = Raylib.GetShaderLocation(Shader, "fogColor");
         fogRangeLoc = Raylib.GetShaderLocation(Shader, "fogRange");
+        shadeAreaLoc = Raylib.GetShaderLocation(Shader, "shadeArea");
+        Raylib.SetShaderValue(Shader, Raylib.GetShaderLocation(Shader, "groundShade"), 1, ShaderUniformDataType.Sampler2D);
+        // No shade until a bake: an area far away samples the clamped edge.
+        Raylib.SetShaderValue(Shader, shadeAreaLoc, new Vector4(1e6f, 1e6f, 1f, 1f), ShaderUniformDataType.Vec4);
     }
+
+    /// <summary>Where the ground shade texture lies: world X/Z of its corner and one over its side.</summary>
+    public void SetShadeArea(Vector4 area) => Raylib.SetShaderValue(Shader, shadeAreaLoc, area, ShaderUniformDataType.Vec4);
 
     /// <summary>Per-frame values; uniforms stay set on the program between draws. Leaves the program bound.</summary>
     public void SetFrame(Vector3 lightDirection, Vector3 lightColor, Vector3 ambient, Vector3 viewPosition, Vector3 fogColor, Vector2 fogRange)
@@ -101,6 +120,13 @@ public sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, viewPosLoc, viewPosition, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, fogColorLoc, fogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, fogRangeLoc, fogRange, ShaderUniformDataType.Vec2);
+        lastUnlit = -1;
+        lastTiling = new Vector2(float.NaN);
+    }
+
+    /// <summary>Forgets the per-draw values sent, so the next <see cref="SetDraw"/> sends them again.</summary>
+    public void Invalidate()
+    {
         lastUnlit = -1;
         lastTiling = new Vector2(float.NaN);
     }

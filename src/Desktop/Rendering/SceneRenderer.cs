@@ -40,6 +40,17 @@ public sealed class SceneRenderer : IDisposable
     readonly Raylib_cs.Texture2D white;
     bool cullingOn = true;
     int framesSinceSweep;
+    readonly GroundShade shade;
+    readonly SkyPass sky;
+    readonly QuadBatch blobs = new(96);
+    readonly QuadBatch halos = new(192);
+    readonly QuadBatch sun = new(1);
+    readonly QuadBatch clouds = new(16);
+    readonly Raylib_cs.Texture2D blobTexture, haloTexture, sunTexture;
+    Vector3 sunDirection = -Vector3.UnitY;
+    Vector3 sunColor;
+    Vector3 skyColor;
+    float farClip;
 
     public SceneRenderer()
     {
@@ -54,6 +65,48 @@ public sealed class SceneRenderer : IDisposable
                 builtins[k, level] = resources.Get(shapes[k, level] = Shapes.Build((MeshKind)k, level));
         }
         batches = new StaticBatches(resources, shapes, white);
+        shade = new GroundShade();
+        sky = new SkyPass(shapes[(int)MeshKind.Sphere, 0]);
+        blobTexture = RadialTexture(64, 1.6f);
+        haloTexture = RadialTexture(64, 2.4f);
+        sunTexture = RadialTexture(128, 3f, disc: 0.16f);
+        // The ground shade stays on slot 1 for every draw; the UI only uses slot 0.
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(shade.Texture.Id);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    /// <summary>When false, no ground shade, blob shadows or halos (a cheaper look for slow machines).</summary>
+    public bool Shadows { get; set; } = true;
+
+    /// <summary>When false, the sky is the camera's flat background colour.</summary>
+    public bool SkyDome { get; set; } = true;
+
+    /// <summary>White, with alpha falling from the middle to the rim; <paramref name="falloff"/> shapes the fall.</summary>
+    /// <param name="disc">A solid middle of this share of the radius (the sun's disc).</param>
+    static unsafe Raylib_cs.Texture2D RadialTexture(int size, float falloff, float disc = 0f)
+    {
+        var pixels = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(size / 2f)) / (size / 2f);
+            var a = MathF.Pow(Math.Clamp(1f - d, 0f, 1f), falloff) * 0.6f;
+            if (disc <= 0f) a /= 0.6f;
+            else a = MathF.Max(a, Math.Clamp((disc - d) / 0.02f, 0f, 1f));
+            int i = (y * size + x) * 4;
+            pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+            pixels[i + 3] = (byte)(a * 255f);
+        }
+        Raylib_cs.Texture2D texture;
+        fixed (byte* p = pixels)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
     }
 
     /// <summary>Parts that stand still, merged into few draws.</summary>
@@ -90,13 +143,17 @@ public sealed class SceneRenderer : IDisposable
             LastDrawCount = 0;
             return;
         }
-        Raylib.ClearBackground(ToRaylib(camera.BackgroundColor.WithAlpha(1f)));
+        var background = camera.BackgroundColor;
+        var horizon = SkyPass.Horizon(new Vector3(background.R, background.G, background.B));
+        Raylib.ClearBackground(SkyDome ? new RlColor((byte)(horizon.X * 255), (byte)(horizon.Y * 255), (byte)(horizon.Z * 255), (byte)255) : ToRaylib(background.WithAlpha(1f)));
         Begin(camera);
         BeginMeshes();
 
         int draws = 0;
         var list = RenderWorld.Renderers;
         batches.BeginFrame();
+        blobs.Clear();
+        halos.Clear();
         for (int pass = 0; pass < 2; pass++)
         {
             // Opaque first so see-through surfaces blend over what is behind them.
@@ -104,13 +161,41 @@ public sealed class SceneRenderer : IDisposable
             {
                 var r = list[i];
                 if ((r.Color.A < 0.999f) != (pass == 1)) continue;
-                if (pass == 0 && batches.Track(r)) continue;
+                if (pass == 0)
+                {
+                    var batched = batches.Track(r, out var moving);
+                    if (Shadows) Dress(r, moving);
+                    if (batched) continue;
+                }
                 if (!TryMake(r, out var item)) continue;
                 Issue(in item);
                 capture?.Add(item);
                 draws++;
             }
-            if (pass == 0) draws += DrawBatches();
+            if (pass == 0)
+            {
+                draws += DrawBatches();
+                draws += DrawSoft(blobs, blobTexture, BlendMode.Alpha);
+                if (SkyDome)
+                {
+                    sky.Draw(viewProjection, view.Position, farClip, skyColor, sunDirection, sunColor);
+                    RestoreMeshState();
+                    draws++;
+                    clouds.Clear();
+                    SkyPass.Clouds(clouds, view.Position, farClip * 0.5f, Time.RealtimeSinceStartup);
+                    draws += DrawSoft(clouds, sky.CloudPuff, BlendMode.Alpha);
+                }
+            }
+        }
+        draws += DrawSoft(halos, haloTexture, BlendMode.Additive);
+        if (SkyDome && sunDirection.Y < 0.05f)
+        {
+            // Near enough to stay out of the fog; the parts in front of it still hide it.
+            var distance = MathF.Min(60f, farClip * 0.5f);
+            sun.Clear();
+            var size = distance * 0.1f;
+            sun.Add(view.Position - sunDirection * distance, view.Right * size, view.Up * size, new RlColor((byte)255, (byte)246, (byte)224, (byte)255));
+            draws += DrawSoft(sun, sunTexture, BlendMode.Additive);
         }
         EndMeshes();
         DrawParticles();
@@ -149,9 +234,15 @@ public sealed class SceneRenderer : IDisposable
         var lightDir = sun != null ? sun.Transform.Forward : -Vector3.UnitY;
         var lightColor = sun != null ? new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity : Vector3.Zero;
         var a = RenderWorld.AmbientColor;
-        var sky = camera.BackgroundColor;
-        shader.SetFrame(lightDir, lightColor, new Vector3(a.R, a.G, a.B), pos, new Vector3(sky.R, sky.G, sky.B),
-            new Vector2(camera.FarClip * 0.25f, camera.FarClip));
+        var background = camera.BackgroundColor;
+        skyColor = new Vector3(background.R, background.G, background.B);
+        sunDirection = lightDir;
+        sunColor = lightColor;
+        farClip = camera.FarClip;
+        var fog = SkyDome ? SkyPass.Horizon(skyColor) : skyColor;
+        shader.SetFrame(lightDir, lightColor, new Vector3(a.R, a.G, a.B), pos, fog,
+            new Vector2(camera.FarClip * 0.2f, camera.FarClip * 0.85f));
+        shader.SetShadeArea(Shadows ? GroundShade.Area : new Vector4(1e6f, 1e6f, 1f, 1f));
     }
 
     public void End()
@@ -210,6 +301,7 @@ public sealed class SceneRenderer : IDisposable
     int DrawBatches()
     {
         batches.EndFrame();
+        if (Shadows) shade.Update(batches, sunDirection);
         int draws = 0;
         var all = batches.Batches;
         for (int i = 0; i < all.Count; i++)
@@ -231,6 +323,91 @@ public sealed class SceneRenderer : IDisposable
             draws++;
         }
         return draws;
+    }
+
+    /// <summary>
+    /// A soft shadow on the ground under a part that moves, stretched away from the sun; a halo round
+    /// a glowing bulb.
+    /// </summary>
+    void Dress(MeshRenderer r, bool moving)
+    {
+        if (r.Unlit)
+        {
+            if (r.Kind != MeshKind.Sphere || halos.Full) return;
+            var world = r.Transform.LocalToWorld;
+            var centre = world.Translation;
+            var size = new Vector3(world.M11, world.M12, world.M13).Length();
+            if (size > 1.2f) return;
+            var toEye = view.Position - centre;
+            var distance = toEye.Length();
+            if (distance < 0.3f || !Visible(centre, size * 2f, out _)) return;
+            var s = size * 2.4f;
+            var c = r.Color;
+            halos.Add(centre + toEye / distance * size * 0.6f, view.Right * s, view.Up * s, new RlColor(c.R8, c.G8, c.B8, (byte)150));
+            return;
+        }
+        if (!moving || blobs.Full || sunDirection.Y > -0.2f) return;
+        {
+            var world = r.Transform.LocalToWorld;
+            float sx = new Vector3(world.M11, world.M12, world.M13).Length(), sy = new Vector3(world.M21, world.M22, world.M23).Length(), sz = new Vector3(world.M31, world.M32, world.M33).Length();
+            float radius;
+            Vector3 centre;
+            if (r.Kind == MeshKind.Custom)
+            {
+                if (r.Mesh?.NativeHandle is not GpuMesh { Valid: true } gpu) return;
+                centre = Vector3.Transform(gpu.BoundsCentre, world);
+                radius = gpu.BoundsRadius * MathF.Max(sx, sz) * 0.7f;
+            }
+            else
+            {
+                // Chains and thin rods cast nothing worth a blob.
+                if (MathF.Min(sx, MathF.Min(sy, sz)) < 0.08f) return;
+                centre = world.Translation;
+                radius = 0.5f * MathF.Max(sx, sz);
+            }
+            if (centre.Y < 0.05f || centre.Y > 14f || radius < 0.1f) return;
+            var ground = centre + sunDirection * (centre.Y / -sunDirection.Y);
+            ground.Y = 0.045f;
+            if (!Visible(ground, radius * 2f, out _)) return;
+            var along = new Vector3(sunDirection.X, 0, sunDirection.Z);
+            along = along.LengthSquared() > 1e-6f ? Vector3.Normalize(along) : Vector3.UnitX;
+            var across = new Vector3(-along.Z, 0, along.X);
+            var stretch = 1f / MathF.Max(-sunDirection.Y, 0.3f);
+            var alpha = (byte)(200f * Math.Clamp(1f - centre.Y / 16f, 0.35f, 1f));
+            blobs.Add(ground, along * radius * stretch * 1.1f, across * radius * 1.1f, new RlColor((byte)0, (byte)0, (byte)0, alpha));
+        }
+    }
+
+    /// <summary>Blended quads over the opaque parts, without writing depth.</summary>
+    unsafe int DrawSoft(QuadBatch quads, Raylib_cs.Texture2D texture, BlendMode mode)
+    {
+        if (quads.Count == 0) return 0;
+        SetCulling(false);
+        shader.SetDraw(true, Vector2.One);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture.Id);
+        boundTexture = texture.Id;
+        var one = Vector4.One;
+        Rlgl.SetUniform(shader.ColorLoc, &one, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniformMatrix(shader.MvpLoc, Matrix4x4.Transpose(viewProjection));
+        Rlgl.SetUniformMatrix(shader.ModelLoc, Matrix4x4.Identity);
+        Rlgl.SetUniformMatrix(shader.NormalLoc, Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        Rlgl.SetBlendMode(mode);
+        quads.Draw();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        return 1;
+    }
+
+    /// <summary>After another program drew: the lit shader and its per-draw caches again.</summary>
+    void RestoreMeshState()
+    {
+        Rlgl.EnableShader(shader.Shader.Id);
+        shader.Invalidate();
+        Rlgl.ActiveTextureSlot(0);
+        boundTexture = 0;
+        cullingOn = true;
     }
 
     /// <summary>True when a sphere may show inside the view; <paramref name="depth"/> is its centre's distance along the view.</summary>
@@ -326,5 +503,14 @@ public sealed class SceneRenderer : IDisposable
         Raylib.MemFree(material.Maps);
         resources.Dispose();
         shader.Dispose();
+        shade.Dispose();
+        sky.Dispose();
+        blobs.Dispose();
+        halos.Dispose();
+        sun.Dispose();
+        clouds.Dispose();
+        Raylib.UnloadTexture(sunTexture);
+        Raylib.UnloadTexture(blobTexture);
+        Raylib.UnloadTexture(haloTexture);
     }
 }

@@ -76,8 +76,12 @@ public sealed class StaticBatches
     }
 
     /// <summary>Notes an opaque renderer of this frame; true when a batch draws it.</summary>
-    public bool Track(MeshRenderer r)
+    public bool Track(MeshRenderer r) => Track(r, out _);
+
+    /// <summary>As <see cref="Track(MeshRenderer)"/>; <paramref name="moving"/> tells a part that has changed since it was first seen and is drawn on its own.</summary>
+    public bool Track(MeshRenderer r, out bool moving)
     {
+        moving = false;
         if (!Enabled) return false;
         if (!entries.TryGetValue(r, out var e))
         {
@@ -98,6 +102,7 @@ public sealed class StaticBatches
                 e.Batch.Dirty = true;
                 e.Batch = null;
             }
+            moving = true;
             return false;
         }
         e.Stable++;
@@ -107,6 +112,7 @@ public sealed class StaticBatches
             return true;
         }
         if (Eligible(e, r)) waiting++;
+        moving = e.Changes > 0 && e.Stable < StableFrames;
         return false;
     }
 
