@@ -6,19 +6,71 @@ using EngineMouse = Funfair.Engine.MouseButton;
 
 namespace Funfair.Desktop.Input;
 
-/// <summary>Reads the window's keyboard and mouse into the engine's frame input, and captures the cursor when the game asks.</summary>
+/// <summary>What the window reports about the keyboard and mouse; the Raylib window in the game, a script in tests.</summary>
+public interface IWindowInputSource
+{
+    bool IsKeyDown(KeyboardKey key);
+    /// <summary>The next key from the window's queue of presses since the last frame; <see cref="KeyboardKey.Null"/> when empty.</summary>
+    KeyboardKey NextPressedKey();
+    bool IsMouseButtonDown(Raylib_cs.MouseButton button);
+    Vector2 MousePosition { get; }
+    Vector2 MouseDelta { get; }
+    float Wheel { get; }
+    int Width { get; }
+    int Height { get; }
+    bool Resized { get; }
+    void CaptureCursor(bool captured);
+}
+
+/// <summary>The Raylib window's input.</summary>
+public sealed class RaylibInputSource : IWindowInputSource
+{
+    public bool IsKeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
+    public KeyboardKey NextPressedKey() => (KeyboardKey)Raylib.GetKeyPressed();
+    public bool IsMouseButtonDown(Raylib_cs.MouseButton button) => Raylib.IsMouseButtonDown(button);
+    public Vector2 MousePosition => Raylib.GetMousePosition();
+    public Vector2 MouseDelta => Raylib.GetMouseDelta();
+    public float Wheel => Raylib.GetMouseWheelMove();
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+    public bool Resized => Raylib.IsWindowResized();
+
+    public void CaptureCursor(bool captured)
+    {
+        if (captured) Raylib.DisableCursor();
+        else Raylib.EnableCursor();
+    }
+}
+
+/// <summary>
+/// Reads the window's keyboard and mouse into the engine's frame input, and captures the cursor when the game asks.
+/// Keys come from the down state and from the window's queue of presses, so a tap that went down and up
+/// between two frames still counts. Mouse movement is dropped around a capture change and a window resize:
+/// both move the cursor without the player moving the mouse.
+/// </summary>
 public sealed class WindowInput
 {
+    /// <summary>Frames whose mouse movement is ignored after a resize (its events can trail by a frame).</summary>
+    const int ResizeSettleFrames = 2;
+
     readonly EngineInput.FrameInput frame = new();
     readonly KeyboardKey[] keys;
+    readonly Dictionary<KeyboardKey, Key> byRaylib = [];
+    readonly IWindowInputSource source;
     bool captured;
-    bool skipDelta;
+    int skipDelta;
+    int lastWidth, lastHeight;
 
-    public WindowInput()
+    public WindowInput(IWindowInputSource? source = null)
     {
+        this.source = source ?? new RaylibInputSource();
         var all = Enum.GetValues<Key>();
         keys = new KeyboardKey[all.Length];
-        foreach (var k in all) keys[(int)k] = Map(k);
+        foreach (var k in all)
+        {
+            keys[(int)k] = Map(k);
+            if (keys[(int)k] != KeyboardKey.Null) byRaylib[keys[(int)k]] = k;
+        }
     }
 
     public EngineInput.FrameInput Frame => frame;
@@ -30,18 +82,31 @@ public sealed class WindowInput
         for (int i = 1; i < keys.Length; i++)
         {
             var key = keys[i];
-            frame.SetKey((Key)i, key != KeyboardKey.Null && Raylib.IsKeyDown(key));
+            frame.SetKey((Key)i, key != KeyboardKey.Null && source.IsKeyDown(key));
         }
-        frame.SetButton(EngineMouse.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
-        frame.SetButton(EngineMouse.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
-        frame.SetButton(EngineMouse.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
-        frame.MousePosition = captured
-            ? new Vector2(Raylib.GetScreenWidth() / 2f, Raylib.GetScreenHeight() / 2f)
-            : Raylib.GetMousePosition();
-        // The first delta after capturing or releasing jumps by the cursor's move to the centre.
-        frame.MouseDelta = skipDelta ? Vector2.Zero : Raylib.GetMouseDelta();
-        skipDelta = false;
-        frame.Scroll = Raylib.GetMouseWheelMove();
+        // Bounded: the queue holds a handful of keys, and a source that never empties must not hang the frame.
+        for (int n = 0; n < 64; n++)
+        {
+            var pressed = source.NextPressedKey();
+            if (pressed == KeyboardKey.Null) break;
+            if (byRaylib.TryGetValue(pressed, out var key)) frame.Tap(key);
+        }
+        frame.SetButton(EngineMouse.Left, source.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+        frame.SetButton(EngineMouse.Right, source.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
+        frame.SetButton(EngineMouse.Middle, source.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+
+        int width = source.Width, height = source.Height;
+        if (source.Resized || width != lastWidth || height != lastHeight)
+        {
+            if (lastWidth != 0) skipDelta = Math.Max(skipDelta, ResizeSettleFrames);
+            lastWidth = width;
+            lastHeight = height;
+        }
+        frame.MousePosition = captured ? new Vector2(width / 2f, height / 2f) : source.MousePosition;
+        var delta = source.MouseDelta;
+        frame.MouseDelta = skipDelta > 0 ? Vector2.Zero : delta;
+        if (skipDelta > 0) skipDelta--;
+        frame.Scroll = source.Wheel;
         return frame;
     }
 
@@ -50,9 +115,9 @@ public sealed class WindowInput
         var want = EngineInput.CursorLocked;
         if (want == captured) return;
         captured = want;
-        skipDelta = true;
-        if (want) Raylib.DisableCursor();
-        else Raylib.EnableCursor();
+        // The first delta after capturing or releasing jumps by the cursor's move to the centre.
+        skipDelta = Math.Max(skipDelta, 1);
+        source.CaptureCursor(want);
     }
 
     static KeyboardKey Map(Key key) => key switch

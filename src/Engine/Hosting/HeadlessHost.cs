@@ -98,6 +98,13 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>A press and release that both land between two frames, as a quick tap on a slow frame does; steps one frame.</summary>
+    public void TapBetweenFrames(Key key)
+    {
+        input.Tap(key);
+        Step();
+    }
+
     public void HoldKey(Key key, float seconds)
     {
         KeyDown(key);

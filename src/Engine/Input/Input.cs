@@ -43,16 +43,22 @@ public static class Input
     public static bool GetMouseButtonUp(int b) => State.ButtonReleased[b];
     public static bool AnyKeyDown => State.AnyKeyDown;
 
-    /// <summary>Host side: one frame's input. Keys held last frame and not now count as released.</summary>
+    /// <summary>
+    /// Host side: one frame's input. Keys held last frame and not now count as released. A key that went
+    /// down and up again since the last frame is a tap: pressed (and released) this frame all the same.
+    /// </summary>
     public sealed class FrameInput
     {
         internal readonly bool[] Keys = new bool[KeyCount];
+        internal readonly bool[] Taps = new bool[KeyCount];
         internal readonly bool[] Buttons = new bool[3];
         public Vector2 MousePosition;
         public Vector2 MouseDelta;
         public float Scroll;
 
         public void SetKey(Key key, bool down) => Keys[(int)key] = down;
+        /// <summary>The key went down since the last frame, even if it is up again now. Cleared once the frame has read it.</summary>
+        public void Tap(Key key) => Taps[(int)key] = true;
         public bool IsKeyDown(Key key) => Keys[(int)key];
         public void SetButton(MouseButton b, bool down) => Buttons[(int)b] = down;
         public bool IsButtonDown(MouseButton b) => Buttons[(int)b];
@@ -81,8 +87,10 @@ internal sealed class InputState
         for (int i = 0; i < Input.KeyCount; i++)
         {
             var now = frame.Keys[i];
-            Pressed[i] = now && !Held[i];
-            Released[i] = !now && Held[i];
+            var tapped = frame.Taps[i];
+            frame.Taps[i] = false;
+            Pressed[i] = (now && !Held[i]) || tapped;
+            Released[i] = !now && (Held[i] || tapped);
             Held[i] = now;
             any |= Pressed[i];
         }
