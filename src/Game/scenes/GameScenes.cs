@@ -1,4 +1,6 @@
 using Funfair.Engine;
+using Funfair.Kits.NativeServices;
+using NorvaneInteractive.Content;
 using NorvaneInteractive.Wendra;
 
 namespace NorvaneInteractive.SceneBuilders;
@@ -9,11 +11,16 @@ public static class GameScenes
     public const string SplashScreen = nameof(Scenes.SplashScreen);
     public const string MainMenu = nameof(Scenes.MainMenu);
     public const string GamePlay = nameof(Scenes.GamePlay);
+    public const string LevelSelection = nameof(Scenes.LevelSelection);
+    public const string PlayerSelection = nameof(Scenes.PlayerSelection);
 
     public static void RegisterAll()
     {
+        NativeDialogs.Presenter = new HouseAlertPresenter();
         SceneManager.Register(SplashScreen, SplashScreenScene.Build);
         SceneManager.Register(MainMenu, MainMenuScene.Build);
+        SceneManager.Register(LevelSelection, LevelSelectionScene.Build);
+        SceneManager.Register(PlayerSelection, PlayerSelectionScene.Build);
         SceneManager.Register(GamePlay, GamePlayScene.Build, GamePlayScene.Prepare);
     }
 }

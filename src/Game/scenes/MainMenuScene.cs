@@ -1,82 +1,132 @@
 using System.Numerics;
 using Funfair.Engine;
+using Funfair.Kits.NativeServices;
 using NorvaneInteractive.Content;
 using NorvaneInteractive.Wendra;
 
 namespace NorvaneInteractive.SceneBuilders;
 
 /// <summary>
-/// The main menu: a striped awning over a confetti field, the title, and a rounded panel with
-/// Play, Settings and Exit ("Canvas/Menu/Play", "Canvas/Menu/Settings", "Canvas/Menu/Exit"); Settings opens
-/// the volume panel ("Canvas/SettingsPanel").
+/// The main menu over the carnival backdrop: the title, the main panel ("Canvas/Menu/Play", "Store",
+/// "Settings", "Exit"), the extras on the left ("Canvas/Extras/Share", "Rate", "MoreGames", "Reset"),
+/// the coin badge, and the social row at the bottom right ("Canvas/Social/Toggle" slides out
+/// "Canvas/Social/Buttons/Facebook", "Instagram", "Youtube", "MoreGames"). Settings opens the settings
+/// panel ("Canvas/SettingsPanel"), Exit asks first ("Canvas/ExitPanel"). The game has no survival
+/// level, so the menu offers none. Play leads to the level selection.
 /// </summary>
 public static class MainMenuScene
 {
+    public const string ShareMessage = "Come walk the park with me and win at the booths!";
+
     public static void Build()
     {
         AudioRig.Create();
-        var controller = new GameObject("MainMenu").AddComponent<MainMenuController>();
+        StorePanel.Ensure();
+
+        var go = new GameObject("MainMenu");
+        go.SetActive(false); // the scene's values are set before the menu wakes
+        var menu = go.AddComponent<Wendra_MainMenu>();
+        menu.NextScene = Scenes.LevelSelection;
+        menu.EnableLoadingScreen = false;
+        menu.SurvivalModeScene = Scenes.GamePlay;
+        menu.ShareMessage = ShareMessage;
+        menu.PlacementName = Shared.PlacementNames.MainMenu;
 
         var canvas = UiFactory.Canvas();
         var c = canvas.Transform;
-        UiFactory.Panel(c, "Background", Color.White,
-            texture: ProceduralTextures.Confetti(new Color(0.42f, 0.12f, 0.45f), [Palette.Sunflower, Palette.Mint, Palette.Sky, Palette.Bubblegum, Palette.Tangerine]));
-        UiFactory.Panel(c, "Awning", Color.White, texture: ProceduralTextures.Stripes(Palette.CarnivalRed, Palette.Cream, 12, 128))
-            .RectTransform.Band(0f, 0, 96);
-        UiFactory.Panel(c, "AwningEdge", Palette.Sunflower).RectTransform.Band(0f, 96, 10);
-
+        MenuParts.Backdrop(c);
         UiFactory.Label(c, "Title", "Funfair Park", UiFactory.TitleSize, Palette.Sunflower, bold: true)
-            .Place(new(0.5f, 0f), new(0, 215), new(1000, 120)).Shadow = true;
+            .Place(new(0.5f, 0f), new(0, 196), new(1000, 120)).Shadow = true;
         UiFactory.Label(c, "Tagline", "Step right up!", 30f, Palette.Cream)
-            .Place(new(0.5f, 0f), new(0, 290), new(800, 44));
+            .Place(new(0.5f, 0f), new(0, 268), new(800, 44));
+        MenuParts.CoinBadge(c);
 
-        var menu = UiFactory.Panel(c, "Menu", new Color(0.14f, 0.08f, 0.22f, 0.78f), 28f, shadow: true)
-            .Place(new(0.5f, 0f), new(0, 500), new(440, 330));
-        UiFactory.Button(menu.Transform, "Play", "Play", Palette.ButtonPlay, controller.Play).Place(new(0.5f, 0f), new(0, 66), new(340, 80));
-        UiFactory.Button(menu.Transform, "Settings", "Settings", Palette.ButtonSettings, controller.OpenSettings).Place(new(0.5f, 0.5f), new(0, 0), new(340, 80));
-        UiFactory.Button(menu.Transform, "Exit", "Exit", Palette.ButtonExit, controller.Exit).Place(new(0.5f, 1f), new(0, -66), new(340, 80));
-        controller.Settings = GameSettingsPanel.Build(c);
+        var panel = UiFactory.Panel(c, "Menu", new Color(0.14f, 0.08f, 0.22f, 0.78f), 28f, shadow: true)
+            .Place(new(0.5f, 0f), new(0, 500), new(420, 372));
+        var size = new Vector2(340, 70);
+        UiFactory.Button(panel.Transform, "Play", "Play", Palette.ButtonPlay, menu.PlayLevelsMode).PlaceInRow(0, 1, size, 0, new(0.5f, 0f), new(0, 58));
+        UiFactory.Button(panel.Transform, "Store", "Store", Palette.ButtonStore, OpenStore).PlaceInRow(0, 1, size, 0, new(0.5f, 0f), new(0, 142));
+        UiFactory.Button(panel.Transform, "Settings", "Settings", Palette.ButtonSettings, menu.OpenSettingsScreen).PlaceInRow(0, 1, size, 0, new(0.5f, 0f), new(0, 226));
+        UiFactory.Button(panel.Transform, "Exit", "Exit", Palette.ButtonExit, menu.OpenExitScreen).PlaceInRow(0, 1, size, 0, new(0.5f, 0f), new(0, 310));
 
-        UiFactory.Label(c, "Version", "v" + Application.Version, 18f, new Color(1f, 1f, 1f, 0.6f), TextAlign.LowerRight)
-            .RectTransform.Stretch(new Vector2(0, 0), new Vector2(-16, -10));
+        var extras = UiFactory.Group(c, "Extras");
+        extras.Stretch();
+        var small = new Vector2(230, 58);
+        (string Name, string Caption, Action Click)[] side =
+        [
+            ("Share", "Share", menu.ShareGame),
+            ("Rate", "Rate us", menu.RateGame),
+            ("MoreGames", "More games", menu.OpenMoreGames),
+            ("Reset", "Reset progress", () => AskReset(menu)),
+        ];
+        for (int i = 0; i < side.Length; i++)
+        {
+            var b = UiFactory.Button(extras.Transform, side[i].Name, side[i].Caption, i == 3 ? Palette.ButtonExit : Palette.ButtonNeutral, side[i].Click)
+                .Place(new(0f, 0f), new(150, 360 + 74 * i), small);
+            b.Transform.Find("Label")!.GameObject.GetComponent<Text>()!.FontSize = UiFactory.BodySize;
+        }
+
+        SocialRow(c, menu);
+
+        UiFactory.Label(c, "Version", "v" + Application.Version, UiFactory.SmallSize, Palette.Text.WithAlpha(0.6f), TextAlign.LowerLeft)
+            .RectTransform.Stretch(new Vector2(16, 0), new Vector2(0, -10));
+
+        var settings = GameSettingsPanel.Build(c);
+        menu.SettingsScreen = settings.GameObject;
+
+        var exit = UiFactory.Window(c, "ExitPanel", "Leave the park?", new Vector2(560, 300));
+        exit.Message("Your coins and best scores are saved.");
+        exit.AddButton("Exit", "Exit", Palette.ButtonExit, menu.ExitGame);
+        exit.AddButton("Stay", "Stay", Palette.ButtonNeutral, menu.CloseExitScreen);
+        menu.ExitScreen = exit.Root;
+
+        go.SetActive(true);
     }
-}
 
-/// <summary>What the main menu's buttons do.</summary>
-public sealed class MainMenuController : Component
-{
-    public Wendra_GameSettings? Settings;
-    bool leaving;
+    static void OpenStore() => Wendra_StoreManager.Instance?.OpenStore(false);
 
-    protected override void Awake() => SceneFlow.Initialize(InitializeController);
-
-    void InitializeController() => GameManager.Instance.OnGameInitialized.Remove(InitializeController);
-
-    protected override void Start()
-    {
-        // Coming back from the park, the pointer must be free to reach the buttons.
-        Input.CursorLocked = false;
-        SceneFlow.PlayMusic(SoundType.MenusMusic);
-    }
-
-    public void Play()
-    {
-        if (leaving) return;
-        leaving = true;
-        SceneFlow.Leave(Scenes.GamePlay);
-    }
-
-    public void OpenSettings()
+    /// <summary>A reset throws away all progress: the player confirms it first.</summary>
+    static void AskReset(Wendra_MainMenu menu)
     {
         SceneFlow.Play(SoundType.ButtonPressed);
-        Settings?.GameObject.SetActive(true);
+        NativeDialogs.ShowDialog("Reset progress?", "Your level, coins, best scores and characters go back to the start.", ["Reset", "Cancel"], pressed =>
+        {
+            if (pressed != "Reset" || menu.IsDestroyed) return;
+            menu.ResetGame();
+            NativeToast.Show("Progress reset", "The park is as new. Have fun!");
+        });
     }
 
-    public void Exit()
+    /// <summary>The toggle at the bottom right and the column of four links it slides out above it.</summary>
+    static void SocialRow(Transform canvas, Wendra_MainMenu menu)
     {
-        if (leaving) return;
-        leaving = true;
-        SceneFlow.Play(SoundType.ButtonPressed);
-        Application.Quit();
+        var social = UiFactory.Group(canvas, "Social");
+        social.Stretch();
+        var container = UiFactory.Panel(social.Transform, "Buttons", Palette.Hud, 24f)
+            .Place(new(1f, 1f), new(-130, -300), new(220, 330));
+        container.FillMethod = ImageFillMethod.Vertical;
+        container.FillAmount = 0f;
+        container.RaycastTarget = false;
+        (string Name, string Caption, Color Color, Action Click)[] links =
+        [
+            ("Facebook", "Facebook", Palette.Sky, menu.Facebook),
+            ("Instagram", "Instagram", Palette.Bubblegum, menu.Instagram),
+            ("Youtube", "Youtube", Palette.CarnivalRed, menu.Youtube),
+            ("MoreGames", "More Games", Palette.Mint, menu.OpenMoreGames),
+        ];
+        for (int i = 0; i < links.Length; i++)
+        {
+            var b = UiFactory.Button(container.Transform, links[i].Name, links[i].Caption, links[i].Color, links[i].Click)
+                .Place(new(0.5f, 0f), new(0, 46 + 78 * i), new(190, 62));
+            b.Transform.Find("Label")!.GameObject.GetComponent<Text>()!.FontSize = UiFactory.BodySize;
+            b.GameObject.SetActive(false);
+        }
+        var toggle = UiFactory.Button(social.Transform, "Toggle", "Follow us", Palette.ButtonSettings)
+            .Place(new(1f, 1f), new(-130, -76), new(220, 64));
+        toggle.Transform.Find("Label")!.GameObject.GetComponent<Text>()!.FontSize = UiFactory.BodySize;
+        toggle.GameObject.AddComponent<Animator>();
+        var row = toggle.GameObject.AddComponent<SocialButton>();
+        row.Buttons = container.Transform;
+        toggle.OnClick.AddListener(row.ShowButtons);
     }
 }

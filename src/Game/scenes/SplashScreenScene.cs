@@ -25,6 +25,27 @@ public static class SplashScreenScene
         UiFactory.Label(logo.Transform, "Interactive", "I N T E R A C T I V E", 26f, Palette.Sunflower).Place(new(0.5f, 0.5f), new(0, 130), new(640, 40));
 
         new GameObject("Splash").AddComponent<SplashController>();
+        Reminder();
+    }
+
+    public static readonly string[] ReminderMessages =
+    [
+        "The booths are open! Come back and beat your best score.",
+        "The balloons have been refilled. Ready to pop a few?",
+        "The beavers are back in their holes. Grab the hammer!",
+        "Your coins are waiting at the funfair.",
+    ];
+
+    /// <summary>The reminder notification, in the first scene so it is rescheduled at every start.</summary>
+    static void Reminder()
+    {
+        var go = new GameObject("NotificationManager");
+        go.SetActive(false);
+        var manager = go.AddComponent<Wendra_NotificationManager>();
+        manager.TimeValue = 24;
+        manager.Messages = ReminderMessages;
+        manager.UpdateTitleValue();
+        go.SetActive(true);
     }
 }
 

@@ -36,13 +36,15 @@ public sealed class SliceFlowTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Canvas/Menu/Play", GameScenes.GamePlay, false)]
-    [InlineData("Canvas/Menu/Exit", GameScenes.MainMenu, true)]
-    public void Menu_buttons_play_or_quit(string button, string expectedScene, bool quits)
+    [InlineData("Canvas/Menu/Play", null, GameScenes.LevelSelection, false)]
+    [InlineData("Canvas/Menu/Exit", "Canvas/ExitPanel/Window/Exit", GameScenes.MainMenu, true)]
+    [InlineData("Canvas/Menu/Exit", "Canvas/ExitPanel/Window/Stay", GameScenes.MainMenu, false)]
+    public void Menu_buttons_play_or_quit(string button, string? confirm, string expectedScene, bool quits)
     {
         host.LoadScene(GameScenes.MainMenu);
 
         Assert.True(host.Click(button), $"{button} is not on screen");
+        if (confirm != null) Assert.True(host.Click(confirm), $"{confirm} is not on screen");
         host.StepSeconds(1f); // the fade out and in
 
         Assert.Equal(expectedScene, SceneManager.ActiveScene.Name);
@@ -63,6 +65,7 @@ public sealed class SliceFlowTests : IDisposable
         Assert.True(host.Click("Canvas/SettingsPanel/Window/Discard"));
         Assert.Null(GameObject.Find("Canvas/SettingsPanel"));
         Assert.True(host.Click("Canvas/Menu/Exit"));
+        Assert.True(host.Click("Canvas/ExitPanel/Window/Exit"));
         Assert.True(Application.QuitRequested);
     }
 

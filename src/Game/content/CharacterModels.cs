@@ -1,0 +1,70 @@
+using System.Numerics;
+using Funfair.Engine;
+
+namespace NorvaneInteractive.Content;
+
+/// <summary>
+/// The three player characters as simple lit figures about 1.8 m tall, feet at the origin, facing +Z
+/// (towards a camera in front): Pip the ticket seller in a striped shirt and straw boater, Rook the
+/// ride mechanic in blue overalls and a cap, Juno the ringmaster in a purple coat and top hat. Each has
+/// its own colours and hat, so they are told apart at a glance.
+/// </summary>
+public static class CharacterModels
+{
+    public static readonly string[] Names = ["Pip", "Rook", "Juno"];
+
+    /// <summary>Player <paramref name="number"/> (1 to 3; anything else is the first).</summary>
+    public static GameObject Build(int number, Transform? parent = null, string? name = null)
+    {
+        var index = number is >= 1 and <= 3 ? number - 1 : 0;
+        var root = new GameObject(name ?? Names[index], parent);
+        var t = root.Transform;
+        var skin = new Color(0.96f, 0.78f, 0.62f);
+        switch (index)
+        {
+            case 0:
+                Figure(t, skin, shirt: Palette.CarnivalRed, trousers: new Color(0.20f, 0.22f, 0.35f), shoes: Palette.Bark,
+                    stripes: ProceduralTextures.Stripes(Palette.CarnivalRed, Palette.Cream, 6));
+                Part(t, "HatBrim", MeshKind.Cylinder, new(0, 1.78f, 0), new(0.46f, 0.03f, 0.46f), new Color(0.93f, 0.82f, 0.50f));
+                Part(t, "HatCrown", MeshKind.Cylinder, new(0, 1.86f, 0), new(0.28f, 0.14f, 0.28f), new Color(0.93f, 0.82f, 0.50f));
+                Part(t, "HatBand", MeshKind.Cylinder, new(0, 1.82f, 0), new(0.29f, 0.04f, 0.29f), Palette.CarnivalRed);
+                break;
+            case 1:
+                Figure(t, skin, shirt: Palette.Sunflower, trousers: Palette.Sky, shoes: Palette.Iron, bib: Palette.Sky);
+                Part(t, "Cap", MeshKind.Sphere, new(0, 1.74f, 0), new(0.34f, 0.2f, 0.34f), Palette.Sky);
+                Part(t, "Visor", MeshKind.Cube, new(0, 1.73f, 0.17f), new(0.26f, 0.03f, 0.16f), Palette.Sky);
+                Part(t, "Scarf", MeshKind.Torus, new(0, 1.45f, 0), new(0.34f, 0.3f, 0.34f), Palette.Tangerine);
+                break;
+            default:
+                Figure(t, skin, shirt: Palette.Grape, trousers: Palette.Ink, shoes: Palette.Ink, coatTails: Palette.Grape);
+                Part(t, "HatBrim", MeshKind.Cylinder, new(0, 1.78f, 0), new(0.42f, 0.03f, 0.42f), Palette.Ink);
+                Part(t, "HatCrown", MeshKind.Cylinder, new(0, 1.95f, 0), new(0.26f, 0.34f, 0.26f), Palette.Ink);
+                Part(t, "HatBand", MeshKind.Cylinder, new(0, 1.82f, 0), new(0.27f, 0.05f, 0.27f), Palette.Sunflower);
+                for (int i = 0; i < 3; i++)
+                    Part(t, "Button" + i, MeshKind.Sphere, new(0, 1.28f - 0.13f * i, 0.17f), new(0.05f), Palette.Brass);
+                break;
+        }
+        return root;
+    }
+
+    static void Figure(Transform t, Color skin, Color shirt, Color trousers, Color shoes, Texture2D? stripes = null, Color? bib = null, Color? coatTails = null)
+    {
+        foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            Part(t, side < 0 ? "LegL" : "LegR", MeshKind.Capsule, new(0.1f * side, 0.45f, 0), new(0.15f, 0.38f, 0.15f), trousers);
+            Part(t, side < 0 ? "ShoeL" : "ShoeR", MeshKind.Cube, new(0.1f * side, 0.05f, 0.04f), new(0.14f, 0.1f, 0.26f), shoes);
+            Part(t, side < 0 ? "ArmL" : "ArmR", MeshKind.Capsule, new(0.27f * side, 1.12f, 0), new(0.11f, 0.3f, 0.11f), shirt, euler: new(0, 0, 12f * side));
+            Part(t, side < 0 ? "HandL" : "HandR", MeshKind.Sphere, new(0.33f * side, 0.8f, 0), new(0.1f), skin);
+        }
+        Part(t, "Body", MeshKind.Capsule, new(0, 1.1f, 0), new(0.42f, 0.36f, 0.3f), shirt, stripes);
+        if (bib is { } b) Part(t, "Bib", MeshKind.Cube, new(0, 1.0f, 0.13f), new(0.3f, 0.36f, 0.06f), b);
+        if (coatTails is { } c) Part(t, "Tails", MeshKind.Cube, new(0, 0.82f, -0.1f), new(0.38f, 0.36f, 0.08f), c);
+        Part(t, "Head", MeshKind.Sphere, new(0, 1.6f, 0), new(0.3f), skin);
+        foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
+            Part(t, side < 0 ? "EyeL" : "EyeR", MeshKind.Sphere, new(0.055f * side, 1.63f, 0.135f), new(0.045f), Palette.Ink);
+        Part(t, "Smile", MeshKind.Cube, new(0, 1.54f, 0.14f), new(0.08f, 0.015f, 0.01f), new Color(0.7f, 0.2f, 0.2f));
+    }
+
+    static void Part(Transform parent, string name, MeshKind kind, Vector3 at, Vector3 size, Color color, Texture2D? texture = null, Vector3 euler = default) =>
+        PropParts.Part(parent, name, kind, at, size, color, texture, euler);
+}

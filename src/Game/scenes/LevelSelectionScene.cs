@@ -1,0 +1,95 @@
+using System.Numerics;
+using Funfair.Engine;
+using NorvaneInteractive.Content;
+using NorvaneInteractive.Wendra;
+
+namespace NorvaneInteractive.SceneBuilders;
+
+/// <summary>
+/// The level selection: one tile per level of the game ("Canvas/Levels/1" … "Canvas/Levels/5" once the
+/// controller has numbered them), the chosen one framed, a line about it ("Canvas/Info/Text"), Back to
+/// the menu and Next to the player selection. Locked tiles are dimmed and say so.
+/// </summary>
+public static class LevelSelectionScene
+{
+    /// <summary>The levels the game-play scene has, in order.</summary>
+    public static readonly (string Name, string Info)[] Levels =
+    [
+        ("The Park", "Walk the funfair, ride past the rides and step up to any booth."),
+        ("Balloon Pop", "Throw darts at the balloon wall: every pop scores. 60 seconds."),
+        ("Whack-a-Beaver", "Tap the beavers as they pop out of their holes. 60 seconds."),
+        ("Archery", "Hit the three ring targets; the far ones score more. 60 seconds."),
+        ("Shooting Gallery", "Shoot the targets riding the turning wheel. 60 seconds."),
+    ];
+
+    public static void Build()
+    {
+        AudioRig.Create();
+        var go = new GameObject("LevelSelection");
+        go.SetActive(false);
+        var selection = go.AddComponent<Wendra_LevelSelection>();
+        selection.PreviousScene = Scenes.MainMenu;
+        selection.NextScene = Scenes.PlayerSelection;
+        selection.EnableLoadingScreen = false; // a menu follows, nothing to load
+        selection.HighlightOffset = 8f;
+        selection.EnableDynamicLabels = true;
+        selection.EnableLevelInfo = true;
+        selection.LevelInfo = Levels.Select(l => l.Info).ToArray();
+        selection.LevelsWithContent = Levels.Length;
+        selection.PlacementName = Shared.PlacementNames.LevelSelection;
+
+        var canvas = UiFactory.Canvas();
+        var c = canvas.Transform;
+        MenuParts.Backdrop(c, "Choose a level");
+        MenuParts.CoinBadge(c);
+
+        var panel = UiFactory.Group(c, "Levels");
+        panel.Stretch();
+        var size = new Vector2(210, 200);
+        for (int i = 0; i < Levels.Length; i++)
+        {
+            var tile = UiFactory.Tile(panel.Transform, "Level", "", Levels[i].Name, i == 0 ? Palette.Mint : Palette.ButtonSettings)
+                .PlaceInRow(i, Levels.Length, size, 24, new(0.5f, 0f), new(0, 350));
+            tile.Transform.Find("Label")!.GameObject.GetComponent<Text>()!.FontSize = 72f;
+            tile.GameObject.AddComponent<LockedCaption>().Open = Levels[i].Name;
+        }
+        selection.LevelsPanel = panel.GameObject;
+
+        var frame = UiFactory.Panel(c, "Highlight", Color.Clear, UiFactory.Corner + 6f);
+        frame.OutlineColor = Palette.Accent;
+        frame.OutlineWidth = 6f;
+        frame.RaycastTarget = false;
+        selection.HighlightState = frame.GameObject;
+
+        var info = UiFactory.Panel(c, "Info", Palette.Hud, UiFactory.Corner).Place(new(0.5f, 0f), new(0, 520), new(900, 76));
+        info.RaycastTarget = false;
+        selection.InfoPanel = info.GameObject;
+        selection.InfoText = UiFactory.Paragraph(info.Transform, "Text", "", TextAlign.MiddleCenter);
+
+        UiFactory.Button(c, "Back", "Back", Palette.ButtonNeutral, selection.BackButton).Place(new(0f, 1f), new(150, -70), UiFactory.DialogButtonSize);
+        UiFactory.Button(c, "Next", "Next", Palette.ButtonPlay, selection.NextButton).Place(new(1f, 1f), new(-150, -70), UiFactory.DialogButtonSize);
+
+        go.SetActive(true);
+    }
+}
+
+/// <summary>A level tile's small line: the level's name while it can be chosen, "Locked" while it cannot.</summary>
+public sealed class LockedCaption : Component
+{
+    public const string LockedText = "Locked";
+    public string Open = "";
+    Button? button;
+    Text? detail;
+
+    protected override void Awake()
+    {
+        button = GetComponent<Button>();
+        detail = Transform.Find("Detail")?.GameObject.GetComponent<Text>();
+    }
+
+    protected override void Update()
+    {
+        if (button == null || detail == null) return;
+        detail.Value = button.Interactable ? Open : LockedText;
+    }
+}

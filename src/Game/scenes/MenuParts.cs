@@ -1,0 +1,51 @@
+using System.Globalization;
+using System.Numerics;
+using Funfair.Engine;
+using NorvaneInteractive.Content;
+using NorvaneInteractive.Wendra;
+
+namespace NorvaneInteractive.SceneBuilders;
+
+/// <summary>Pieces the menu scenes share: the carnival backdrop and the coin badge.</summary>
+public static class MenuParts
+{
+    /// <summary>The confetti field under a striped awning, with a scene title on the awning's edge.</summary>
+    public static void Backdrop(Transform canvas, string? heading = null)
+    {
+        UiFactory.Panel(canvas, "Background", Color.White,
+            texture: ProceduralTextures.Confetti(new Color(0.42f, 0.12f, 0.45f), [Palette.Sunflower, Palette.Mint, Palette.Sky, Palette.Bubblegum, Palette.Tangerine]));
+        UiFactory.Panel(canvas, "Awning", Color.White, texture: ProceduralTextures.Stripes(Palette.CarnivalRed, Palette.Cream, 12, 128))
+            .RectTransform.Band(0f, 0, 96);
+        UiFactory.Panel(canvas, "AwningEdge", Palette.Sunflower).RectTransform.Band(0f, 96, 10);
+        if (heading == null) return;
+        UiFactory.Label(canvas, "Heading", heading, 60f, Palette.Sunflower, bold: true)
+            .Place(new(0.5f, 0f), new(0, 160), new(1000, 80)).Shadow = true;
+    }
+
+    /// <summary>The player's coins, top right, kept up to date.</summary>
+    public static Text CoinBadge(Transform canvas)
+    {
+        var label = UiFactory.Badge(canvas, "Coins", "0", new(1f, 0f), new(-130, 150), new(200, 56));
+        label.Color = Palette.Coin;
+        label.GameObject.AddComponent<CoinsLabel>();
+        return label;
+    }
+}
+
+/// <summary>Shows the save record's coins, rewriting its text only when they change.</summary>
+public sealed class CoinsLabel : Component
+{
+    public string Prefix = "Coins  ";
+    int shown = int.MinValue;
+    Text? text;
+
+    protected override void Awake() => text = GetComponent<Text>();
+
+    protected override void Update()
+    {
+        var coins = SaveData.Instance?.Coins ?? 0;
+        if (coins == shown || text == null) return;
+        shown = coins;
+        text.Value = Prefix + coins.ToString(CultureInfo.InvariantCulture);
+    }
+}

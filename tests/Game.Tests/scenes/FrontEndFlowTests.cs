@@ -1,0 +1,136 @@
+using Funfair.Engine;
+using Funfair.Kits.NativeServices;
+using NorvaneInteractive.SceneBuilders;
+using NorvaneInteractive.Wendra;
+
+namespace Funfair.Game.Tests.SceneBuilders;
+
+/// <summary>The menus as the player meets them: the real scenes, clicked through in the headless host.</summary>
+public sealed class FrontEndFlowTests : IDisposable
+{
+    readonly KitWorld world = new();
+    HeadlessHost Host => world.Host;
+
+    public FrontEndFlowTests() => GameScenes.RegisterAll();
+
+    public void Dispose() => world.Dispose();
+
+    void Go(string scene)
+    {
+        Assert.True(Host.RunUntil(() => SceneManager.ActiveScene.Name == scene, 240), $"did not reach {scene}, at {SceneManager.ActiveScene.Name}");
+        Host.StepSeconds(0.6f); // the fade back in
+    }
+
+    void Click(string path) => Assert.True(Host.Click(path), $"{path} is not on screen");
+
+    [Fact]
+    public void A_new_player_goes_from_the_splash_to_the_park_with_a_character_bought_with_coins()
+    {
+        Host.LoadScene(GameScenes.SplashScreen);
+        Go(GameScenes.MainMenu);
+        Assert.Single(LocalNotifications.Scheduled); // the reminder, rescheduled at this start
+
+        Click("Canvas/Menu/Play");
+        Go(GameScenes.LevelSelection);
+        Assert.Equal([true, false, false, false, false], Tiles().Select(t => t.Interactable));
+        Assert.Equal("Locked", GameObject.Find("Canvas/Levels/2/Detail")!.GetComponent<Text>()!.Value);
+        Assert.Equal(LevelSelectionScene.Levels[0].Info, GameObject.Find("Canvas/Info/Text")!.GetComponent<Text>()!.Value);
+
+        // Coins earned in play, and the second booth won.
+        SaveData.Instance!.Coins = 320;
+        SaveData.Instance.Level = 2;
+        Click("Canvas/Back");
+        Go(GameScenes.MainMenu);
+        Click("Canvas/Menu/Play");
+        Go(GameScenes.LevelSelection);
+        Click("Canvas/Levels/2");
+        Assert.Equal(2, GameManager.Instance.CurrentLevel);
+        Click("Canvas/Next");
+        Go(GameScenes.PlayerSelection);
+
+        Assert.Equal("Pip", Label("Canvas/Card/Name"));
+        Click("Canvas/Next");
+        Assert.Equal("Rook", Label("Canvas/Card/Name"));   // needs level 3
+        Assert.False(GameObject.Find("Canvas/Play")!.GetComponent<Button>()!.Interactable);
+        Assert.Null(GameObject.Find("Canvas/Unlock/Buy"));
+        Click("Canvas/Next");
+        Assert.Equal("Juno", Label("Canvas/Card/Name"));
+        Assert.Equal("300", Label("Canvas/Unlock/Buy/Price"));
+        var shown = GameObject.FindFirstObjectByType<Wendra_PlayerSelection>()!.Players.Select(p => p.PlayerObject!.ActiveSelf);
+        Assert.Equal([false, false, true], shown);
+        Assert.NotNull(GameObject.Find("Turntable/Juno/HatCrown"));
+
+        Click("Canvas/Unlock/Buy");
+        Assert.Equal(("Player Unlocked", " You have unlocked Juno."), (NativeDialogs.Current!.Title, NativeDialogs.Current.Message));
+        Click(NativeDialogs.LayerName + "/Alert/Window/Ok");
+        Assert.Equal(20, SaveData.Instance.Coins);
+        Host.Step();
+        Assert.Equal("Coins  20", Label("Canvas/Coins/Label"));
+
+        Click("Canvas/Play");
+        Go(GameScenes.GamePlay);
+        Assert.Equal((3, 2), (GameManager.Instance.CurrentPlayer, GameManager.Instance.CurrentLevel));
+    }
+
+    [Theory]
+    [InlineData(GameScenes.MainMenu, "Canvas/Menu/Store")]
+    [InlineData(GameScenes.PlayerSelection, "Canvas/Store")]
+    public void The_store_opens_from_the_menus_and_sells_an_item_for_coins(string scene, string button)
+    {
+        Host.LoadScene(scene, frames: 2);
+        SaveData.Instance!.Coins = 130;
+        Click(button);
+        Assert.True(Wendra_StoreManager.Instance!.IsOpen);
+        Assert.Equal("130", Label("Store/Panel/Window/CoinsBadge/Label"));
+
+        Click("Store/Panel/Window/Items/golden_darts");
+        Assert.Equal("Do you want to buy Golden Darts for 120 Coins?", NativeDialogs.Current!.Message);
+        Click(NativeDialogs.LayerName + "/Alert/Window/Purchase");
+        Click(NativeDialogs.LayerName + "/Alert/Window/Ok");
+        Assert.Equal(10, SaveData.Instance.Coins);
+        Assert.Equal("10", Label("Store/Panel/Window/CoinsBadge/Label"));
+
+        Click("Store/Panel/Window/Items/carnival_crown");
+        Assert.Equal("Purchase Failed", NativeDialogs.Current!.Title);
+        Click(NativeDialogs.LayerName + "/Alert/Window/Ok");
+        Click("Store/Panel/Window/Close");
+        Assert.False(Wendra_StoreManager.Instance.IsOpen);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void Reset_from_the_menu_asks_first_and_then_writes_the_defaults()
+    {
+        Host.LoadScene(GameScenes.MainMenu, frames: 2);
+        SaveData.Instance!.Coins = 99;
+        SaveData.Instance.Level = 4;
+        Wendra_SaveSystem.SaveProgress();
+
+        Click("Canvas/Extras/Reset");
+        Click(NativeDialogs.LayerName + "/Alert/Window/Cancel");
+        Assert.Equal(99, SaveData.Instance!.Coins);
+
+        Click("Canvas/Extras/Reset");
+        Click(NativeDialogs.LayerName + "/Alert/Window/Reset");
+        Assert.Equal((1, 0), (SaveData.Instance!.Level, SaveData.Instance.Coins));
+        Assert.Contains("\"Coins\": 0", File.ReadAllText(world.SavePath));
+        Assert.Equal(GameScenes.MainMenu, SceneManager.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void The_social_toggle_slides_the_links_out_and_each_opens_its_page()
+    {
+        Host.LoadScene(GameScenes.MainMenu, frames: 2);
+        Assert.Null(GameObject.Find("Canvas/Social/Buttons/Facebook"));
+        Click("Canvas/Social/Toggle");
+        Host.StepSeconds(0.6f);
+        foreach (var name in (string[])["Facebook", "Instagram", "Youtube", "MoreGames"])
+            Click("Canvas/Social/Buttons/" + name);
+        Assert.Equal(4, world.Opener.Opened.Count);
+        Assert.All(world.Opener.Opened, url => Assert.StartsWith("https://", url));
+    }
+
+    List<Button> Tiles() => Enumerable.Range(1, 5).Select(i => GameObject.Find("Canvas/Levels/" + i)!.GetComponent<Button>()!).ToList();
+
+    static string Label(string path) => GameObject.Find(path)!.GetComponent<Text>()!.Value;
+}
