@@ -104,8 +104,9 @@ public static class PlayerSelectionScene
         sun.Transform.Rotation = MathX.FromEuler(-40f, 25f, 0f);
 
         var eye = new GameObject("Camera");
-        eye.Transform.Position = new Vector3(0, 1.25f, 4.4f);
-        eye.Transform.Rotation = MathX.FromEuler(-5f, 0f, 0f);
+        // Far enough that the whole figure, hat and stage fit between the heading and the buttons.
+        eye.Transform.Position = new Vector3(0, 1.45f, 5.5f);
+        eye.Transform.Rotation = MathX.FromEuler(-6f, 0f, 0f);
         var camera = eye.AddComponent<Camera>();
         camera.FieldOfView = 40f;
         camera.BackgroundColor = Palette.Night;
