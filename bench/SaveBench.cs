@@ -8,7 +8,8 @@ namespace Funfair.Bench;
 /// <summary>
 /// Cost per call of <see cref="Wendra_SaveSystem.SaveProgress"/> (two serialisations, the digest and
 /// the atomic write) and <see cref="Wendra_SaveSystem.LoadProgress"/> (read, overwrite, re-serialise,
-/// digest), with the parts measured side by side. Options: --iterations N (default 2000).
+/// digest), with the parts measured side by side, the folder sync after the rename among them.
+/// Options: --iterations N (default 2000).
 /// </summary>
 public static class SaveBench
 {
@@ -43,13 +44,16 @@ public static class SaveBench
             var full = Measure(iterations, () => JsonRecord.ToJson(record, prettyPrint: true));
             var fullText = JsonRecord.ToJson(record, prettyPrint: true);
             var write = Measure(iterations, () => AtomicFile.WriteAllText(Path.Combine(folder, "bench.json"), fullText));
+            var sync = Measure(iterations, () => AtomicFile.SyncFolder(folder));
 
             Report("SaveProgress", save);
             Report("LoadProgress", load);
             Report("  projection JSON", projection);
             Report("  SHA-256 digest", digest);
             Report("  record JSON", full);
-            Report("  atomic write (temp + flush + rename)", write);
+            Report("  atomic write (temp + flush + rename + folder sync)", write);
+            Report("    folder sync alone", sync);
+            Console.WriteLine($"Folder sync: {(AtomicFile.SyncFolder(folder) ? "on" : "not available here")}; {sync.Micros:0.0} µs of each save ({sync.Micros / save.Micros:P0})");
             Console.WriteLine($"SaveProgress = {save.Micros / write.Micros:0.00} × the atomic write alone");
         }
         finally
@@ -72,5 +76,5 @@ public static class SaveBench
     }
 
     static void Report(string name, Cost cost) =>
-        Console.WriteLine($"{name,-40} {cost.Micros,10:0.0} µs/call {cost.Bytes,10:0} B allocated/call");
+        Console.WriteLine($"{name,-52} {cost.Micros,10:0.0} µs/call {cost.Bytes,10:0} B allocated/call");
 }

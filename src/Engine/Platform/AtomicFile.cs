@@ -1,12 +1,14 @@
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Funfair.Engine;
 
 /// <summary>
 /// Replaces a file so that a crash leaves the old or the new content, never a torn file: write a
-/// temporary file in the same folder, flush it to the disk, then rename it over the target.
+/// temporary file in the same folder, flush it to the disk, rename it over the target, then (on
+/// Linux) sync the folder so that the rename itself survives a power loss.
 /// </summary>
-public static class AtomicFile
+public static partial class AtomicFile
 {
     static readonly UTF8Encoding utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
@@ -31,6 +33,7 @@ public static class AtomicFile
             TryDelete(temp);
             throw;
         }
+        SyncFolderOf(path);
     }
 
     /// <summary>Fills a temporary file through <paramref name="write"/> and moves it into place.</summary>
@@ -51,7 +54,43 @@ public static class AtomicFile
             TryDelete(temp);
             throw;
         }
+        SyncFolderOf(path);
     }
+
+    /// <summary>
+    /// Flushes a folder's entries (a rename, a new file's name) to the disk where the system allows it
+    /// (Linux: the folder opened and synced); false elsewhere and when it fails. The data written is on
+    /// disk either way: without the sync only a rename that had not reached it can be lost.
+    /// </summary>
+    public static bool SyncFolder(string folder)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            var fd = Open(folder, ReadOnly | CloseOnExec);
+            if (fd < 0) return false;
+            var synced = Fsync(fd) == 0;
+            _ = Close(fd);
+            return synced;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    static void SyncFolderOf(string path) => SyncFolder(Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".");
+
+    const int ReadOnly = 0, CloseOnExec = 0x80000;
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static partial int Fsync(int fd);
+
+    [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
+    private static partial int Close(int fd);
 
     // Same folder, so the final move is a rename on one file system.
     static string TempPathFor(string path)

@@ -21,7 +21,7 @@ public static class Wendra_SaveSystem
     public const string CreatedMessage = "Game save file successfully created at: ";
 
     /// <summary>A save file larger than this is not read (a real one is well under a kilobyte).</summary>
-    public const long MaxFileBytes = 1 << 20;
+    public const int MaxFileBytes = 1 << 20;
 
     static readonly UTF8Encoding utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
@@ -126,51 +126,20 @@ public static class Wendra_SaveSystem
 
     enum ReadResult { Read, NotASave, Failed }
 
-    /// <summary>
-    /// Reads the save file if it is a file with a size up to <see cref="MaxFileBytes"/>. A FIFO, a device
-    /// or a socket reports no size, so it is never opened (a FIFO would block, a device never end).
-    /// </summary>
+    /// <summary>Reads the save file if it is a regular file of at most <see cref="MaxFileBytes"/>.</summary>
     static ReadResult TryReadSave(string path, out string text, out string problem)
     {
         text = "";
         problem = "";
         try
         {
-            var info = new FileInfo(path);
-            var target = info.LinkTarget != null ? info.ResolveLinkTarget(returnFinalTarget: true) : info;
-            if (target is not FileInfo file || !file.Exists)
-            {
-                problem = "is not a file";
-                return ReadResult.NotASave;
-            }
-            if (file.Length == 0)
-            {
-                problem = "is empty or not a regular file";
-                return ReadResult.NotASave;
-            }
-            if (file.Length > MaxFileBytes)
-            {
-                problem = $"is larger than {MaxFileBytes} bytes";
-                return ReadResult.NotASave;
-            }
-            using var stream = new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
-            var bytes = new MemoryStream((int)file.Length);
-            Span<byte> chunk = stackalloc byte[4096];
-            int n;
-            while ((n = stream.Read(chunk)) > 0)
-            {
-                bytes.Write(chunk[..n]);
-                // It can grow after the size was checked.
-                if (bytes.Length > MaxFileBytes)
-                {
-                    problem = $"is larger than {MaxFileBytes} bytes";
-                    return ReadResult.NotASave;
-                }
-            }
-            bytes.Position = 0;
-            using var reader = new StreamReader(bytes, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-            text = reader.ReadToEnd();
+            text = PlainFile.ReadAllText(path, MaxFileBytes);
             return ReadResult.Read;
+        }
+        catch (InvalidDataException e)
+        {
+            problem = e.Message;
+            return ReadResult.NotASave;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
