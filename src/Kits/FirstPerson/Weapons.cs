@@ -1,0 +1,227 @@
+using System.Numerics;
+using Funfair.Engine;
+
+namespace Funfair.Kits.FirstPerson;
+
+/// <summary>One weapon of the <see cref="WeaponManager"/>: its object (under the camera) is shown while it is selected.</summary>
+public abstract class Weapon : Component
+{
+    /// <summary>Game seconds between two shots.</summary>
+    public float Cooldown = 0.3f;
+    public float Range = 80f;
+
+    float readyAt;
+
+    /// <summary>The root the shots never hit (the shooter's own body).</summary>
+    public Transform? Owner { get; internal set; }
+
+    /// <summary>Fires along <paramref name="aim"/> unless the weapon is still reloading.</summary>
+    public bool TryFire(Ray aim)
+    {
+        if (Time.GameTime < readyAt) return false;
+        readyAt = Time.GameTime + Cooldown;
+        Fire(aim);
+        return true;
+    }
+
+    protected abstract void Fire(Ray aim);
+
+    static readonly List<RaycastHit> hits = [];
+
+    /// <summary>The nearest solid collider along the ray that is not part of <see cref="Owner"/>.</summary>
+    protected bool CastFromOwner(Ray ray, float distance, out RaycastHit hit) => Cast(ray, distance, Owner, out hit);
+
+    internal static bool Cast(Ray ray, float distance, Transform? ignore, out RaycastHit hit)
+    {
+        Physics.RaycastAll(ray, hits, distance);
+        foreach (var h in hits)
+        {
+            if (ignore != null && h.Collider.Transform.IsChildOf(ignore)) continue;
+            if (h.Collider.GetComponent<Projectile>() != null) continue;
+            hit = h;
+            return true;
+        }
+        hit = default;
+        return false;
+    }
+}
+
+/// <summary>Hitscan gun: the impact step at the first thing the ray meets, a muzzle flash and a tracer.</summary>
+public sealed class HitscanGun : Weapon
+{
+    public const float FlashSeconds = 0.06f;
+    public Transform? Muzzle;
+    public GameObject? Flash;
+    public MeshRenderer? Tracer;
+
+    float flashLeft;
+
+    public HitscanGun() => Cooldown = 0.22f;
+
+    /// <summary>Where the last shot ended (its hit point, or the end of its range).</summary>
+    public Vector3 LastShotEnd { get; private set; }
+
+    protected override void Fire(Ray aim)
+    {
+        var end = aim.GetPoint(Range);
+        if (CastFromOwner(aim, Range, out var hit))
+        {
+            end = hit.Point;
+            Impacts.Report(hit.Collider, hit.Point, hit.Normal);
+        }
+        LastShotEnd = end;
+        Impacts.PlayAt(KitSounds.GunShot, aim.Origin);
+        flashLeft = FlashSeconds;
+        Flash?.SetActive(true);
+        if (Tracer != null)
+        {
+            var from = Muzzle?.Position ?? aim.Origin;
+            var along = end - from;
+            var length = along.Length();
+            var t = Tracer.Transform;
+            t.Position = from + along * 0.5f;
+            if (length > 1e-3f) t.LookAt(end, MathF.Abs(Vector3.Normalize(along).Y) > 0.99f ? Vector3.UnitX : Vector3.UnitY);
+            t.LocalScale = new Vector3(0.025f, 0.025f, length);
+            Tracer.GameObject.SetActive(true);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (flashLeft <= 0f) return;
+        flashLeft -= Time.DeltaTime;
+        if (flashLeft > 0f) return;
+        Flash?.SetActive(false);
+        Tracer?.GameObject.SetActive(false);
+    }
+
+    protected override void OnDisable()
+    {
+        flashLeft = 0f;
+        Flash?.SetActive(false);
+        Tracer?.GameObject.SetActive(false);
+    }
+}
+
+/// <summary>Launches projectiles built by <see cref="Build"/> (the bow's arrows, the thrower's darts).</summary>
+public sealed class ProjectileLauncher : Weapon
+{
+    public float Speed = 30f;
+    public float Gravity = 9.81f;
+    /// <summary>The template name; each projectile is named after it with "(Clone)".</summary>
+    public string ProjectileName = "Arrow";
+    public Func<Transform?, GameObject>? Build;
+    public AudioClip? Sound;
+    /// <summary>The oldest projectile goes when more than this many exist.</summary>
+    public int MaxAlive = 12;
+
+    readonly Queue<GameObject> alive = new();
+
+    public ProjectileLauncher() => Cooldown = 0.45f;
+
+    public Projectile? LastFired { get; private set; }
+
+    protected override void Fire(Ray aim)
+    {
+        var go = Build?.Invoke(null) ?? new GameObject();
+        go.Name = ProjectileName + "(Clone)";
+        var projectile = go.GetComponent<Projectile>() ?? go.AddComponent<Projectile>();
+        projectile.Launch(aim.Origin + aim.Direction * 0.4f, aim.Direction * Speed, Gravity, Owner);
+        LastFired = projectile;
+        Impacts.PlayAt(Sound, aim.Origin);
+        alive.Enqueue(go);
+        while (alive.Count > MaxAlive) Destroy(alive.Dequeue());
+    }
+}
+
+/// <summary>
+/// A flying shot: moves with gravity, casts its flight ray each frame and stops at the first
+/// solid thing it meets, remembering that point. Its collider is switched on only once it has
+/// landed, so what it lands in notices it there.
+/// </summary>
+public sealed class Projectile : Component
+{
+    public const float LifeSeconds = 8f;
+
+    Vector3 velocity;
+    float gravity;
+    float age;
+    Transform? owner;
+    bool messaged;
+
+    public bool HasHit { get; private set; }
+    /// <summary>Where the flight ray hit.</summary>
+    public Vector3 HitPoint { get; private set; }
+    public Collider? HitCollider { get; private set; }
+    public Vector3 Velocity => velocity;
+
+    /// <summary>The game's handler for the message a target sends to a landed projectile.</summary>
+    public static Action<Projectile, GameObject>? CalculateTheDistanceHook;
+
+    static Projectile() => Frame.WorldReset += () => CalculateTheDistanceHook = null;
+
+    public void Launch(Vector3 from, Vector3 initialVelocity, float gravityPull, Transform? shooter)
+    {
+        Transform.Position = from;
+        velocity = initialVelocity;
+        gravity = gravityPull;
+        owner = shooter;
+        Face(velocity);
+        var c = GetComponent<Collider>();
+        if (c != null) c.Enabled = false;
+    }
+
+    /// <summary>A target's message: handled once per projectile, however often or by how many targets it is sent.</summary>
+    public void CalculateTheDistance(GameObject target)
+    {
+        if (messaged || !HasHit) return;
+        messaged = true;
+        CalculateTheDistanceHook?.Invoke(this, target);
+    }
+
+    protected override void Update()
+    {
+        var dt = Time.DeltaTime;
+        if (HasHit)
+        {
+            age += dt;
+            if (age > LifeSeconds) Destroy(GameObject);
+            return;
+        }
+        if (dt <= 0f) return;
+        age += dt;
+        var from = Transform.Position;
+        velocity.Y -= gravity * dt;
+        var step = velocity * dt;
+        var length = step.Length();
+        if (length > 1e-5f && Weapon.Cast(new Ray(from, step / length), length, owner, out var hit))
+        {
+            Land(hit);
+            return;
+        }
+        Transform.Position = from + step;
+        Face(velocity);
+        if (age > LifeSeconds || Transform.Position.Y < -20f) Destroy(GameObject);
+    }
+
+    void Land(RaycastHit hit)
+    {
+        HasHit = true;
+        HitPoint = hit.Point;
+        HitCollider = hit.Collider;
+        age = 0f;
+        Transform.Position = hit.Point;
+        // Stuck in what it hit, so it moves with it.
+        Transform.SetParent(hit.Collider.Transform, true);
+        var c = GetComponent<Collider>();
+        if (c != null) c.Enabled = true;
+        Impacts.Report(hit.Collider, hit.Point, hit.Normal);
+    }
+
+    void Face(Vector3 direction)
+    {
+        if (direction.LengthSquared() < 1e-6f) return;
+        var d = Vector3.Normalize(direction);
+        Transform.LookAt(Transform.Position + d, MathF.Abs(d.Y) > 0.99f ? Vector3.UnitX : Vector3.UnitY);
+    }
+}
