@@ -4,784 +4,783 @@ using Funfair.Engine;
 using Funfair.Kits.FirstPerson;
 using NorvaneInteractive.Shared;
 
-namespace NorvaneInteractive.Wendra
+namespace NorvaneInteractive.Wendra;
+
+/// <summary>
+/// The level controller of the game-play scene: sets up the chosen level and character, keeps only
+/// that level's content, runs its objectives and countdown, decides win or loss, pays the rewards,
+/// owns the pause and settings screens and every way out of the scene.
+/// The end of a level is latched: whatever reports a completion after the win, rewards, unlock and
+/// save happen once per scene.
+/// </summary>
+public class Wendra_GameController : Component
 {
-    /// <summary>
-    /// The level controller of the game-play scene: sets up the chosen level and character, keeps only
-    /// that level's content, runs its objectives and countdown, decides win or loss, pays the rewards,
-    /// owns the pause and settings screens and every way out of the scene.
-    /// The end of a level is latched: whatever reports a completion after the win, rewards, unlock and
-    /// save happen once per scene.
-    /// </summary>
-    public class Wendra_GameController : Component
+    public const string NoLevelsError = "You have not defined any levels in the editor!";
+    public const string NoPlayersError = "No Players have been assigned in the inspector !";
+    public const string NoObjectivesMessage = "No Objectives have been defined in the inspector !";
+    public const string NoRewardsSetUpError = "No Rewards have been defined in the inspector !";
+    public const string NoRewardsError = "No rewards have been defined in the inspector !";
+    public const string TimerFormat = "{0:00}:{1:00}";
+    public static readonly Color TimerRed = new(0.95f, 0.18f, 0.18f);
+
+    // Scene data
+    public Scenes PreviousScene = Scenes.MainMenu;
+    public Scenes NextScene = Scenes.GamePlay;
+    public bool EnableLoadingScreen = true;
+    public PlacementNames PausePlacement = PlacementNames.PauseScreen;
+    public PlacementNames LevelFailedPlacement = PlacementNames.LevelFailed;
+    public PlacementNames LevelWinPlacement = PlacementNames.LevelComplete;
+    public GameMode ModeType = GameMode.LevelMode;
+    public int StartLevel;
+    public bool DebugStartPlayer;
+    public int StartPlayer;
+    public int LevelTime;
+    public int TotalObjectives;
+    public int CompletedObjectives;
+    public int RemainingObjectives;
+    public GamePlayUI Interface = new();
+    public bool DeactivateOnStart = true;
+    public PlayerAttributes[] Players = [];
+    public bool EnableBriefing;
+    public LevelData[] Levels = [];
+    public bool EnableSurvivalBriefing;
+    public LevelData SurvivalLevel = new();
+    public bool EnableReason;
+    public GameOverReason[] Reasons = [];
+    public float GameWinDelay = 0.5f;
+    public float GameLooseDelay = 1f;
+    public int PlayableLevels = 10;
+
+    // Run-time state
+    public int currentLevel;
+    public int currentPlayer;
+    public int minutes;
+    public int seconds;
+    public string? currentTime;
+    public int Rewardamount;
+    public int ObjectiveMarkerCount;
+    public GameObject? MainPlayer;
+    public Scenes CurrentScene = Scenes.SplashScreen;
+    public bool StartLoadNextScene;
+    public AdPlacements? pausePlacement;
+    public AdPlacements? levelWinPlacement;
+    public AdPlacements? levelFailPlacement;
+    public int reward;
+    public float TimePerct;
+
+    readonly onGameInitialized initializeController;
+    readonly Action gameTimer;
+    bool setUpStopped;
+    bool levelEnded;
+    bool paused;
+
+    /// <summary>True once the level has been won or lost in this scene.</summary>
+    public bool LevelEnded => levelEnded;
+
+    /// <summary>The coins booked by the win of this scene (0 before and after a loss).</summary>
+    public int CoinsEarned { get; private set; }
+
+    public Wendra_GameController()
     {
-        public const string NoLevelsError = "You have not defined any levels in the editor!";
-        public const string NoPlayersError = "No Players have been assigned in the inspector !";
-        public const string NoObjectivesMessage = "No Objectives have been defined in the inspector !";
-        public const string NoRewardsSetUpError = "No Rewards have been defined in the inspector !";
-        public const string NoRewardsError = "No rewards have been defined in the inspector !";
-        public const string TimerFormat = "{0:00}:{1:00}";
-        public static readonly Color TimerRed = new(0.95f, 0.18f, 0.18f);
+        initializeController = InitializeController;
+        gameTimer = GameTimer;
+    }
 
-        // Scene data
-        public Scenes PreviousScene = Scenes.MainMenu;
-        public Scenes NextScene = Scenes.GamePlay;
-        public bool EnableLoadingScreen = true;
-        public PlacementNames PausePlacement = PlacementNames.PauseScreen;
-        public PlacementNames LevelFailedPlacement = PlacementNames.LevelFailed;
-        public PlacementNames LevelWinPlacement = PlacementNames.LevelComplete;
-        public GameMode ModeType = GameMode.LevelMode;
-        public int StartLevel;
-        public bool DebugStartPlayer;
-        public int StartPlayer;
-        public int LevelTime;
-        public int TotalObjectives;
-        public int CompletedObjectives;
-        public int RemainingObjectives;
-        public GamePlayUI Interface = new();
-        public bool DeactivateOnStart = true;
-        public PlayerAttributes[] Players = [];
-        public bool EnableBriefing;
-        public LevelData[] Levels = [];
-        public bool EnableSurvivalBriefing;
-        public LevelData SurvivalLevel = new();
-        public bool EnableReason;
-        public GameOverReason[] Reasons = [];
-        public float GameWinDelay = 0.5f;
-        public float GameLooseDelay = 1f;
-        public int PlayableLevels = 10;
+    /// <summary>The level record being played; null when the levels are missing.</summary>
+    public LevelData? CurrentLevelData =>
+        currentLevel >= 1 && currentLevel <= Levels.Length ? Levels[currentLevel - 1] : null;
 
-        // Run-time state
-        public int currentLevel;
-        public int currentPlayer;
-        public int minutes;
-        public int seconds;
-        public string? currentTime;
-        public int Rewardamount;
-        public int ObjectiveMarkerCount;
-        public GameObject? MainPlayer;
-        public Scenes CurrentScene = Scenes.SplashScreen;
-        public bool StartLoadNextScene;
-        public AdPlacements? pausePlacement;
-        public AdPlacements? levelWinPlacement;
-        public AdPlacements? levelFailPlacement;
-        public int reward;
-        public float TimePerct;
+    bool IsSurvival => GameManager.Instance.CurrentGameMode != GameMode.LevelMode;
+    public bool IsSurvivalMode() => IsSurvival;
 
-        readonly onGameInitialized initializeController;
-        readonly Action gameTimer;
-        bool setUpStopped;
-        bool levelEnded;
-        bool paused;
+    protected override void Awake()
+    {
+        SceneFlow.Initialize(initializeController);
+        InitializeAds();
+    }
 
-        /// <summary>True once the level has been won or lost in this scene.</summary>
-        public bool LevelEnded => levelEnded;
+    protected override void Start()
+    {
+        SceneFlow.PlayMusic(SoundType.MenusMusic);
+        GamePlayAds.SceneLoadEvent(CurrentScene.ToString());
+    }
 
-        /// <summary>The coins booked by the win of this scene (0 before and after a loss).</summary>
-        public int CoinsEarned { get; private set; }
+    protected override void Update()
+    {
+        // Esc pauses and resumes a timed game; the park keeps Esc for the pointer.
+        if (!Input.GetKeyDown(Key.Escape) || levelEnded || StartLoadNextScene) return;
+        if (CurrentLevelData is not { EnableTimer: true } && !IsSurvival) return;
+        if (Interface.SettingsScreen != null && Interface.SettingsScreen.ActiveSelf) return;
+        if (paused) ResumeGame();
+        else PauseGame();
+    }
 
-        public Wendra_GameController()
+    void InitializeController()
+    {
+        var manager = GameManager.Instance;
+        manager.OnGameInitialized.Remove(initializeController);
+        manager.InitializeGC();
+        InitializeScene();
+        InitializeLevel();
+        if (setUpStopped) return;
+        InitializePlayers();
+        SpawnPlayers();
+        if (manager.SessionStartScene == Scenes.GamePlay) manager.CurrentGameMode = ModeType;
+        if (manager.CurrentGameMode == GameMode.SurvivalMode) ActivateSurvivalMode();
+        else if (manager.CurrentGameMode == GameMode.LevelMode)
         {
-            initializeController = InitializeController;
-            gameTimer = GameTimer;
+            SetupCurrentLevel();
+            ActivateCurrentLevel();
         }
+    }
 
-        /// <summary>The level record being played; null when the levels are missing.</summary>
-        public LevelData? CurrentLevelData =>
-            currentLevel >= 1 && currentLevel <= Levels.Length ? Levels[currentLevel - 1] : null;
+    void InitializeAds()
+    {
+        pausePlacement = WendraSettings.GetPlacementByName(PausePlacement);
+        levelWinPlacement = WendraSettings.GetPlacementByName(LevelWinPlacement);
+        levelFailPlacement = WendraSettings.GetPlacementByName(LevelFailedPlacement);
+    }
 
-        bool IsSurvival => GameManager.Instance.CurrentGameMode != GameMode.LevelMode;
-        public bool IsSurvivalMode() => IsSurvival;
+    void InitializeScene()
+    {
+        Time.TimeScale = WendraSettings.Instance.DefaultTimeScale;
+        GamePlayAds.HideBanner();
+        GameManager.Instance.CurrentGameState = GameState.None;
+        CurrentScene = Scenes.GamePlay;
+        PlayableLevels = WendraSettings.Instance.PlayableLevels;
+        AudioListener.Pause = false;
+        foreach (var panel in (ReadOnlySpan<GameObject?>)[Interface.PauseScreen, Interface.LevelBrief, Interface.LevelFailed,
+                     Interface.LevelComplete, Interface.GameComplete, Interface.RewardsPanel, Interface.GameTimer, Interface.ReasonPanel])
+            panel?.SetActive(false);
+    }
 
-        protected override void Awake()
+    void InitializeLevel()
+    {
+        DebugStartPlayer = false;
+        if (Levels.Length == 0)
         {
-            SceneFlow.Initialize(initializeController);
-            InitializeAds();
+            Log.Error(NoLevelsError);
+            setUpStopped = true;
+            return;
         }
+        foreach (var level in Levels) level?.LevelObject?.SetActive(false);
+        SurvivalLevel?.LevelObject?.SetActive(false);
 
-        protected override void Start()
+        var manager = GameManager.Instance;
+        switch (manager.SessionStartScene)
         {
-            SceneFlow.PlayMusic(SoundType.MenusMusic);
-            GamePlayAds.SceneLoadEvent(CurrentScene.ToString());
-        }
-
-        protected override void Update()
-        {
-            // Esc pauses and resumes a timed game; the park keeps Esc for the pointer.
-            if (!Input.GetKeyDown(Key.Escape) || levelEnded || StartLoadNextScene) return;
-            if (CurrentLevelData is not { EnableTimer: true } && !IsSurvival) return;
-            if (Interface.SettingsScreen != null && Interface.SettingsScreen.ActiveSelf) return;
-            if (paused) ResumeGame();
-            else PauseGame();
-        }
-
-        void InitializeController()
-        {
-            var manager = GameManager.Instance;
-            manager.OnGameInitialized.Remove(initializeController);
-            manager.InitializeGC();
-            InitializeScene();
-            InitializeLevel();
-            if (setUpStopped) return;
-            InitializePlayers();
-            SpawnPlayers();
-            if (manager.SessionStartScene == Scenes.GamePlay) manager.CurrentGameMode = ModeType;
-            if (manager.CurrentGameMode == GameMode.SurvivalMode) ActivateSurvivalMode();
-            else if (manager.CurrentGameMode == GameMode.LevelMode)
-            {
-                SetupCurrentLevel();
-                ActivateCurrentLevel();
-            }
-        }
-
-        void InitializeAds()
-        {
-            pausePlacement = WendraSettings.GetPlacementByName(PausePlacement);
-            levelWinPlacement = WendraSettings.GetPlacementByName(LevelWinPlacement);
-            levelFailPlacement = WendraSettings.GetPlacementByName(LevelFailedPlacement);
-        }
-
-        void InitializeScene()
-        {
-            Time.TimeScale = WendraSettings.Instance.DefaultTimeScale;
-            GamePlayAds.HideBanner();
-            GameManager.Instance.CurrentGameState = GameState.None;
-            CurrentScene = Scenes.GamePlay;
-            PlayableLevels = WendraSettings.Instance.PlayableLevels;
-            AudioListener.Pause = false;
-            foreach (var panel in (ReadOnlySpan<GameObject?>)[Interface.PauseScreen, Interface.LevelBrief, Interface.LevelFailed,
-                         Interface.LevelComplete, Interface.GameComplete, Interface.RewardsPanel, Interface.GameTimer, Interface.ReasonPanel])
-                panel?.SetActive(false);
-        }
-
-        void InitializeLevel()
-        {
-            DebugStartPlayer = false;
-            if (Levels.Length == 0)
-            {
-                Log.Error(NoLevelsError);
-                setUpStopped = true;
-                return;
-            }
-            foreach (var level in Levels) level?.LevelObject?.SetActive(false);
-            SurvivalLevel?.LevelObject?.SetActive(false);
-
-            var manager = GameManager.Instance;
-            switch (manager.SessionStartScene)
-            {
-                case Scenes.SplashScreen or Scenes.LoadingScreen or Scenes.MainMenu or Scenes.LevelSelection or Scenes.GamePlay:
-                    currentLevel = CheckedLevel(manager.CurrentLevel);
+            case Scenes.SplashScreen or Scenes.LoadingScreen or Scenes.MainMenu or Scenes.LevelSelection or Scenes.GamePlay:
+                currentLevel = CheckedLevel(manager.CurrentLevel);
+                currentPlayer = PrimaryPlayerNumber();
+                break;
+            case Scenes.PlayerSelection:
+                currentLevel = CheckedLevel(manager.CurrentLevel);
+                currentPlayer = manager.CurrentPlayer;
+                if (currentPlayer < 1 || currentPlayer > Players.Length)
+                {
+                    Log.Error($"Player->{currentPlayer} has not been assigned in the inspector !");
                     currentPlayer = PrimaryPlayerNumber();
-                    break;
-                case Scenes.PlayerSelection:
-                    currentLevel = CheckedLevel(manager.CurrentLevel);
-                    currentPlayer = manager.CurrentPlayer;
-                    if (currentPlayer < 1 || currentPlayer > Players.Length)
-                    {
-                        Log.Error($"Player->{currentPlayer} has not been assigned in the inspector !");
-                        currentPlayer = PrimaryPlayerNumber();
-                    }
-                    break;
-            }
-            manager.CurrentLevel = currentLevel;
-            StartLevel = currentLevel;
-            StartPlayer = currentPlayer;
+                }
+                break;
         }
+        manager.CurrentLevel = currentLevel;
+        StartLevel = currentLevel;
+        StartPlayer = currentPlayer;
+    }
 
-        // A level number from outside the list plays level 1.
-        int CheckedLevel(int level)
+    // A level number from outside the list plays level 1.
+    int CheckedLevel(int level)
+    {
+        if (level >= 1 && level <= Levels.Length && Levels[level - 1] != null) return level;
+        Log.Error($"Level->{level} does not exist; playing level 1 !");
+        return 1;
+    }
+
+    int PrimaryPlayerNumber()
+    {
+        var index = CurrentLevelData?.PrimaryPlayer?.PlayerIndex ?? 0;
+        if (index < 0 || index >= Players.Length) index = 0;
+        return index + 1;
+    }
+
+    void InitializePlayers()
+    {
+        if (Players.Length == 0)
         {
-            if (level >= 1 && level <= Levels.Length && Levels[level - 1] != null) return level;
-            Log.Error($"Level->{level} does not exist; playing level 1 !");
-            return 1;
+            Log.Error(NoPlayersError);
+            return;
         }
-
-        int PrimaryPlayerNumber()
+        foreach (var player in Players)
         {
-            var index = CurrentLevelData?.PrimaryPlayer?.PlayerIndex ?? 0;
-            if (index < 0 || index >= Players.Length) index = 0;
-            return index + 1;
+            if (player == null) continue;
+            if (DeactivateOnStart) player.PlayerObject?.SetActive(false);
+            SetControls(player.PlayerControls, false);
         }
+    }
 
-        void InitializePlayers()
+    void SpawnPlayers()
+    {
+        if (Players.Length == 0) return;
+        if (currentPlayer > Players.Length || currentPlayer < 1)
         {
-            if (Players.Length == 0)
-            {
-                Log.Error(NoPlayersError);
-                return;
-            }
-            foreach (var player in Players)
-            {
-                if (player == null) continue;
-                if (DeactivateOnStart) player.PlayerObject?.SetActive(false);
-                SetControls(player.PlayerControls, false);
-            }
+            Log.Error($"Player->{currentPlayer} has not been assigned in the inspector !");
+            return;
         }
+        var record = IsSurvival ? SurvivalLevel : CurrentLevelData;
+        var level = CurrentLevelData;
+        if (record == null || level == null) return;
+        var primary = level.PrimaryPlayer?.PlayerIndex ?? -1;
+        if (primary >= 0 && primary < Players.Length)
+            SetObjectPosition(Players[currentPlayer - 1]?.PlayerObject, record.PrimaryPlayer?.SpawnPoint);
+        ActivatePlayer(currentPlayer);
+        SwitchControls();
 
-        void SpawnPlayers()
+        if (!record.EnableSecondaryPlayers) return;
+        if (record.SecondaryPlayers.Length == 0)
         {
-            if (Players.Length == 0) return;
-            if (currentPlayer > Players.Length || currentPlayer < 1)
-            {
-                Log.Error($"Player->{currentPlayer} has not been assigned in the inspector !");
-                return;
-            }
-            var record = IsSurvival ? SurvivalLevel : CurrentLevelData;
-            var level = CurrentLevelData;
-            if (record == null || level == null) return;
-            var primary = level.PrimaryPlayer?.PlayerIndex ?? -1;
-            if (primary >= 0 && primary < Players.Length)
-                SetObjectPosition(Players[currentPlayer - 1]?.PlayerObject, record.PrimaryPlayer?.SpawnPoint);
-            ActivatePlayer(currentPlayer);
-            SwitchControls();
-
-            if (!record.EnableSecondaryPlayers) return;
-            if (record.SecondaryPlayers.Length == 0)
-            {
-                Log.Warning($"You have not specified any secondary players for Level->{currentLevel}");
-                return;
-            }
-            foreach (var secondary in record.SecondaryPlayers)
-            {
-                if (secondary == null) continue;
-                if (secondary.PlayerIndex == primary)
-                    Log.Error($"Secondary player at Index->{secondary.PlayerIndex} already specified as primary !");
-                else if (secondary.PlayerIndex < 0 || secondary.PlayerIndex >= Players.Length)
-                    Log.Error($"Player at Index->{secondary.PlayerIndex} has not been assigned in the inspector !");
-                else
-                    SetObjectPosition(Players[secondary.PlayerIndex].PlayerObject, secondary.SpawnPoint);
-            }
+            Log.Warning($"You have not specified any secondary players for Level->{currentLevel}");
+            return;
         }
-
-        void SetupCurrentLevel()
+        foreach (var secondary in record.SecondaryPlayers)
         {
-            var level = CurrentLevelData;
-            if (level == null) return;
-            if (level.Objectives.Length == 0) Log.Error(NoObjectivesMessage);
+            if (secondary == null) continue;
+            if (secondary.PlayerIndex == primary)
+                Log.Error($"Secondary player at Index->{secondary.PlayerIndex} already specified as primary !");
+            else if (secondary.PlayerIndex < 0 || secondary.PlayerIndex >= Players.Length)
+                Log.Error($"Player at Index->{secondary.PlayerIndex} has not been assigned in the inspector !");
             else
-            {
-                for (int i = 0; i < level.Objectives.Length; i++)
-                {
-                    var objective = level.Objectives[i];
-                    objective?.ObjectiveMarker?.SetActive(false);
-                    if (objective != null && objective.Instruction == "")
-                        Log.Warning($"Please write insctruction for Level->{currentLevel} Objective->{i + 1} in the inspector !");
-                }
-            }
-            PlaceItems(level);
-            if (level.EnableRewards && level.LevelRewards.Length == 0) Log.Error(NoRewardsSetUpError);
+                SetObjectPosition(Players[secondary.PlayerIndex].PlayerObject, secondary.SpawnPoint);
         }
+    }
 
-        void PlaceItems(LevelData level)
+    void SetupCurrentLevel()
+    {
+        var level = CurrentLevelData;
+        if (level == null) return;
+        if (level.Objectives.Length == 0) Log.Error(NoObjectivesMessage);
+        else
         {
-            foreach (var item in level.Items)
+            for (int i = 0; i < level.Objectives.Length; i++)
             {
-                if (item?.Item == null || item.SpawnPoint == null)
-                {
-                    Log.Error($"Level->{currentLevel}: an item or its spawn point is missing; skipped !");
-                    continue;
-                }
-                SetObjectPosition(item.Item, item.SpawnPoint);
+                var objective = level.Objectives[i];
+                objective?.ObjectiveMarker?.SetActive(false);
+                if (objective != null && objective.Instruction == "")
+                    Log.Warning($"Please write insctruction for Level->{currentLevel} Objective->{i + 1} in the inspector !");
             }
         }
+        PlaceItems(level);
+        if (level.EnableRewards && level.LevelRewards.Length == 0) Log.Error(NoRewardsSetUpError);
+    }
 
-        void ActivateCurrentLevel()
+    void PlaceItems(LevelData level)
+    {
+        foreach (var item in level.Items)
         {
-            var level = CurrentLevelData;
-            if (level == null) return;
-            for (int i = 0; i < Levels.Length; i++)
+            if (item?.Item == null || item.SpawnPoint == null)
             {
-                var other = Levels[i];
-                if (other?.LevelObject == null)
-                {
-                    Log.Error($"Level->{i + 1} has no level object !");
-                    continue;
-                }
-                if (i == currentLevel - 1) other.LevelObject.SetActive(true);
-                else Destroy(other.LevelObject);
+                Log.Error($"Level->{currentLevel}: an item or its spawn point is missing; skipped !");
+                continue;
             }
-            foreach (var other in Levels) DestroySpawnHolder(other?.PrimaryPlayer?.SpawnPoint);
-
-            StartObjectives(level);
-            StartTimer(level);
-            if (level.Objectives.Length > 0) ActivateObjective();
+            SetObjectPosition(item.Item, item.SpawnPoint);
         }
+    }
 
-        void StartObjectives(LevelData level)
+    void ActivateCurrentLevel()
+    {
+        var level = CurrentLevelData;
+        if (level == null) return;
+        for (int i = 0; i < Levels.Length; i++)
         {
-            TotalObjectives = RemainingObjectives = level.Objectives.Length;
-            CompletedObjectives = 0;
-            GameManager.Instance.Objectives = TotalObjectives;
-        }
-
-        void StartTimer(LevelData level)
-        {
-            LevelTime = level.Minutes * 60 + level.Seconds;
-            if (!level.EnableTimer)
+            var other = Levels[i];
+            if (other?.LevelObject == null)
             {
-                Interface.GameTimer?.SetActive(false);
-                return;
+                Log.Error($"Level->{i + 1} has no level object !");
+                continue;
             }
-            Interface.GameTimer?.SetActive(true);
-            minutes = level.Minutes;
-            seconds = level.Seconds;
-            ShowTime();
-            InvokeRepeating(gameTimer, 0f, 1f);
+            if (i == currentLevel - 1) other.LevelObject.SetActive(true);
+            else Destroy(other.LevelObject);
         }
+        foreach (var other in Levels) DestroySpawnHolder(other?.PrimaryPlayer?.SpawnPoint);
 
-        // The spawn points stand in holders of their own; a holder that carries level content,
-        // an item or a character is kept, since destroying it would take those along.
-        void DestroySpawnHolder(Transform? spawnPoint)
+        StartObjectives(level);
+        StartTimer(level);
+        if (level.Objectives.Length > 0) ActivateObjective();
+    }
+
+    void StartObjectives(LevelData level)
+    {
+        TotalObjectives = RemainingObjectives = level.Objectives.Length;
+        CompletedObjectives = 0;
+        GameManager.Instance.Objectives = TotalObjectives;
+    }
+
+    void StartTimer(LevelData level)
+    {
+        LevelTime = level.Minutes * 60 + level.Seconds;
+        if (!level.EnableTimer)
         {
-            var holder = spawnPoint?.Parent;
-            if (holder == null) return;
-            if (CarriesContent(holder))
-            {
-                Log.Error($"Spawn point '{spawnPoint!.GameObject.Name}' shares its parent with level content; the parent is kept !");
-                return;
-            }
-            Destroy(holder.GameObject);
+            Interface.GameTimer?.SetActive(false);
+            return;
         }
+        Interface.GameTimer?.SetActive(true);
+        minutes = level.Minutes;
+        seconds = level.Seconds;
+        ShowTime();
+        InvokeRepeating(gameTimer, 0f, 1f);
+    }
 
-        bool CarriesContent(Transform holder)
+    // The spawn points stand in holders of their own; a holder that carries level content,
+    // an item or a character is kept, since destroying it would take those along.
+    void DestroySpawnHolder(Transform? spawnPoint)
+    {
+        var holder = spawnPoint?.Parent;
+        if (holder == null) return;
+        if (CarriesContent(holder))
         {
-            bool Holds(GameObject? go) => go != null && !go.IsDestroyed && (go.Transform == holder || go.Transform.IsChildOf(holder) || holder.IsChildOf(go.Transform));
-            foreach (var level in Levels)
-            {
-                if (level == null) continue;
-                if (Holds(level.LevelObject)) return true;
-                foreach (var item in level.Items) if (Holds(item?.Item)) return true;
-            }
-            if (Holds(SurvivalLevel?.LevelObject)) return true;
-            foreach (var player in Players) if (Holds(player?.PlayerObject)) return true;
-            return false;
+            Log.Error($"Spawn point '{spawnPoint!.GameObject.Name}' shares its parent with level content; the parent is kept !");
+            return;
         }
+        Destroy(holder.GameObject);
+    }
 
-        void ActivateSurvivalMode()
+    bool CarriesContent(Transform holder)
+    {
+        bool Holds(GameObject? go) => go != null && !go.IsDestroyed && (go.Transform == holder || go.Transform.IsChildOf(holder) || holder.IsChildOf(go.Transform));
+        foreach (var level in Levels)
         {
-            EnableReason = false;
-            Interface.ObjectiveText?.Transform.Parent?.GameObject.SetActive(false);
-            StartObjectives(SurvivalLevel);
-            StartTimer(SurvivalLevel);
-            foreach (var level in Levels) if (level?.LevelObject != null) Destroy(level.LevelObject);
-            SurvivalLevel.LevelObject?.SetActive(true);
-            PlaceItems(SurvivalLevel);
-            if (!EnableSurvivalBriefing) return;
-            if (Interface.BriefingText != null) Interface.BriefingText.Value = SurvivalLevel.LevelBrief;
-            OpenBrief();
+            if (level == null) continue;
+            if (Holds(level.LevelObject)) return true;
+            foreach (var item in level.Items) if (Holds(item?.Item)) return true;
         }
+        if (Holds(SurvivalLevel?.LevelObject)) return true;
+        foreach (var player in Players) if (Holds(player?.PlayerObject)) return true;
+        return false;
+    }
 
-        void ActivateObjective()
+    void ActivateSurvivalMode()
+    {
+        EnableReason = false;
+        Interface.ObjectiveText?.Transform.Parent?.GameObject.SetActive(false);
+        StartObjectives(SurvivalLevel);
+        StartTimer(SurvivalLevel);
+        foreach (var level in Levels) if (level?.LevelObject != null) Destroy(level.LevelObject);
+        SurvivalLevel.LevelObject?.SetActive(true);
+        PlaceItems(SurvivalLevel);
+        if (!EnableSurvivalBriefing) return;
+        if (Interface.BriefingText != null) Interface.BriefingText.Value = SurvivalLevel.LevelBrief;
+        OpenBrief();
+    }
+
+    void ActivateObjective()
+    {
+        var level = CurrentLevelData;
+        if (level == null) return;
+        var m = ObjectiveMarkerCount;
+        if (m >= level.Objectives.Length)
         {
-            var level = CurrentLevelData;
-            if (level == null) return;
-            var m = ObjectiveMarkerCount;
-            if (m >= level.Objectives.Length)
-            {
-                if (m > 0) level.Objectives[m - 1]?.ObjectiveMarker?.SetActive(false);
-                return;
-            }
             if (m > 0) level.Objectives[m - 1]?.ObjectiveMarker?.SetActive(false);
-            level.Objectives[m]?.ObjectiveMarker?.SetActive(true);
-            ObjectiveInstruction();
+            return;
         }
+        if (m > 0) level.Objectives[m - 1]?.ObjectiveMarker?.SetActive(false);
+        level.Objectives[m]?.ObjectiveMarker?.SetActive(true);
+        ObjectiveInstruction();
+    }
 
-        void ObjectiveInstruction()
+    void ObjectiveInstruction()
+    {
+        var level = CurrentLevelData!;
+        if (Interface.ObjectiveText != null) Interface.ObjectiveText.Value = level.Objectives[ObjectiveMarkerCount]?.Instruction ?? "";
+        ObjectiveMarkerCount++;
+        if (!EnableBriefing || CompletedObjectives != 0) return;
+        if (Interface.BriefingText != null) Interface.BriefingText.Value = level.LevelBrief;
+        OpenBrief();
+    }
+
+    void OpenBrief()
+    {
+        Interface.LevelBrief?.SetActive(true);
+        Time.TimeScale = WendraSettings.Instance.PauseTimeScale;
+        GameManager.Instance.CurrentGameState = GameState.GamePaused;
+    }
+
+    public void HideLevelBrief()
+    {
+        Time.TimeScale = WendraSettings.Instance.DefaultTimeScale;
+        ButtonPressedSFX();
+        GameManager.Instance.CurrentGameState = GameState.GameResumed;
+        Interface.LevelBrief?.SetActive(false);
+    }
+
+    public void IncreaseTime() => LevelTime += 30;
+
+    /// <summary>Gives <paramref name="target"/> the world position and rotation of <paramref name="point"/>.</summary>
+    public void SetObjectPosition(GameObject? target, Transform? point)
+    {
+        if (target == null || point == null)
         {
-            var level = CurrentLevelData!;
-            if (Interface.ObjectiveText != null) Interface.ObjectiveText.Value = level.Objectives[ObjectiveMarkerCount]?.Instruction ?? "";
-            ObjectiveMarkerCount++;
-            if (!EnableBriefing || CompletedObjectives != 0) return;
-            if (Interface.BriefingText != null) Interface.BriefingText.Value = level.LevelBrief;
-            OpenBrief();
+            Log.Error($"Level->{currentLevel}: an object or its spawn point is missing; not placed !");
+            return;
         }
-
-        void OpenBrief()
+        target.Transform.Position = point.Position;
+        target.Transform.Rotation = point.Rotation;
+        // A walker keeps its own heading; give it the spawn point's.
+        var walker = target.GetComponent<FirstPersonController>();
+        if (walker != null)
         {
-            Interface.LevelBrief?.SetActive(true);
-            Time.TimeScale = WendraSettings.Instance.PauseTimeScale;
-            GameManager.Instance.CurrentGameState = GameState.GamePaused;
+            var f = point.Forward;
+            walker.SetLook(MathF.Atan2(-f.X, -f.Z) * 180f / MathF.PI, 0f);
         }
+    }
 
-        public void HideLevelBrief()
+    public virtual void SwitchPlayer(int PlayerIndex, bool DisableCurrentPlayer) { }
+
+    void ActivatePlayer(int playerIndex)
+    {
+        if (playerIndex < 1 || playerIndex > Players.Length) return;
+        MainPlayer = Players[playerIndex - 1]?.PlayerObject;
+        MainPlayer?.SetActive(true);
+    }
+
+    void DeactivatePlayer(int playerIndex, bool isActive)
+    {
+        if (isActive) MainPlayer?.SetActive(false);
+    }
+
+    void SwitchControls()
+    {
+        foreach (var player in Players) SetControls(player?.PlayerControls, false);
+        if (currentPlayer < 1 || currentPlayer > Players.Length) return;
+        var current = Players[currentPlayer - 1];
+        if (current == null) return;
+        current.PlayerObject?.SetActive(true);
+        SetControls(current.PlayerControls, true);
+    }
+
+    static void SetControls(CanvasGroup? controls, bool shown)
+    {
+        if (controls == null) return;
+        controls.Alpha = shown ? 1f : 0f;
+        controls.Interactable = shown;
+        controls.BlocksRaycasts = shown;
+    }
+
+    void GameTimer()
+    {
+        var manager = GameManager.Instance;
+        if (manager.CurrentGameState is GameState.GamePaused or GameState.GameLoose) return;
+        if (LevelTime >= 0 && manager.Objectives >= 1) LevelTime--;
+        minutes = LevelTime / 60;
+        seconds = LevelTime % 60;
+        ShowTime();
+        if (LevelTime >= 1 && LevelTime <= 15)
         {
-            Time.TimeScale = WendraSettings.Instance.DefaultTimeScale;
-            ButtonPressedSFX();
-            GameManager.Instance.CurrentGameState = GameState.GameResumed;
-            Interface.LevelBrief?.SetActive(false);
+            if (Interface.TimerText != null) Interface.TimerText.Color = TimerRed;
+            SceneFlow.Play(SoundType.CountDown);
         }
+        if (LevelTime != 0 || manager.Objectives < 1) return;
+        manager.ObjectiveComplete();
+        if (IsSurvival) return;
+        var game = GameM.Instance;
+        if (game == null || game.IsDestroyed) return;
+        if (Interface.Score != null && game.GameScore != null) Interface.Score.Value = game.GameScore.Value;
+        game.SetHighScores();
+        if (Interface.BestScore != null) Interface.BestScore.Value = game.BestScoreText();
+    }
 
-        public void IncreaseTime() => LevelTime += 30;
+    void ShowTime()
+    {
+        currentTime = string.Format(CultureInfo.InvariantCulture, TimerFormat, minutes, seconds);
+        if (Interface.TimerText != null) Interface.TimerText.Value = currentTime;
+    }
 
-        /// <summary>Gives <paramref name="target"/> the world position and rotation of <paramref name="point"/>.</summary>
-        public void SetObjectPosition(GameObject? target, Transform? point)
+    // ---- Outcome
+
+    public virtual void CheckLevelStatus(int ReasonIndex)
+    {
+        var manager = GameManager.Instance;
+        var level = CurrentLevelData;
+        var lost = manager.CurrentGameState == GameState.GameLoose;
+        // A loss completes no objective.
+        if (!lost && CompletedObjectives != TotalObjectives)
         {
-            if (target == null || point == null)
-            {
-                Log.Error($"Level->{currentLevel}: an object or its spawn point is missing; not placed !");
-                return;
-            }
-            target.Transform.Position = point.Position;
-            target.Transform.Rotation = point.Rotation;
-            // A walker keeps its own heading; give it the spawn point's.
-            var walker = target.GetComponent<FirstPersonController>();
-            if (walker != null)
-            {
-                var f = point.Forward;
-                walker.SetLook(MathF.Atan2(-f.X, -f.Z) * 180f / MathF.PI, 0f);
-            }
+            if (level != null && CompletedObjectives >= 0 && CompletedObjectives < level.Objectives.Length)
+                level.Objectives[CompletedObjectives]?.OnObjectiveComplete?.Invoke();
+            CompletedObjectives++;
         }
-
-        public virtual void SwitchPlayer(int PlayerIndex, bool DisableCurrentPlayer) { }
-
-        void ActivatePlayer(int playerIndex)
+        if (lost)
         {
-            if (playerIndex < 1 || playerIndex > Players.Length) return;
-            MainPlayer = Players[playerIndex - 1]?.PlayerObject;
-            MainPlayer?.SetActive(true);
-        }
-
-        void DeactivatePlayer(int playerIndex, bool isActive)
-        {
-            if (isActive) MainPlayer?.SetActive(false);
-        }
-
-        void SwitchControls()
-        {
-            foreach (var player in Players) SetControls(player?.PlayerControls, false);
-            if (currentPlayer < 1 || currentPlayer > Players.Length) return;
-            var current = Players[currentPlayer - 1];
-            if (current == null) return;
-            current.PlayerObject?.SetActive(true);
-            SetControls(current.PlayerControls, true);
-        }
-
-        static void SetControls(CanvasGroup? controls, bool shown)
-        {
-            if (controls == null) return;
-            controls.Alpha = shown ? 1f : 0f;
-            controls.Interactable = shown;
-            controls.BlocksRaycasts = shown;
-        }
-
-        void GameTimer()
-        {
-            var manager = GameManager.Instance;
-            if (manager.CurrentGameState is GameState.GamePaused or GameState.GameLoose) return;
-            if (LevelTime >= 0 && manager.Objectives >= 1) LevelTime--;
-            minutes = LevelTime / 60;
-            seconds = LevelTime % 60;
-            ShowTime();
-            if (LevelTime >= 1 && LevelTime <= 15)
-            {
-                if (Interface.TimerText != null) Interface.TimerText.Color = TimerRed;
-                SceneFlow.Play(SoundType.CountDown);
-            }
-            if (LevelTime != 0 || manager.Objectives < 1) return;
-            manager.ObjectiveComplete();
-            if (IsSurvival) return;
-            var game = GameM.Instance;
-            if (game == null || game.IsDestroyed) return;
-            if (Interface.Score != null && game.GameScore != null) Interface.Score.Value = game.GameScore.Value;
-            game.SetHighScores();
-            if (Interface.BestScore != null) Interface.BestScore.Value = game.BestScoreText();
-        }
-
-        void ShowTime()
-        {
-            currentTime = string.Format(CultureInfo.InvariantCulture, TimerFormat, minutes, seconds);
-            if (Interface.TimerText != null) Interface.TimerText.Value = currentTime;
-        }
-
-        // ---- Outcome
-
-        public void CheckLevelStatus(int ReasonIndex)
-        {
-            var manager = GameManager.Instance;
-            var level = CurrentLevelData;
-            var lost = manager.CurrentGameState == GameState.GameLoose;
-            // A loss completes no objective.
-            if (!lost && CompletedObjectives != TotalObjectives)
-            {
-                if (level != null && CompletedObjectives >= 0 && CompletedObjectives < level.Objectives.Length)
-                    level.Objectives[CompletedObjectives]?.OnObjectiveComplete?.Invoke();
-                CompletedObjectives++;
-            }
-            if (lost)
-            {
-                if (!Latch()) return;
-                if (EnableReason) SetGameOverReason(ReasonIndex);
-                StopMusic();
-                SceneFlow.Play(SoundType.LevelFailed);
-                StartCoroutine(EndOfLevel(won: false));
-                return;
-            }
-            if (manager.Objectives >= 1)
-            {
-                RemainingObjectives = manager.Objectives;
-                if (level != null && level.Objectives.Length > 0) ActivateObjective();
-                else SharedUtils.ShowWarning_Wendra(NoObjectivesMessage);
-                return;
-            }
-            if (manager.Objectives < 0) return;
-
-            RemainingObjectives = 0;
             if (!Latch()) return;
+            if (EnableReason) SetGameOverReason(ReasonIndex);
+            StopMusic();
+            SceneFlow.Play(SoundType.LevelFailed);
+            StartCoroutine(EndOfLevel(won: false));
+            return;
+        }
+        if (manager.Objectives >= 1)
+        {
+            RemainingObjectives = manager.Objectives;
             if (level != null && level.Objectives.Length > 0) ActivateObjective();
             else SharedUtils.ShowWarning_Wendra(NoObjectivesMessage);
-            if (level != null && level.EnableRewards) GiveRewards();
-            StopMusic();
-            SceneFlow.Play(SoundType.LevelComplete);
-            StartCoroutine(EndOfLevel(won: true));
+            return;
         }
+        if (manager.Objectives < 0) return;
 
-        bool Latch()
+        RemainingObjectives = 0;
+        if (!Latch()) return;
+        if (level != null && level.Objectives.Length > 0) ActivateObjective();
+        else SharedUtils.ShowWarning_Wendra(NoObjectivesMessage);
+        if (level != null && level.EnableRewards) GiveRewards();
+        StopMusic();
+        SceneFlow.Play(SoundType.LevelComplete);
+        StartCoroutine(EndOfLevel(won: true));
+    }
+
+    bool Latch()
+    {
+        if (levelEnded)
         {
-            if (levelEnded)
-            {
-                SharedUtils.ShowMessage_Wendra("The level has already ended; the report changes nothing !");
-                return false;
-            }
-            levelEnded = true;
-            if (Interface.PauseButton != null) Interface.PauseButton.Interactable = false;
-            return true;
+            SharedUtils.ShowMessage_Wendra("The level has already ended; the report changes nothing !");
+            return false;
         }
+        levelEnded = true;
+        if (Interface.PauseButton != null) Interface.PauseButton.Interactable = false;
+        return true;
+    }
 
-        static void StopMusic()
+    static void StopMusic()
+    {
+        if (GameManager.Instance.IsSFXControllerAvailable()) Wendra_SFXController.Instance!.StopMusicLoop();
+    }
+
+    void SetGameOverReason(int reasonIndex)
+    {
+        if (reasonIndex >= 0 && reasonIndex < Reasons.Length && Reasons[reasonIndex] != null)
         {
-            if (GameManager.Instance.IsSFXControllerAvailable()) Wendra_SFXController.Instance!.StopMusicLoop();
+            if (Interface.ReasonIcon != null) Interface.ReasonIcon.Texture = Reasons[reasonIndex].Icon;
+            if (Interface.ReasonText != null) Interface.ReasonText.Value = Reasons[reasonIndex].Reason;
+            Interface.ReasonPanel?.SetActive(true);
         }
+        else Log.Error($"Game over reason for index {reasonIndex} does not exist !");
+    }
 
-        void SetGameOverReason(int reasonIndex)
+    public void LevelStatusVerified() => StartCoroutine(EndOfLevel(GameManager.Instance.CurrentGameState != GameState.GameLoose));
+
+    IEnumerator EndOfLevel(bool won)
+    {
+        CancelInvoke();
+        if (won)
         {
-            if (reasonIndex >= 0 && reasonIndex < Reasons.Length && Reasons[reasonIndex] != null)
-            {
-                if (Interface.ReasonIcon != null) Interface.ReasonIcon.Texture = Reasons[reasonIndex].Icon;
-                if (Interface.ReasonText != null) Interface.ReasonText.Value = Reasons[reasonIndex].Reason;
-                Interface.ReasonPanel?.SetActive(true);
-            }
-            else Log.Error($"Game over reason for index {reasonIndex} does not exist !");
+            UpdateLevel();
+            yield return new WaitForSeconds(GameWinDelay);
+            Interface.LevelComplete?.SetActive(true);
+            GamePlayAds.LevelCompletedEvent(currentLevel);
+            yield return new WaitForSeconds(1f);
+            ShowPlacement(levelWinPlacement, LevelWinPlacement);
         }
-
-        public void LevelStatusVerified() => StartCoroutine(EndOfLevel(GameManager.Instance.CurrentGameState != GameState.GameLoose));
-
-        IEnumerator EndOfLevel(bool won)
+        else
         {
-            CancelInvoke();
-            if (won)
-            {
-                UpdateLevel();
-                yield return new WaitForSeconds(GameWinDelay);
-                Interface.LevelComplete?.SetActive(true);
-                GamePlayAds.LevelCompletedEvent(currentLevel);
-                yield return new WaitForSeconds(1f);
-                ShowPlacement(levelWinPlacement, LevelWinPlacement);
-            }
-            else
-            {
-                yield return new WaitForSeconds(GameLooseDelay);
-                Interface.LevelFailed?.SetActive(true);
-                GamePlayAds.LevelFailedEvent(currentLevel);
-                yield return new WaitForSeconds(1f);
-                ShowPlacement(levelFailPlacement, LevelFailedPlacement);
-            }
-            if (!IsSurvival)
-            {
-                Interface.RewardsPanel?.SetActive(CurrentLevelData is { EnableRewards: true } && GameManager.Instance.CurrentGameState != GameState.GameLoose);
-                yield return new WaitForSeconds(0.5f);
-            }
-            else
-            {
-                Interface.GameComplete?.SetActive(true);
-                Interface.LevelComplete?.SetActive(false);
-                yield return new WaitForSeconds(1f);
-                ShowPlacement(levelWinPlacement, LevelWinPlacement);
-                Interface.RewardsPanel?.SetActive(SurvivalLevel.EnableRewards);
-                yield return new WaitForSeconds(0.5f);
-            }
-            Time.TimeScale = WendraSettings.Instance.PauseTimeScale;
+            yield return new WaitForSeconds(GameLooseDelay);
+            Interface.LevelFailed?.SetActive(true);
+            GamePlayAds.LevelFailedEvent(currentLevel);
+            yield return new WaitForSeconds(1f);
+            ShowPlacement(levelFailPlacement, LevelFailedPlacement);
         }
-
-        static void ShowPlacement(AdPlacements? placement, PlacementNames name)
+        if (!IsSurvival)
         {
-            if (placement != null) GamePlayAds.ShowAds(placement);
-            else PlacementWarning(name);
+            Interface.RewardsPanel?.SetActive(CurrentLevelData is { EnableRewards: true } && GameManager.Instance.CurrentGameState != GameState.GameLoose);
+            yield return new WaitForSeconds(0.5f);
         }
-
-        static void PlacementWarning(PlacementNames name) =>
-            SharedUtils.ShowWarning_Wendra($"Placement not defined for {name} in WendraSettings !");
-
-        void GiveRewards()
+        else
         {
-            var level = CurrentLevelData!;
-            if (level.LevelRewards.Length == 0)
-            {
-                Log.Error(NoRewardsError);
-                return;
-            }
-            for (int i = 0; i < level.LevelRewards.Length; i++)
-            {
-                var amount = CalculateRewardAmount(i);
-                Rewardamount = amount;
-                // A missing text still books the reward.
-                var text = i < Interface.RewardsText.Length ? Interface.RewardsText[i] : null;
-                if (text != null) text.Value = amount.ToString(CultureInfo.InvariantCulture);
-                var type = level.LevelRewards[i]?.RewardType ?? CurrencyTypes.Coins;
-                SaveRewards(type, amount);
-                SharedUtils.ShowMessage_Wendra($"Reward # {i}-> {amount} {type}");
-            }
+            Interface.GameComplete?.SetActive(true);
+            Interface.LevelComplete?.SetActive(false);
+            yield return new WaitForSeconds(1f);
+            ShowPlacement(levelWinPlacement, LevelWinPlacement);
+            Interface.RewardsPanel?.SetActive(SurvivalLevel.EnableRewards);
+            yield return new WaitForSeconds(0.5f);
         }
+        Time.TimeScale = WendraSettings.Instance.PauseTimeScale;
+    }
 
-        public int CalculateRewardAmount(int index)
+    static void ShowPlacement(AdPlacements? placement, PlacementNames name)
+    {
+        if (placement != null) GamePlayAds.ShowAds(placement);
+        else PlacementWarning(name);
+    }
+
+    static void PlacementWarning(PlacementNames name) =>
+        SharedUtils.ShowWarning_Wendra($"Placement not defined for {name} in WendraSettings !");
+
+    void GiveRewards()
+    {
+        var level = CurrentLevelData!;
+        if (level.LevelRewards.Length == 0)
         {
-            var level = CurrentLevelData;
-            if (level == null || index < 0 || index >= level.LevelRewards.Length) return reward;
-            var total = level.Minutes * 60 + level.Seconds;
-            TimePerct = total == 0 ? 0f : LevelTime * 100f / total;
-            var p = (int)TimePerct;
-            foreach (var info in level.LevelRewards[index]?.RewardConditions ?? [])
-            {
-                if (info == null) continue;
-                if (info.MinMaxTime.X <= p && p <= info.MinMaxTime.Y) reward = info.RewardAmount;
-            }
-            // An amount below 0 pays nothing rather than taking coins away.
-            return Math.Max(0, reward);
+            Log.Error(NoRewardsError);
+            return;
         }
-
-        void SaveRewards(CurrencyTypes rewardType, int rewardAmount)
+        for (int i = 0; i < level.LevelRewards.Length; i++)
         {
-            if (rewardType != CurrencyTypes.Coins || SaveData.Instance == null || rewardAmount <= 0) return;
-            var coins = SaveData.Instance.Coins;
-            // Saturate instead of wrapping round to a negative balance.
-            SaveData.Instance.Coins = coins > int.MaxValue - rewardAmount ? int.MaxValue : coins + rewardAmount;
-            CoinsEarned = CoinsEarned > int.MaxValue - rewardAmount ? int.MaxValue : CoinsEarned + rewardAmount;
+            var amount = CalculateRewardAmount(i);
+            Rewardamount = amount;
+            // A missing text still books the reward.
+            var text = i < Interface.RewardsText.Length ? Interface.RewardsText[i] : null;
+            if (text != null) text.Value = amount.ToString(CultureInfo.InvariantCulture);
+            var type = level.LevelRewards[i]?.RewardType ?? CurrencyTypes.Coins;
+            SaveRewards(type, amount);
+            SharedUtils.ShowMessage_Wendra($"Reward # {i}-> {amount} {type}");
         }
+    }
 
-        void UpdateLevel()
+    public int CalculateRewardAmount(int index)
+    {
+        var level = CurrentLevelData;
+        if (level == null || index < 0 || index >= level.LevelRewards.Length) return reward;
+        var total = level.Minutes * 60 + level.Seconds;
+        TimePerct = total == 0 ? 0f : LevelTime * 100f / total;
+        var p = (int)TimePerct;
+        foreach (var info in level.LevelRewards[index]?.RewardConditions ?? [])
         {
-            var save = SaveData.Instance;
-            if (save == null) return;
-            if (currentLevel == save.Level) save.Level = currentLevel + 1;
-            Wendra_SaveSystem.SaveProgress();
+            if (info == null) continue;
+            if (info.MinMaxTime.X <= p && p <= info.MinMaxTime.Y) reward = info.RewardAmount;
         }
+        // An amount below 0 pays nothing rather than taking coins away.
+        return Math.Max(0, reward);
+    }
 
-        static void ButtonPressedSFX() => SceneFlow.Play(SoundType.ButtonPressed);
+    void SaveRewards(CurrencyTypes rewardType, int rewardAmount)
+    {
+        if (rewardType != CurrencyTypes.Coins || SaveData.Instance == null || rewardAmount <= 0) return;
+        var coins = SaveData.Instance.Coins;
+        // Saturate instead of wrapping round to a negative balance.
+        SaveData.Instance.Coins = coins > int.MaxValue - rewardAmount ? int.MaxValue : coins + rewardAmount;
+        CoinsEarned = CoinsEarned > int.MaxValue - rewardAmount ? int.MaxValue : CoinsEarned + rewardAmount;
+    }
 
-        // ---- Pause and settings
+    void UpdateLevel()
+    {
+        var save = SaveData.Instance;
+        if (save == null) return;
+        if (currentLevel == save.Level) save.Level = currentLevel + 1;
+        Wendra_SaveSystem.SaveProgress();
+    }
 
-        public bool IsPaused => paused;
+    static void ButtonPressedSFX() => SceneFlow.Play(SoundType.ButtonPressed);
 
-        public void PauseGame()
+    // ---- Pause and settings
+
+    public bool IsPaused => paused;
+
+    public void PauseGame()
+    {
+        if (levelEnded || StartLoadNextScene || paused) return;
+        paused = true;
+        ButtonPressedSFX();
+        ShowPlacement(pausePlacement, PausePlacement);
+        GamePlayAds.ShowBanner(PlacementNames.MainMenu);
+        GameManager.Instance.CurrentGameState = GameState.GamePaused;
+        Interface.PauseScreen?.SetActive(true);
+        if (GameManager.Instance.IsSFXControllerAvailable()) Wendra_SFXController.Instance!.PauseMusicLoop();
+        Time.TimeScale = WendraSettings.Instance.PauseTimeScale;
+    }
+
+    public void ResumeGame()
+    {
+        if (!paused) return;
+        paused = false;
+        Time.TimeScale = WendraSettings.Instance.DefaultTimeScale;
+        ButtonPressedSFX();
+        GamePlayAds.HideBanner();
+        GameManager.Instance.CurrentGameState = GameState.GameResumed;
+        if (GameManager.Instance.IsSFXControllerAvailable()) Wendra_SFXController.Instance!.ResumMusicLoop();
+        Interface.PauseScreen?.SetActive(false);
+    }
+
+    public void OpenSettings()
+    {
+        ButtonPressedSFX();
+        GameManager.Instance.CurrentGameState = GameState.GamePaused;
+        Interface.SettingsScreen?.SetActive(true);
+        if (GameManager.Instance.IsSFXControllerAvailable()) Wendra_SFXController.Instance!.PauseMusicLoop();
+        Time.TimeScale = WendraSettings.Instance.PauseTimeScale;
+    }
+
+    public void CloseSettings()
+    {
+        Time.TimeScale = WendraSettings.Instance.DefaultTimeScale;
+        ButtonPressedSFX();
+        GameManager.Instance.CurrentGameState = GameState.GameResumed;
+        if (GameManager.Instance.IsSFXControllerAvailable()) Wendra_SFXController.Instance!.ResumMusicLoop();
+        Interface.SettingsScreen?.SetActive(false);
+        // Opened from pause, the game stays paused behind it.
+        if (paused)
         {
-            if (levelEnded || StartLoadNextScene || paused) return;
-            paused = true;
-            ButtonPressedSFX();
-            ShowPlacement(pausePlacement, PausePlacement);
-            GamePlayAds.ShowBanner(PlacementNames.MainMenu);
             GameManager.Instance.CurrentGameState = GameState.GamePaused;
-            Interface.PauseScreen?.SetActive(true);
-            if (GameManager.Instance.IsSFXControllerAvailable()) Wendra_SFXController.Instance!.PauseMusicLoop();
             Time.TimeScale = WendraSettings.Instance.PauseTimeScale;
         }
+    }
 
-        public void ResumeGame()
+    // ---- Scene changes
+
+    public void LoadCurrentLevel()
+    {
+        if (!BeginLeaving()) return;
+        if (EnableLoadingScreen)
         {
-            if (!paused) return;
-            paused = false;
-            Time.TimeScale = WendraSettings.Instance.DefaultTimeScale;
-            ButtonPressedSFX();
-            GamePlayAds.HideBanner();
-            GameManager.Instance.CurrentGameState = GameState.GameResumed;
-            if (GameManager.Instance.IsSFXControllerAvailable()) Wendra_SFXController.Instance!.ResumMusicLoop();
-            Interface.PauseScreen?.SetActive(false);
+            GameManager.Instance.NextSceneToLoad = CurrentScene;
+            FadeSystem.Instance?.LoadScene(nameof(Scenes.LoadingScreen));
         }
+        else FadeSystem.Instance?.LoadScene(SceneManager.ActiveScene.Name);
+    }
 
-        public void OpenSettings()
+    public void LoadOpenWorld()
+    {
+        GameManager.Instance.CurrentLevel = 1;
+        LoadCurrentLevel();
+    }
+
+    public void PlaySelectedLevel() => LoadCurrentLevel();
+
+    public void LoadNextLevel()
+    {
+        if (StartLoadNextScene) return;
+        var manager = GameManager.Instance;
+        manager.SessionStartScene = Scenes.LoadingScreen;
+        Scenes target;
+        if (IsSurvival || currentLevel >= PlayableLevels) target = PreviousScene;
+        else
         {
-            ButtonPressedSFX();
-            GameManager.Instance.CurrentGameState = GameState.GamePaused;
-            Interface.SettingsScreen?.SetActive(true);
-            if (GameManager.Instance.IsSFXControllerAvailable()) Wendra_SFXController.Instance!.PauseMusicLoop();
-            Time.TimeScale = WendraSettings.Instance.PauseTimeScale;
+            manager.CurrentLevel = currentLevel + 1;
+            target = NextScene;
         }
+        LoadTarget(target);
+    }
 
-        public void CloseSettings()
+    public void LoadPreviousLevel()
+    {
+        if (StartLoadNextScene) return;
+        LoadTarget(PreviousScene);
+    }
+
+    void LoadTarget(Scenes target)
+    {
+        if (!BeginLeaving()) return;
+        if (EnableLoadingScreen)
         {
-            Time.TimeScale = WendraSettings.Instance.DefaultTimeScale;
-            ButtonPressedSFX();
-            GameManager.Instance.CurrentGameState = GameState.GameResumed;
-            if (GameManager.Instance.IsSFXControllerAvailable()) Wendra_SFXController.Instance!.ResumMusicLoop();
-            Interface.SettingsScreen?.SetActive(false);
-            // Opened from pause, the game stays paused behind it.
-            if (paused)
-            {
-                GameManager.Instance.CurrentGameState = GameState.GamePaused;
-                Time.TimeScale = WendraSettings.Instance.PauseTimeScale;
-            }
+            GameManager.Instance.NextSceneToLoad = target;
+            FadeSystem.Instance?.LoadScene(nameof(Scenes.LoadingScreen));
         }
+        else FadeSystem.Instance?.LoadScene(target.ToString());
+    }
 
-        // ---- Scene changes
-
-        public void LoadCurrentLevel()
-        {
-            if (!BeginLeaving()) return;
-            if (EnableLoadingScreen)
-            {
-                GameManager.Instance.NextSceneToLoad = CurrentScene;
-                FadeSystem.Instance?.LoadScene(nameof(Scenes.LoadingScreen));
-            }
-            else FadeSystem.Instance?.LoadScene(SceneManager.ActiveScene.Name);
-        }
-
-        public void LoadOpenWorld()
-        {
-            GameManager.Instance.CurrentLevel = 1;
-            LoadCurrentLevel();
-        }
-
-        public void PlaySelectedLevel() => LoadCurrentLevel();
-
-        public void LoadNextLevel()
-        {
-            if (StartLoadNextScene) return;
-            var manager = GameManager.Instance;
-            manager.SessionStartScene = Scenes.LoadingScreen;
-            Scenes target;
-            if (IsSurvival || currentLevel >= PlayableLevels) target = PreviousScene;
-            else
-            {
-                manager.CurrentLevel = currentLevel + 1;
-                target = NextScene;
-            }
-            LoadTarget(target);
-        }
-
-        public void LoadPreviousLevel()
-        {
-            if (StartLoadNextScene) return;
-            LoadTarget(PreviousScene);
-        }
-
-        void LoadTarget(Scenes target)
-        {
-            if (!BeginLeaving()) return;
-            if (EnableLoadingScreen)
-            {
-                GameManager.Instance.NextSceneToLoad = target;
-                FadeSystem.Instance?.LoadScene(nameof(Scenes.LoadingScreen));
-            }
-            else FadeSystem.Instance?.LoadScene(target.ToString());
-        }
-
-        bool BeginLeaving()
-        {
-            if (StartLoadNextScene) return false;
-            StopAllCoroutines();
-            Time.TimeScale = WendraSettings.Instance.DefaultTimeScale;
-            ButtonPressedSFX();
-            StartLoadNextScene = true;
-            Input.CursorLocked = false;
-            return true;
-        }
+    bool BeginLeaving()
+    {
+        if (StartLoadNextScene) return false;
+        StopAllCoroutines();
+        Time.TimeScale = WendraSettings.Instance.DefaultTimeScale;
+        ButtonPressedSFX();
+        StartLoadNextScene = true;
+        Input.CursorLocked = false;
+        return true;
     }
 }

@@ -4,297 +4,296 @@ using Funfair.Kits.FirstPerson;
 using Funfair.Kits.Touch;
 using NorvaneInteractive.Shared;
 
-namespace NorvaneInteractive.Wendra
+namespace NorvaneInteractive.Wendra;
+
+/// <summary>
+/// The mini-game component of the game-play scene: prepares the walker for the booth's game,
+/// keeps the four scores, shows the running one and stores a new best score at the end.
+/// </summary>
+public class GameM : Component
 {
-    /// <summary>
-    /// The mini-game component of the game-play scene: prepares the walker for the booth's game,
-    /// keeps the four scores, shows the running one and stores a new best score at the end.
-    /// </summary>
-    public class GameM : Component
+    public const string GameManagerTag = "GameManager";
+    public const string Archery = "Archery";
+    public const string BalloonPop = "BalloonPop";
+    public const string ShootTheTarget = "ShootTheTarget";
+    public const string WhackAMole = "WhackAMole";
+    public const int BestScoreCount = 4;
+
+    public bool isPaused;
+    public static GameM? Instance;
+    public int archeryScore;
+    public int balloonScore;
+    public int shootingScore;
+    public int whackScore;
+    public Text? GameScore;
+    public Button? PlayLevel;
+    public GameObject? ScoreBG;
+    public WeaponManager? weaponManager;
+    public GameObject? fpsMain;
+    public GameObject? mainCam;
+    public GameObject? canvas;
+    public GameObject? fireBtn;
+    public Texture2D?[] sprites = [];
+    public GameObject? Body;
+    public Text? BalloonText;
+    public Text? WackText;
+    public Text? ArcText;
+    public Text? ShootText;
+    public SpriteAnimator? FireSprite;
+
+    /// <summary>The mini-game being played; empty in the park.</summary>
+    public string PlayedGame { get; private set; } = "";
+
+    static GameM() => Frame.WorldReset += () => Instance = null;
+
+    protected override void Awake()
     {
-        public const string GameManagerTag = "GameManager";
-        public const string Archery = "Archery";
-        public const string BalloonPop = "BalloonPop";
-        public const string ShootTheTarget = "ShootTheTarget";
-        public const string WhackAMole = "WhackAMole";
-        public const int BestScoreCount = 4;
-
-        public bool isPaused;
-        public static GameM? Instance;
-        public int archeryScore;
-        public int balloonScore;
-        public int shootingScore;
-        public int whackScore;
-        public Text? GameScore;
-        public Button? PlayLevel;
-        public GameObject? ScoreBG;
-        public WeaponManager? weaponManager;
-        public GameObject? fpsMain;
-        public GameObject? mainCam;
-        public GameObject? canvas;
-        public GameObject? fireBtn;
-        public Texture2D?[] sprites = [];
-        public GameObject? Body;
-        public Text? BalloonText;
-        public Text? WackText;
-        public Text? ArcText;
-        public Text? ShootText;
-        public SpriteAnimator? FireSprite;
-
-        /// <summary>The mini-game being played; empty in the park.</summary>
-        public string PlayedGame { get; private set; } = "";
-
-        static GameM() => Frame.WorldReset += () => Instance = null;
-
-        protected override void Awake()
+        if (GameObject.FindGameObjectsWithTag(GameManagerTag).Length > 1)
         {
-            if (GameObject.FindGameObjectsWithTag(GameManagerTag).Length > 1)
-            {
-                Destroy(GameObject);
-                return;
-            }
-            Instance = this;
+            Destroy(GameObject);
+            return;
         }
+        Instance = this;
+    }
 
-        protected override void OnDestroy()
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Start()
+    {
+        FireSprite ??= fireBtn?.GetComponentInChildren<SpriteAnimator>(includeInactive: true);
+        SetScores();
+    }
+
+    protected override void Update()
+    {
+        // E presses the booth's play prompt, as the click does.
+        if (PlayLevel != null && PlayLevel.GameObject.ActiveInHierarchy && Input.GetKeyDown(Key.E)) PlayLevel.SimulateClick();
+    }
+
+    /// <summary>The stored best scores, padded to one per mini-game when the save holds fewer.</summary>
+    public static int[] BestScores()
+    {
+        var save = SaveData.Instance ??= new SaveData();
+        if (save.ScoreSaved == null || save.ScoreSaved.Length < BestScoreCount)
         {
-            if (Instance == this) Instance = null;
+            var padded = new int[BestScoreCount];
+            save.ScoreSaved?.AsSpan(0, Math.Min(save.ScoreSaved.Length, BestScoreCount)).CopyTo(padded);
+            save.ScoreSaved = padded;
         }
+        return save.ScoreSaved;
+    }
 
-        protected override void Start()
+    public void SetScores()
+    {
+        var best = BestScores();
+        Show(BalloonText, best[0]);
+        Show(WackText, best[1]);
+        Show(ArcText, best[2]);
+        Show(ShootText, best[3]);
+    }
+
+    /// <summary>The best score of the level being played, as text; empty outside the mini-games.</summary>
+    public string BestScoreText()
+    {
+        var index = GameManager.Instance.CurrentLevel - 2;
+        return index is >= 0 and < BestScoreCount ? BestScores()[index].ToString(CultureInfo.InvariantCulture) : "";
+    }
+
+    public void SetLevel(string name)
+    {
+        PlayedGame = name;
+        ResolvePlayer();
+        ScoreBG?.SetActive(true);
+        fireBtn?.SetActive(true);
+        Body?.SetActive(false);
+        var cameras = fpsMain?.GetComponent<CameraController>();
+        if (cameras != null)
         {
-            FireSprite ??= fireBtn?.GetComponentInChildren<SpriteAnimator>(includeInactive: true);
-            SetScores();
+            cameras.SetThirdPersonAllowed(false);
+            cameras.SwitchToFirstPerson();
+            cameras.SetFirstPersonAllowed(true);
         }
-
-        protected override void Update()
+        // At the counter: the player aims, but does not walk off.
+        var walker = fpsMain?.GetComponent<FirstPersonController>();
+        if (walker != null)
         {
-            // E presses the booth's play prompt, as the click does.
-            if (PlayLevel != null && PlayLevel.GameObject.ActiveInHierarchy && Input.GetKeyDown(Key.E)) PlayLevel.SimulateClick();
+            walker.WalkSpeed = walker.RunSpeed = 0f;
+            walker.CanJump = false;
         }
-
-        /// <summary>The stored best scores, padded to one per mini-game when the save holds fewer.</summary>
-        public static int[] BestScores()
+        switch (name)
         {
-            var save = SaveData.Instance ??= new SaveData();
-            if (save.ScoreSaved == null || save.ScoreSaved.Length < BestScoreCount)
-            {
-                var padded = new int[BestScoreCount];
-                save.ScoreSaved?.AsSpan(0, Math.Min(save.ScoreSaved.Length, BestScoreCount)).CopyTo(padded);
-                save.ScoreSaved = padded;
-            }
-            return save.ScoreSaved;
-        }
-
-        public void SetScores()
-        {
-            var best = BestScores();
-            Show(BalloonText, best[0]);
-            Show(WackText, best[1]);
-            Show(ArcText, best[2]);
-            Show(ShootText, best[3]);
-        }
-
-        /// <summary>The best score of the level being played, as text; empty outside the mini-games.</summary>
-        public string BestScoreText()
-        {
-            var index = GameManager.Instance.CurrentLevel - 2;
-            return index is >= 0 and < BestScoreCount ? BestScores()[index].ToString(CultureInfo.InvariantCulture) : "";
-        }
-
-        public void SetLevel(string name)
-        {
-            PlayedGame = name;
-            ResolvePlayer();
-            ScoreBG?.SetActive(true);
-            fireBtn?.SetActive(true);
-            Body?.SetActive(false);
-            var cameras = fpsMain?.GetComponent<CameraController>();
-            if (cameras != null)
-            {
-                cameras.SetThirdPersonAllowed(false);
-                cameras.SwitchToFirstPerson();
-                cameras.SetFirstPersonAllowed(true);
-            }
-            // At the counter: the player aims, but does not walk off.
-            var walker = fpsMain?.GetComponent<FirstPersonController>();
-            if (walker != null)
-            {
-                walker.WalkSpeed = walker.RunSpeed = 0f;
-                walker.CanJump = false;
-            }
-            switch (name)
-            {
-                case Archery:
-                    Show(GameScore, archeryScore);
-                    weaponManager?.SelectWeapon(WeaponRig.BowSlot, true);
-                    FireSprite?.SetSprite(Sprite(1));
-                    break;
-                case BalloonPop:
-                    Show(GameScore, balloonScore);
-                    weaponManager?.SelectWeapon(WeaponRig.DartSlot, false);
-                    FireSprite?.SetSprite(Sprite(0));
-                    Field()?.ReloadHelper();
-                    break;
-                case ShootTheTarget:
-                    Show(GameScore, shootingScore);
-                    FireSprite?.SetSprite(Sprite(2));
-                    weaponManager?.SelectWeapon(WeaponRig.GunSlot, true);
-                    break;
-                case WhackAMole:
-                    Show(GameScore, whackScore);
-                    var listener = fpsMain?.GetComponentInChildren<AudioListener>(includeInactive: true);
-                    if (listener != null) listener.Enabled = false;
-                    mainCam?.SetActive(true);
-                    canvas?.SetActive(false);
-                    // The board is tapped with a free pointer.
-                    if (walker != null) walker.InputEnabled = false;
-                    if (weaponManager != null) weaponManager.FireInputEnabled = false;
-                    Input.CursorLocked = false;
-                    Field()?.ReloadBeaverHelper();
-                    break;
-            }
-        }
-
-        // The characters are chosen at set-up: the weapon kit and camera are those of the one shown.
-        void ResolvePlayer()
-        {
-            var player = GameManager.Instance.GC?.MainPlayer;
-            if (player == null || player.IsDestroyed) return;
-            fpsMain = player;
-            weaponManager = player.GetComponent<WeaponManager>() ?? weaponManager;
-            Body = player.Transform.Find(CameraController.BodyName)?.GameObject ?? Body;
-        }
-
-        Texture2D? Sprite(int index) => index >= 0 && index < sprites.Length ? sprites[index] : null;
-
-        static LevelManager? Field()
-        {
-            var field = GameObject.FindFirstObjectByType<LevelManager>();
-            if (field == null) Log.Error("No LevelManager in the scene: the mini-game has no targets !");
-            return field;
-        }
-
-        public void OnWeaponActive(int index, bool crosshair) => weaponManager?.SelectWeapon(index, crosshair);
-
-        public void AddArcheryScore(int score)
-        {
-            archeryScore += score;
-            Show(GameScore, archeryScore);
-        }
-
-        public void AddBalloonPopScore(int index)
-        {
-            Field()?.DestroyBalloon(index);
-            balloonScore += 5;
-            Show(GameScore, balloonScore);
-        }
-
-        public void AddShootingScore()
-        {
-            shootingScore += 5;
-            Show(GameScore, shootingScore);
-        }
-
-        public void AddWhackScore()
-        {
-            whackScore += 1;
-            Show(GameScore, whackScore);
-        }
-
-        public void SetHighScores()
-        {
-            if (GameScore == null) return;
-            if (!int.TryParse(GameScore.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s))
-            {
-                Log.Error($"The score \"{GameScore.Value}\" is not a whole number; no best score is stored !");
-                return;
-            }
-            var best = BestScores();
-            for (int i = 0; i < BestScoreCount; i++)
-            {
-                if (i + 2 != GameManager.Instance.CurrentLevel || best[i] >= s) continue;
-                best[i] = s;
-                Wendra_SaveSystem.SaveProgress();
-            }
-        }
-
-        public void PauseGame()
-        {
-            isPaused = true;
-            Time.TimeScale = 0f;
-        }
-
-        public void UnPauseGame()
-        {
-            isPaused = false;
-            Time.TimeScale = 1f;
-        }
-
-        static void Show(Text? text, int value)
-        {
-            if (text != null) text.Value = value.ToString(CultureInfo.InvariantCulture);
+            case Archery:
+                Show(GameScore, archeryScore);
+                weaponManager?.SelectWeapon(WeaponRig.BowSlot, true);
+                FireSprite?.SetSprite(Sprite(1));
+                break;
+            case BalloonPop:
+                Show(GameScore, balloonScore);
+                weaponManager?.SelectWeapon(WeaponRig.DartSlot, false);
+                FireSprite?.SetSprite(Sprite(0));
+                Field()?.ReloadHelper();
+                break;
+            case ShootTheTarget:
+                Show(GameScore, shootingScore);
+                FireSprite?.SetSprite(Sprite(2));
+                weaponManager?.SelectWeapon(WeaponRig.GunSlot, true);
+                break;
+            case WhackAMole:
+                Show(GameScore, whackScore);
+                var listener = fpsMain?.GetComponentInChildren<AudioListener>(includeInactive: true);
+                if (listener != null) listener.Enabled = false;
+                mainCam?.SetActive(true);
+                canvas?.SetActive(false);
+                // The board is tapped with a free pointer.
+                if (walker != null) walker.InputEnabled = false;
+                if (weaponManager != null) weaponManager.FireInputEnabled = false;
+                Input.CursorLocked = false;
+                Field()?.ReloadBeaverHelper();
+                break;
         }
     }
 
-    /// <summary>On a mini-game's content: tells <see cref="GameM"/> which game this level is.</summary>
-    public class SetupScene : Component
+    // The characters are chosen at set-up: the weapon kit and camera are those of the one shown.
+    void ResolvePlayer()
     {
-        public string LevelName = "";
+        var player = GameManager.Instance.GC?.MainPlayer;
+        if (player == null || player.IsDestroyed) return;
+        fpsMain = player;
+        weaponManager = player.GetComponent<WeaponManager>() ?? weaponManager;
+        Body = player.Transform.Find(CameraController.BodyName)?.GameObject ?? Body;
+    }
 
-        protected override void Start()
+    Texture2D? Sprite(int index) => index >= 0 && index < sprites.Length ? sprites[index] : null;
+
+    static LevelManager? Field()
+    {
+        var field = GameObject.FindFirstObjectByType<LevelManager>();
+        if (field == null) Log.Error("No LevelManager in the scene: the mini-game has no targets !");
+        return field;
+    }
+
+    public void OnWeaponActive(int index, bool crosshair) => weaponManager?.SelectWeapon(index, crosshair);
+
+    public void AddArcheryScore(int score)
+    {
+        archeryScore += score;
+        Show(GameScore, archeryScore);
+    }
+
+    public void AddBalloonPopScore(int index)
+    {
+        Field()?.DestroyBalloon(index);
+        balloonScore += 5;
+        Show(GameScore, balloonScore);
+    }
+
+    public void AddShootingScore()
+    {
+        shootingScore += 5;
+        Show(GameScore, shootingScore);
+    }
+
+    public void AddWhackScore()
+    {
+        whackScore += 1;
+        Show(GameScore, whackScore);
+    }
+
+    public void SetHighScores()
+    {
+        if (GameScore == null) return;
+        if (!int.TryParse(GameScore.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s))
         {
-            if (GameM.Instance == null || GameM.Instance.IsDestroyed)
-            {
-                Log.Error($"SetupScene '{LevelName}': no GameM in the scene !");
-                return;
-            }
-            GameM.Instance.SetLevel(LevelName);
+            Log.Error($"The score \"{GameScore.Value}\" is not a whole number; no best score is stored !");
+            return;
+        }
+        var best = BestScores();
+        for (int i = 0; i < BestScoreCount; i++)
+        {
+            if (i + 2 != GameManager.Instance.CurrentLevel || best[i] >= s) continue;
+            best[i] = s;
+            Wendra_SaveSystem.SaveProgress();
         }
     }
 
-    /// <summary>On a booth's trigger area: standing in it shows the play prompt and picks the booth's level.</summary>
-    public class OnPlayerCollision : Component
+    public void PauseGame()
     {
-        public const string PlayerTag = "Player";
-
-        /// <summary>The booth this pad belongs to; its name picks the level.</summary>
-        public GameObject? Booth;
-
-        protected override void OnTriggerEnter(Collider other)
-        {
-            if (!other.GameObject.CompareTag(PlayerTag)) return;
-            var game = GameM.Instance;
-            if (game == null)
-            {
-                Log.Error("Booth pad: no GameM in the park !");
-                return;
-            }
-            game.PlayLevel?.GameObject.SetActive(true);
-            var level = LevelOf(BoothName());
-            if (level > 0) GameManager.Instance.CurrentLevel = level;
-        }
-
-        protected override void OnTriggerExit(Collider other)
-        {
-            if (!other.GameObject.CompareTag(PlayerTag)) return;
-            GameM.Instance?.PlayLevel?.GameObject.SetActive(false);
-        }
-
-        string BoothName()
-        {
-            if (Booth != null) return Booth.Name;
-            return LevelOf(Name) > 0 || Transform.Parent == null ? Name : Transform.Parent.GameObject.Name;
-        }
-
-        /// <summary>The level of a booth name; 0 for a name that is no booth.</summary>
-        public static int LevelOf(string booth) => booth switch
-        {
-            GameM.Archery => 4,
-            GameM.BalloonPop => 2,
-            GameM.ShootTheTarget => 5,
-            GameM.WhackAMole => 3,
-            _ => 0,
-        };
+        isPaused = true;
+        Time.TimeScale = 0f;
     }
+
+    public void UnPauseGame()
+    {
+        isPaused = false;
+        Time.TimeScale = 1f;
+    }
+
+    static void Show(Text? text, int value)
+    {
+        if (text != null) text.Value = value.ToString(CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>On a mini-game's content: tells <see cref="GameM"/> which game this level is.</summary>
+public class SetupScene : Component
+{
+    public string LevelName = "";
+
+    protected override void Start()
+    {
+        if (GameM.Instance == null || GameM.Instance.IsDestroyed)
+        {
+            Log.Error($"SetupScene '{LevelName}': no GameM in the scene !");
+            return;
+        }
+        GameM.Instance.SetLevel(LevelName);
+    }
+}
+
+/// <summary>On a booth's trigger area: standing in it shows the play prompt and picks the booth's level.</summary>
+public class OnPlayerCollision : Component
+{
+    public const string PlayerTag = "Player";
+
+    /// <summary>The booth this pad belongs to; its name picks the level.</summary>
+    public GameObject? Booth;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.GameObject.CompareTag(PlayerTag)) return;
+        var game = GameM.Instance;
+        if (game == null)
+        {
+            Log.Error("Booth pad: no GameM in the park !");
+            return;
+        }
+        game.PlayLevel?.GameObject.SetActive(true);
+        var level = LevelOf(BoothName());
+        if (level > 0) GameManager.Instance.CurrentLevel = level;
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!other.GameObject.CompareTag(PlayerTag)) return;
+        GameM.Instance?.PlayLevel?.GameObject.SetActive(false);
+    }
+
+    string BoothName()
+    {
+        if (Booth != null) return Booth.Name;
+        return LevelOf(Name) > 0 || Transform.Parent == null ? Name : Transform.Parent.GameObject.Name;
+    }
+
+    /// <summary>The level of a booth name; 0 for a name that is no booth.</summary>
+    public static int LevelOf(string booth) => booth switch
+    {
+        GameM.Archery => 4,
+        GameM.BalloonPop => 2,
+        GameM.ShootTheTarget => 5,
+        GameM.WhackAMole => 3,
+        _ => 0,
+    };
 }

@@ -1,105 +1,104 @@
 using System.Collections;
 using Funfair.Engine;
 
-namespace NorvaneInteractive.Wendra
+namespace NorvaneInteractive.Wendra;
+
+/// <summary>
+/// Walks a first-time player through the interface one instruction at a time: a dimming overlay,
+/// the element the instruction is about lifted above it, a button to go on. Dismissing the last
+/// instruction completes the level's objective; it does so only in its own level.
+/// </summary>
+public class GameTutorial : Component
 {
-    /// <summary>
-    /// Walks a first-time player through the interface one instruction at a time: a dimming overlay,
-    /// the element the instruction is about lifted above it, a button to go on. Dismissing the last
-    /// instruction completes the level's objective; it does so only in its own level.
-    /// </summary>
-    public class GameTutorial : Component
+    [Serializable]
+    public class Tutorial
     {
-        [Serializable]
-        public class Tutorial
+        public int QueueID;
+        public GameObject? Instruction;
+        public Transform? TargetObject;
+        public Transform? ParentCache;
+    }
+
+    public float InstructionDelay = 1f;
+    public float TimeScale = WendraSettings.GetDefaultTimeScale();
+    public List<Tutorial> Instructions = [];
+    public GameObject? TutorialPanel;
+    public int count;
+    public WaitForSeconds? Delay;
+
+    /// <summary>The level whose objective the tutorial may complete (the park); 0 allows any.</summary>
+    public int OwnLevel = 1;
+
+    readonly Action queueInstruction;
+
+    public GameTutorial() => queueInstruction = QueueInstruction;
+
+    protected override void Start()
+    {
+        InitializeTutorial();
+        QueueInstruction();
+    }
+
+    void InitializeTutorial()
+    {
+        TutorialPanel?.SetActive(false);
+        Delay = new WaitForSeconds(InstructionDelay);
+        foreach (var tutorial in Instructions)
         {
-            public int QueueID;
-            public GameObject? Instruction;
-            public Transform? TargetObject;
-            public Transform? ParentCache;
+            if (tutorial?.Instruction == null) continue;
+            var button = tutorial.Instruction.GetComponentInChildren<Button>(includeInactive: true);
+            button?.OnClick.AddListener(queueInstruction);
+            tutorial.Instruction.SetActive(false);
+            tutorial.ParentCache = tutorial.TargetObject?.Parent;
         }
+    }
 
-        public float InstructionDelay = 1f;
-        public float TimeScale = WendraSettings.GetDefaultTimeScale();
-        public List<Tutorial> Instructions = [];
-        public GameObject? TutorialPanel;
-        public int count;
-        public WaitForSeconds? Delay;
-
-        /// <summary>The level whose objective the tutorial may complete (the park); 0 allows any.</summary>
-        public int OwnLevel = 1;
-
-        readonly Action queueInstruction;
-
-        public GameTutorial() => queueInstruction = QueueInstruction;
-
-        protected override void Start()
+    public void QueueInstruction()
+    {
+        Time.TimeScale = WendraSettings.GetDefaultTimeScale();
+        ResetParents();
+        TutorialPanel?.SetActive(false);
+        if (count == Instructions.Count)
         {
-            InitializeTutorial();
-            QueueInstruction();
-        }
-
-        void InitializeTutorial()
-        {
-            TutorialPanel?.SetActive(false);
-            Delay = new WaitForSeconds(InstructionDelay);
-            foreach (var tutorial in Instructions)
+            var manager = GameManager.Instance;
+            if (OwnLevel != 0 && manager.CurrentLevel != OwnLevel)
             {
-                if (tutorial?.Instruction == null) continue;
-                var button = tutorial.Instruction.GetComponentInChildren<Button>(includeInactive: true);
-                button?.OnClick.AddListener(queueInstruction);
-                tutorial.Instruction.SetActive(false);
-                tutorial.ParentCache = tutorial.TargetObject?.Parent;
-            }
-        }
-
-        public void QueueInstruction()
-        {
-            Time.TimeScale = WendraSettings.GetDefaultTimeScale();
-            ResetParents();
-            TutorialPanel?.SetActive(false);
-            if (count == Instructions.Count)
-            {
-                var manager = GameManager.Instance;
-                if (OwnLevel != 0 && manager.CurrentLevel != OwnLevel)
-                {
-                    Log.Warning($"The tutorial of level {OwnLevel} does not complete level {manager.CurrentLevel}'s objective.");
-                    return;
-                }
-                manager.ObjectiveComplete();
+                Log.Warning($"The tutorial of level {OwnLevel} does not complete level {manager.CurrentLevel}'s objective.");
                 return;
             }
-            count++;
-            StartCoroutine(ShowNextInstruction());
+            manager.ObjectiveComplete();
+            return;
         }
+        count++;
+        StartCoroutine(ShowNextInstruction());
+    }
 
-        IEnumerator ShowNextInstruction()
+    IEnumerator ShowNextInstruction()
+    {
+        yield return Delay;
+        TutorialPanel?.SetActive(true);
+        Time.TimeScale = TimeScale;
+        foreach (var tutorial in Instructions)
         {
-            yield return Delay;
-            TutorialPanel?.SetActive(true);
-            Time.TimeScale = TimeScale;
-            foreach (var tutorial in Instructions)
-            {
-                if (tutorial?.Instruction == null) continue;
-                var current = tutorial.QueueID == count;
-                tutorial.Instruction.SetActive(current);
-                if (current && tutorial.TargetObject != null && TutorialPanel != null)
-                    tutorial.TargetObject.SetParent(TutorialPanel.Transform, true);
-            }
+            if (tutorial?.Instruction == null) continue;
+            var current = tutorial.QueueID == count;
+            tutorial.Instruction.SetActive(current);
+            if (current && tutorial.TargetObject != null && TutorialPanel != null)
+                tutorial.TargetObject.SetParent(TutorialPanel.Transform, true);
         }
+    }
 
-        void ResetParents()
+    void ResetParents()
+    {
+        foreach (var tutorial in Instructions)
         {
-            foreach (var tutorial in Instructions)
-            {
-                if (tutorial?.TargetObject == null || tutorial.ParentCache == null) continue;
-                if (tutorial.TargetObject.Parent != tutorial.ParentCache) tutorial.TargetObject.SetParent(tutorial.ParentCache, true);
-            }
+            if (tutorial?.TargetObject == null || tutorial.ParentCache == null) continue;
+            if (tutorial.TargetObject.Parent != tutorial.ParentCache) tutorial.TargetObject.SetParent(tutorial.ParentCache, true);
         }
+    }
 
-        public void SpecifyIndex()
-        {
-            for (int i = 0; i < Instructions.Count; i++) Instructions[i].QueueID = i + 1;
-        }
+    public void SpecifyIndex()
+    {
+        for (int i = 0; i < Instructions.Count; i++) Instructions[i].QueueID = i + 1;
     }
 }

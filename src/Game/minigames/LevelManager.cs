@@ -4,208 +4,207 @@ using System.Numerics;
 using Funfair.Engine;
 using Funfair.Kits.Touch;
 
-namespace NorvaneInteractive.Wendra
+namespace NorvaneInteractive.Wendra;
+
+/// <summary>
+/// The scene's target field: keeps the balloon wall filled, raises the beavers and swings the hammer
+/// where the player taps, and turns the rides and the shooting wheel every frame.
+/// </summary>
+public class LevelManager : Component
 {
-    /// <summary>
-    /// The scene's target field: keeps the balloon wall filled, raises the beavers and swings the hammer
-    /// where the player taps, and turns the rides and the shooting wheel every frame.
-    /// </summary>
-    public class LevelManager : Component
+    public const string BalloonTag = "Balloon";
+    public const string BeaverTag = "Beaver";
+    public const string PlayParameter = "Play";
+    public const int SlotCapacity = 22;
+    public const int BalloonColours = 7;
+    public static readonly Vector3 BeaverUp = Vector3.Zero;
+    public static readonly Vector3 BeaverDown = new(0f, -0.5f, 0f);
+
+    public Transform? shootingWheel;
+    public Transform? rotatingBullseye;
+    public Transform? swingRide;
+    public Transform? teaCupRide;
+    public Transform? Swing;
+    public Transform? Swing2;
+    public ObjectTemplate? balloonTemplate;
+    public int numOfBalloons = 7;
+    public Transform?[] balloonPos = [];
+    public Color[] balloonMat = [];
+    public int[] isOccupied = [];
+    public GameObject? temp;
+    public Camera? MainCam;
+    public GameObject? hammer;
+    public GameObject?[] beaver = [];
+    public Transform?[] hammerPos = [];
+    public int lastHit = 10;
+    public bool isWhachActive;
+    public int time = 60;
+    public int tempRandom;
+    public int randomPos;
+
+    /// <summary>Seeded per scene so a run can be replayed; tests may set their own.</summary>
+    public Random Random = new();
+
+    readonly List<int> freeSlots = new(SlotCapacity);
+    readonly WaitForSeconds waitOne = new(1f);
+    readonly WaitForSeconds waitTwo = new(2f);
+    readonly WaitForSeconds waitBeaver = new(0.33f);
+    readonly WaitForSeconds waitHit = new(0.2f);
+
+    /// <summary>The slots the wall really has: the count, the spawn points and the slot table all bound it.</summary>
+    public int SlotCount => Math.Min(Math.Min(numOfBalloons, balloonPos.Length), SlotCapacity);
+
+    protected override void Start()
     {
-        public const string BalloonTag = "Balloon";
-        public const string BeaverTag = "Beaver";
-        public const string PlayParameter = "Play";
-        public const int SlotCapacity = 22;
-        public const int BalloonColours = 7;
-        public static readonly Vector3 BeaverUp = Vector3.Zero;
-        public static readonly Vector3 BeaverDown = new(0f, -0.5f, 0f);
+        isOccupied = new int[SlotCapacity];
+        if (numOfBalloons != balloonPos.Length)
+            Log.Error($"LevelManager: {numOfBalloons} balloons but {balloonPos.Length} spawn points; using {SlotCount} !");
+        for (int i = 0; i < SlotCount; i++) SpawnBalloon(i);
+    }
 
-        public Transform? shootingWheel;
-        public Transform? rotatingBullseye;
-        public Transform? swingRide;
-        public Transform? teaCupRide;
-        public Transform? Swing;
-        public Transform? Swing2;
-        public ObjectTemplate? balloonTemplate;
-        public int numOfBalloons = 7;
-        public Transform?[] balloonPos = [];
-        public Color[] balloonMat = [];
-        public int[] isOccupied = [];
-        public GameObject? temp;
-        public Camera? MainCam;
-        public GameObject? hammer;
-        public GameObject?[] beaver = [];
-        public Transform?[] hammerPos = [];
-        public int lastHit = 10;
-        public bool isWhachActive;
-        public int time = 60;
-        public int tempRandom;
-        public int randomPos;
+    protected override void Update()
+    {
+        TapTest();
+        var dt = Time.DeltaTime;
+        Turn(shootingWheel, Vector3.UnitY, 80f * dt);
+        Turn(rotatingBullseye, Vector3.UnitY, 80f * dt);
+        Turn(swingRide, Vector3.UnitY, 60f * dt);
+        Turn(teaCupRide, Vector3.UnitZ, 50f * dt);
+        Turn(Swing, Vector3.UnitZ, 50f * dt);
+        Turn(Swing2, Vector3.UnitZ, 50f * dt);
+    }
 
-        /// <summary>Seeded per scene so a run can be replayed; tests may set their own.</summary>
-        public Random Random = new();
+    static void Turn(Transform? ride, Vector3 axis, float degrees)
+    {
+        if (ride == null || degrees == 0f) return;
+        ride.LocalRotation = Quaternion.Normalize(ride.LocalRotation * Quaternion.CreateFromAxisAngle(axis, degrees * MathF.PI / 180f));
+    }
 
-        readonly List<int> freeSlots = new(SlotCapacity);
-        readonly WaitForSeconds waitOne = new(1f);
-        readonly WaitForSeconds waitTwo = new(2f);
-        readonly WaitForSeconds waitBeaver = new(0.33f);
-        readonly WaitForSeconds waitHit = new(0.2f);
+    // ---- Balloons
 
-        /// <summary>The slots the wall really has: the count, the spawn points and the slot table all bound it.</summary>
-        public int SlotCount => Math.Min(Math.Min(numOfBalloons, balloonPos.Length), SlotCapacity);
+    public void ReloadHelper() => StartCoroutine(ReloadBalloons());
 
-        protected override void Start()
+    IEnumerator ReloadBalloons()
+    {
+        yield return waitOne;
+        while (time > 0)
         {
-            isOccupied = new int[SlotCapacity];
-            if (numOfBalloons != balloonPos.Length)
-                Log.Error($"LevelManager: {numOfBalloons} balloons but {balloonPos.Length} spawn points; using {SlotCount} !");
-            for (int i = 0; i < SlotCount; i++) SpawnBalloon(i);
-        }
-
-        protected override void Update()
-        {
-            TapTest();
-            var dt = Time.DeltaTime;
-            Turn(shootingWheel, Vector3.UnitY, 80f * dt);
-            Turn(rotatingBullseye, Vector3.UnitY, 80f * dt);
-            Turn(swingRide, Vector3.UnitY, 60f * dt);
-            Turn(teaCupRide, Vector3.UnitZ, 50f * dt);
-            Turn(Swing, Vector3.UnitZ, 50f * dt);
-            Turn(Swing2, Vector3.UnitZ, 50f * dt);
-        }
-
-        static void Turn(Transform? ride, Vector3 axis, float degrees)
-        {
-            if (ride == null || degrees == 0f) return;
-            ride.LocalRotation = Quaternion.Normalize(ride.LocalRotation * Quaternion.CreateFromAxisAngle(axis, degrees * MathF.PI / 180f));
-        }
-
-        // ---- Balloons
-
-        public void ReloadHelper() => StartCoroutine(ReloadBalloons());
-
-        IEnumerator ReloadBalloons()
-        {
-            yield return waitOne;
-            while (time > 0)
+            time--;
+            if (CheckNumber())
             {
-                time--;
-                if (CheckNumber())
-                {
-                    randomPos = CheckBalloonPos();
-                    if (randomPos >= 0) SpawnBalloon(randomPos);
-                }
-                yield return waitTwo;
+                randomPos = CheckBalloonPos();
+                if (randomPos >= 0) SpawnBalloon(randomPos);
             }
+            yield return waitTwo;
         }
+    }
 
-        public bool CheckNumber()
+    public bool CheckNumber()
+    {
+        if (isOccupied.Length == 0) return false;
+        for (int i = 0; i < SlotCount; i++)
+            if (isOccupied[i] == 0) return true;
+        return false;
+    }
+
+    /// <summary>A free slot drawn at random among the free ones; -1 when none is free.</summary>
+    public int CheckBalloonPos()
+    {
+        freeSlots.Clear();
+        for (int i = 0; i < SlotCount && i < isOccupied.Length; i++)
+            if (isOccupied[i] == 0) freeSlots.Add(i);
+        if (freeSlots.Count == 0) return -1;
+        tempRandom = freeSlots[Random.Next(freeSlots.Count)];
+        return tempRandom;
+    }
+
+    void SpawnBalloon(int slot)
+    {
+        var at = balloonPos[slot];
+        if (balloonTemplate == null || at == null)
         {
-            if (isOccupied.Length == 0) return false;
-            for (int i = 0; i < SlotCount; i++)
-                if (isOccupied[i] == 0) return true;
-            return false;
+            Log.Error($"LevelManager: balloon slot {slot} has no template or spawn point !");
+            return;
         }
-
-        /// <summary>A free slot drawn at random among the free ones; -1 when none is free.</summary>
-        public int CheckBalloonPos()
+        isOccupied[slot] = 1;
+        var balloon = balloonTemplate.Instantiate(Transform);
+        balloon.Transform.Position = at.Position;
+        balloon.Transform.Rotation = at.Rotation;
+        if (balloonMat.Length > 0 && balloon.Transform.ChildCount > 1)
         {
-            freeSlots.Clear();
-            for (int i = 0; i < SlotCount && i < isOccupied.Length; i++)
-                if (isOccupied[i] == 0) freeSlots.Add(i);
-            if (freeSlots.Count == 0) return -1;
-            tempRandom = freeSlots[Random.Next(freeSlots.Count)];
-            return tempRandom;
+            var renderer = balloon.Transform.GetChild(1).GameObject.GetComponent<MeshRenderer>();
+            if (renderer != null) renderer.Color = balloonMat[Random.Next(Math.Min(BalloonColours, balloonMat.Length))];
         }
+        balloon.Name = slot.ToString(CultureInfo.InvariantCulture);
+        temp = balloon;
+    }
 
-        void SpawnBalloon(int slot)
+    public void DestroyBalloon(int index)
+    {
+        if (index >= 0 && index < numOfBalloons && index < isOccupied.Length) isOccupied[index] = 0;
+    }
+
+    // ---- Beavers
+
+    public void ReloadBeaverHelper()
+    {
+        StartCoroutine(ReloadBeaver());
+        isWhachActive = true;
+    }
+
+    IEnumerator ReloadBeaver()
+    {
+        time = 180;
+        yield return waitOne;
+        while (time > 0)
         {
-            var at = balloonPos[slot];
-            if (balloonTemplate == null || at == null)
+            time--;
+            if (beaver.Length > 0)
             {
-                Log.Error($"LevelManager: balloon slot {slot} has no template or spawn point !");
-                return;
+                randomPos = Random.Next(Math.Min(9, beaver.Length));
+                if (randomPos + 1 != lastHit) Raise(beaver[randomPos]);
             }
-            isOccupied[slot] = 1;
-            var balloon = balloonTemplate.Instantiate(Transform);
-            balloon.Transform.Position = at.Position;
-            balloon.Transform.Rotation = at.Rotation;
-            if (balloonMat.Length > 0 && balloon.Transform.ChildCount > 1)
-            {
-                var renderer = balloon.Transform.GetChild(1).GameObject.GetComponent<MeshRenderer>();
-                if (renderer != null) renderer.Color = balloonMat[Random.Next(Math.Min(BalloonColours, balloonMat.Length))];
-            }
-            balloon.Name = slot.ToString(CultureInfo.InvariantCulture);
-            temp = balloon;
+            yield return waitBeaver;
         }
+    }
 
-        public void DestroyBalloon(int index)
-        {
-            if (index >= 0 && index < numOfBalloons && index < isOccupied.Length) isOccupied[index] = 0;
-        }
+    static void Raise(GameObject? b)
+    {
+        if (b == null) return;
+        b.Transform.LocalPosition = BeaverUp;
+        var box = b.GetComponent<BoxCollider>();
+        if (box != null) box.Enabled = true;
+    }
 
-        // ---- Beavers
+    void TapTest()
+    {
+        if (!isWhachActive || MainCam == null || !MainCam.IsActiveAndEnabled) return;
+        var pointer = TouchControls.CurrentPointer;
+        if (pointer.X < 0) return;
+        if (!Physics.Raycast(MainCam.ScreenPointToRay(pointer), out var hit, 100f)) return;
+        if (!hit.Collider.GameObject.CompareTag(BeaverTag)) return;
+        var hole = hit.Collider.Transform.Parent;
+        if (hole == null || !int.TryParse(hole.GameObject.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var number))
+            return;
+        lastHit = number;
+        DeactivateAnim(lastHit);
+    }
 
-        public void ReloadBeaverHelper()
-        {
-            StartCoroutine(ReloadBeaver());
-            isWhachActive = true;
-        }
+    public void DeactivateAnim(int index)
+    {
+        if (hammer == null || index < 1 || index > hammerPos.Length || hammerPos[index - 1] == null) return;
+        var pose = hammerPos[index - 1]!;
+        hammer.Transform.LocalPosition = pose.LocalPosition;
+        hammer.Transform.LocalRotation = pose.LocalRotation;
+        var animator = hammer.Transform.ChildCount > 0 ? hammer.Transform.GetChild(0).GameObject.GetComponent<Animator>() : null;
+        if (animator == null) return;
+        animator.SetBool(PlayParameter, true);
+        StartCoroutine(ReloadHit(animator));
+    }
 
-        IEnumerator ReloadBeaver()
-        {
-            time = 180;
-            yield return waitOne;
-            while (time > 0)
-            {
-                time--;
-                if (beaver.Length > 0)
-                {
-                    randomPos = Random.Next(Math.Min(9, beaver.Length));
-                    if (randomPos + 1 != lastHit) Raise(beaver[randomPos]);
-                }
-                yield return waitBeaver;
-            }
-        }
-
-        static void Raise(GameObject? b)
-        {
-            if (b == null) return;
-            b.Transform.LocalPosition = BeaverUp;
-            var box = b.GetComponent<BoxCollider>();
-            if (box != null) box.Enabled = true;
-        }
-
-        void TapTest()
-        {
-            if (!isWhachActive || MainCam == null || !MainCam.IsActiveAndEnabled) return;
-            var pointer = TouchControls.CurrentPointer;
-            if (pointer.X < 0) return;
-            if (!Physics.Raycast(MainCam.ScreenPointToRay(pointer), out var hit, 100f)) return;
-            if (!hit.Collider.GameObject.CompareTag(BeaverTag)) return;
-            var hole = hit.Collider.Transform.Parent;
-            if (hole == null || !int.TryParse(hole.GameObject.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var number))
-                return;
-            lastHit = number;
-            DeactivateAnim(lastHit);
-        }
-
-        public void DeactivateAnim(int index)
-        {
-            if (hammer == null || index < 1 || index > hammerPos.Length || hammerPos[index - 1] == null) return;
-            var pose = hammerPos[index - 1]!;
-            hammer.Transform.LocalPosition = pose.LocalPosition;
-            hammer.Transform.LocalRotation = pose.LocalRotation;
-            var animator = hammer.Transform.ChildCount > 0 ? hammer.Transform.GetChild(0).GameObject.GetComponent<Animator>() : null;
-            if (animator == null) return;
-            animator.SetBool(PlayParameter, true);
-            StartCoroutine(ReloadHit(animator));
-        }
-
-        IEnumerator ReloadHit(Animator animator)
-        {
-            yield return waitHit;
-            if (!animator.IsDestroyed) animator.SetBool(PlayParameter, false);
-        }
+    IEnumerator ReloadHit(Animator animator)
+    {
+        yield return waitHit;
+        if (!animator.IsDestroyed) animator.SetBool(PlayParameter, false);
     }
 }
