@@ -101,7 +101,10 @@ public class Wendra_GameController : Component
 
     protected override void Start()
     {
-        SceneFlow.PlayMusic(SoundType.MenusMusic);
+        // Game-play music, not the menus' tune: cross-faded in unless the loading screen already did.
+        var sfx = Wendra_SFXController.Instance;
+        if (GameManager.Instance.IsSFXControllerAvailable() && (sfx!.Initialized || sfx.BGAudioSource is not { IsPlaying: true }))
+            sfx.CrossFadeMusicLoop(SoundType.GamePlayMusic);
         GamePlayAds.SceneLoadEvent(CurrentScene.ToString());
     }
 

@@ -121,6 +121,8 @@ public class LevelManager : Component
     void SpawnBalloon(int slot)
     {
         var at = balloonPos[slot];
+        // The wall of a level not being played has been removed: its slots stay empty.
+        if (at != null && (at.GameObject.IsDestroyed || !at.GameObject.ActiveInHierarchy)) return;
         if (balloonTemplate == null || at == null)
         {
             Log.Error($"LevelManager: balloon slot {slot} has no template or spawn point !");

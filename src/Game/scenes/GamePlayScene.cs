@@ -1,6 +1,7 @@
 using System.Numerics;
 using Funfair.Engine;
 using Funfair.Kits.FirstPerson;
+using Funfair.Kits.Touch;
 using NorvaneInteractive.Content;
 using NorvaneInteractive.Wendra;
 
@@ -32,8 +33,13 @@ public static class GamePlayScene
 
     public static void Build()
     {
+        // The save decides the tutorial and fills the boards, so it is loaded before anything reads it.
+        GameManager.Instance.InitializeGame();
         AudioRig.Create();
-        var controller = new GameObject("GameController") { Tag = GameManager.GameControllerTag }.AddComponent<ParkController>();
+        ArcheryScoring.Install();
+        var survival = GameManager.Instance.CurrentGameMode == GameMode.SurvivalMode;
+        var firstVisit = (SaveData.Instance?.Level ?? 1) <= 1;
+
         RenderWorld.AmbientColor = Palette.Ambient;
         var sun = new GameObject("Sun").AddComponent<DirectionalLight>();
         sun.Color = Palette.Sunlight;
@@ -52,11 +58,18 @@ public static class GamePlayScene
         ParkProps.Path(new(-HalfSize + 4f, 0, Plaza.Z), new(HalfSize - 4f, 0, Plaza.Z), 3f, park);
         ParkProps.Plaza(Plaza, 7.5f, park);
 
+        // Level 1's own content: the stalls with their pads, and the best-score board.
         var booths = new GameObject("Booths", park).Transform;
-        Stall("BalloonPop", "Balloon Pop", new(-6.5f, 0, 13f), new(0, 0, 19f), Palette.CarnivalRed, Palette.Sunflower, ParkProps.BalloonWall);
-        Stall("WhackABeaver", "Whack-a-Beaver", new(6.5f, 0, 13f), new(0, 0, 19f), Palette.Sky, Palette.Cream, ParkProps.BeaverBoard);
-        Stall("Archery", "Archery", new(-12f, 0, -11f), Plaza, Palette.Mint, Palette.Cream, ParkProps.ArcheryTargets);
-        Stall("ShootingGallery", "Shooting Gallery", new(12f, 0, -11f), Plaza, Palette.Tangerine, Palette.Grape, ParkProps.GalleryTargets);
+        foreach (var stall in Stalls)
+        {
+            var booth = ParkProps.Booth(stall.Booth, stall.Sign, stall.At, stall.Facing, stall.A, stall.B, booths);
+            stall.Dress(booth);
+            var pad = booth.Transform.Find("Pad")!;
+            pad.GameObject.AddComponent(new OnPlayerCollision { Booth = booth });
+            // A spur from the avenue to the stall's pad.
+            ParkProps.Path(new(0, 0, pad.Position.Z), pad.Position, 2f, park);
+        }
+        var board = ScoreBoard(booths);
 
         var rides = new GameObject("Rides", park).Transform;
         ParkProps.SwingCarousel("SwingCarousel", Plaza, parent: rides);
@@ -81,7 +94,7 @@ public static class GamePlayScene
         foreach (var (x, z, size) in (ReadOnlySpan<(float, float, float)>)[
             (-25f, 25f, 1.1f), (-18f, 26f, 0.9f), (18f, 26f, 1.0f), (25f, 24f, 1.2f),
             (-26f, 14f, 1.2f), (-17f, 18f, 0.8f), (17f, 17f, 0.9f), (26f, 12f, 1.1f),
-            (-25f, -2f, 1.0f), (25f, -4f, 1.0f), (-20f, -20f, 1.3f), (20f, -22f, 1.2f),
+            (-25f, -2f, 1.0f), (25f, -4f, 1.0f), (-21f, -22f, 1.3f), (21f, -23f, 1.2f),
             (-26f, -26f, 1.0f), (-8f, -26f, 1.1f), (8f, -25f, 0.9f), (26f, -26f, 1.1f),
         ])
             ParkProps.Tree(new(x, 0, z), size, trees);
@@ -90,49 +103,199 @@ public static class GamePlayScene
         ParkProps.Bench(new(-9f, 0, Plaza.Z + 5f), Facing.Towards(new(-9f, 0, Plaza.Z + 5f), Plaza), benches);
         ParkProps.Bench(new(9f, 0, Plaza.Z + 5f), Facing.Towards(new(9f, 0, Plaza.Z + 5f), Plaza), benches);
 
-        FirstPersonRig.Create("Player", PlayerSpawn, Facing.North, Palette.SummerSky);
-        Hud(controller);
+        // The mini-games' stages stand where their park stalls stand; only the played level's survives set-up.
+        var stages = new GameObject("Stages").Transform;
+        var balloons = MiniGameStages.Balloons("BalloonPopStage", Balloon.At, Balloon.Facing, stages);
+        var whack = MiniGameStages.Whack("WhackAMoleStage", Whack.At, Whack.Facing, stages);
+        var archery = MiniGameStages.Archery("ArcheryStage", Archery.At, Archery.Facing, stages);
+        var gallery = MiniGameStages.Gallery("ShootTheTargetStage", Gallery.At, Gallery.Facing, stages);
+        AddSetup(balloons.Stage.Root, GameM.BalloonPop);
+        AddSetup(whack.Stage.Root, GameM.WhackAMole);
+        AddSetup(archery.Root, GameM.Archery);
+        AddSetup(gallery.Stage.Root, GameM.ShootTheTarget);
+        // Survival play is balloon pop on a longer clock: its stage moves to the survival level.
+        var balloonLevelObject = survival ? new GameObject("BalloonPopStage (survival elsewhere)", stages) : balloons.Stage.Root;
 
-        void Stall(string name, string sign, Vector3 at, Vector3 facingPoint, Color a, Color b, Action<GameObject> dress)
+        var field = new GameObject("LevelManager");
+        var levelManager = field.AddComponent(new LevelManager
         {
-            var booth = ParkProps.Booth(name, sign, at, Facing.Towards(at, facingPoint), a, b, booths);
-            dress(booth);
-            // A spur from the avenue to the stall's pad.
-            var pad = booth.Transform.Find("Pad")!.Position;
-            ParkProps.Path(new(0, 0, pad.Z), pad, 2f, park);
+            balloonTemplate = balloons.Balloon,
+            numOfBalloons = balloons.Slots.Length,
+            balloonPos = balloons.Slots,
+            balloonMat = balloons.Colours,
+            MainCam = whack.BoardCamera,
+            hammer = whack.Hammer,
+            beaver = whack.Beavers,
+            hammerPos = whack.HammerPoses,
+            shootingWheel = gallery.Wheel,
+            rotatingBullseye = gallery.Bullseye,
+        });
+        field.AddComponent<TouchControls>();
+        var impacts = field.AddComponent(new MiniGameImpacts
+        {
+            Confetti = Effect(field.Transform, "Confetti", Palette.Bubblegum, Palette.Sunflower, 48, 3.5f, 0.5f, 0.06f),
+            ShootingImpact = Effect(field.Transform, "ShotImpact", Palette.Sunflower, Color.White, 24, 3f, 0.3f, 0.04f),
+        });
+
+        // Three characters; the controller shows the one that plays.
+        var characters = new PlayerAttributes[ParkGameData.Characters.Length];
+        FirstPersonController? firstWalker = null;
+        for (int i = 0; i < characters.Length; i++)
+        {
+            var data = ParkGameData.Characters[i];
+            var walker = FirstPersonRig.Create(i == 0 ? "Player" : "Player" + (i + 1), PlayerSpawn, Facing.North, Palette.SummerSky);
+            walker.View!.GameObject.AddComponent<AudioListener>();
+            WeaponRig.AddBody(walker, data.Shirt);
+            WeaponRig.Equip(walker);
+            characters[i] = new PlayerAttributes { PlayerObject = walker.GameObject };
+            firstWalker ??= walker;
         }
+
+        var hud = GamePlayHud.Build(park: !survival && GameManager.Instance.CurrentLevel == 1);
+        hud.FireButton.GetComponent<FireButton>()!.Weapons = null;
+
+        var gameM = new GameObject("GameM") { Tag = GameM.GameManagerTag }.AddComponent(new GameM
+        {
+            GameScore = hud.GameScore,
+            PlayLevel = hud.PlayPrompt,
+            ScoreBG = hud.ScoreBG,
+            mainCam = whack.BoardCamera.GameObject,
+            canvas = hud.ControlsCanvas,
+            fireBtn = hud.FireButton,
+            sprites = hud.FireIcons,
+            BalloonText = hud.BestTexts[0],
+            WackText = hud.BestTexts[1],
+            ArcText = hud.BestTexts[2],
+            ShootText = hud.BestTexts[3],
+            FireSprite = hud.FireSprite,
+            fpsMain = firstWalker!.GameObject,
+            weaponManager = firstWalker.GetComponent<WeaponManager>(),
+        });
+        board.Source = gameM;
+
+        // The park's tutorial, for a player who has not finished it yet.
+        if (firstVisit && hud.TutorialSteps.Count > 0)
+            booths.GameObject.AddComponent(new GameTutorial { Instructions = hud.TutorialSteps, TutorialPanel = hud.TutorialOverlay });
+
+        var levels = new LevelData[ParkGameData.Levels.Length];
+        levels[0] = Level(ParkGameData.Levels[0], booths.GameObject, Spawn("Gate", PlayerSpawn, Facing.North),
+            "Walk onto a booth's glowing pad and press Play");
+        levels[1] = Level(ParkGameData.Levels[1], balloonLevelObject, StageSpawn(balloons.Stage), "Pop the balloons: click to throw a dart");
+        levels[2] = Level(ParkGameData.Levels[2], whack.Stage.Root, StageSpawn(whack.Stage), "Click the beavers as they pop up");
+        levels[3] = Level(ParkGameData.Levels[3], archery.Root, StageSpawn(archery), "Shoot the rings: the middle scores most, arrows drop with distance");
+        levels[4] = Level(ParkGameData.Levels[4], gallery.Stage.Root, StageSpawn(gallery.Stage), "Knock the targets off the turning wheel");
+        var survivalLevel = Level(new ParkLevel(0, GameM.BalloonPop, "Survival", "", ParkGameData.SurvivalSeconds, Palette.Bubblegum),
+            survival ? balloons.Stage.Root : new GameObject("SurvivalStage", stages), StageSpawn(balloons.Stage), "Pop as many balloons as you can");
+
+        var controller = new Wendra_GameController
+        {
+            PreviousScene = Scenes.MainMenu,
+            NextScene = Scenes.GamePlay,
+            EnableLoadingScreen = true,
+            ModeType = GameMode.LevelMode,
+            Interface = hud.Interface,
+            DeactivateOnStart = true,
+            Players = characters,
+            Levels = levels,
+            SurvivalLevel = survivalLevel,
+            GameWinDelay = 0.6f,
+            GameLooseDelay = 1f,
+        };
+        new GameObject("GameController") { Tag = GameManager.GameControllerTag }.AddComponent(controller);
+        hud.Bind(controller, controller.LoadPreviousLevel);
+        _ = levelManager;
+        _ = impacts;
     }
 
-    /// <summary>The Menu button top right, and a one-line reminder of the controls at the bottom that goes after a while.</summary>
-    static void Hud(ParkController controller)
+    /// <summary>The four park stalls: fixed booth names (the pads key on them), signs, places and colours.</summary>
+    sealed record StallPlan(string Booth, string Sign, Vector3 At, float Facing, Color A, Color B, Action<GameObject> Dress);
+
+    static readonly StallPlan Balloon = new("BalloonPop", "Balloon Pop", new(-6.5f, 0, 13f), Facing.Towards(new(-6.5f, 0, 13f), new(0, 0, 19f)), Palette.CarnivalRed, Palette.Sunflower, ParkProps.BalloonWall);
+    static readonly StallPlan Whack = new("WhackAMole", "Whack-a-Beaver", new(6.5f, 0, 13f), Facing.Towards(new(6.5f, 0, 13f), new(0, 0, 19f)), Palette.Sky, Palette.Cream, ParkProps.BeaverBoard);
+    static readonly StallPlan Archery = new("Archery", "Archery", new(-12f, 0, -11f), Facing.Towards(new(-12f, 0, -11f), Plaza), Palette.Mint, Palette.Cream, ParkProps.ArcheryTargets);
+    static readonly StallPlan Gallery = new("ShootTheTarget", "Shooting Gallery", new(12f, 0, -11f), Facing.Towards(new(12f, 0, -11f), Plaza), Palette.Tangerine, Palette.Grape, ParkProps.GalleryTargets);
+    static readonly StallPlan[] Stalls = [Balloon, Whack, Archery, Gallery];
+
+    static void AddSetup(GameObject stage, string game) => stage.AddComponent(new SetupScene { LevelName = game });
+
+    static LevelData Level(ParkLevel plan, GameObject content, Transform spawn, string instruction)
     {
-        var canvas = UiFactory.Canvas("Hud");
-        UiFactory.Button(canvas.Transform, "Menu", "Menu", Palette.ButtonExit, controller.BackToMenu)
-            .Place(new(1f, 0f), new(-96, 44), new(160, 60));
-        var hint = UiFactory.Panel(canvas.Transform, "ControlsHint", new Color(0.1f, 0.06f, 0.16f, 0.65f), 16f)
-            .Place(new(0.5f, 1f), new(0, -48), new(960, 48));
-        hint.RaycastTarget = false;
-        UiFactory.Label(hint.Transform, "Text", "WASD walk   Shift run   Space jump   Mouse look   Esc frees the mouse for the Menu button", UiFactory.BodySize, Color.White);
-        hint.GameObject.AddComponent(new HideAfter { Seconds = 12f });
+        var timed = plan.Seconds > 0;
+        return new LevelData
+        {
+            LevelName = plan.Title,
+            LevelObject = content,
+            LevelBrief = plan.Blurb,
+            PrimaryPlayer = new PlayerSpawn { PlayerIndex = 0, SpawnPoint = spawn },
+            Objectives = [new ObjectivesInfo { Instruction = instruction }],
+            EnableTimer = timed,
+            Minutes = plan.Seconds / 60,
+            Seconds = plan.Seconds % 60,
+            EnableRewards = timed,
+            LevelRewards = timed ? [MiniGameReward()] : [],
+        };
     }
-}
 
-/// <summary>Starts the park's music once the game is initialised, and leads back to the main menu.</summary>
-public sealed class ParkController : Component
-{
-    bool leaving;
-
-    protected override void Awake() => SceneFlow.Initialize(InitializeController);
-
-    void InitializeController() => GameManager.Instance.OnGameInitialized.Remove(InitializeController);
-
-    protected override void Start() => SceneFlow.PlayMusic(SoundType.GamePlayMusic, crossFade: true);
-
-    public void BackToMenu()
+    /// <summary>Coins by the share of time left, covering 0 to 100 %; a time-out leaves 0 % and pays the first band.</summary>
+    static RewardData MiniGameReward() => new()
     {
-        if (leaving) return;
-        leaving = true;
-        Input.CursorLocked = false;
-        SceneFlow.Leave(Scenes.MainMenu);
+        RewardType = CurrencyTypes.Coins,
+        RewardConditions =
+        [
+            new RewardInfo { MinMaxTime = new(0, 24), RewardAmount = 20 },
+            new RewardInfo { MinMaxTime = new(25, 49), RewardAmount = 30 },
+            new RewardInfo { MinMaxTime = new(50, 74), RewardAmount = 40 },
+            new RewardInfo { MinMaxTime = new(75, 100), RewardAmount = 50 },
+        ],
+    };
+
+    // Each spawn point has a holder of its own, so removing the holder after spawning takes nothing else.
+    static Transform Spawn(string name, Vector3 at, float yaw)
+    {
+        var holder = new GameObject("Spawn " + name);
+        var point = new GameObject("SpawnPoint", holder.Transform).Transform;
+        point.Position = at;
+        point.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathX.Rad(yaw));
+        return point;
     }
+
+    static Transform StageSpawn(MiniGameStages.Stage stage) =>
+        Spawn(stage.Root.Name, stage.Root.Transform.Parent!.TransformPoint(stage.PlayerSpot), stage.PlayerYaw);
+
+    static ParticleEmitter Effect(Transform parent, string name, Color a, Color b, int capacity, float speed, float life, float size)
+    {
+        var go = new GameObject(name, parent);
+        var fx = go.AddComponent<ParticleEmitter>();
+        fx.Color = a;
+        fx.ColorB = b;
+        fx.Capacity = capacity * 2;
+        fx.Speed = speed;
+        fx.Spread = 70f;
+        fx.Lifetime = life;
+        fx.Size = size;
+        fx.Gravity = 4f;
+        go.SetActive(false);
+        return fx;
+    }
+
+    /// <summary>The best-score board by the gate: a painted board that shows the four games' bests.</summary>
+    static ScoreBoardSign ScoreBoard(Transform parent)
+    {
+        var at = new Vector3(-4.2f, 0, 22.5f);
+        var root = PropParts.Root("ScoreBoard", at, Facing.Towards(at, PlayerSpawn), parent);
+        var t = root.Transform;
+        PropParts.Part(t, "PostL", MeshKind.Cylinder, new(-1.1f, 1.1f, 0.05f), new(0.12f, 1.1f, 0.12f), Palette.Iron);
+        PropParts.Part(t, "PostR", MeshKind.Cylinder, new(1.1f, 1.1f, 0.05f), new(0.12f, 1.1f, 0.12f), Palette.Iron);
+        PropParts.Part(t, "Frame", MeshKind.Cube, new(0, 2.1f, 0.06f), new(2.5f, 1.9f, 0.1f), Palette.Grape);
+        root.AddComponent(new BoxCollider { Size = new(2.5f, 3f, 0.3f), Center = new(0, 1.5f, 0) });
+        var lines = new MeshRenderer[5];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var r = PropParts.Part(t, "Line" + i, MeshKind.Plane, new(0, 2.85f - i * 0.36f, 0), new(2.3f, 1f, 0.32f), Color.White, null, PropParts.TowardsFront);
+            r.Unlit = true;
+            lines[i] = r;
+        }
+        return root.AddComponent(new ScoreBoardSign { Lines = lines });
+    }
+
 }

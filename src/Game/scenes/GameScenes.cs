@@ -13,6 +13,7 @@ public static class GameScenes
     public const string GamePlay = nameof(Scenes.GamePlay);
     public const string LevelSelection = nameof(Scenes.LevelSelection);
     public const string PlayerSelection = nameof(Scenes.PlayerSelection);
+    public const string LoadingScreen = nameof(Scenes.LoadingScreen);
 
     public static void RegisterAll()
     {
@@ -22,5 +23,6 @@ public static class GameScenes
         SceneManager.Register(LevelSelection, LevelSelectionScene.Build);
         SceneManager.Register(PlayerSelection, PlayerSelectionScene.Build);
         SceneManager.Register(GamePlay, GamePlayScene.Build, GamePlayScene.Prepare);
+        SceneManager.Register(LoadingScreen, LoadingScreenScene.Build);
     }
 }

@@ -80,7 +80,7 @@ public sealed class SliceFlowTests : IDisposable
 
         host.TapKey(Key.Escape); // frees the pointer
         Assert.True(host.Click("Hud/Menu"));
-        Assert.True(host.RunUntil(() => SceneManager.ActiveScene.Name == GameScenes.MainMenu, 120));
+        Assert.True(host.RunUntil(() => SceneManager.ActiveScene.Name == GameScenes.MainMenu, 600)); // through the loading screen
         host.Step(2);
         Assert.Same(KitAudioClips.MenusMusic, music.Clip);
         Assert.False(Input.CursorLocked);
@@ -91,7 +91,7 @@ public sealed class SliceFlowTests : IDisposable
     {
         var walker = EnterPark();
 
-        foreach (var booth in (string[])["BalloonPop", "WhackABeaver", "Archery", "ShootingGallery"])
+        foreach (var booth in (string[])["BalloonPop", "WhackAMole", "Archery", "ShootTheTarget"])
         {
             var stall = GameObject.Find("Park/Booths/" + booth);
             Assert.NotNull(stall);

@@ -1,0 +1,246 @@
+using System.Numerics;
+using Funfair.Engine;
+using Funfair.Kits.Touch;
+using NorvaneInteractive.Content;
+using NorvaneInteractive.Wendra;
+
+namespace NorvaneInteractive.SceneBuilders;
+
+/// <summary>
+/// The game-play interface. "Hud": score top left, timer top centre, objective below it, Pause (or, in
+/// the park, Menu) top right, the booth prompt ("Hud/PlayPrompt") and the park's best scores.
+/// "Controls": the fire button bottom right. "GameUI": the pause, settings, result and failure windows.
+/// Buttons are bound once the level controller exists (<see cref="Bind"/>).
+/// Paths: "GameUI/PauseScreen/Window/{Resume,Settings,Park}", "GameUI/LevelComplete/Window/{Replay,Next,Park}".
+/// </summary>
+public sealed class GamePlayHud
+{
+    public required GamePlayUI Interface;
+    public required Text GameScore;
+    public required GameObject ScoreBG;
+    public required Button PlayPrompt;
+    public required Button MenuButton;
+    public required GameObject ControlsCanvas;
+    public required GameObject FireButton;
+    public required SpriteAnimator FireSprite;
+    public required Texture2D[] FireIcons;
+    public required Text[] BestTexts;
+    public required GameObject BestPanel;
+    public required Button[] PauseButtons;
+    public required Button[] ResultButtons;
+    public required Button[] FailedButtons;
+    public required Button[] SettingsButtons;
+    public required GameObject TutorialOverlay;
+    public required List<GameTutorial.Tutorial> TutorialSteps;
+
+    public static GamePlayHud Build(bool park)
+    {
+        var hud = UiFactory.Canvas("Hud").Transform;
+        var ui = new GamePlayUI();
+
+        var score = UiFactory.Badge(hud, "Score", "0", new(0f, 0f), new(110, 46), new(180, 60));
+        score.FontSize = UiFactory.HeadingSize;
+        var scoreBg = score.Transform.Parent!.GameObject;
+        UiFactory.Label(scoreBg.Transform, "Caption", "SCORE", UiFactory.SmallSize, Palette.Accent, TextAlign.UpperCenter, bold: true)
+            .RectTransform.Stretch(new Vector2(0, -20), new Vector2(0, 0));
+        scoreBg.SetActive(false);
+
+        var timer = UiFactory.Badge(hud, "Timer", "01:00", new(0.5f, 0f), new(0, 46), new(200, 64));
+        timer.FontSize = UiFactory.HeadingSize;
+        ui.GameTimer = timer.Transform.Parent!.GameObject;
+        ui.TimerText = timer;
+
+        var objective = UiFactory.Panel(hud, "Objective", Palette.Hud, 18f).Place(new(0.5f, 0f), new(0, park ? 46 : 108), new(760, 44));
+        objective.RaycastTarget = false;
+        ui.ObjectiveText = UiFactory.Label(objective.Transform, "Text", "", UiFactory.BodySize, Palette.Text);
+
+        var pause = UiFactory.Button(hud, "Pause", "Pause", Palette.ButtonNeutral).Place(new(1f, 0f), new(-96, 44), new(160, 60));
+        ui.PauseButton = pause;
+        pause.GameObject.SetActive(!park);
+        var menu = UiFactory.Button(hud, "Menu", "Menu", Palette.ButtonExit).Place(new(1f, 0f), new(-96, 44), new(160, 60));
+        menu.GameObject.SetActive(park);
+
+        var prompt = UiFactory.Button(hud, "PlayPrompt", "Play", Palette.ButtonPlay).Place(new(0.5f, 1f), new(0, -150), new(260, 76));
+        UiFactory.Label(prompt.Transform, "Hint", "Press E or click Play", UiFactory.BodySize, Palette.Text, bold: true)
+            .RectTransform.At(new(0.5f, 0f), new(0, -28), new(420, 36), new(0.5f));
+        prompt.GameObject.SetActive(false);
+
+        var best = UiFactory.Panel(hud, "BestScores", Palette.Hud, 18f).Place(new(0f, 0.5f), new(130, 0), new(230, 230));
+        best.RaycastTarget = false;
+        UiFactory.Label(best.Transform, "Title", "Best scores", UiFactory.BodySize, Palette.Accent, bold: true).RectTransform.Band(0, 12, 34);
+        var bestTexts = new Text[4];
+        string[] names = ["Balloon Pop", "Whack-a-Beaver", "Archery", "Gallery"];
+        for (int i = 0; i < 4; i++)
+        {
+            var row = UiFactory.Group(best.Transform, "Row" + i).Band(0, 56 + i * 40, 34, 14);
+            UiFactory.Label(row.Transform, "Name", names[i], UiFactory.SmallSize, Palette.Text, TextAlign.MiddleLeft);
+            bestTexts[i] = UiFactory.Label(row.Transform, "Value", "0", UiFactory.BodySize, Palette.Coin, TextAlign.MiddleRight, bold: true);
+        }
+        best.GameObject.SetActive(park);
+
+        if (park)
+        {
+            var hint = UiFactory.Panel(hud, "ControlsHint", new Color(0.1f, 0.06f, 0.16f, 0.65f), 16f)
+                .Place(new(0.5f, 1f), new(0, -48), new(1040, 48));
+            hint.RaycastTarget = false;
+            UiFactory.Label(hint.Transform, "Text", "WASD walk   Shift run   Space jump   Mouse look   V view   Esc frees the mouse for the Menu button", UiFactory.BodySize, Color.White);
+            hint.GameObject.AddComponent(new HideAfter { Seconds = 12f });
+        }
+
+        // The first-person controls: the fire button and its icon.
+        var controls = UiFactory.Canvas("Controls", 1);
+        var fire = UiFactory.Button(controls.Transform, "Fire", "", Palette.CarnivalRed).Place(new(1f, 1f), new(-100, -100), new(130, 130));
+        fire.GetComponent<Image>()!.CornerRadius = 65f;
+        var icon = UiFactory.Picture(fire.Transform, "Icon", null);
+        icon.RectTransform.Stretch(22f);
+        var sprite = fire.GameObject.AddComponent(new SpriteAnimator { Target = icon });
+        fire.GameObject.AddComponent<FireButton>();
+        UiFactory.Label(fire.Transform, "Caption", "FIRE", UiFactory.SmallSize, Palette.Text, TextAlign.LowerCenter, bold: true)
+            .RectTransform.Stretch(new Vector2(0, 0), new Vector2(0, -8));
+        fire.GameObject.SetActive(false);
+        Texture2D[] icons =
+        [
+            ProceduralTextures.Rings([Palette.Bubblegum, Palette.CarnivalRed, Palette.Bubblegum]),
+            ProceduralTextures.Rings([Color.White, Palette.Sky, Palette.CarnivalRed, Palette.Sunflower]),
+            ProceduralTextures.Rings([Color.White, Palette.CarnivalRed, Color.White, Palette.CarnivalRed]),
+        ];
+
+        var windows = UiFactory.Canvas("GameUI", UiFactory.WindowOrder).Transform;
+
+        var pauseWindow = UiFactory.Window(windows, "PauseScreen", "Paused", new Vector2(720, 300));
+        pauseWindow.Message("The timer, the rides and the targets wait for you.");
+        var pauseButtons = new[]
+        {
+            pauseWindow.AddButton("Resume", "Resume", Palette.ButtonPlay),
+            pauseWindow.AddButton("Settings", "Settings", Palette.ButtonSettings),
+            pauseWindow.AddButton("Park", "Park", Palette.ButtonExit),
+        };
+        ui.PauseScreen = pauseWindow.Root;
+        pauseWindow.Hide();
+
+        var brief = UiFactory.Window(windows, "LevelBrief", "How to play", new Vector2(720, 320));
+        ui.BriefingText = brief.Message("");
+        brief.AddButton("Go", "Go!", Palette.ButtonPlay);
+        ui.LevelBrief = brief.Root;
+        brief.Hide();
+
+        var result = UiFactory.Window(windows, "LevelComplete", park ? "Park tour done!" : "Time's up!", new Vector2(760, 440));
+        var rows = UiFactory.Group(result.Frame.Transform, "Figures").Band(0, UiWindow.BodyTop, 200, 60);
+        ui.Score = Figure(rows.Transform, "Score", "Score", 0);
+        ui.BestScore = Figure(rows.Transform, "Best", "Best", 1);
+        var rewards = UiFactory.Group(rows.Transform, "Rewards");
+        rewards.At(new(0.5f, 0.5f), new(213, 0), new(200, 180), new(0.5f));
+        UiFactory.Label(rewards.Transform, "Caption", "Coins", UiFactory.BodySize, Palette.TextMuted, TextAlign.UpperCenter).RectTransform.Band(0, 0, 40);
+        var coins = UiFactory.Label(rewards.Transform, "Amount", "0", UiFactory.TitleSize * 0.8f, Palette.Coin, TextAlign.MiddleCenter, bold: true);
+        coins.RectTransform.Band(0, 50, 110);
+        ui.RewardsPanel = rewards.GameObject;
+        ui.RewardsText = [coins];
+        var resultButtons = new[]
+        {
+            result.AddButton("Replay", "Replay", Palette.ButtonSettings),
+            result.AddButton("Next", "Next", Palette.ButtonPlay),
+            result.AddButton("Park", "Park", Palette.ButtonStore),
+        };
+        ui.LevelComplete = result.Root;
+        result.Hide();
+
+        var failed = UiFactory.Window(windows, "LevelFailed", "Level failed", new Vector2(720, 380));
+        var reason = UiFactory.Group(failed.Frame.Transform, "Reason").Band(0, UiWindow.BodyTop, 150, 40);
+        ui.ReasonIcon = UiFactory.Picture(reason.Transform, "Icon", null);
+        ui.ReasonIcon.RectTransform.At(new(0f, 0.5f), new(70, 0), new(120, 120), new(0.5f));
+        ui.ReasonText = UiFactory.Label(reason.Transform, "Text", "", UiFactory.BodySize, Palette.Text, TextAlign.MiddleLeft);
+        ui.ReasonText.RectTransform.Stretch(new Vector2(150, 0), Vector2.Zero);
+        ui.ReasonPanel = reason.GameObject;
+        var failedButtons = new[]
+        {
+            failed.AddButton("Replay", "Replay", Palette.ButtonSettings),
+            failed.AddButton("Park", "Park", Palette.ButtonStore),
+        };
+        ui.LevelFailed = failed.Root;
+        failed.Hide();
+
+        var complete = UiFactory.Window(windows, "GameComplete", "Well played!", new Vector2(720, 300));
+        complete.Message("That was the longest round of all.");
+        ui.GameComplete = complete.Root;
+        complete.Hide();
+
+        var settings = GameSettingsPanel.Build(windows);
+        ui.SettingsScreen = settings.GameObject;
+        var settingsButtons = settings.GameObject.GetComponentsInChildren<Button>(includeInactive: true).ToArray();
+
+        // The tutorial's overlay and its instruction cards, above everything in the scene's UI.
+        var tutorialCanvas = UiFactory.Canvas("Tutorial", UiFactory.WindowOrder + 1).Transform;
+        // It dims but does not block: the park stays playable while a card is up.
+        var overlay = UiFactory.Panel(tutorialCanvas, "Overlay", new Color(0.03f, 0.02f, 0.08f, 0.45f));
+        overlay.RaycastTarget = false;
+        overlay.GameObject.SetActive(false);
+        var steps = new List<GameTutorial.Tutorial>();
+        if (park)
+        {
+            Step("Walk", "Welcome to Funfair Park! Walk with W A S D and look around with the mouse. Esc frees the mouse to click.", ui.ObjectiveText.Transform.Parent!);
+            Step("Best", "Your best score at every booth is kept here.", best.Transform);
+            Step("Booths", "Step onto a booth's glowing pad, then press E or click Play to start its game.", prompt.Transform);
+            Step("Menu", "Esc frees the mouse; Menu takes you back to the main menu.", menu.Transform);
+        }
+
+        return new GamePlayHud
+        {
+            Interface = ui,
+            GameScore = score,
+            ScoreBG = scoreBg,
+            PlayPrompt = prompt,
+            MenuButton = menu,
+            ControlsCanvas = controls,
+            FireButton = fire.GameObject,
+            FireSprite = sprite,
+            FireIcons = icons,
+            BestTexts = bestTexts,
+            BestPanel = best.GameObject,
+            PauseButtons = pauseButtons,
+            ResultButtons = resultButtons,
+            FailedButtons = failedButtons,
+            SettingsButtons = settingsButtons,
+            TutorialOverlay = overlay.GameObject,
+            TutorialSteps = steps,
+        };
+
+        void Step(string name, string text, Transform target)
+        {
+            var card = UiFactory.Panel(tutorialCanvas, "Step" + name, Palette.Window, UiFactory.WindowCorner, shadow: true)
+                .Place(new(0.5f, 0.5f), new(0, 40), new(640, 220));
+            UiFactory.Paragraph(card.Transform, "Text", text, TextAlign.MiddleCenter).RectTransform.Stretch(new Vector2(30, 20), new Vector2(-30, -90));
+            UiFactory.Button(card.Transform, "Next", "Got it", Palette.ButtonPlay).Place(new(0.5f, 1f), new(0, -50), new(200, 64));
+            card.GameObject.SetActive(false);
+            steps.Add(new GameTutorial.Tutorial { QueueID = steps.Count + 1, Instruction = card.GameObject, TargetObject = target });
+        }
+    }
+
+    static Text Figure(Transform parent, string name, string caption, int column)
+    {
+        var box = UiFactory.Group(parent, name);
+        box.At(new(0.5f, 0.5f), new(-213 + column * 213, 0), new(200, 180), new(0.5f));
+        UiFactory.Label(box.Transform, "Caption", caption, UiFactory.BodySize, Palette.TextMuted, TextAlign.UpperCenter).RectTransform.Band(0, 0, 40);
+        var value = UiFactory.Label(box.Transform, "Value", "0", UiFactory.TitleSize * 0.8f, Palette.Text, TextAlign.MiddleCenter, bold: true);
+        value.RectTransform.Band(0, 50, 110);
+        return value;
+    }
+
+    /// <summary>Binds every button to the level controller's operations.</summary>
+    public void Bind(Wendra_GameController controller, Action backToMenu)
+    {
+        Interface.PauseButton!.OnClick.AddListener(controller.PauseGame);
+        MenuButton.OnClick.AddListener(backToMenu);
+        PlayPrompt.OnClick.AddListener(controller.PlaySelectedLevel);
+        PauseButtons[0].OnClick.AddListener(controller.ResumeGame);
+        PauseButtons[1].OnClick.AddListener(controller.OpenSettings);
+        PauseButtons[2].OnClick.AddListener(controller.LoadOpenWorld);
+        Interface.LevelBrief!.GetComponentInChildren<Button>(includeInactive: true)!.OnClick.AddListener(controller.HideLevelBrief);
+        ResultButtons[0].OnClick.AddListener(controller.LoadCurrentLevel);
+        ResultButtons[1].OnClick.AddListener(controller.LoadNextLevel);
+        ResultButtons[2].OnClick.AddListener(controller.LoadOpenWorld);
+        FailedButtons[0].OnClick.AddListener(controller.LoadCurrentLevel);
+        FailedButtons[1].OnClick.AddListener(controller.LoadOpenWorld);
+        foreach (var b in SettingsButtons)
+            if (b.Name is "Save" or "Discard") b.OnClick.AddListener(controller.CloseSettings);
+    }
+}
