@@ -50,7 +50,7 @@ public sealed class GamePlayHud
         ui.GameTimer = timer.Transform.Parent!.GameObject;
         ui.TimerText = timer;
 
-        var objective = UiFactory.Panel(hud, "Objective", Palette.Hud, 18f).Place(new(0.5f, 0f), new(0, park ? 46 : 108), new(760, 44));
+        var objective = UiFactory.Panel(hud, "Objective", Palette.Hud, 18f).Place(new(0.5f, 0f), new(0, 112), new(680, 44));
         objective.RaycastTarget = false;
         ui.ObjectiveText = UiFactory.Label(objective.Transform, "Text", "", UiFactory.BodySize, Palette.Text);
 
@@ -76,7 +76,8 @@ public sealed class GamePlayHud
             UiFactory.Label(row.Transform, "Name", names[i], UiFactory.SmallSize, Palette.Text, TextAlign.MiddleLeft);
             bestTexts[i] = UiFactory.Label(row.Transform, "Value", "0", UiFactory.BodySize, Palette.Coin, TextAlign.MiddleRight, bold: true);
         }
-        best.GameObject.SetActive(park);
+        // The board by the gate shows these; the texts keep the values it paints.
+        best.GameObject.SetActive(false);
 
         if (park)
         {
@@ -171,14 +172,14 @@ public sealed class GamePlayHud
         // The tutorial's overlay and its instruction cards, above everything in the scene's UI.
         var tutorialCanvas = UiFactory.Canvas("Tutorial", UiFactory.WindowOrder + 1).Transform;
         // It dims but does not block: the park stays playable while a card is up.
-        var overlay = UiFactory.Panel(tutorialCanvas, "Overlay", new Color(0.03f, 0.02f, 0.08f, 0.45f));
+        var overlay = UiFactory.Panel(tutorialCanvas, "Overlay", new Color(0.03f, 0.02f, 0.08f, 0.3f));
         overlay.RaycastTarget = false;
         overlay.GameObject.SetActive(false);
         var steps = new List<GameTutorial.Tutorial>();
         if (park)
         {
             Step("Walk", "Welcome to Funfair Park! Walk with W A S D and look around with the mouse. Esc frees the mouse to click.", ui.ObjectiveText.Transform.Parent!);
-            Step("Best", "Your best score at every booth is kept here.", best.Transform);
+            Step("Best", "The board by the gate keeps your best score at every booth.", null);
             Step("Booths", "Step onto a booth's glowing pad, then press E or click Play to start its game.", prompt.Transform);
             Step("Menu", "Esc frees the mouse; Menu takes you back to the main menu.", menu.Transform);
         }
@@ -204,12 +205,12 @@ public sealed class GamePlayHud
             TutorialSteps = steps,
         };
 
-        void Step(string name, string text, Transform target)
+        void Step(string name, string text, Transform? target)
         {
             var card = UiFactory.Panel(tutorialCanvas, "Step" + name, Palette.Window, UiFactory.WindowCorner, shadow: true)
-                .Place(new(0.5f, 0.5f), new(0, 40), new(640, 220));
-            UiFactory.Paragraph(card.Transform, "Text", text, TextAlign.MiddleCenter).RectTransform.Stretch(new Vector2(30, 20), new Vector2(-30, -90));
-            UiFactory.Button(card.Transform, "Next", "Got it", Palette.ButtonPlay).Place(new(0.5f, 1f), new(0, -50), new(200, 64));
+                .Place(new(0.5f, 0.5f), new(0, 150), new(640, 200));
+            UiFactory.Paragraph(card.Transform, "Text", text, TextAlign.MiddleCenter).RectTransform.Stretch(new Vector2(30, 16), new Vector2(-30, -84));
+            UiFactory.Button(card.Transform, "Next", "Got it", Palette.ButtonPlay).Place(new(0.5f, 1f), new(0, -46), new(200, 60));
             card.GameObject.SetActive(false);
             steps.Add(new GameTutorial.Tutorial { QueueID = steps.Count + 1, Instruction = card.GameObject, TargetObject = target });
         }

@@ -281,7 +281,7 @@ public static class GamePlayScene
     /// <summary>The best-score board by the gate: a painted board that shows the four games' bests.</summary>
     static ScoreBoardSign ScoreBoard(Transform parent)
     {
-        var at = new Vector3(-4.2f, 0, 22.5f);
+        var at = new Vector3(4.6f, 0, 21f);
         var root = PropParts.Root("ScoreBoard", at, Facing.Towards(at, PlayerSpawn), parent);
         var t = root.Transform;
         PropParts.Part(t, "PostL", MeshKind.Cylinder, new(-1.1f, 1.1f, 0.05f), new(0.12f, 1.1f, 0.12f), Palette.Iron);

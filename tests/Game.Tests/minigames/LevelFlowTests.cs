@@ -1,0 +1,184 @@
+using System.Numerics;
+using Funfair.Engine;
+using NorvaneInteractive.Content;
+using NorvaneInteractive.SceneBuilders;
+using NorvaneInteractive.Wendra;
+
+namespace Funfair.Game.Tests.MiniGames;
+
+/// <summary>From the park to a booth's game and out again, through the real scenes.</summary>
+public sealed class LevelFlowTests : IDisposable
+{
+    readonly PlayWorld world = new();
+    public void Dispose() => world.Dispose();
+
+    static readonly string[] StageNames = ["BalloonPopStage", "WhackAMoleStage", "ArcheryStage", "ShootTheTargetStage"];
+
+    [Theory]
+    [InlineData("BalloonPop", 2, "BalloonPopStage")]
+    [InlineData("WhackAMole", 3, "WhackAMoleStage")]
+    [InlineData("Archery", 4, "ArcheryStage")]
+    [InlineData("ShootTheTarget", 5, "ShootTheTargetStage")]
+    public void A_booth_pad_shows_the_prompt_and_Play_loads_its_level_with_only_its_content(string booth, int level, string stage)
+    {
+        world.Enter(1);
+        var prompt = GameObject.Find("Hud/PlayPrompt");
+        Assert.Null(prompt); // hidden until the player stands on a pad
+        foreach (var other in StageNames) Assert.Null(GameObject.Find("Stages/" + other));
+
+        var pad = GameObject.Find($"Park/Booths/{booth}/Pad")!.Transform;
+        world.Walker.Transform.Position = pad.Position;
+        world.Host.Step(2);
+        Assert.NotNull(GameObject.Find("Hud/PlayPrompt"));
+        Assert.Equal(level, GameManager.Instance.CurrentLevel);
+
+        // Stepping off hides the prompt; the level stays chosen.
+        world.Walker.Transform.Position = pad.Position + new Vector3(0, 0, 0) + pad.TransformDirection(new Vector3(0, 0, -4f));
+        world.Host.Step(2);
+        Assert.Null(GameObject.Find("Hud/PlayPrompt"));
+        Assert.Equal(level, GameManager.Instance.CurrentLevel);
+
+        world.Walker.Transform.Position = pad.Position;
+        world.Host.Step(2);
+        world.Host.TapKey(Key.E);
+        Assert.True(world.RunUntilScene(GameScenes.LoadingScreen, 120));
+        Assert.NotNull(GameObject.Find("Canvas/Bar"));
+        Assert.True(world.RunUntilScene(GameScenes.GamePlay));
+        world.Host.Step(3);
+
+        Assert.Equal(level, world.Controller.StartLevel);
+        Assert.NotNull(GameObject.Find("Stages/" + stage));
+        foreach (var other in StageNames)
+            if (other != stage) Assert.Null(GameObject.Find("Stages/" + other));
+        Assert.Null(GameObject.Find("Park/Booths"));
+        Assert.Equal(OnPlayerCollision.LevelOf(booth) switch { 2 => GameM.BalloonPop, 3 => GameM.WhackAMole, 4 => GameM.Archery, _ => GameM.ShootTheTarget }, world.Game.PlayedGame);
+        Assert.Empty(world.Kit.Errors);
+    }
+
+    [Fact]
+    public void The_timer_counts_from_a_minute_turns_red_with_the_beep_and_stands_still_while_paused()
+    {
+        world.Enter(2);
+        var timer = world.Controller.Interface.TimerText!;
+        // The first tick comes at once.
+        Assert.Equal("00:59", timer.Value);
+        Assert.NotEqual(Wendra_GameController.TimerRed, timer.Color);
+
+        world.Seconds(43.5f); // 44 ticks so far
+        Assert.Equal("00:16", timer.Value);
+        Assert.NotEqual(Wendra_GameController.TimerRed, timer.Color);
+        AudioEngine.ClearPlayed();
+        world.Seconds(1f);
+        Assert.Equal("00:15", timer.Value);
+        Assert.Equal(Wendra_GameController.TimerRed, timer.Color);
+        Assert.Contains(AudioEngine.Played, p => p.ClipName == KitAudioClips.CountDown.Name);
+
+        // Paused (Esc): however long, no second goes.
+        world.Host.TapKey(Key.Escape);
+        Assert.True(world.Controller.IsPaused);
+        Assert.NotNull(GameObject.Find("GameUI/PauseScreen"));
+        world.Seconds(30f);
+        Assert.Equal("00:15", timer.Value);
+        // Settings from pause, closed again: still paused.
+        Assert.True(world.Host.Click("GameUI/PauseScreen/Window/Settings"));
+        Assert.NotNull(GameObject.Find("GameUI/SettingsPanel/Window/Save"));
+        Assert.True(world.Host.Click("GameUI/SettingsPanel/Window/Save"));
+        world.Seconds(5f);
+        Assert.Equal("00:15", timer.Value);
+        Assert.True(world.Host.Click("GameUI/PauseScreen/Window/Resume"));
+        Assert.False(world.Controller.IsPaused);
+
+        AudioEngine.ClearPlayed();
+        world.Seconds(14f);
+        Assert.Equal("00:01", timer.Value);
+        Assert.Equal(14, AudioEngine.Played.Count(p => p.ClipName == KitAudioClips.CountDown.Name));
+        Assert.False(world.Controller.LevelEnded);
+        world.Seconds(1f);
+        Assert.Equal("00:00", timer.Value);
+        Assert.True(world.Controller.LevelEnded);
+    }
+
+    [Theory]
+    // saved level, played level, stored best, score: the level unlocks only from the highest; the best only when beaten
+    [InlineData(2, 2, 0, 15, 3, 15)]
+    [InlineData(5, 2, 30, 15, 5, 30)]
+    [InlineData(4, 4, 37, 37, 5, 37)]
+    public void A_time_out_wins_books_the_coins_once_and_keeps_a_beaten_best(int savedLevel, int level, int best, int score, int levelAfter, int bestAfter)
+    {
+        var replay = world;
+        var save = SaveData.Instance!;
+        save.Level = savedLevel;
+        save.ScoreSaved[level - 2] = best;
+        save.Coins = 100;
+        Wendra_SaveSystem.SaveProgress();
+        replay.Enter(level);
+        var game = replay.Game;
+        switch (level)
+        {
+            case 2: for (int i = 0; i < score / 5; i++) game.AddBalloonPopScore(9); break;
+            case 4: game.AddArcheryScore(score); break;
+        }
+        var written = File.GetLastWriteTimeUtc(replay.Kit.SavePath);
+        Thread.Sleep(20);
+
+        replay.Seconds(58.5f); // the 59th tick
+        Assert.False(replay.Controller.LevelEnded);
+        replay.Seconds(1f);
+        Assert.True(replay.Controller.LevelEnded);
+        Assert.Equal(120, save.Coins);
+        Assert.Equal(levelAfter, save.Level);
+        Assert.Equal(bestAfter, save.ScoreSaved[level - 2]);
+        Assert.Equal(score.ToString(), replay.Controller.Interface.Score!.Value);
+        Assert.Equal(bestAfter.ToString(), replay.Controller.Interface.BestScore!.Value);
+        Assert.True(File.GetLastWriteTimeUtc(replay.Kit.SavePath) > written, "the win is saved");
+        var onDisk = File.ReadAllText(replay.Kit.SavePath);
+        Assert.Contains("\"Coins\": 120", onDisk);
+
+        // The result panel follows; a completion reported after the win books nothing more.
+        replay.Seconds(2.2f);
+        Assert.NotNull(GameObject.Find("GameUI/LevelComplete/Window/Next"));
+        Assert.Equal("20", replay.Controller.Interface.RewardsText[0]!.Value);
+        GameManager.Instance.ObjectiveComplete();
+        new GameObject("Demo").AddComponent<Wendra_Demo>().TaskComplete();
+        Assert.Equal(120, save.Coins);
+        Assert.Equal(levelAfter, save.Level);
+        Assert.False(replay.Controller.Interface.PauseButton!.Interactable);
+    }
+
+    [Theory]
+    [InlineData(3, 4)]
+    [InlineData(5, 5)] // the last playable level goes back to the previous scene, level unchanged
+    public void Next_goes_on_to_the_following_level_or_back_after_the_last(int level, int expected)
+    {
+        world.Enter(level);
+        world.Seconds(61f);
+        world.Seconds(3f);
+        Assert.True(world.Host.Click("GameUI/LevelComplete/Window/Next"));
+        Assert.True(world.Host.Click("GameUI/LevelComplete/Window/Next")); // a second press changes nothing
+        Assert.Equal(expected, GameManager.Instance.CurrentLevel);
+        Assert.True(world.RunUntilScene(GameScenes.LoadingScreen, 120));
+        var target = level == world.Controller.PlayableLevels ? GameScenes.MainMenu : GameScenes.GamePlay;
+        Assert.Equal(target, GameManager.Instance.NextSceneToLoad.ToString());
+        Assert.True(world.RunUntilScene(target));
+        Assert.Equal(Scenes.LoadingScreen, GameManager.Instance.SessionStartScene);
+    }
+
+    [Theory]
+    [InlineData("Replay", 2)]
+    [InlineData("Park", 1)]
+    public void Result_buttons_pressed_twice_change_the_scene_once(string button, int levelAfter)
+    {
+        world.Enter(2);
+        world.Seconds(64f);
+        var loads = 0;
+        SceneManager.ActiveSceneChanged += (_, _) => loads++;
+        Assert.True(world.Host.Click($"GameUI/LevelComplete/Window/{button}"));
+        Assert.True(world.Host.Click($"GameUI/LevelComplete/Window/{button}"));
+        Assert.True(world.Host.RunUntil(() => loads == 2, 900), "loading screen, then the game-play scene");
+        Assert.Equal(GameScenes.GamePlay, world.ActiveScene);
+        world.Seconds(3f);
+        Assert.Equal(2, loads);
+        Assert.Equal(levelAfter, world.Controller.StartLevel);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+}

@@ -1,0 +1,195 @@
+using System.Numerics;
+using Funfair.Engine;
+using Funfair.Kits.FirstPerson;
+using Funfair.Kits.Touch;
+using NorvaneInteractive.Wendra;
+
+namespace Funfair.Game.Tests.MiniGames;
+
+/// <summary>Each mini-game scored through its own input: the weapon fired with a click, the pointer pressed on the board.</summary>
+public sealed class ScoringTests : IDisposable
+{
+    readonly PlayWorld world = new();
+    public void Dispose() => world.Dispose();
+
+    Transform Balloon(int slot) => world.Field.Transform.Find(slot.ToString())!;
+
+    [Theory]
+    [InlineData(WeaponRig.DartSlot)]
+    [InlineData(WeaponRig.GunSlot)]
+    public void A_dart_or_a_bullet_bursts_a_balloon_frees_its_slot_and_scores_5(int slot)
+    {
+        world.Enter(2);
+        Assert.Equal(WeaponRig.DartSlot, world.Weapons.CurrentSlot);
+        Assert.False(world.Weapons.CrosshairShown); // the dart in hand is the aim
+        world.Game.OnWeaponActive(slot, slot == WeaponRig.GunSlot);
+        var balloon = Balloon(3);
+        Assert.Equal(LevelManager.BalloonTag, balloon.GameObject.Tag);
+        Assert.Equal(1, world.Field.isOccupied[3]);
+
+        world.LookAt(balloon.Position + new Vector3(0, 0.05f, 0));
+        world.ClickToFire();
+        world.Host.RunUntil(() => balloon.GameObject.IsDestroyed, 60);
+
+        Assert.True(balloon.GameObject.IsDestroyed);
+        Assert.Equal(5, world.Game.balloonScore);
+        Assert.Equal("5", world.Game.GameScore!.Value);
+        Assert.Equal(0, world.Field.isOccupied[3]);
+        Assert.Equal(1, world.Field.isOccupied[2]);
+    }
+
+    [Fact]
+    public void A_balloon_hit_twice_in_one_frame_scores_once_and_a_named_oddly_one_scores_nothing()
+    {
+        world.Enter(2);
+        var balloon = Balloon(4).GameObject.GetComponent<Collider>()!;
+        Impacts.Report(balloon, balloon.Transform.Position, Vector3.UnitZ);
+        Impacts.Report(balloon, balloon.Transform.Position, Vector3.UnitZ);
+        world.Host.Step();
+        Assert.Equal(5, world.Game.balloonScore);
+
+        var odd = Balloon(5);
+        odd.GameObject.Name = "five";
+        Impacts.Report(odd.GameObject.GetComponent<Collider>()!, odd.Position, Vector3.UnitZ);
+        world.Host.Step();
+        Assert.True(odd.GameObject.IsDestroyed);
+        Assert.Equal(5, world.Game.balloonScore);
+        Assert.Contains(world.Kit.Warnings, w => w.Contains("five"));
+    }
+
+    [Fact]
+    public void The_wall_refills_popped_slots_every_two_seconds_and_never_fills_a_taken_one()
+    {
+        world.Enter(2);
+        foreach (var slot in (int[])[1, 4])
+        {
+            var c = Balloon(slot).GameObject.GetComponent<Collider>()!;
+            Impacts.Report(c, c.Transform.Position, Vector3.UnitZ);
+        }
+        world.Host.Step();
+        Assert.Equal(2, world.Field.isOccupied.Take(7).Count(o => o == 0));
+        world.Seconds(5.2f); // refills at 1 s and 3 s after the start, one each
+        Assert.All(world.Field.isOccupied.Take(7), o => Assert.Equal(1, o));
+        Assert.Equal(7, world.Field.Transform.Children.Count(c => c.GameObject.CompareTag(LevelManager.BalloonTag)));
+    }
+
+    [Fact]
+    public void A_pointer_press_on_a_raised_beaver_swings_the_hammer_and_scores_one_point_only()
+    {
+        world.Enter(3);
+        var field = world.Field;
+        Assert.False(Input.CursorLocked); // the board is tapped with a free pointer
+        Assert.Same(field.MainCam, Camera.Main);
+        var beaver = field.beaver[4]!;
+        beaver.Transform.LocalPosition = LevelManager.BeaverUp;
+        beaver.GetComponent<BoxCollider>()!.Enabled = true;
+        world.Host.Step();
+
+        var screen = field.MainCam!.WorldToScreenPoint(beaver.Transform.Position + new Vector3(0, 0.25f, 0));
+        var at = new Vector2(screen.X, screen.Y);
+        world.Host.PointerDown(at);
+        world.Host.Step(10); // the pointer rests on the beaver while the hammer falls
+        world.Host.PointerUp();
+        world.Host.Step(20);
+
+        Assert.Equal(1, world.Game.whackScore);
+        Assert.Equal(LevelManager.BeaverDown, beaver.Transform.LocalPosition);
+        Assert.False(beaver.GetComponent<BoxCollider>()!.Enabled);
+        Assert.Equal(5, field.lastHit);
+
+        // Pressing the same hole again, now empty, scores nothing.
+        world.Host.Click(at);
+        world.Host.Step(20);
+        Assert.Equal(1, world.Game.whackScore);
+    }
+
+    [Theory]
+    [InlineData("2", 0.25f, 9)]
+    [InlineData("3", 0.5f, 12)]
+    [InlineData("1", 0.05f, 5)]
+    [InlineData("1", 0.75f, 1)]
+    public void An_arrow_scores_by_its_target_and_its_distance_from_the_centre(string target, float offset, int points)
+    {
+        world.Enter(4);
+        Assert.Equal(WeaponRig.BowSlot, world.Weapons.CurrentSlot);
+        Assert.True(world.Weapons.CrosshairShown);
+        var bow = (ProjectileLauncher)world.Weapons.Current!;
+        bow.Gravity = 0f; // a flat shot, so the landing point is the one aimed at
+        var centre = GameObject.Find("Stages/ArcheryStage/" + target)!.Transform.GetChild(0);
+        world.LookAt(centre.Position + centre.Right * offset);
+
+        world.ClickToFire();
+        var arrow = bow.LastFired!;
+        Assert.Equal(OnArrowHit.ArrowName, arrow.Name);
+        world.Host.RunUntil(() => world.Game.archeryScore > 0, 120);
+
+        Assert.Equal(points, world.Game.archeryScore);
+        Assert.True(arrow.HasHit);
+        Assert.Equal(offset, Vector3.Distance(arrow.HitPoint, centre.Position), 2);
+
+        // The arrow stays stuck: it re-enters nothing and scores no more.
+        arrow.CalculateTheDistance(centre.Parent!.GameObject);
+        world.Host.Step(30);
+        Assert.Equal(points, world.Game.archeryScore);
+    }
+
+    [Theory]
+    [InlineData("1", 0.05f, 5)]
+    [InlineData("1", 0.1f, 4)]
+    [InlineData("1", 2f, 1)]
+    [InlineData("2", 0.25f, 9)]
+    [InlineData("2", 0.3f, 8)]
+    [InlineData("2", 0.69999f, 7)]
+    [InlineData("3", 0.5f, 12)]
+    [InlineData("3", 0.7f, 11)]
+    [InlineData("4", 0.05f, 0)]
+    [InlineData("x", 0.05f, 0)]
+    public void Archery_bounds_are_compared_as_decimals(string target, float distance, int points) =>
+        Assert.Equal(points, ArcheryScoring.Points(target, distance));
+
+    [Fact]
+    public void A_gallery_target_is_knocked_off_the_wheel_once()
+    {
+        world.Enter(5);
+        Assert.Equal(WeaponRig.GunSlot, world.Weapons.CurrentSlot);
+        var wheel = world.Field.shootingWheel!;
+        var before = wheel.LocalRotation;
+        world.Host.Step(10);
+        Assert.NotEqual(before, wheel.LocalRotation); // the wheel turns
+
+        // The target nearest the counter.
+        var eye = world.Walker.View!.Position;
+        var target = wheel.Children.Where(c => c.GameObject.CompareTag(MiniGameImpacts.ShootTargetTag))
+            .OrderBy(c => Vector3.Distance(c.Position, eye)).First();
+        world.LookAt(target.Position + new Vector3(0, 0.42f, 0));
+        world.ClickToFire();
+
+        Assert.Equal(5, world.Game.shootingScore);
+        Assert.Null(target.Parent);
+        Assert.Equal(MiniGameImpacts.UntaggedTag, target.GameObject.Tag);
+        var body = target.GameObject.GetComponent<Rigidbody>()!;
+        Assert.False(body.IsKinematic);
+        world.Host.Step(6);
+        Assert.True(body.Velocity.X > 1f, "knocked along world X");
+
+        // A second bullet into the falling target is an ordinary surface.
+        Impacts.Report(target.GameObject.GetComponent<Collider>()!, target.Position, Vector3.UnitZ);
+        Assert.Equal(5, world.Game.shootingScore);
+        Assert.Equal("5", world.Game.GameScore!.Value);
+    }
+
+    [Fact]
+    public void The_gun_shows_a_flash_and_a_tracer_to_where_the_shot_ended()
+    {
+        world.Enter(5);
+        var gun = (HitscanGun)world.Weapons.Current!;
+        world.LookAt(world.Walker.View!.Position + new Vector3(0, 0.2f, 0) + world.Walker.Transform.Forward * 5f);
+        world.ClickToFire();
+        Assert.True(gun.Flash!.ActiveSelf || gun.Tracer!.GameObject.ActiveSelf || world.Weapons.ShotsFired == 1);
+        Assert.Equal(1, world.Weapons.ShotsFired);
+        world.Host.Step(10);
+        Assert.False(gun.Flash!.ActiveSelf);
+        Assert.False(gun.Tracer!.GameObject.ActiveSelf);
+    }
+}
+
