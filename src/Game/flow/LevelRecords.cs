@@ -3,7 +3,6 @@ using Funfair.Engine;
 
 namespace NorvaneInteractive.Wendra;
 
-public enum CurrencyTypes { Coins = 0, Other = 1 }
 
 /// <summary>One level of the game-play scene: its content, its characters and spawn points, objectives, timer and rewards.</summary>
 [Serializable]

@@ -8,11 +8,6 @@ public class Wendra_Demo : Component
 {
     public const string NoStoreWarning = "StoreManager Instace not found !";
 
-    /// <summary>Opens the coin store without stopping time; set by the store when one exists in the scene.</summary>
-    public static Action<bool>? OpenStoreHook;
-
-    static Wendra_Demo() => Frame.WorldReset += () => OpenStoreHook = null;
-
     public void TaskComplete() => GameManager.Instance.ObjectiveComplete();
     public void GameLoose(int index) => GameManager.Instance.GameLoose(index);
     public void PauseTimer() => GameManager.Instance.PauseTimer();
@@ -21,11 +16,12 @@ public class Wendra_Demo : Component
 
     public void OpenStore()
     {
-        if (OpenStoreHook == null)
+        var store = Wendra_StoreManager.Instance;
+        if (store == null || store.IsDestroyed)
         {
             SharedUtils.ShowWarning_Wendra(NoStoreWarning);
             return;
         }
-        OpenStoreHook(false);
+        store.OpenStore(false);
     }
 }

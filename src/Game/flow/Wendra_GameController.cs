@@ -105,7 +105,7 @@ public class Wendra_GameController : Component
         var sfx = Wendra_SFXController.Instance;
         if (GameManager.Instance.IsSFXControllerAvailable() && (sfx!.Initialized || sfx.BGAudioSource is not { IsPlaying: true }))
             sfx.CrossFadeMusicLoop(SoundType.GamePlayMusic);
-        GamePlayAds.SceneLoadEvent(CurrentScene.ToString());
+        AdsManager.SceneLoadEvent(CurrentScene.ToString());
     }
 
     protected override void Update()
@@ -147,7 +147,7 @@ public class Wendra_GameController : Component
     void InitializeScene()
     {
         Time.TimeScale = WendraSettings.Instance.DefaultTimeScale;
-        GamePlayAds.HideBanner();
+        AdsManager.HideBanner();
         GameManager.Instance.CurrentGameState = GameState.None;
         CurrentScene = Scenes.GamePlay;
         PlayableLevels = WendraSettings.Instance.PlayableLevels;
@@ -576,7 +576,7 @@ public class Wendra_GameController : Component
             UpdateLevel();
             yield return new WaitForSeconds(GameWinDelay);
             Interface.LevelComplete?.SetActive(true);
-            GamePlayAds.LevelCompletedEvent(currentLevel);
+            AdsManager.LevelCompletedEvent(currentLevel);
             yield return new WaitForSeconds(1f);
             ShowPlacement(levelWinPlacement, LevelWinPlacement);
         }
@@ -584,7 +584,7 @@ public class Wendra_GameController : Component
         {
             yield return new WaitForSeconds(GameLooseDelay);
             Interface.LevelFailed?.SetActive(true);
-            GamePlayAds.LevelFailedEvent(currentLevel);
+            AdsManager.LevelFailedEvent(currentLevel);
             yield return new WaitForSeconds(1f);
             ShowPlacement(levelFailPlacement, LevelFailedPlacement);
         }
@@ -607,7 +607,7 @@ public class Wendra_GameController : Component
 
     static void ShowPlacement(AdPlacements? placement, PlacementNames name)
     {
-        if (placement != null) GamePlayAds.ShowAds(placement);
+        if (placement != null) AdsManager.ShowAds(placement);
         else PlacementWarning(name);
     }
 
@@ -680,7 +680,7 @@ public class Wendra_GameController : Component
         paused = true;
         ButtonPressedSFX();
         ShowPlacement(pausePlacement, PausePlacement);
-        GamePlayAds.ShowBanner(PlacementNames.MainMenu);
+        AdsManager.ShowBanner(PlacementNames.MainMenu);
         GameManager.Instance.CurrentGameState = GameState.GamePaused;
         Interface.PauseScreen?.SetActive(true);
         if (GameManager.Instance.IsSFXControllerAvailable()) Wendra_SFXController.Instance!.PauseMusicLoop();
@@ -693,7 +693,7 @@ public class Wendra_GameController : Component
         paused = false;
         Time.TimeScale = WendraSettings.Instance.DefaultTimeScale;
         ButtonPressedSFX();
-        GamePlayAds.HideBanner();
+        AdsManager.HideBanner();
         GameManager.Instance.CurrentGameState = GameState.GameResumed;
         if (GameManager.Instance.IsSFXControllerAvailable()) Wendra_SFXController.Instance!.ResumMusicLoop();
         Interface.PauseScreen?.SetActive(false);

@@ -42,9 +42,9 @@ public class Wendra_LoadingScreen : Component
         StartCoroutine(LoadRoutine());
 
         var placement = WendraSettings.GetPlacementByName(PlacementName);
-        if (placement != null) GamePlayAds.ShowAds(placement);
+        if (placement != null) AdsManager.ShowAds(placement);
         else SharedUtils.ShowWarning_Wendra($"Placement not defined for {PlacementName} in WendraSettings !");
-        GamePlayAds.ShowCrosspromoNativeAd();
+        AdsManager.ShowCrosspromoNativeAd();
     }
 
     /// <summary>The scene to load: the game manager's, unless that is this scene or no scene at all.</summary>
@@ -93,8 +93,8 @@ public class Wendra_LoadingScreen : Component
     {
         if (GameManager.Instance.NextSceneToLoad == Scenes.GamePlay && GameManager.Instance.IsSFXControllerAvailable())
             Wendra_SFXController.Instance!.CrossFadeMusicLoop(SoundType.GamePlayMusic);
-        GamePlayAds.HideCrosspromoNativeAd();
-        GamePlayAds.HideBanner();
+        AdsManager.HideCrosspromoNativeAd();
+        AdsManager.HideBanner();
         var fader = FadeSystem.Instance;
         if (fader == null)
         {

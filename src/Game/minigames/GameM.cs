@@ -20,7 +20,7 @@ public class GameM : Component
     public const int BestScoreCount = 4;
 
     public bool isPaused;
-    public static GameM? Instance;
+    public static GameM? Instance { get => GamePlayState.Current.Game; set => GamePlayState.Current.Game = value; }
     public int archeryScore;
     public int balloonScore;
     public int shootingScore;
@@ -43,8 +43,6 @@ public class GameM : Component
 
     /// <summary>The mini-game being played; empty in the park.</summary>
     public string PlayedGame { get; private set; } = "";
-
-    static GameM() => Frame.WorldReset += () => Instance = null;
 
     protected override void Awake()
     {

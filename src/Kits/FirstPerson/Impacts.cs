@@ -1,5 +1,6 @@
 using System.Numerics;
 using Funfair.Engine;
+using Funfair.Kits;
 
 namespace Funfair.Kits.FirstPerson;
 
@@ -19,16 +20,11 @@ public static class Impacts
     public static readonly string[] Surfaces = ["Metal", "Stone", "Dirt", "Wood", "Glass", "Water", "Flesh"];
     public const int PoolSize = 6;
 
-    static readonly Dictionary<string, IImpactHook> hooks = new(StringComparer.Ordinal);
-    static GameObject? root;
-    static ParticleEmitter[] pool = [];
-    static AudioSource[] voices = [];
-    static int next;
-
-    static Impacts() => Frame.WorldReset += Reset;
+    static KitsState State => KitsState.Current;
+    static Dictionary<string, IImpactHook> hooks => State.ImpactHooks;
 
     /// <summary>The last impact the kit itself handled (surface name, point), for the game and its tests.</summary>
-    public static (string Surface, Vector3 Point) LastKitImpact { get; private set; }
+    public static (string Surface, Vector3 Point) LastKitImpact { get => State.LastKitImpact; private set => State.LastKitImpact = value; }
 
     public static void RegisterHook(string tag, IImpactHook hook) => hooks[tag] = hook;
 
@@ -65,7 +61,8 @@ public static class Impacts
     {
         if (clip == null) return;
         EnsurePool();
-        var voice = voices[next % voices.Length];
+        var state = State;
+        var voice = state.ImpactVoices[state.NextImpact % state.ImpactVoices.Length];
         voice.Transform.Position = point;
         voice.PlayOneShot(clip, 0.8f);
     }
@@ -73,7 +70,8 @@ public static class Impacts
     static void ShowEffect(string surface, Vector3 point, Vector3 normal)
     {
         EnsurePool();
-        var fx = pool[next++ % pool.Length];
+        var state = State;
+        var fx = state.ImpactPool[state.NextImpact++ % state.ImpactPool.Length];
         fx.Color = ColorOf(surface);
         fx.ColorB = Color.Lerp(fx.Color, Color.White, 0.4f);
         fx.Transform.Position = point + normal * 0.02f;
@@ -94,10 +92,11 @@ public static class Impacts
 
     static void EnsurePool()
     {
-        if (root != null && !root.IsDestroyed) return;
-        root = new GameObject("ImpactEffects");
-        pool = new ParticleEmitter[PoolSize];
-        voices = new AudioSource[PoolSize];
+        var state = State;
+        if (state.ImpactRoot != null && !state.ImpactRoot.IsDestroyed) return;
+        var root = state.ImpactRoot = new GameObject("ImpactEffects");
+        var pool = state.ImpactPool = new ParticleEmitter[PoolSize];
+        var voices = state.ImpactVoices = new AudioSource[PoolSize];
         for (int i = 0; i < PoolSize; i++)
         {
             var go = new GameObject("Impact", root.Transform);
@@ -110,15 +109,5 @@ public static class Impacts
             pool[i] = fx;
             voices[i] = go.AddComponent<AudioSource>();
         }
-    }
-
-    static void Reset()
-    {
-        hooks.Clear();
-        root = null;
-        pool = [];
-        voices = [];
-        next = 0;
-        LastKitImpact = default;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Funfair.Engine;
+using Funfair.Kits;
 
 namespace Funfair.Kits.FirstPerson;
 
@@ -156,9 +157,11 @@ public sealed class Projectile : Component
     public Vector3 Velocity => velocity;
 
     /// <summary>The game's handler for the message a target sends to a landed projectile.</summary>
-    public static Action<Projectile, GameObject>? CalculateTheDistanceHook;
-
-    static Projectile() => Frame.WorldReset += () => CalculateTheDistanceHook = null;
+    public static Action<Projectile, GameObject>? CalculateTheDistanceHook
+    {
+        get => KitsState.Current.CalculateTheDistanceHook;
+        set => KitsState.Current.CalculateTheDistanceHook = value;
+    }
 
     public void Launch(Vector3 from, Vector3 initialVelocity, float gravityPull, Transform? shooter)
     {

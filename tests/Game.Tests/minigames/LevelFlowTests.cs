@@ -67,11 +67,11 @@ public sealed class LevelFlowTests : IDisposable
         world.Seconds(43.5f); // 44 ticks so far
         Assert.Equal("00:16", timer.Value);
         Assert.NotEqual(Wendra_GameController.TimerRed, timer.Color);
-        AudioEngine.ClearPlayed();
+        var since = Time.RealtimeSinceStartupDouble;
         world.Seconds(1f);
         Assert.Equal("00:15", timer.Value);
         Assert.Equal(Wendra_GameController.TimerRed, timer.Color);
-        Assert.Contains(AudioEngine.Played, p => p.ClipName == KitAudioClips.CountDown.Name);
+        Assert.Contains(AudioEngine.Played, p => p.ClipName == KitAudioClips.CountDown.Name && p.RealTime > since);
 
         // Paused (Esc): however long, no second goes.
         world.Host.TapKey(Key.Escape);
@@ -88,10 +88,10 @@ public sealed class LevelFlowTests : IDisposable
         Assert.True(world.Host.Click("GameUI/PauseScreen/Window/Resume"));
         Assert.False(world.Controller.IsPaused);
 
-        AudioEngine.ClearPlayed();
+        since = Time.RealtimeSinceStartupDouble;
         world.Seconds(14f);
         Assert.Equal("00:01", timer.Value);
-        Assert.Equal(14, AudioEngine.Played.Count(p => p.ClipName == KitAudioClips.CountDown.Name));
+        Assert.Equal(14, AudioEngine.Played.Count(p => p.ClipName == KitAudioClips.CountDown.Name && p.RealTime > since));
         Assert.False(world.Controller.LevelEnded);
         world.Seconds(1f);
         Assert.Equal("00:00", timer.Value);
