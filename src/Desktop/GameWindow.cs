@@ -38,10 +38,22 @@ public sealed class GameWindow : IDisposable
     /// <summary>Runs the engine frame and draws it; with <paramref name="screenshotPath"/> the finished picture is written there.</summary>
     public bool RunFrame(float deltaSeconds, DesktopParts parts, string? screenshotPath = null)
     {
+        FollowDisplayMode();
         var frameInput = input.Poll();
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Frame.Run(deltaSeconds, frameInput);
         return Draw(parts, screenshotPath);
+    }
+
+    // The settings' full-screen switch: a borderless window over the whole display, or the window again.
+    bool fullScreen;
+
+    void FollowDisplayMode()
+    {
+        var want = Funfair.Kits.FirstPerson.PlayerControls.FullScreen;
+        if (want == fullScreen) return;
+        fullScreen = want;
+        Raylib.ToggleBorderlessWindowed();
     }
 
     /// <summary>Draws the current state of the world without stepping it.</summary>

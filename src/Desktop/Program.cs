@@ -49,6 +49,7 @@ public static class Program
         using var parts = DesktopParts.Start(window.Renderer);
         var backend = FinishBackendStart(backendStart);
 
+        Funfair.Kits.NativeServices.NativeClipboard.Port = new Ui.RaylibClipboard();
         SceneManager.LoadScene(options.Scene);
         var ok = Loop(window, parts, options);
 

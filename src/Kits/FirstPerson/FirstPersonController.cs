@@ -24,6 +24,10 @@ public sealed class FirstPersonController : Component
     public bool CanJump = true;
     /// <summary>Captures the cursor when the controller starts.</summary>
     public bool CaptureCursorOnStart = true;
+    /// <summary>Moving the mouse up looks down.</summary>
+    public bool InvertLook;
+    // The bound keys; the arrows walk too.
+    public Key ForwardKey = Key.W, BackKey = Key.S, LeftKey = Key.A, RightKey = Key.D, JumpKey = Key.Space;
 
     /// <summary>Off while a menu or a mini-game owns the input: no walking, no looking, no cursor changes.</summary>
     public bool InputEnabled = true;
@@ -41,6 +45,7 @@ public sealed class FirstPersonController : Component
 
     protected override void Awake()
     {
+        PlayerControls.ApplyTo(this);
         body = GetComponent<CharacterController>();
         if (body == null) Log.Warning($"FirstPersonController on '{Name}' has no CharacterController: it will not move.");
         view = Transform.Find(CameraName);
@@ -92,7 +97,8 @@ public sealed class FirstPersonController : Component
         if (delta == Vector2.Zero) return;
         // Screen Y grows downwards; moving the mouse up looks up.
         yaw -= delta.X * LookSensitivity;
-        pitch = Math.Clamp(pitch - delta.Y * LookSensitivity, -PitchLimit, PitchLimit);
+        var dy = InvertLook ? -delta.Y : delta.Y;
+        pitch = Math.Clamp(pitch - dy * LookSensitivity, -PitchLimit, PitchLimit);
         if (yaw > 360f || yaw < -360f) yaw %= 360f;
         ApplyLook();
     }
@@ -119,7 +125,7 @@ public sealed class FirstPersonController : Component
         {
             // A small downward pull keeps the feet on the ground over steps and slopes.
             if (verticalSpeed < 0f) verticalSpeed = -2f;
-            if (InputEnabled && CanJump && Input.GetKeyDown(Key.Space)) verticalSpeed = JumpSpeed;
+            if (InputEnabled && CanJump && Input.GetKeyDown(JumpKey)) verticalSpeed = JumpSpeed;
         }
         verticalSpeed -= Gravity * dt;
 
@@ -127,13 +133,13 @@ public sealed class FirstPersonController : Component
         if ((flags & CollisionFlags.Above) != 0 && verticalSpeed > 0f) verticalSpeed = 0f;
     }
 
-    static Vector2 ReadMoveAxes()
+    Vector2 ReadMoveAxes()
     {
         float x = 0f, y = 0f;
-        if (Input.GetKey(Key.W) || Input.GetKey(Key.Up)) y += 1f;
-        if (Input.GetKey(Key.S) || Input.GetKey(Key.Down)) y -= 1f;
-        if (Input.GetKey(Key.D) || Input.GetKey(Key.Right)) x += 1f;
-        if (Input.GetKey(Key.A) || Input.GetKey(Key.Left)) x -= 1f;
+        if (Input.GetKey(ForwardKey) || Input.GetKey(Key.Up)) y += 1f;
+        if (Input.GetKey(BackKey) || Input.GetKey(Key.Down)) y -= 1f;
+        if (Input.GetKey(RightKey) || Input.GetKey(Key.Right)) x += 1f;
+        if (Input.GetKey(LeftKey) || Input.GetKey(Key.Left)) x -= 1f;
         var axes = new Vector2(x, y);
         // Diagonals are no faster than straight lines.
         return axes.LengthSquared() > 1f ? Vector2.Normalize(axes) : axes;
