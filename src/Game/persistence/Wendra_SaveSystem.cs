@@ -210,10 +210,16 @@ public static class Wendra_SaveSystem
         if (!written) Log.Error("The reset progress could not be written: the game goes on with the defaults in memory only.");
     }
 
-    /// <summary>Deletes the file if it exists; nothing else.</summary>
+    /// <summary>Deletes the file if it exists (one that could not be read is kept aside instead); nothing else.</summary>
     public static void DeleteProgress()
     {
         var path = GetSavePath();
+        // A file that could not be read may hold progress the player never saw: it is kept, not deleted.
+        if (pendingAsideSuffix != null)
+        {
+            KeepPendingFile(path);
+            return;
+        }
         try
         {
             if (File.Exists(path)) File.Delete(path);

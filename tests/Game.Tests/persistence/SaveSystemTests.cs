@@ -260,6 +260,20 @@ public class SaveSystemTests
     }
 
     [Fact]
+    public void The_menu_reset_keeps_a_file_that_could_not_be_read_instead_of_deleting_it()
+    {
+        using var world = new KitWorld();
+        SaveProgressOf(Played);
+        var played = File.ReadAllText(world.SavePath);
+        using (new FileStream(world.SavePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) LoadFresh();
+
+        Wendra_SaveSystem.ResetProgress();
+        Assert.Equal(played, File.ReadAllText(world.SavePath + ".unread"));
+        AssertDefaults(SaveData.Instance!);
+        Assert.Equal(1, JsonRecord.FromJson<SaveData>(File.ReadAllText(world.SavePath)).Level);
+    }
+
+    [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void A_bad_file_that_cannot_be_kept_aside_is_never_deleted_and_is_kept_by_the_next_save_that_can()
     {
