@@ -28,6 +28,13 @@ public static class PhysicsScaleBench
     public static int Run(string[] args)
     {
         var budget = args.Length > 0 && double.TryParse(args[0], out var s) ? s : 1.5;
+        using (var warm = new HeadlessHost())
+        {
+            // Warm-up, not measured: the first configuration would otherwise pay for the JIT.
+            RestingBodies(500);
+            MovingColliders(500);
+            warm.Step(300);
+        }
         Console.WriteLine("physics scale: rigid bodies resting on a floor, 2 m apart (goals: 1,000 < 2 ms, 5,000 < 10 ms)");
         Header("bodies");
         foreach (var n in new[] { 100, 500, 1000, 2000, 5000 })

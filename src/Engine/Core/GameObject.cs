@@ -10,6 +10,8 @@ public sealed class GameObject
     bool activeSelf = true;
     bool activeInHierarchy;
     bool destroyQueued;
+    /// <summary>Place in its scene's root list while it is a root, else -1.</summary>
+    internal int RootIndex = -1;
 
     public GameObject(string name = "GameObject", Transform? parent = null)
     {

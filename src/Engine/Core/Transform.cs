@@ -30,6 +30,9 @@ public sealed class Transform
     /// <summary>Bumped on every change of this or an ancestor's placement; renderers cache on it.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped when this object or an ancestor is re-parented; what is found up the hierarchy caches on it.</summary>
+    internal int HierarchyVersion { get; private set; }
+
     public Vector3 LocalPosition
     {
         get => localPosition;
@@ -138,6 +141,7 @@ public sealed class Transform
         var oldParent = parent;
         parent = newParent;
         newParent?.children.Add(this);
+        MarkHierarchyChanged();
         GameObject.OnParentChanged(oldParent, newParent);
 
         if (worldPositionStays)
@@ -200,7 +204,18 @@ public sealed class Transform
         return false;
     }
 
-    internal void DetachChildForDestroy(Transform child) => children.Remove(child);
+    internal void DetachChildForDestroy(Transform child)
+    {
+        // Children are destroyed last first: search from the end.
+        var i = children.LastIndexOf(child);
+        if (i >= 0) children.RemoveAt(i);
+    }
+
+    void MarkHierarchyChanged()
+    {
+        HierarchyVersion++;
+        for (int i = 0; i < children.Count; i++) children[i].MarkHierarchyChanged();
+    }
 
     void MarkDirty()
     {

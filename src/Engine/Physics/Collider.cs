@@ -26,6 +26,8 @@ public abstract class Collider : Component
     internal int CellX0, CellZ0, CellX1, CellZ1;
     internal int GridShapeStamp;
     internal int QueryStamp;
+    /// <summary>Place among the moving colliders of the last step (their fixed neighbour order); -1 when static.</summary>
+    internal int DynamicIndex = -1;
 
     Shape shape;
     bool shapeValid;
@@ -34,7 +36,7 @@ public abstract class Collider : Component
 
     Rigidbody? body;
     int bodyEpoch = -1;
-    int bodyTransformVersion;
+    int bodyTransformVersion = -1;
 
     /// <summary>The rigid body on this object or the nearest parent that moves this collider.</summary>
     public Rigidbody? AttachedRigidbody
@@ -42,7 +44,7 @@ public abstract class Collider : Component
         get
         {
             if (GameObject == null) return null;
-            var version = Transform.Version;
+            var version = Transform.HierarchyVersion;
             if (bodyEpoch != World.Physics.BodyEpoch || bodyTransformVersion != version)
             {
                 body = GameObject.GetComponentInParent<Rigidbody>();
@@ -91,7 +93,9 @@ public abstract class Collider : Component
     internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 }
 
-internal enum ColliderSlot : byte { None, Pending, Dynamic, Grid, Large }
+/// <summary>Where the physics world keeps a collider: not yet sorted, in the moving grid (or its list of
+/// large ones), riding on a body carried by another, in the static grid (or its list of large ones).</summary>
+internal enum ColliderSlot : byte { None, Pending, Dynamic, DynamicLarge, Riding, Grid, Large }
 
 /// <summary>A box of <see cref="Size"/>, turned with the object and scaled by its world scale.</summary>
 public sealed class BoxCollider : Collider

@@ -1,29 +1,26 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 
 namespace Funfair.Engine;
 
 /// <summary>
 /// One world's physics behind colliders and rigid bodies. One <see cref="Step"/> per frame, before Update:
 /// <list type="number">
-/// <item>colliders are sorted into static ones (no rigid body: kept in a uniform grid over X/Z, re-filed
-/// only when they move) and dynamic ones (with a rigid body, or character controllers);</item>
+/// <item>colliders are sorted into static ones (no rigid body: kept in a grid, re-filed only when
+/// they move) and moving ones (with a rigid body, or character controllers: kept in a second grid,
+/// filed with a margin and re-filed whenever a move takes one out of it), so every neighbour
+/// query looks at the pairs that are near and the step costs in proportion to the bodies;</item>
 /// <item>pending <see cref="Rigidbody.MovePosition"/> targets are applied;</item>
 /// <item>in sub-steps of at most 1/50 s: non-kinematic bodies integrate gravity, forces and drag
 /// (semi-implicit Euler), then are pushed out of solid colliders and lose the velocity into them;</item>
-/// <item>every dynamic collider is tested against its neighbours for trigger overlaps;</item>
-/// <item>events go out in the order they were found: OnCollisionEnter for contacts that were not
-/// touching last frame, OnTriggerEnter for new overlaps, OnTriggerExit for ended ones.</item>
+/// <item>every moving collider is tested against its neighbours for trigger overlaps;</item>
+/// <item>events go out in the order they were found (see <see cref="ContactEvents"/>).</item>
 /// </list>
-/// Disabling a collider sends its OnTriggerExit events at once. Steady-state steps allocate nothing.
+/// Neighbours come back in a fixed order (static ones, then moving ones in the order they were
+/// sorted), so the solver's result does not depend on how the grids file them. Disabling a collider
+/// sends its OnTriggerExit events at once. Steady-state steps allocate nothing.
 /// </summary>
 internal sealed class PhysicsSimulation
 {
-    const float CellSize = 4f;
-    // Colliders spanning more cells than this (floors, big walls) live in a short list tested by everyone.
-    const int LargeCellLimit = 64;
-    const long QueryCellLimit = 4096;
     const float MaxSubStep = 1f / 50f;
     const int MaxSubSteps = 10;
     const int SolverIterations = 4;
@@ -33,28 +30,26 @@ internal sealed class PhysicsSimulation
     const float BounceThreshold = 0.5f;
     /// <summary>How far short of a hit a continuous sweep stops.</summary>
     const float SweepBackOff = 0.002f;
+    /// <summary>How far a moving collider may go before it is re-filed.</summary>
+    const float MovingMargin = 0.5f;
 
     readonly List<Collider> colliders = [];
     readonly List<Collider> pending = [];
-    readonly List<Collider> dynamicColliders = [];
-    readonly List<Collider> large = [];
-    readonly Dictionary<long, List<Collider>> cells = [];
+    // Moving colliders in sort order; a collider that goes away mid-frame leaves a hole (null) until the next step.
+    readonly List<Collider?> dynamicColliders = [];
+    readonly ColliderGrid staticGrid = new(ColliderSlot.Grid, ColliderSlot.Large, 0f);
+    readonly ColliderGrid movingGrid = new(ColliderSlot.Dynamic, ColliderSlot.DynamicLarge, MovingMargin);
+    // Colliders of a body that rides on another body: its moves do not pass through Refile, so everyone tests them.
+    readonly List<Collider> riding = [];
     readonly List<Rigidbody> bodies = [];
     readonly List<Collider> candidates = [];
     /// <summary>Scratch list for the overlap queries of <see cref="Physics"/>.</summary>
     internal readonly List<Collider> Found = [];
-    readonly List<long> staleKeys = [];
-    readonly List<long> removedKeys = [];
-
-    readonly Dictionary<long, TriggerPair> triggerPairs = [];
-    HashSet<long> contacts = [];
-    HashSet<long> previousContacts = [];
-    readonly List<PhysicsEvent> events = [];
+    readonly ContactEvents contactEvents = new();
 
     int queryStamp;
     int stepStamp;
     bool stepping;
-    bool dispatching;
 
     /// <summary>Bumped when any rigid body is enabled or disabled; colliders re-resolve their body.</summary>
     internal int BodyEpoch { get; private set; }
@@ -65,22 +60,7 @@ internal sealed class PhysicsSimulation
     /// <summary>Acceleration of bodies that use gravity.</summary>
     internal Vector3 Gravity = Physics.DefaultGravity;
 
-    struct TriggerPair
-    {
-        public Collider A, B;
-        public int Stamp;
-        public bool Delivered;
-    }
-
-    enum EventKind : byte { TriggerEnter, TriggerExit, CollisionEnter }
-
-    struct PhysicsEvent
-    {
-        public EventKind Kind;
-        public Collider A, B;
-        public long Key;
-        public Vector3 Point, Normal, RelativeVelocity;
-    }
+    static bool IsMoving(ColliderSlot slot) => slot is ColliderSlot.Dynamic or ColliderSlot.DynamicLarge or ColliderSlot.Riding;
 
     // ---- Registration
 
@@ -102,33 +82,11 @@ internal sealed class PhysicsSimulation
         colliders.RemoveAt(colliders.Count - 1);
         c.WorldIndex = -1;
         RemoveFromSlot(c);
-
-        ForgetContacts(c.Id, contacts);
-        ForgetContacts(c.Id, previousContacts);
-
-        removedKeys.Clear();
-        foreach (var pair in triggerPairs)
-            if (pair.Value.A == c || pair.Value.B == c) removedKeys.Add(pair.Key);
-        for (int i = 0; i < removedKeys.Count; i++)
-        {
-            triggerPairs.Remove(removedKeys[i], out var pair);
-            if (pair.Delivered) events.Add(new PhysicsEvent { Kind = EventKind.TriggerExit, A = pair.A, B = pair.B });
-        }
-        removedKeys.Clear();
-        if (!stepping) DispatchEvents();
+        contactEvents.Forget(c);
+        if (!stepping) contactEvents.Dispatch();
     }
 
     bool IsListed(Collider c) => c.WorldIndex >= 0 && c.WorldIndex < colliders.Count && colliders[c.WorldIndex] == c;
-
-    void ForgetContacts(int id, HashSet<long> set)
-    {
-        if (set.Count == 0) return;
-        staleKeys.Clear();
-        foreach (var key in set)
-            if ((int)(key >> 32) == id || (int)key == id) staleKeys.Add(key);
-        for (int i = 0; i < staleKeys.Count; i++) set.Remove(staleKeys[i]);
-        staleKeys.Clear();
-    }
 
     internal void Register(Rigidbody body)
     {
@@ -149,6 +107,22 @@ internal sealed class PhysicsSimulation
         BodyEpoch++;
     }
 
+    void RemoveFromSlot(Collider c)
+    {
+        var slot = c.Slot;
+        switch (slot)
+        {
+            case ColliderSlot.Pending: pending.Remove(c); break;
+            case ColliderSlot.Riding: riding.Remove(c); break;
+            case ColliderSlot.Dynamic or ColliderSlot.DynamicLarge: movingGrid.Remove(c); break;
+            case ColliderSlot.Grid or ColliderSlot.Large: staticGrid.Remove(c); break;
+        }
+        if (IsMoving(slot) && c.DynamicIndex >= 0 && c.DynamicIndex < dynamicColliders.Count && dynamicColliders[c.DynamicIndex] == c)
+            dynamicColliders[c.DynamicIndex] = null;
+        c.DynamicIndex = -1;
+        c.Slot = ColliderSlot.None;
+    }
+
     // ---- The step
 
     internal void Step(float dt)
@@ -161,8 +135,7 @@ internal sealed class PhysicsSimulation
             ApplyMoveTargets(dt);
             if (dt > 0f)
             {
-                (contacts, previousContacts) = (previousContacts, contacts);
-                contacts.Clear();
+                contactEvents.BeginContacts();
                 int steps = Math.Clamp((int)MathF.Ceiling(dt / MaxSubStep - 1e-4f), 1, MaxSubSteps);
                 float h = dt / steps;
                 for (int s = 0; s < steps; s++)
@@ -173,46 +146,98 @@ internal sealed class PhysicsSimulation
                 for (int i = 0; i < bodies.Count; i++)
                     bodies[i].PendingForce = bodies[i].PendingAcceleration = Vector3.Zero;
             }
-            if (dynamicColliders.Count > 0 || triggerPairs.Count > 0) DetectTriggers();
+            if (dynamicColliders.Count > 0 || contactEvents.TriggerPairCount > 0) DetectTriggers();
         }
         finally
         {
             stepping = false;
         }
-        DispatchEvents();
+        contactEvents.Dispatch();
     }
 
-    /// <summary>Sorts colliders into static and dynamic and keeps the static grid up to date.</summary>
+    /// <summary>Sorts colliders into static and moving ones and brings both grids up to date.</summary>
     void Sync()
     {
         pending.Clear();
         dynamicColliders.Clear();
-        for (int i = 0; i < bodies.Count; i++) bodies[i].Colliders.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            b.Colliders.Clear();
+            b.RidesOnBody = RidesOnBody(b);
+        }
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             var body = c.AttachedRigidbody;
+            ref readonly var shape = ref c.GetShape();
             if (body != null || c is CharacterController)
             {
-                if (c.Slot is ColliderSlot.Grid or ColliderSlot.Large) RemoveFromSlot(c);
-                c.Slot = ColliderSlot.Dynamic;
+                if (c.Slot is ColliderSlot.Grid or ColliderSlot.Large) staticGrid.Remove(c);
+                if (body is { RidesOnBody: true })
+                {
+                    if (c.Slot != ColliderSlot.Riding)
+                    {
+                        movingGrid.Remove(c);
+                        c.Slot = ColliderSlot.Riding;
+                        riding.Add(c);
+                    }
+                }
+                else
+                {
+                    if (c.Slot == ColliderSlot.Riding) riding.Remove(c);
+                    if (!movingGrid.Covers(c, shape.Bounds))
+                    {
+                        movingGrid.Remove(c);
+                        movingGrid.Insert(c, shape.Bounds);
+                    }
+                }
+                c.DynamicIndex = dynamicColliders.Count;
                 dynamicColliders.Add(c);
                 if (body != null && body.WorldIndex >= 0) body.Colliders.Add(c);
                 continue;
             }
-            ref readonly var shape = ref c.GetShape();
+            if (c.Slot is ColliderSlot.Dynamic or ColliderSlot.DynamicLarge) movingGrid.Remove(c);
+            else if (c.Slot == ColliderSlot.Riding) riding.Remove(c);
+            c.DynamicIndex = -1;
             if (c.Slot is ColliderSlot.Grid or ColliderSlot.Large)
             {
                 if (c.GridShapeStamp == c.ShapeStamp) continue;
-                if (c.Slot == ColliderSlot.Grid && CellRange(shape.Bounds, out int x0, out int z0, out int x1, out int z1)
-                    && x0 == c.CellX0 && z0 == c.CellZ0 && x1 == c.CellX1 && z1 == c.CellZ1)
+                if (staticGrid.FiledAt(c, shape.Bounds))
                 {
                     c.GridShapeStamp = c.ShapeStamp;
                     continue;
                 }
-                RemoveFromSlot(c);
+                staticGrid.Remove(c);
             }
-            Insert(c, shape.Bounds);
+            staticGrid.Insert(c, shape.Bounds);
+        }
+    }
+
+    /// <summary>Whether a rigid body above this one in the hierarchy carries it along.</summary>
+    static bool RidesOnBody(Rigidbody b)
+    {
+        for (var t = b.Transform.Parent; t != null; t = t.Parent)
+        {
+            var components = t.GameObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Rigidbody other && other.IsActiveAndEnabled) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A body moved inside the step: its colliders that left their cells are filed again.</summary>
+    void Refile(Rigidbody b)
+    {
+        var list = b.Colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.Slot != ColliderSlot.Dynamic) continue;
+            ref readonly var shape = ref c.GetShape();
+            if (movingGrid.Covers(c, shape.Bounds)) continue;
+            movingGrid.Remove(c);
+            movingGrid.Insert(c, shape.Bounds);
         }
     }
 
@@ -226,6 +251,7 @@ internal sealed class PhysicsSimulation
             var from = b.Transform.Position;
             b.Transform.Position = b.MoveTarget;
             b.KinematicVelocity = b.IsKinematic && dt > 0f ? (b.MoveTarget - from) / dt : Vector3.Zero;
+            Refile(b);
         }
     }
 
@@ -245,7 +271,8 @@ internal sealed class PhysicsSimulation
 
             var move = v * h;
             if (b.ContinuousCollision && move.LengthSquared() > 1e-10f) move = Sweep(b, move);
-            if (move != Vector3.Zero) b.Transform.Position += move;
+            bool moved = move != Vector3.Zero;
+            if (moved) b.Transform.Position += move;
 
             var w = b.AngularVelocity;
             if (!b.FreezeRotation && w.LengthSquared() > 1e-8f)
@@ -253,7 +280,9 @@ internal sealed class PhysicsSimulation
                 var speed = w.Length();
                 var turn = Quaternion.CreateFromAxisAngle(w / speed, speed * h * MathX.Deg2Rad);
                 b.Transform.Rotation = Quaternion.Concatenate(b.Transform.Rotation, turn);
+                moved = true;
             }
+            if (moved) Refile(b);
         }
     }
 
@@ -328,7 +357,7 @@ internal sealed class PhysicsSimulation
             : ob != null ? ob.KinematicVelocity
             : o is CharacterController cc ? cc.Velocity : Vector3.Zero;
         var relative = b.Velocity - otherVelocity;
-        RecordContact(c, o, point, normal, relative);
+        contactEvents.Touching(c, o, point, normal, relative);
 
         float wb = otherDynamic ? 1f / b.Mass : 1f;
         float wo = otherDynamic ? 1f / ob!.Mass : 0f;
@@ -337,7 +366,12 @@ internal sealed class PhysicsSimulation
         {
             float share = wb / (wb + wo);
             b.Transform.Position += normal * (-gap * share);
-            if (otherDynamic) ob!.Transform.Position -= normal * (-gap * (1f - share));
+            Refile(b);
+            if (otherDynamic)
+            {
+                ob!.Transform.Position -= normal * (-gap * (1f - share));
+                Refile(ob);
+            }
             pushed = true;
         }
         float approach = Vector3.Dot(relative, normal);
@@ -352,48 +386,26 @@ internal sealed class PhysicsSimulation
         return pushed;
     }
 
-    void RecordContact(Collider a, Collider b, Vector3 point, Vector3 normal, Vector3 relative)
-    {
-        var key = PairKey(a, b);
-        if (contacts.Add(key) && !previousContacts.Contains(key))
-            events.Add(new PhysicsEvent { Kind = EventKind.CollisionEnter, A = a, B = b, Key = key, Point = point, Normal = normal, RelativeVelocity = relative });
-    }
-
     void DetectTriggers()
     {
         stepStamp++;
         for (int di = 0; di < dynamicColliders.Count; di++)
         {
             var d = dynamicColliders[di];
+            if (d == null) continue;
             var shape = d.GetShape();
             Query(shape.Bounds, candidates, true);
             for (int i = 0; i < candidates.Count; i++)
             {
                 var o = candidates[i];
                 if (o == d || !(d.IsTrigger || o.IsTrigger)) continue;
-                if (o.Slot == ColliderSlot.Dynamic && o.Id < d.Id) continue;
+                if (IsMoving(o.Slot) && o.Id < d.Id) continue;
                 if (MoveTogether(d, o)) continue;
                 if (!Geometry.Overlaps(shape, o.GetShape())) continue;
-                var key = PairKey(d, o);
-                ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(triggerPairs, key, out bool exists);
-                if (exists)
-                {
-                    pair.Stamp = stepStamp;
-                    continue;
-                }
-                pair = new TriggerPair { A = d, B = o, Stamp = stepStamp };
-                events.Add(new PhysicsEvent { Kind = EventKind.TriggerEnter, A = d, B = o, Key = key });
+                contactEvents.Overlapping(d, o, stepStamp);
             }
         }
-        staleKeys.Clear();
-        foreach (var pair in triggerPairs)
-            if (pair.Value.Stamp != stepStamp) staleKeys.Add(pair.Key);
-        for (int i = 0; i < staleKeys.Count; i++)
-        {
-            triggerPairs.Remove(staleKeys[i], out var pair);
-            if (pair.Delivered) events.Add(new PhysicsEvent { Kind = EventKind.TriggerExit, A = pair.A, B = pair.B });
-        }
-        staleKeys.Clear();
+        contactEvents.EndOverlapsNotSeenIn(stepStamp);
     }
 
     /// <summary>Parts of one moving thing never trigger each other.</summary>
@@ -407,191 +419,60 @@ internal sealed class PhysicsSimulation
         return false;
     }
 
-    static long PairKey(Collider a, Collider b)
-    {
-        int lo = Math.Min(a.Id, b.Id), hi = Math.Max(a.Id, b.Id);
-        return ((long)lo << 32) | (uint)hi;
-    }
+    // ---- Neighbour queries
 
-    // ---- Events
-
-    void DispatchEvents()
-    {
-        if (dispatching || events.Count == 0) return;
-        dispatching = true;
-        try
-        {
-            // Handlers may disable colliders; the exits that causes are appended and sent in this loop.
-            for (int i = 0; i < events.Count; i++)
-            {
-                var e = events[i];
-                switch (e.Kind)
-                {
-                    case EventKind.TriggerEnter:
-                        ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(triggerPairs, e.Key);
-                        if (Unsafe.IsNullRef(ref pair) || pair.Delivered) break;
-                        pair.Delivered = true;
-                        SendTrigger(e.A, e.B, enter: true);
-                        SendTrigger(e.B, e.A, enter: true);
-                        break;
-                    case EventKind.TriggerExit:
-                        SendTrigger(e.A, e.B, enter: false);
-                        SendTrigger(e.B, e.A, enter: false);
-                        break;
-                    case EventKind.CollisionEnter:
-                        if (!e.A.IsRegistered || !e.B.IsRegistered) break;
-                        SendCollision(e.A, new Collision
-                        {
-                            Collider = e.B, Rigidbody = e.B.AttachedRigidbody,
-                            Point = e.Point, Normal = e.Normal, RelativeVelocity = e.RelativeVelocity,
-                        });
-                        if (!e.A.IsRegistered || !e.B.IsRegistered) break;
-                        SendCollision(e.B, new Collision
-                        {
-                            Collider = e.A, Rigidbody = e.A.AttachedRigidbody,
-                            Point = e.Point, Normal = -e.Normal, RelativeVelocity = -e.RelativeVelocity,
-                        });
-                        break;
-                }
-            }
-        }
-        finally
-        {
-            events.Clear();
-            dispatching = false;
-        }
-    }
-
-    void SendTrigger(Collider self, Collider other, bool enter)
-    {
-        var go = self.GameObject;
-        var components = go.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            var c = components[i];
-            if (!Receives(c)) continue;
-            try
-            {
-                if (enter) c.OnTriggerEnter(other);
-                else c.OnTriggerExit(other);
-            }
-            catch (Exception ex)
-            {
-                Log.Error($"{c.GetType().Name}.{(enter ? "OnTriggerEnter" : "OnTriggerExit")} on '{go.Name}' failed: {ex}");
-            }
-        }
-    }
-
-    void SendCollision(Collider self, Collision collision)
-    {
-        var go = self.GameObject;
-        var components = go.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            var c = components[i];
-            if (!Receives(c)) continue;
-            try { c.OnCollisionEnter(collision); }
-            catch (Exception ex) { Log.Error($"{c.GetType().Name}.OnCollisionEnter on '{go.Name}' failed: {ex}"); }
-        }
-    }
-
-    // Disabled components hear nothing; an object being deactivated still hears its exits.
-    static bool Receives(Component c) => c.IsEnabledFlag && c.State is ComponentState.Awake or ComponentState.Started;
-
-    // ---- The static grid and neighbour queries
-
-    void Insert(Collider c, Bounds bounds)
-    {
-        c.GridShapeStamp = c.ShapeStamp;
-        if (!CellRange(bounds, out int x0, out int z0, out int x1, out int z1) || (long)(x1 - x0 + 1) * (z1 - z0 + 1) > LargeCellLimit)
-        {
-            c.Slot = ColliderSlot.Large;
-            large.Add(c);
-            return;
-        }
-        c.Slot = ColliderSlot.Grid;
-        c.CellX0 = x0; c.CellZ0 = z0; c.CellX1 = x1; c.CellZ1 = z1;
-        for (int x = x0; x <= x1; x++)
-            for (int z = z0; z <= z1; z++)
-            {
-                var key = CellKey(x, z);
-                if (!cells.TryGetValue(key, out var list)) cells[key] = list = [];
-                list.Add(c);
-            }
-    }
-
-    void RemoveFromSlot(Collider c)
-    {
-        switch (c.Slot)
-        {
-            case ColliderSlot.Pending: pending.Remove(c); break;
-            case ColliderSlot.Dynamic: dynamicColliders.Remove(c); break;
-            case ColliderSlot.Large: large.Remove(c); break;
-            case ColliderSlot.Grid:
-                for (int x = c.CellX0; x <= c.CellX1; x++)
-                    for (int z = c.CellZ0; z <= c.CellZ1; z++)
-                        if (cells.TryGetValue(CellKey(x, z), out var list)) list.Remove(c);
-                break;
-        }
-        c.Slot = ColliderSlot.None;
-    }
-
-    static bool CellRange(Bounds b, out int x0, out int z0, out int x1, out int z1)
-    {
-        var min = b.Min;
-        var max = b.Max;
-        x0 = z0 = x1 = z1 = 0;
-        const float limit = 1e8f;
-        if (!(MathF.Abs(min.X) < limit && MathF.Abs(min.Z) < limit && MathF.Abs(max.X) < limit && MathF.Abs(max.Z) < limit)) return false;
-        x0 = (int)MathF.Floor(min.X / CellSize);
-        z0 = (int)MathF.Floor(min.Z / CellSize);
-        x1 = (int)MathF.Floor(max.X / CellSize);
-        z1 = (int)MathF.Floor(max.Z / CellSize);
-        return true;
-    }
-
-    static long CellKey(int x, int z) => ((long)x << 32) | (uint)z;
-
-    /// <summary>Fills <paramref name="results"/> with colliders whose bounds meet <paramref name="bounds"/>.</summary>
+    /// <summary>
+    /// Fills <paramref name="results"/> with colliders whose bounds meet <paramref name="bounds"/>:
+    /// static ones first, then (with <paramref name="includeDynamic"/>) moving ones in sort order,
+    /// then ones enabled since the last step. Inside the step the moving grid answers; between steps
+    /// game code may have moved anything, so the moving colliders are all looked at.
+    /// </summary>
     internal void Query(Bounds bounds, List<Collider> results, bool includeDynamic)
     {
         results.Clear();
         int stamp = ++queryStamp;
-        if (CellRange(bounds, out int x0, out int z0, out int x1, out int z1) && (long)(x1 - x0 + 1) * (z1 - z0 + 1) <= QueryCellLimit)
+        staticGrid.Query(bounds, results, stamp);
+        if (!includeDynamic) return;
+        if (stepping)
         {
-            for (int x = x0; x <= x1; x++)
-                for (int z = z0; z <= z1; z++)
-                {
-                    if (!cells.TryGetValue(CellKey(x, z), out var list)) continue;
-                    for (int i = 0; i < list.Count; i++)
-                    {
-                        var c = list[i];
-                        if (c.QueryStamp == stamp) continue;
-                        c.QueryStamp = stamp;
-                        if (c.GetShape().Bounds.Intersects(bounds)) results.Add(c);
-                    }
-                }
+            int from = results.Count;
+            movingGrid.Query(bounds, results, stamp);
+            AddIntersecting(riding, bounds, results);
+            SortByDynamicIndex(results, from);
         }
         else
         {
-            for (int i = 0; i < colliders.Count; i++)
+            for (int i = 0; i < dynamicColliders.Count; i++)
             {
-                var c = colliders[i];
-                if (c.Slot == ColliderSlot.Grid && c.GetShape().Bounds.Intersects(bounds)) results.Add(c);
+                var c = dynamicColliders[i];
+                if (c != null && c.GetShape().Bounds.Intersects(bounds)) results.Add(c);
             }
         }
-        AddIntersecting(large, bounds, results);
-        if (!includeDynamic) return;
-        AddIntersecting(dynamicColliders, bounds, results);
         AddIntersecting(pending, bounds, results);
     }
 
-    void AddIntersecting(List<Collider> source, Bounds bounds, List<Collider> results)
+    static void AddIntersecting(List<Collider> source, in Bounds bounds, List<Collider> results)
     {
         for (int i = 0; i < source.Count; i++)
         {
             var c = source[i];
             if (c.GetShape().Bounds.Intersects(bounds)) results.Add(c);
+        }
+    }
+
+    /// <summary>Insertion sort of the moving part of a result: a handful of neighbours, no allocation.</summary>
+    static void SortByDynamicIndex(List<Collider> results, int from)
+    {
+        for (int i = from + 1; i < results.Count; i++)
+        {
+            var c = results[i];
+            int j = i - 1;
+            while (j >= from && results[j].DynamicIndex > c.DynamicIndex)
+            {
+                results[j + 1] = results[j];
+                j--;
+            }
+            results[j + 1] = c;
         }
     }
 }

@@ -45,6 +45,8 @@ public sealed class Rigidbody : Component
 
     internal int WorldIndex = -1;
     internal readonly List<Collider> Colliders = [];
+    /// <summary>Another body above it in the hierarchy carries it (sorted each step).</summary>
+    internal bool RidesOnBody;
     internal Vector3 PendingForce;
     internal Vector3 PendingAcceleration;
     internal bool HasMoveTarget;

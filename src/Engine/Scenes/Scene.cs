@@ -3,20 +3,59 @@ namespace Funfair.Engine;
 /// <summary>A loaded scene: its name and its root objects in creation order.</summary>
 public sealed class Scene
 {
-    readonly List<GameObject> roots = [];
+    // Roots in order; one taken out from the middle leaves a hole, closed the next time the list is read,
+    // so adding and removing roots cost the same however many there are.
+    readonly List<GameObject?> roots = [];
+    int holes;
 
     internal Scene(string name) => Name = name;
 
     public string Name { get; }
     public bool IsLoaded { get; internal set; }
-    public IReadOnlyList<GameObject> Roots => roots;
+
+    public IReadOnlyList<GameObject> Roots
+    {
+        get
+        {
+            if (holes > 0) Compact();
+            return roots!;
+        }
+    }
 
     internal void AddRoot(GameObject go)
     {
-        if (!roots.Contains(go)) roots.Add(go);
+        if (go.RootIndex >= 0 && go.RootIndex < roots.Count && roots[go.RootIndex] == go) return;
+        go.RootIndex = roots.Count;
+        roots.Add(go);
     }
 
-    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+    internal void RemoveRoot(GameObject go)
+    {
+        var i = go.RootIndex;
+        if (i < 0 || i >= roots.Count || roots[i] != go) return;
+        go.RootIndex = -1;
+        // An object made with a parent was a root for a moment: it is the last one.
+        if (i == roots.Count - 1) roots.RemoveAt(i);
+        else
+        {
+            roots[i] = null;
+            holes++;
+        }
+    }
+
+    void Compact()
+    {
+        int kept = 0;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var go = roots[i];
+            if (go == null) continue;
+            go.RootIndex = kept;
+            roots[kept++] = go;
+        }
+        roots.RemoveRange(kept, roots.Count - kept);
+        holes = 0;
+    }
 
     public override string ToString() => Name;
 }

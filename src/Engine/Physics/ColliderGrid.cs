@@ -1,0 +1,162 @@
+namespace Funfair.Engine;
+
+/// <summary>
+/// A uniform grid over X/Z that files colliders by the cells their box covers, so a neighbour
+/// query looks at a few cells instead of every collider. Colliders covering more than
+/// <see cref="largeCellLimit"/> cells (floors, big walls) sit in a short list that every query
+/// tests. The world keeps two: one for static colliders, re-filed only when they move, and one for
+/// moving colliders, filed with a margin and re-filed when they leave it. Empty cells go back to a
+/// pool, so a steady world allocates nothing.
+/// </summary>
+internal sealed class ColliderGrid(ColliderSlot gridSlot, ColliderSlot largeSlot, float margin)
+{
+    internal const float CellSize = 4f;
+    const int largeCellLimit = 64;
+    const long QueryCellLimit = 4096;
+
+    readonly Dictionary<long, List<Collider>> cells = new(PackedKeyComparer.Instance);
+    readonly Stack<List<Collider>> spareCells = new();
+    readonly List<Collider> large = [];
+
+    /// <summary>Colliders filed in cells (each once, though it may sit in several).</summary>
+    internal int CellFiledCount { get; private set; }
+    internal int LargeCount => large.Count;
+
+    /// <summary>Files <paramref name="c"/> by <paramref name="bounds"/> grown by the grid's margin.</summary>
+    internal void Insert(Collider c, in Bounds bounds)
+    {
+        c.GridShapeStamp = c.ShapeStamp;
+        var filed = margin > 0f ? bounds.Expanded(margin) : bounds;
+        if (!CellRange(filed, out int x0, out int z0, out int x1, out int z1) || (long)(x1 - x0 + 1) * (z1 - z0 + 1) > largeCellLimit)
+        {
+            c.Slot = largeSlot;
+            large.Add(c);
+            return;
+        }
+        c.Slot = gridSlot;
+        c.CellX0 = x0; c.CellZ0 = z0; c.CellX1 = x1; c.CellZ1 = z1;
+        CellFiledCount++;
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                var key = CellKey(x, z);
+                if (!cells.TryGetValue(key, out var list))
+                {
+                    list = spareCells.Count > 0 ? spareCells.Pop() : [];
+                    cells[key] = list;
+                }
+                list.Add(c);
+            }
+    }
+
+    /// <summary>Takes <paramref name="c"/> out if this grid holds it; true when it did.</summary>
+    internal bool Remove(Collider c)
+    {
+        if (c.Slot == largeSlot)
+        {
+            large.Remove(c);
+        }
+        else if (c.Slot == gridSlot)
+        {
+            CellFiledCount--;
+            for (int x = c.CellX0; x <= c.CellX1; x++)
+                for (int z = c.CellZ0; z <= c.CellZ1; z++)
+                {
+                    var key = CellKey(x, z);
+                    if (!cells.TryGetValue(key, out var list)) continue;
+                    list.Remove(c);
+                    if (list.Count == 0)
+                    {
+                        cells.Remove(key);
+                        spareCells.Push(list);
+                    }
+                }
+        }
+        else return false;
+        c.Slot = ColliderSlot.None;
+        return true;
+    }
+
+    /// <summary>Whether <paramref name="c"/>, filed here, is still in every cell that <paramref name="bounds"/> covers.</summary>
+    internal bool Covers(Collider c, in Bounds bounds)
+    {
+        if (c.Slot == largeSlot) return true;
+        return c.Slot == gridSlot && CellRange(bounds, out int x0, out int z0, out int x1, out int z1)
+            && x0 >= c.CellX0 && z0 >= c.CellZ0 && x1 <= c.CellX1 && z1 <= c.CellZ1;
+    }
+
+    /// <summary>Whether <paramref name="c"/> would be filed in exactly the cells it is in now.</summary>
+    internal bool FiledAt(Collider c, in Bounds bounds)
+    {
+        var filed = margin > 0f ? bounds.Expanded(margin) : bounds;
+        return c.Slot == gridSlot && CellRange(filed, out int x0, out int z0, out int x1, out int z1)
+            && x0 == c.CellX0 && z0 == c.CellZ0 && x1 == c.CellX1 && z1 == c.CellZ1;
+    }
+
+    /// <summary>
+    /// Adds the colliders whose box meets <paramref name="bounds"/>, once each (by
+    /// <paramref name="stamp"/>, new for every query); large ones come last.
+    /// </summary>
+    internal void Query(in Bounds bounds, List<Collider> results, int stamp)
+    {
+        if (CellFiledCount > 0)
+        {
+            if (CellRange(bounds, out int x0, out int z0, out int x1, out int z1) && (long)(x1 - x0 + 1) * (z1 - z0 + 1) <= QueryCellLimit)
+            {
+                for (int x = x0; x <= x1; x++)
+                    for (int z = z0; z <= z1; z++)
+                        if (cells.TryGetValue(CellKey(x, z), out var list)) AddNew(list, bounds, results, stamp);
+            }
+            else
+            {
+                foreach (var list in cells.Values) AddNew(list, bounds, results, stamp);
+            }
+        }
+        for (int i = 0; i < large.Count; i++)
+        {
+            var c = large[i];
+            if (c.GetShape().Bounds.Intersects(bounds)) results.Add(c);
+        }
+    }
+
+    static void AddNew(List<Collider> list, in Bounds bounds, List<Collider> results, int stamp)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.QueryStamp == stamp) continue;
+            c.QueryStamp = stamp;
+            if (c.GetShape().Bounds.Intersects(bounds)) results.Add(c);
+        }
+    }
+
+    static bool CellRange(in Bounds b, out int x0, out int z0, out int x1, out int z1)
+    {
+        var min = b.Min;
+        var max = b.Max;
+        x0 = z0 = x1 = z1 = 0;
+        const float limit = 1e8f;
+        if (!(MathF.Abs(min.X) < limit && MathF.Abs(min.Z) < limit && MathF.Abs(max.X) < limit && MathF.Abs(max.Z) < limit)) return false;
+        x0 = (int)MathF.Floor(min.X / CellSize);
+        z0 = (int)MathF.Floor(min.Z / CellSize);
+        x1 = (int)MathF.Floor(max.X / CellSize);
+        z1 = (int)MathF.Floor(max.Z / CellSize);
+        return true;
+    }
+
+    static long CellKey(int x, int z) => ((long)x << 32) | (uint)z;
+}
+
+/// <summary>
+/// Hashing for keys made of two 32-bit halves (cells, collider pairs). The default hash of a long
+/// folds the halves together with xor, which sends neighbouring cells and pairs of consecutive ids
+/// to a handful of buckets; this one spreads them.
+/// </summary>
+internal sealed class PackedKeyComparer : IEqualityComparer<long>
+{
+    internal static readonly PackedKeyComparer Instance = new();
+
+    public bool Equals(long x, long y) => x == y;
+
+    public int GetHashCode(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
+}

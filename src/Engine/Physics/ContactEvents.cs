@@ -1,0 +1,192 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Funfair.Engine;
+
+/// <summary>
+/// Which pairs touch and overlap, and the events that follow: OnCollisionEnter for solid contacts
+/// that were not touching last step, OnTriggerEnter for new overlaps and OnTriggerExit for ended
+/// ones (also at once when a collider goes away). Events are queued while the step runs and sent in
+/// the order they were found; a failing handler is reported and the others still hear theirs.
+/// </summary>
+internal sealed class ContactEvents
+{
+    readonly Dictionary<long, TriggerPair> triggerPairs = new(PackedKeyComparer.Instance);
+    HashSet<long> contacts = new(PackedKeyComparer.Instance);
+    HashSet<long> previousContacts = new(PackedKeyComparer.Instance);
+    readonly List<PhysicsEvent> events = [];
+    readonly List<long> staleKeys = [];
+    bool dispatching;
+
+    struct TriggerPair
+    {
+        public Collider A, B;
+        public int Stamp;
+        public bool Delivered;
+    }
+
+    enum EventKind : byte { TriggerEnter, TriggerExit, CollisionEnter }
+
+    struct PhysicsEvent
+    {
+        public EventKind Kind;
+        public Collider A, B;
+        public long Key;
+        public Vector3 Point, Normal, RelativeVelocity;
+    }
+
+    internal int TriggerPairCount => triggerPairs.Count;
+
+    internal static long PairKey(Collider a, Collider b)
+    {
+        int lo = Math.Min(a.Id, b.Id), hi = Math.Max(a.Id, b.Id);
+        return ((long)lo << 32) | (uint)hi;
+    }
+
+    /// <summary>A new step's solid contacts start empty; last step's are kept to tell new contacts from lasting ones.</summary>
+    internal void BeginContacts()
+    {
+        (contacts, previousContacts) = (previousContacts, contacts);
+        contacts.Clear();
+    }
+
+    internal void Touching(Collider a, Collider b, Vector3 point, Vector3 normal, Vector3 relative)
+    {
+        var key = PairKey(a, b);
+        if (contacts.Add(key) && !previousContacts.Contains(key))
+            events.Add(new PhysicsEvent { Kind = EventKind.CollisionEnter, A = a, B = b, Key = key, Point = point, Normal = normal, RelativeVelocity = relative });
+    }
+
+    /// <summary>Records that trigger pair (a, b) overlaps in the step marked <paramref name="stamp"/>.</summary>
+    internal void Overlapping(Collider a, Collider b, int stamp)
+    {
+        var key = PairKey(a, b);
+        ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(triggerPairs, key, out bool exists);
+        if (exists)
+        {
+            pair.Stamp = stamp;
+            return;
+        }
+        pair = new TriggerPair { A = a, B = b, Stamp = stamp };
+        events.Add(new PhysicsEvent { Kind = EventKind.TriggerEnter, A = a, B = b, Key = key });
+    }
+
+    /// <summary>Ends every trigger pair not seen in the step marked <paramref name="stamp"/>.</summary>
+    internal void EndOverlapsNotSeenIn(int stamp)
+    {
+        staleKeys.Clear();
+        foreach (var pair in triggerPairs)
+            if (pair.Value.Stamp != stamp) staleKeys.Add(pair.Key);
+        EndPairs();
+    }
+
+    /// <summary>A collider went away: its contacts are forgotten and its overlaps end.</summary>
+    internal void Forget(Collider c)
+    {
+        ForgetContacts(c.Id, contacts);
+        ForgetContacts(c.Id, previousContacts);
+        staleKeys.Clear();
+        foreach (var pair in triggerPairs)
+            if (pair.Value.A == c || pair.Value.B == c) staleKeys.Add(pair.Key);
+        EndPairs();
+    }
+
+    void EndPairs()
+    {
+        for (int i = 0; i < staleKeys.Count; i++)
+        {
+            triggerPairs.Remove(staleKeys[i], out var pair);
+            if (pair.Delivered) events.Add(new PhysicsEvent { Kind = EventKind.TriggerExit, A = pair.A, B = pair.B });
+        }
+        staleKeys.Clear();
+    }
+
+    void ForgetContacts(int id, HashSet<long> set)
+    {
+        if (set.Count == 0) return;
+        staleKeys.Clear();
+        foreach (var key in set)
+            if ((int)(key >> 32) == id || (int)key == id) staleKeys.Add(key);
+        for (int i = 0; i < staleKeys.Count; i++) set.Remove(staleKeys[i]);
+        staleKeys.Clear();
+    }
+
+    internal void Dispatch()
+    {
+        if (dispatching || events.Count == 0) return;
+        dispatching = true;
+        try
+        {
+            // Handlers may disable colliders; the exits that causes are appended and sent in this loop.
+            for (int i = 0; i < events.Count; i++)
+            {
+                var e = events[i];
+                switch (e.Kind)
+                {
+                    case EventKind.TriggerEnter:
+                        ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(triggerPairs, e.Key);
+                        if (Unsafe.IsNullRef(ref pair) || pair.Delivered) break;
+                        pair.Delivered = true;
+                        SendTrigger(e.A, e.B, enter: true);
+                        SendTrigger(e.B, e.A, enter: true);
+                        break;
+                    case EventKind.TriggerExit:
+                        SendTrigger(e.A, e.B, enter: false);
+                        SendTrigger(e.B, e.A, enter: false);
+                        break;
+                    case EventKind.CollisionEnter:
+                        if (!e.A.IsRegistered || !e.B.IsRegistered) break;
+                        SendCollision(e.A, new Collision
+                        {
+                            Collider = e.B, Rigidbody = e.B.AttachedRigidbody,
+                            Point = e.Point, Normal = e.Normal, RelativeVelocity = e.RelativeVelocity,
+                        });
+                        if (!e.A.IsRegistered || !e.B.IsRegistered) break;
+                        SendCollision(e.B, new Collision
+                        {
+                            Collider = e.A, Rigidbody = e.A.AttachedRigidbody,
+                            Point = e.Point, Normal = -e.Normal, RelativeVelocity = -e.RelativeVelocity,
+                        });
+                        break;
+                }
+            }
+        }
+        finally
+        {
+            events.Clear();
+            dispatching = false;
+        }
+    }
+
+    static void SendTrigger(Collider self, Collider other, bool enter)
+    {
+        var components = self.GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!Receives(c)) continue;
+            try
+            {
+                if (enter) c.OnTriggerEnter(other);
+                else c.OnTriggerExit(other);
+            }
+            catch (Exception ex) { ObjectRegistry.Report(c, enter ? "OnTriggerEnter" : "OnTriggerExit", ex); }
+        }
+    }
+
+    static void SendCollision(Collider self, Collision collision)
+    {
+        var components = self.GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!Receives(c)) continue;
+            try { c.OnCollisionEnter(collision); }
+            catch (Exception ex) { ObjectRegistry.Report(c, "OnCollisionEnter", ex); }
+        }
+    }
+
+    // Disabled components hear nothing; an object being deactivated still hears its exits.
+    static bool Receives(Component c) => c.IsEnabledFlag && c.State is ComponentState.Awake or ComponentState.Started;
+}
