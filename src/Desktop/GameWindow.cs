@@ -41,6 +41,8 @@ public sealed class GameWindow : IDisposable
         FollowDisplayMode();
         var frameInput = input.Poll();
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // A window in the background is an application sent to the background.
+        Application.SetPaused(!Raylib.IsWindowFocused());
         Frame.Run(deltaSeconds, frameInput);
         return Draw(parts, screenshotPath);
     }

@@ -66,19 +66,20 @@ namespace NorvaneInteractive.Tollwick
     }
 
     /// <summary>
-    /// The two consent dialog templates, landscape and portrait: a shade that takes the pointer, and a
-    /// window with the two switches, their texts (the privacy text opens the brand's policy page),
-    /// Accept and Close. The privacy switch starts off, so Accept starts dimmed.
+    /// The two consent dialog templates, landscape and portrait, in the house style: a modal shade and
+    /// a light window (so the brand's navy shows) with the two check boxes and their texts, a link to
+    /// the brand's privacy policy, and Accept and "Not now". The privacy box starts unticked, so
+    /// Accept starts dimmed. Paths: "Consent-Dialogue (…)(Clone)/Dialog/Window/{PrivacyToggle,
+    /// ConsentToggle, PolicyLink, Accept, Close}".
     /// </summary>
     public static class ConsentTemplates
     {
         public const string LandscapePath = "NorvaneInteractive/Adfuse/Privacy/Prefabs/Consent-Dialogue (Landscape)";
         public const string PortraitPath = "NorvaneInteractive/Adfuse/Privacy/Prefabs/Consent-Dialogue (Portrait)";
-        /// <summary>Above the game's menus and the fader, below the ad network's own layer.</summary>
-        public const int SortingOrder = 31000;
 
-        static readonly Color WindowColor = new(0.99f, 0.97f, 0.92f);
-        static readonly Color InkColor = new(0.16f, 0.12f, 0.22f);
+        static readonly Color Paper = new(0.99f, 0.97f, 0.92f);
+        static readonly Color Ink = new(0.16f, 0.12f, 0.22f);
+        static readonly Color Link = new(0.10f, 0.22f, 0.62f);
 
         public static string PathFor(Orientation orientation) => orientation == Orientation.Portrait ? PortraitPath : LandscapePath;
 
@@ -94,75 +95,50 @@ namespace NorvaneInteractive.Tollwick
         {
             var root = new GameObject(name, parent);
             var canvas = root.AddComponent<Canvas>();
-            canvas.SortingOrder = SortingOrder;
+            canvas.SortingOrder = UiFactory.DialogOrder;
             canvas.ReferenceResolution = portrait ? new Vector2(720, 1280) : Canvas.DefaultReferenceResolution;
             var dialog = root.AddComponent<ConsentDialogue>();
 
-            // Light enough that the game shows through; it still takes every click meant for the game.
-            UiFactory.Panel(root.Transform, "Shade", new Color(0.05f, 0.03f, 0.10f, 0.35f));
-            var size = portrait ? new Vector2(640, 900) : new Vector2(860, 500);
-            var window = UiFactory.Panel(root.Transform, "Window", WindowColor, 28f, shadow: true)
-                .Place(new(0.5f, 0.5f), Vector2.Zero, size);
-            window.OutlineColor = Palette.Sunflower;
-            window.OutlineWidth = 5f;
-            var w = window.Transform;
-            var half = size / 2;
+            var size = portrait ? new Vector2(640, 860) : new Vector2(880, 520);
+            var window = UiFactory.Window(root.Transform, "Dialog", "Your privacy", size);
+            window.Frame.Color = Paper;
+            window.Frame.OutlineColor = Palette.Accent;
+            window.Frame.OutlineWidth = 5f;
+            window.Title.Color = Ink;
+            var frame = window.Frame.Transform;
 
-            UiFactory.Label(w, "Title", "Your privacy", 46f, InkColor, bold: true).Place(new(0.5f, 0f), new(0, 56), new(size.X - 60, 60));
-            UiFactory.Label(w, "Intro", "Please choose how we may use your data. You can read the policy by tapping its name.",
-                    UiFactory.BodySize, new Color(0.35f, 0.32f, 0.40f))
-                .Place(new(0.5f, 0f), new(0, portrait ? 130 : 108), new(size.X - 80, portrait ? 80 : 40)).WordWrap = true;
+            var intro = UiFactory.Paragraph(frame, "Intro", "Please choose how we may use your data.", TextAlign.MiddleCenter);
+            intro.Color = Ink.WithAlpha(0.8f);
+            intro.RectTransform.Band(0, UiWindow.BodyTop - 8, 40, 36);
 
-            var rowWidth = size.X - 100;
-            var privacyY = portrait ? 260f : 190f;
-            var consentY = portrait ? 440f : 290f;
-            dialog.PrivacyToggle = Switch(w, "PrivacyToggle", new(-half.X + 70, privacyY - half.Y), isOn: false);
-            dialog.PrivacyText = RowText(w, "PrivacyText", new(35, privacyY - half.Y), new(rowWidth - 30, portrait ? 120 : 60));
-            var policyLink = dialog.PrivacyText.GameObject.AddComponent<Button>();
-            policyLink.TargetGraphic = dialog.PrivacyText;
-            dialog.PrivacyText.RaycastTarget = true;
-            policyLink.OnClick.AddListener(dialog.OpenPrivacyURL);
+            var rowHeight = portrait ? 150f : 84f;
+            var top = UiWindow.BodyTop + (portrait ? 60f : 44f);
+            dialog.PrivacyToggle = Row(frame, "PrivacyToggle", top, rowHeight, out dialog.PrivacyText);
+            var link = UiFactory.Label(frame, "PolicyLink", "Read the privacy policy", UiFactory.SmallSize, Link, TextAlign.MiddleLeft, bold: true);
+            link.RectTransform.Band(0, top + rowHeight - 6, 30, 36 + 54);
+            link.RaycastTarget = true;
+            var linkButton = link.GameObject.AddComponent<Button>();
+            linkButton.TargetGraphic = link;
+            linkButton.OnClick.AddListener(dialog.OpenPrivacyURL);
+            dialog.ConsentToggle = Row(frame, "ConsentToggle", top + rowHeight + 40, rowHeight + (portrait ? 60 : 24), out dialog.ConsentText);
 
-            dialog.ConsentToggle = Switch(w, "ConsentToggle", new(-half.X + 70, consentY - half.Y), isOn: false);
-            dialog.ConsentText = RowText(w, "ConsentText", new(35, consentY - half.Y), new(rowWidth - 30, portrait ? 200 : 90));
-
-            var buttonsY = -70f;
-            var buttonSize = new Vector2(portrait ? 250 : 280, 76);
-            dialog.AcceptButton = UiFactory.Button(w, "Accept", "Accept", Palette.ButtonPlay, dialog.AcceptConsentStatus)
-                .Place(new(0.5f, 1f), new(portrait ? 140 : 160, buttonsY), buttonSize);
+            dialog.CloseButton = window.AddButton("Close", "Not now", Palette.ButtonNeutral, dialog.CloseConsentDialogue);
+            dialog.AcceptButton = window.AddButton("Accept", "Accept", Palette.ButtonPlay, dialog.AcceptConsentStatus);
             dialog.AcceptButton.Interactable = false;
-            dialog.CloseButton = UiFactory.Button(w, "Close", "Not now", Palette.ButtonSettings, dialog.CloseConsentDialogue)
-                .Place(new(0.5f, 1f), new(portrait ? -140 : -160, buttonsY), buttonSize);
             dialog.PrivacyToggle.OnValueChanged.AddListener(_ => dialog.CheckConsentStatus());
             return root;
         }
 
-        static Toggle Switch(Transform parent, string name, Vector2 centre, bool isOn)
+        /// <summary>A check box row whose label wraps in ink on the light window; starts unticked.</summary>
+        static Toggle Row(Transform frame, string name, float top, float height, out Text? label)
         {
-            var go = new GameObject(name, parent);
-            var box = go.AddComponent<Image>();
-            box.Color = Color.White;
-            box.CornerRadius = 10f;
-            box.OutlineColor = InkColor;
-            box.OutlineWidth = 3f;
-            box.RectTransform.At(new(0.5f, 0.5f), centre, new(52, 52), new(0.5f));
-            var toggle = go.AddComponent<Toggle>();
-            toggle.TargetGraphic = box;
-            var mark = UiFactory.Panel(go.Transform, "Checkmark", Palette.ButtonPlay, 6f);
-            mark.RectTransform.Stretch(10f);
-            mark.RaycastTarget = false;
-            toggle.Checkmark = mark;
-            toggle.SetIsOnWithoutNotify(isOn);
-            mark.Enabled = isOn;
+            var toggle = UiFactory.Toggle(frame, name, "", isOn: false);
+            toggle.RectTransform.Band(0, top, height, 36);
+            ((Image)toggle.TargetGraphic!).Color = Ink.WithAlpha(0.25f);
+            label = toggle.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
+            label.Color = Ink;
+            label.WordWrap = true;
             return toggle;
-        }
-
-        static Text RowText(Transform parent, string name, Vector2 centre, Vector2 size)
-        {
-            var text = UiFactory.Label(parent, name, "", UiFactory.BodySize + 2, InkColor, TextAlign.MiddleLeft);
-            text.RectTransform.At(new(0.5f, 0.5f), centre, size, new(0.5f));
-            text.WordWrap = true;
-            return text;
         }
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Funfair.Engine;
 using NorvaneInteractive.Content;
 using NorvaneInteractive.Wendra;
@@ -24,7 +23,10 @@ public static class SplashScreenScene
         UiFactory.Label(logo.Transform, "Studio", "NORVANE", 72f, Palette.Cream, bold: true).Place(new(0.5f, 0.5f), new(0, 70), new(640, 90));
         UiFactory.Label(logo.Transform, "Interactive", "I N T E R A C T I V E", 26f, Palette.Sunflower).Place(new(0.5f, 0.5f), new(0, 130), new(640, 40));
 
-        new GameObject("Splash").AddComponent<SplashController>();
+        new GameObject("Splash").AddComponent<Wendra_SplashScreen>().NextScene = Scenes.MainMenu;
+        // The mediation wrapper lives from here for the whole process; the project sync starts it.
+        new GameObject(Tollwick.Adfuse.ObjectName).AddComponent<Tollwick.Adfuse>();
+        new GameObject("ProjectSync").AddComponent<Wendra_Initializer>();
         Reminder();
     }
 
@@ -46,31 +48,5 @@ public static class SplashScreenScene
         manager.Messages = ReminderMessages;
         manager.UpdateTitleValue();
         go.SetActive(true);
-    }
-}
-
-/// <summary>
-/// Starts the game (the first start writes the save file), plays the jingle, holds the studio card
-/// for a few seconds of real time, then fades to the main menu.
-/// </summary>
-public sealed class SplashController : Component
-{
-    public float Seconds = 3f;
-    public Scenes NextScene = Scenes.MainMenu;
-
-    protected override void Start() => SceneFlow.Initialize(InitializeController);
-
-    void InitializeController()
-    {
-        GameManager.Instance.OnGameInitialized.Remove(InitializeController);
-        GameManager.Instance.SessionStartScene = Scenes.SplashScreen;
-        SceneFlow.Play(SoundType.GameSplash);
-        StartCoroutine(ShowThenContinue());
-    }
-
-    IEnumerator ShowThenContinue()
-    {
-        yield return new WaitForSecondsRealtime(Seconds);
-        FadeSystem.Instance!.LoadScene(NextScene.ToString());
     }
 }
