@@ -83,6 +83,12 @@ public sealed class BackendHost : IAsyncDisposable
 
         var app = builder.Build();
         var host = new BackendHost(app, options.Region, dataDirectory);
+        if (options.RequestObserved is { } observe)
+            app.Use(async (ctx, next) =>
+            {
+                observe(ctx.Request.Method, ctx.Request.Path.Value ?? "");
+                await next(ctx);
+            });
         new Endpoints(catalogue, () => host.region, log).Map(app);
 
         await app.StartAsync(ct);

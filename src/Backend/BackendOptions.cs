@@ -41,6 +41,9 @@ public sealed class BackendOptions
     /// <summary>Largest request body accepted, in bytes.</summary>
     public long MaxRequestBodyBytes { get; init; } = 64 * 1024;
 
+    /// <summary>Told the method and path of every request as it arrives (tests count what the clients ask for); called from server threads.</summary>
+    public Action<string, string>? RequestObserved { get; init; }
+
     /// <summary>
     /// Connections held open at once; the server closes any beyond this at once. Well under the usual
     /// 1,024 open files of a process, so a flood of idle connections cannot exhaust them and abort it.

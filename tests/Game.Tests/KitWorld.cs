@@ -13,9 +13,13 @@ public sealed class KitWorld : IDisposable
     public string DataPath { get; }
     public ListLogSink Log { get; } = new();
 
-    public KitWorld(int width = 1280, int height = 720, bool logs = true)
+    readonly bool ownsData;
+
+    /// <param name="dataPath">A data folder to use (a later launch of the same install); kept on dispose. By default a fresh one, removed on dispose.</param>
+    public KitWorld(int width = 1280, int height = 720, bool logs = true, string? dataPath = null)
     {
-        DataPath = Path.Combine(Path.GetTempPath(), "funfair-kit-" + Guid.NewGuid().ToString("N"));
+        ownsData = dataPath == null;
+        DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "funfair-kit-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
         Host = new HeadlessHost(width: width, height: height, dataDirectory: DataPath);
         SharedUtils.EnableLogs = logs;
@@ -38,6 +42,7 @@ public sealed class KitWorld : IDisposable
         Host.Dispose();
         Application.ResetForTests();
         Resources.Reset();
+        if (!ownsData) return;
         try
         {
             Directory.Delete(DataPath, recursive: true);
