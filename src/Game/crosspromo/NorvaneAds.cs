@@ -57,7 +57,7 @@ namespace NorvaneInteractive.Tollwick
         public const long MaxVideoBytes = 64L * 1024 * 1024;
         public const int MaxImageSide = 4096;
 
-        static readonly Regex PlainFileName = new("^[A-Za-z0-9._-]+$", RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(100));
+        static readonly Regex PlainFileName = new(@"^[A-Za-z0-9._-]+\z", RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(100));
 
         public List<CrossPromoData> crossPromoData = [];
         public List<CrossPromoURL> crossPromoURLs = [];
