@@ -113,6 +113,8 @@ internal sealed class MediationOverlay : Component
         face.Color = StripColor;
         face.OutlineColor = TestYellow;
         face.OutlineWidth = 3f;
+        // A test banner has no advertiser to open: clicks go through to the game below.
+        face.RaycastTarget = false;
         Label(go.Transform, "Label", $"TEST AD · banner {size.Description}", 22f, TestYellow).RectTransform.Stretch(4f);
         return go;
     }

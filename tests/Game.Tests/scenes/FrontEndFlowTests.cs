@@ -11,7 +11,12 @@ public sealed class FrontEndFlowTests : IDisposable
     readonly KitWorld world = new();
     HeadlessHost Host => world.Host;
 
-    public FrontEndFlowTests() => GameScenes.RegisterAll();
+    public FrontEndFlowTests()
+    {
+        GameScenes.RegisterAll();
+        // A player who answered the consent question before: offline, the region is unknown and an unanswered player would be asked first.
+        PlayerPrefs.SetInt(NorvaneInteractive.Shared.SharedUtils.ConsentPreference, 1);
+    }
 
     public void Dispose() => world.Dispose();
 
