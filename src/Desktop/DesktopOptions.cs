@@ -1,32 +1,52 @@
 using System.Globalization;
 using Funfair.Backend;
+using Funfair.Desktop.Rendering;
+using Funfair.Engine;
 
 namespace Funfair.Desktop;
 
-/// <summary>The command line of the desktop game.</summary>
+/// <summary>The command line of the desktop game. Every option takes its value as "--opt value" or "--opt=value".</summary>
 public sealed class DesktopOptions
 {
     public const string DefaultScene = "SplashScreen";
 
-    public const string Usage =
+    public const int ExitOk = 0, ExitFailed = 1, ExitUsage = 2;
+
+    /// <summary>The option list, with the folders this user would get by default.</summary>
+    public static string Usage =>
         "usage: Funfair.Desktop [options]\n" +
-        "  --scene NAME        start scene (default SplashScreen)\n" +
-        "  --data-dir DIR      folder for the save file, preferences and caches\n" +
-        "  --backend URL       use this backend instead of starting the embedded one\n" +
+        "  --scene NAME          start scene (default SplashScreen)\n" +
+        $"  --data-dir DIR        folder for the save file and preferences (default {Application.DefaultDataDirectory()})\n" +
+        $"  --cache-dir DIR       folder for the demo backend data and downloads (default {Application.DefaultCacheDirectory()})\n" +
+        "  --backend URL         use this backend instead of starting the embedded one\n" +
         "  --region eea|other|fail   what the embedded backend's region check answers (default eea)\n" +
-        "  --frames N          run N frames, then exit\n" +
-        "  --screenshot FILE   after the last frame, write the window as a PNG\n" +
-        "  --help              this text";
+        "  --quality low|high    picture quality; by default high, or low on a software GL renderer\n" +
+        "  --log FILE            also write the log to FILE (appended)\n" +
+        "  --frames N            run N frames, then exit\n" +
+        "  --screenshot FILE     after the last frame, write the window as a PNG\n" +
+        "  --version             the game's version\n" +
+        "  --help                this text\n" +
+        "exit codes: 0 done, 1 failed (no display, a frame or screenshot failed), 2 bad command line";
+
+    public static string VersionLine => $"{Application.ProductName} {Application.Version}";
+
+    static readonly string[] ValueOptions =
+        ["--frames", "--screenshot", "--scene", "--data-dir", "--cache-dir", "--backend", "--region", "--quality", "--log"];
 
     /// <summary>Frames to run before exiting; 0 runs until the window closes.</summary>
     public int Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public string Scene { get; private set; } = DefaultScene;
     public string? DataDirectory { get; private set; }
+    public string? CacheDirectory { get; private set; }
     public string? BackendUrl { get; private set; }
     public RegionAnswer Region { get; private set; } = RegionAnswer.Eea;
     public bool RegionGiven { get; private set; }
+    /// <summary>The quality asked for on the command line; null leaves it to the preference or the renderer.</summary>
+    public RenderQuality? Quality { get; private set; }
+    public string? LogPath { get; private set; }
     public bool ShowHelp { get; private set; }
+    public bool ShowVersion { get; private set; }
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what was wrong.</summary>
     public static bool TryParse(string[] args, out DesktopOptions options, out string? error)
@@ -41,59 +61,95 @@ public sealed class DesktopOptions
                 options.ShowHelp = true;
                 continue;
             }
-            if (arg is not ("--frames" or "--screenshot" or "--scene" or "--data-dir" or "--backend" or "--region"))
+            if (arg is "--version")
             {
-                error = $"unknown option \"{arg}\"";
+                options.ShowVersion = true;
+                continue;
+            }
+            string? value = null;
+            var equals = arg.StartsWith("--", StringComparison.Ordinal) ? arg.IndexOf('=') : -1;
+            if (equals > 0)
+            {
+                value = arg[(equals + 1)..];
+                arg = arg[..equals];
+            }
+            if (Array.IndexOf(ValueOptions, arg) < 0)
+            {
+                error = $"unknown option \"{(equals > 0 ? arg : args[i])}\"";
                 return false;
             }
-            if (i + 1 >= args.Length || args[i + 1].Length == 0)
+            if (value == null)
+            {
+                if (i + 1 < args.Length) value = args[++i];
+            }
+            if (string.IsNullOrEmpty(value))
             {
                 error = $"option {arg} needs a value";
                 return false;
             }
-            var value = args[++i];
-            switch (arg)
-            {
-                case "--frames":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)
-                    {
-                        error = $"--frames needs a positive whole number, not \"{value}\"";
-                        return false;
-                    }
-                    options.Frames = frames;
-                    break;
-                case "--screenshot":
-                    options.ScreenshotPath = Path.GetFullPath(value);
-                    break;
-                case "--scene":
-                    options.Scene = value;
-                    break;
-                case "--data-dir":
-                    options.DataDirectory = Path.GetFullPath(value);
-                    break;
-                case "--backend":
-                    if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-                    {
-                        error = $"--backend needs an http or https URL, not \"{value}\"";
-                        return false;
-                    }
-                    options.BackendUrl = value;
-                    break;
-                case "--region":
-                    if (BackendOptions.ParseRegion(value) is not { } region)
-                    {
-                        error = $"--region must be eea, other or fail, not \"{value}\"";
-                        return false;
-                    }
-                    options.Region = region;
-                    options.RegionGiven = true;
-                    break;
-            }
+            if (!options.Set(arg, value, out error)) return false;
         }
         if (options.ScreenshotPath != null && options.Frames == 0)
         {
             error = "--screenshot needs --frames N (the picture is taken after the last frame)";
             return false;
+        }
+        return true;
+    }
+
+    bool Set(string option, string value, out string? error)
+    {
+        error = null;
+        switch (option)
+        {
+            case "--frames":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)
+                {
+                    error = $"--frames needs a positive whole number, not \"{value}\"";
+                    return false;
+                }
+                Frames = frames;
+                break;
+            case "--screenshot":
+                ScreenshotPath = Path.GetFullPath(value);
+                break;
+            case "--scene":
+                Scene = value;
+                break;
+            case "--data-dir":
+                DataDirectory = Path.GetFullPath(value);
+                break;
+            case "--cache-dir":
+                CacheDirectory = Path.GetFullPath(value);
+                break;
+            case "--log":
+                LogPath = Path.GetFullPath(value);
+                break;
+            case "--backend":
+                if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                {
+                    error = $"--backend needs an http or https URL, not \"{value}\"";
+                    return false;
+                }
+                BackendUrl = value;
+                break;
+            case "--region":
+                if (BackendOptions.ParseRegion(value) is not { } region)
+                {
+                    error = $"--region must be eea, other or fail, not \"{value}\"";
+                    return false;
+                }
+                Region = region;
+                RegionGiven = true;
+                break;
+            case "--quality":
+                if (RenderSettings.Parse(value) is not { } quality)
+                {
+                    error = $"--quality must be low or high, not \"{value}\"";
+                    return false;
+                }
+                Quality = quality;
+                break;
         }
         return true;
     }

@@ -19,18 +19,52 @@ public sealed class GameWindow : IDisposable
 
     public SceneRenderer Renderer { get; }
 
-    public static GameWindow Open(int width = 1280, int height = 720, bool vsync = true)
+    /// <param name="quality">The player's choice (command line or preference); null picks by the GL renderer.</param>
+    public static GameWindow Open(int width = 1280, int height = 720, bool vsync = true, RenderQuality? quality = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var chosen = quality ?? (RenderSettings.ProbablySoftware() ? RenderQuality.Low : RenderQuality.High);
+        InitWindow(width, height, vsync, chosen);
+        var renderer = RenderSettings.ReadGlRenderer();
+        if (quality == null && chosen == RenderQuality.High && RenderSettings.IsSoftware(renderer))
+        {
+            // The guess missed (software GL on a machine with a GPU, e.g. under Xvfb): multisampling is
+            // fixed when the window is made, so make it again without.
+            Raylib.CloseWindow();
+            chosen = RenderQuality.Low;
+            InitWindow(width, height, vsync, chosen);
+            renderer = RenderSettings.ReadGlRenderer();
+        }
+        RenderSettings.GlRenderer = renderer;
+        RenderSettings.Quality = chosen;
+        Log.Info($"Renderer: {renderer ?? "unknown"}; quality {RenderSettings.Name(chosen)}"
+            + (quality == null && chosen == RenderQuality.Low ? " (a software renderer; --quality high overrides)" : ""));
+        // Esc is the game's pause key, not a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        WindowIcon.Apply();
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        return new GameWindow();
+    }
+
+    static void InitWindow(int width, int height, bool vsync, RenderQuality quality)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (quality == RenderQuality.High) flags |= ConfigFlags.Msaa4xHint;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available?)");
-        // Esc is the game's pause key, not a way out.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        return new GameWindow();
+    }
+
+    /// <summary>F11, or Alt+Enter, flips the settings' full-screen switch, which the window then follows.</summary>
+    static void FollowFullScreenKeys()
+    {
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        {
+            Funfair.Kits.FirstPerson.PlayerControls.FullScreen = !Funfair.Kits.FirstPerson.PlayerControls.FullScreen;
+            PlayerPrefs.Save();
+        }
     }
 
     public bool ShouldClose => Raylib.WindowShouldClose() || Application.QuitRequested;
@@ -38,6 +72,7 @@ public sealed class GameWindow : IDisposable
     /// <summary>Runs the engine frame and draws it; with <paramref name="screenshotPath"/> the finished picture is written there.</summary>
     public bool RunFrame(float deltaSeconds, DesktopParts parts, string? screenshotPath = null)
     {
+        FollowFullScreenKeys();
         FollowDisplayMode();
         var frameInput = input.Poll();
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Funfair.Backend;
+using Funfair.Desktop.Rendering;
 using Funfair.Engine;
 
 namespace Funfair.Desktop;
@@ -11,14 +12,23 @@ public static class Program
         if (!DesktopOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"Funfair.Desktop: {error}\n{DesktopOptions.Usage}");
-            return 2;
+            return DesktopOptions.ExitUsage;
         }
         if (options.ShowHelp)
         {
             Console.WriteLine(DesktopOptions.Usage);
-            return 0;
+            return DesktopOptions.ExitOk;
         }
-        return Run(options);
+        if (options.ShowVersion)
+        {
+            Console.WriteLine(DesktopOptions.VersionLine);
+            return DesktopOptions.ExitOk;
+        }
+        using var logFile = options.LogPath != null ? FileLogSink.TryOpen(options.LogPath) : null;
+        if (options.LogPath != null && logFile == null) return DesktopOptions.ExitFailed;
+        if (logFile != null) Log.AddSink(logFile);
+        try { return Run(options); }
+        finally { if (logFile != null) Log.RemoveSink(logFile); }
     }
 
     static int Run(DesktopOptions options)
@@ -26,6 +36,7 @@ public static class Program
         Application.Configure(new ApplicationOptions
         {
             DataDirectory = options.DataDirectory,
+            CacheDirectory = options.CacheDirectory,
             IsHeadless = false,
             UrlOpener = new ProcessUrlOpener(),
         });
@@ -34,18 +45,18 @@ public static class Program
         if (!SceneManager.IsRegistered(options.Scene))
         {
             Console.Error.WriteLine($"Funfair.Desktop: no scene named \"{options.Scene}\"; scenes: {string.Join(", ", SceneManager.RegisteredNames)}");
-            return 2;
+            return DesktopOptions.ExitUsage;
         }
 
         if (DisplayCheck.Problem() is { } noDisplay)
         {
             Console.Error.WriteLine($"Funfair.Desktop: {noDisplay}");
-            return 1;
+            return DesktopOptions.ExitFailed;
         }
 
         // The backend starts while the window opens; the first frame waits for it.
         var backendStart = StartBackend(options);
-        using var window = GameWindow.Open(vsync: options.Frames == 0);
+        using var window = GameWindow.Open(vsync: options.Frames == 0, quality: options.Quality ?? RenderSettings.StoredChoice());
         using var parts = DesktopParts.Start(window.Renderer);
         var backend = FinishBackendStart(backendStart);
 
@@ -54,7 +65,7 @@ public static class Program
         var ok = Loop(window, parts, options);
 
         if (backend != null) backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        return ok ? 0 : 1;
+        return ok ? DesktopOptions.ExitOk : DesktopOptions.ExitFailed;
     }
 
     static bool Loop(GameWindow window, DesktopParts parts, DesktopOptions options)
@@ -82,7 +93,8 @@ public static class Program
             GameBootstrap.UseBackend(options.BackendUrl);
             return null;
         }
-        var folder = Path.Combine(Application.PersistentDataPath, "backend");
+        // Demo data can be made again at any time: it is a cache, not the player's data.
+        var folder = Path.Combine(Application.TemporaryCachePath, "backend");
         return BackendHost.StartAsync(new BackendOptions
         {
             DataDirectory = folder,

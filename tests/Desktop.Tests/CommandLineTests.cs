@@ -1,3 +1,5 @@
+using Funfair.Engine;
+
 namespace Funfair.Desktop.Tests;
 
 /// <summary>The command line is read before any window opens: mistakes end the program with code 2 and say what was wrong.</summary>
@@ -11,6 +13,12 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--region", "mars" }, "--region must be eea, other or fail")]
     [InlineData(new[] { "--backend", "ftp://example.org" }, "http or https URL")]
     [InlineData(new[] { "--screenshot", "out.png" }, "--screenshot needs --frames")]
+    [InlineData(new[] { "--frames=ten" }, "positive whole number, not \"ten\"")]
+    [InlineData(new[] { "--frames=" }, "--frames needs a value")]
+    [InlineData(new[] { "--bogus=1" }, "unknown option \"--bogus\"")]
+    [InlineData(new[] { "--region=mars" }, "--region must be eea, other or fail, not \"mars\"")]
+    [InlineData(new[] { "--quality", "ultra" }, "--quality must be low or high")]
+    [InlineData(new[] { "--screenshot=out.png" }, "--screenshot needs --frames")]
     public void BadOptionsExitWithCodeTwoAndSayWhy(string[] args, string message)
     {
         var result = DesktopProcess.Run(args, display: null, TimeSpan.FromMinutes(1));
@@ -51,12 +59,33 @@ public sealed class CommandLineTests
         finally { Directory.Delete(data, recursive: true); }
     }
 
-    [Fact]
-    public void HelpListsTheOptions()
+    [Theory]
+    [InlineData(null, ".cache/FunfairPark")]
+    [InlineData("/var/tmp/funfair-cache-test", "/var/tmp/funfair-cache-test/FunfairPark")]
+    [InlineData("relative/cache", ".cache/FunfairPark")] // only an absolute XDG_CACHE_HOME counts
+    public void HelpListsTheOptionsTheRealDefaultFoldersAndTheExitCodes(string? xdgCache, string cache)
     {
-        var result = DesktopProcess.Run(["--help"], display: null, TimeSpan.FromMinutes(1));
+        var home = Directory.CreateTempSubdirectory("funfair-home-").FullName;
+        try
+        {
+            var environment = xdgCache == null ? null : new Dictionary<string, string> { ["XDG_CACHE_HOME"] = xdgCache };
+            var result = DesktopProcess.Run(["--help"], display: null, TimeSpan.FromMinutes(1), home: home, environment: environment);
+            Assert.Equal(0, result.ExitCode);
+            foreach (var option in new[] { "--scene", "--data-dir", "--cache-dir", "--backend", "--region", "--quality", "--log", "--frames", "--screenshot", "--version" })
+                Assert.Contains(option, result.Output);
+            Assert.Contains($"(default {Path.Combine(home, ".local/share/FunfairPark")})", result.Output);
+            Assert.Contains($"(default {(cache.StartsWith('/') ? cache : Path.Combine(home, cache))})", result.Output);
+            Assert.Contains("exit codes: 0 done, 1 failed", result.Output);
+            Assert.Contains("2 bad command line", result.Output);
+        }
+        finally { Directory.Delete(home, recursive: true); }
+    }
+
+    [Fact]
+    public void VersionPrintsTheNameAndVersion()
+    {
+        var result = DesktopProcess.Run(["--version"], display: null, TimeSpan.FromMinutes(1));
         Assert.Equal(0, result.ExitCode);
-        foreach (var option in new[] { "--scene", "--data-dir", "--backend", "--region", "--frames", "--screenshot" })
-            Assert.Contains(option, result.Output);
+        Assert.Equal($"{Application.ProductName} {Application.Version}", result.Output.Trim());
     }
 }

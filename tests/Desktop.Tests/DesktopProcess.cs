@@ -26,7 +26,9 @@ static class DesktopProcess
         }
     }
 
-    public static Result Run(IEnumerable<string> args, string? display, TimeSpan timeout, string? home = null)
+    /// <param name="home">The user's home for this run; the XDG folder variables are then dropped, so every folder falls under it.</param>
+    public static Result Run(IEnumerable<string> args, string? display, TimeSpan timeout, string? home = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -40,7 +42,12 @@ static class DesktopProcess
         if (display != null) start.Environment["DISPLAY"] = display;
         else start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
-        if (home != null) start.Environment["HOME"] = home;
+        if (home != null)
+        {
+            start.Environment["HOME"] = home;
+            foreach (var v in (string[])["XDG_DATA_HOME", "XDG_CACHE_HOME", "XDG_CONFIG_HOME"]) start.Environment.Remove(v);
+        }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         start.Environment.Remove("FUNFAIR_BACKEND_URL");
 
         var output = new StringBuilder();

@@ -22,14 +22,23 @@ public sealed class WindowScreenshotTests(XvfbDisplay display, ITestOutputHelper
     {
         Skip.If(display.SkipReason != null, display.SkipReason);
         var shot = Path.Combine(folder, scene + ".png");
+        var logFile = Path.Combine(folder, "logs", "game.log");
+        var data = Path.Combine(folder, "data");
         var result = DesktopProcess.Run(
-            ["--frames", "120", "--screenshot", shot, "--scene", scene, "--data-dir", Path.Combine(folder, "data")],
+            ["--frames=120", "--screenshot", shot, "--scene", scene, "--data-dir", data, "--log", logFile],
             display.Display, TimeSpan.FromMinutes(3), home: folder);
         log.WriteLine(result.Output);
         log.WriteLine(result.Errors);
 
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}\n{result.Errors}");
         Assert.Contains("Embedded backend at http://127.0.0.1:", result.Output);
+        // The log file has what the console had; the demo data is a cache, the save stays with the data.
+        var logged = File.ReadAllText(logFile);
+        Assert.Contains("Embedded backend at http://127.0.0.1:", logged);
+        Assert.Matches(@"Renderer: .*; quality (low|high)", logged);
+        Assert.True(Directory.Exists(Path.Combine(folder, ".cache", "FunfairPark", "backend", "projects")), "no demo data in the cache folder");
+        Assert.False(Directory.Exists(Path.Combine(data, "backend")), "demo data in the data folder");
+        if (scene == "GamePlay") Assert.True(File.Exists(Path.Combine(data, "SavedGame.json")), "no save file in the data folder");
         Assert.True(File.Exists(shot), "no screenshot written");
         var copy = Environment.GetEnvironmentVariable("FUNFAIR_SCREENSHOT_DIR");
         if (!string.IsNullOrEmpty(copy)) File.Copy(shot, Path.Combine(copy, scene + ".png"), overwrite: true);

@@ -43,7 +43,7 @@ public sealed class RaylibInputSource : IWindowInputSource
 }
 
 /// <summary>
-/// Reads the window's keyboard and mouse into the engine's frame input, and captures the cursor when the game asks.
+/// Reads the window's keyboard, mouse and gamepad into the engine's frame input, and captures the cursor when the game asks.
 /// Keys come from the down state and from the window's queue of presses, so a tap that went down and up
 /// between two frames still counts. Mouse movement is dropped around a capture change and a window resize:
 /// both move the cursor without the player moving the mouse.
@@ -91,6 +91,8 @@ public sealed class WindowInput
             if (pressed == KeyboardKey.Null) break;
             if (byRaylib.TryGetValue(pressed, out var key)) frame.Tap(key);
         }
+        // Alt+Enter is the window's full-screen switch, not an Enter for the game.
+        if (source.IsKeyDown(KeyboardKey.LeftAlt) || source.IsKeyDown(KeyboardKey.RightAlt)) frame.ClearKey(Key.Enter);
         frame.SetButton(EngineMouse.Left, source.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
         frame.SetButton(EngineMouse.Right, source.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
         frame.SetButton(EngineMouse.Middle, source.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
@@ -107,6 +109,7 @@ public sealed class WindowInput
         frame.MouseDelta = skipDelta > 0 ? Vector2.Zero : delta;
         if (skipDelta > 0) skipDelta--;
         frame.Scroll = source.Wheel;
+        if (source is RaylibInputSource) GamepadReader.Poll(frame);
         return frame;
     }
 

@@ -113,6 +113,32 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    // Gamepad
+    public void GamepadButtonDown(GamepadButton button)
+    {
+        input.GamepadConnected = true;
+        input.SetGamepadButton(button, true);
+    }
+
+    public void GamepadButtonUp(GamepadButton button) => input.SetGamepadButton(button, false);
+
+    /// <summary>Presses a pad button for one frame, releases it on the next.</summary>
+    public void TapGamepadButton(GamepadButton button)
+    {
+        GamepadButtonDown(button);
+        Step();
+        GamepadButtonUp(button);
+        Step();
+    }
+
+    /// <summary>Holds the sticks where given until changed (X right, Y forward or up).</summary>
+    public void SetSticks(Vector2 left, Vector2 right = default)
+    {
+        input.GamepadConnected = true;
+        input.LeftStick = left;
+        input.RightStick = right;
+    }
+
     // Pointer (window pixels, origin top left)
     public void MoveMouse(Vector2 to)
     {

@@ -13,14 +13,18 @@ public enum Key
 
 public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
 
+/// <summary>A standard pad's buttons, named by place: A is the lower face button, Start the right one of the middle pair.</summary>
+public enum GamepadButton { A, B, X, Y, Start, Back, LeftShoulder, RightShoulder, DPadUp, DPadDown, DPadLeft, DPadRight }
+
 /// <summary>
-/// Keyboard and pointer state of the current frame. The host writes the state before the frame
+/// Keyboard, pointer and gamepad state of the current frame. The host writes the state before the frame
 /// runs (Desktop from the window, the headless host from injected events); the game only reads.
 /// Pointer positions are window pixels with the origin at the top left.
 /// </summary>
 public static class Input
 {
     internal const int KeyCount = (int)Key.F12 + 1;
+    internal const int GamepadButtonCount = (int)GamepadButton.DPadRight + 1;
 
     static InputState State => World.Current.Input;
 
@@ -41,7 +45,18 @@ public static class Input
     public static bool GetMouseButton(int b) => State.ButtonHeld[b];
     public static bool GetMouseButtonDown(int b) => State.ButtonPressed[b];
     public static bool GetMouseButtonUp(int b) => State.ButtonReleased[b];
+    /// <summary>A key or a gamepad button went down this frame.</summary>
     public static bool AnyKeyDown => State.AnyKeyDown;
+
+    /// <summary>Whether a gamepad is connected (the first one the host finds).</summary>
+    public static bool GamepadConnected => State.GamepadConnected;
+    /// <summary>The left stick: X right, Y forward (pushed away from the player), each −1..1, dead zone already applied.</summary>
+    public static Vector2 LeftStick => State.LeftStick;
+    /// <summary>The right stick: X right, Y up, each −1..1, dead zone already applied.</summary>
+    public static Vector2 RightStick => State.RightStick;
+    public static bool GetGamepadButton(GamepadButton b) => State.PadHeld[(int)b];
+    public static bool GetGamepadButtonDown(GamepadButton b) => State.PadPressed[(int)b];
+    public static bool GetGamepadButtonUp(GamepadButton b) => State.PadReleased[(int)b];
 
     /// <summary>
     /// Host side: one frame's input. Keys held last frame and not now count as released. A key that went
@@ -52,9 +67,15 @@ public static class Input
         internal readonly bool[] Keys = new bool[KeyCount];
         internal readonly bool[] Taps = new bool[KeyCount];
         internal readonly bool[] Buttons = new bool[3];
+        internal readonly bool[] PadButtons = new bool[GamepadButtonCount];
         public Vector2 MousePosition;
         public Vector2 MouseDelta;
         public float Scroll;
+        public bool GamepadConnected;
+        /// <summary>X right, Y forward, −1..1 (see <see cref="Input.LeftStick"/>).</summary>
+        public Vector2 LeftStick;
+        /// <summary>X right, Y up, −1..1.</summary>
+        public Vector2 RightStick;
 
         public void SetKey(Key key, bool down) => Keys[(int)key] = down;
         /// <summary>The key went down since the last frame, even if it is up again now. Cleared once the frame has read it.</summary>
@@ -62,6 +83,14 @@ public static class Input
         public bool IsKeyDown(Key key) => Keys[(int)key];
         public void SetButton(MouseButton b, bool down) => Buttons[(int)b] = down;
         public bool IsButtonDown(MouseButton b) => Buttons[(int)b];
+        public void SetGamepadButton(GamepadButton b, bool down) => PadButtons[(int)b] = down;
+        public bool IsGamepadButtonDown(GamepadButton b) => PadButtons[(int)b];
+        /// <summary>Takes back a key the host should not pass on this frame (down or tapped).</summary>
+        public void ClearKey(Key key)
+        {
+            Keys[(int)key] = false;
+            Taps[(int)key] = false;
+        }
     }
 }
 
@@ -74,12 +103,18 @@ internal sealed class InputState
     internal readonly bool[] ButtonHeld = new bool[3];
     internal readonly bool[] ButtonPressed = new bool[3];
     internal readonly bool[] ButtonReleased = new bool[3];
+    internal readonly bool[] PadHeld = new bool[Input.GamepadButtonCount];
+    internal readonly bool[] PadPressed = new bool[Input.GamepadButtonCount];
+    internal readonly bool[] PadReleased = new bool[Input.GamepadButtonCount];
 
     internal Vector2 MousePosition;
     internal Vector2 MouseDelta;
     internal float MouseScroll;
     internal bool CursorLocked;
     internal bool AnyKeyDown;
+    internal bool GamepadConnected;
+    internal Vector2 LeftStick;
+    internal Vector2 RightStick;
 
     internal void Apply(Input.FrameInput frame)
     {
@@ -94,7 +129,18 @@ internal sealed class InputState
             Held[i] = now;
             any |= Pressed[i];
         }
+        for (int i = 0; i < Input.GamepadButtonCount; i++)
+        {
+            var now = frame.PadButtons[i];
+            PadPressed[i] = now && !PadHeld[i];
+            PadReleased[i] = !now && PadHeld[i];
+            PadHeld[i] = now;
+            any |= PadPressed[i];
+        }
         AnyKeyDown = any;
+        GamepadConnected = frame.GamepadConnected;
+        LeftStick = Clamp(frame.LeftStick);
+        RightStick = Clamp(frame.RightStick);
         for (int i = 0; i < 3; i++)
         {
             var now = frame.Buttons[i];
@@ -105,5 +151,12 @@ internal sealed class InputState
         MouseDelta = frame.MouseDelta;
         MousePosition = frame.MousePosition;
         MouseScroll = frame.Scroll;
+    }
+
+    // A stick reads as a point in the unit circle; a host's square report is pulled in.
+    static Vector2 Clamp(Vector2 stick)
+    {
+        if (!float.IsFinite(stick.X) || !float.IsFinite(stick.Y)) return Vector2.Zero;
+        return stick.LengthSquared() > 1f ? Vector2.Normalize(stick) : stick;
     }
 }

@@ -10,6 +10,9 @@ public sealed class ApplicationOptions
     /// <summary>The persistent data folder (<c>--data-dir</c>, or a test's temporary folder).</summary>
     public string? DataDirectory { get; init; }
 
+    /// <summary>The cache folder for what can be made again (<c>--cache-dir</c>); by default <see cref="Application.DefaultCacheDirectory"/>.</summary>
+    public string? CacheDirectory { get; init; }
+
     /// <summary>True when no window exists (tests, benchmarks); the headless host's default.</summary>
     public bool IsHeadless { get; init; } = true;
 
@@ -26,6 +29,7 @@ public static class Application
 
     static string? dataDirectory;
     static bool dataDirectoryCreated;
+    static string? cacheDirectory;
 
     public static bool IsHeadless { get; private set; } = true;
     public static IUrlOpener UrlOpener { get; private set; } = new RecordingUrlOpener();
@@ -58,8 +62,8 @@ public static class Application
     }
 
     /// <summary>
-    /// The folder for the save file, preferences and caches: the configured one, or
-    /// "FunfairPark" in the user's local data folder. Created on first use.
+    /// The folder for the save file and preferences: the configured one, or
+    /// <see cref="DefaultDataDirectory"/>. Created on first use.
     /// </summary>
     public static string PersistentDataPath
     {
@@ -88,6 +92,7 @@ public static class Application
         ArgumentNullException.ThrowIfNull(options);
         dataDirectory = options.DataDirectory != null ? Path.GetFullPath(options.DataDirectory) : null;
         dataDirectoryCreated = false;
+        cacheDirectory = options.CacheDirectory != null ? Path.GetFullPath(options.CacheDirectory) : null;
         IsHeadless = options.IsHeadless;
         UrlOpener = options.UrlOpener ?? new RecordingUrlOpener();
         // Preferences live in the data folder: read them again from the new one.
@@ -133,7 +138,30 @@ public static class Application
         Quitting?.Invoke();
     }
 
-    static string DefaultDataDirectory()
+    /// <summary>
+    /// The folder for data that can be made again (demo data, downloads): the configured one, or
+    /// <see cref="DefaultCacheDirectory"/>. Not created here: whoever writes into it does.
+    /// </summary>
+    public static string TemporaryCachePath => cacheDirectory ??= DefaultCacheDirectory();
+
+    /// <summary>
+    /// "FunfairPark" in the user's cache folder: $XDG_CACHE_HOME (else ~/.cache) on Linux,
+    /// ~/Library/Caches on macOS, a "Cache" folder beside the data on Windows.
+    /// </summary>
+    public static string DefaultCacheDirectory()
+    {
+        if (OperatingSystem.IsWindows()) return Path.Combine(DefaultDataDirectory(), "Cache");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        if (OperatingSystem.IsMacOS() && !string.IsNullOrEmpty(home)) return Path.Combine(home, "Library", "Caches", "FunfairPark");
+        // Only an absolute XDG_CACHE_HOME counts; a relative one is to be ignored.
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "FunfairPark");
+        if (!string.IsNullOrEmpty(home)) return Path.Combine(home, ".cache", "FunfairPark");
+        return Path.Combine(Path.GetTempPath(), "FunfairPark-cache");
+    }
+
+    /// <summary>"FunfairPark" in the user's local data folder ($XDG_DATA_HOME, else ~/.local/share, on Linux).</summary>
+    public static string DefaultDataDirectory()
     {
         var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(local))

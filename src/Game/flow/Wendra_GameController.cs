@@ -110,8 +110,8 @@ public class Wendra_GameController : Component
 
     protected override void Update()
     {
-        // Esc pauses and resumes a timed game; the park keeps Esc for the pointer.
-        if (!Input.GetKeyDown(Key.Escape) || levelEnded || StartLoadNextScene) return;
+        // Esc (or a pad's Start) pauses and resumes a timed game; the park keeps Esc for the pointer.
+        if (!(Input.GetKeyDown(Key.Escape) || Input.GetGamepadButtonDown(GamepadButton.Start)) || levelEnded || StartLoadNextScene) return;
         if (CurrentLevelData is not { EnableTimer: true } && !IsSurvival) return;
         if (Interface.SettingsScreen != null && Interface.SettingsScreen.ActiveSelf) return;
         if (paused) ResumeGame();

@@ -9,6 +9,7 @@ namespace Funfair.Kits.FirstPerson;
 /// <see cref="CharacterController"/> on the same object, so walls and stalls stop it.
 /// The body turns only about Y; the child named "Camera" carries the pitch.
 /// Esc frees the cursor, a left click in the game view (not on UI) captures it again.
+/// A gamepad walks with the left stick, looks with the right and jumps with A.
 /// </summary>
 public sealed class FirstPersonController : Component
 {
@@ -18,6 +19,8 @@ public sealed class FirstPersonController : Component
     public float RunSpeed = 7f;
     /// <summary>Degrees of turn per pixel of mouse movement.</summary>
     public float LookSensitivity = 0.15f;
+    /// <summary>Degrees of turn per second with the right stick pushed fully.</summary>
+    public float StickLookSpeed = 140f;
     public float PitchLimit = 85f;
     public float Gravity = 20f;
     public float JumpSpeed = 5.5f;
@@ -81,6 +84,9 @@ public sealed class FirstPersonController : Component
             var wasLocked = Input.CursorLocked;
             UpdateCursor();
             if (wasLocked && Input.CursorLocked) Look(Input.MouseDelta);
+            // The stick looks whether or not the cursor is captured: a pad player never needs the mouse.
+            var stick = Input.RightStick;
+            if (stick != Vector2.Zero) Look(new Vector2(stick.X, -stick.Y) * (StickLookSpeed * Time.DeltaTime / LookSensitivity));
         }
         Move(Time.DeltaTime);
     }
@@ -125,7 +131,8 @@ public sealed class FirstPersonController : Component
         {
             // A small downward pull keeps the feet on the ground over steps and slopes.
             if (verticalSpeed < 0f) verticalSpeed = -2f;
-            if (InputEnabled && CanJump && Input.GetKeyDown(JumpKey)) verticalSpeed = JumpSpeed;
+            if (InputEnabled && CanJump && (Input.GetKeyDown(JumpKey) || Input.GetGamepadButtonDown(GamepadButton.A)))
+                verticalSpeed = JumpSpeed;
         }
         verticalSpeed -= Gravity * dt;
 
@@ -140,7 +147,8 @@ public sealed class FirstPersonController : Component
         if (Input.GetKey(BackKey) || Input.GetKey(Key.Down)) y -= 1f;
         if (Input.GetKey(RightKey) || Input.GetKey(Key.Right)) x += 1f;
         if (Input.GetKey(LeftKey) || Input.GetKey(Key.Left)) x -= 1f;
-        var axes = new Vector2(x, y);
+        // A stick pushed part way walks slower; keys and stick together are no faster than either.
+        var axes = new Vector2(x, y) + Input.LeftStick;
         // Diagonals are no faster than straight lines.
         return axes.LengthSquared() > 1f ? Vector2.Normalize(axes) : axes;
     }
