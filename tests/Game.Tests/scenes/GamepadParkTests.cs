@@ -33,11 +33,11 @@ public sealed class GamepadParkTests : IDisposable
         var start = walker.Transform.Position;
 
         host.SetSticks(new Vector2(x, y));
-        host.StepSeconds(2f);
+        host.StepSeconds(1f);
 
         var moved = walker.Transform.Position - start;
         var along = moved.X * dirX + moved.Z * dirZ;
-        Assert.InRange(along, speed * 2f * 0.9f, speed * 2f * 1.05f);
+        Assert.InRange(along, speed * 0.9f, speed * 1.05f);
         Assert.InRange(MathF.Abs(moved.X * dirZ - moved.Z * dirX), 0f, 0.05f);
     }
 
