@@ -104,4 +104,29 @@ public class SceneTests
         Assert.NotNull(GameObject.Find("inBig"));
         Assert.True(loader.Resumed);
     }
+
+    [Fact]
+    public void Roots_stay_in_creation_order_through_reparenting_destroying_and_keeping()
+    {
+        using var host = new HeadlessHost();
+        string Names() => string.Join(",", SceneManager.ActiveScene.Roots.Select(r => r.Name));
+        var a = new GameObject("A");
+        var b = new GameObject("B");
+        var c = new GameObject("C");
+        var d = new GameObject("D");
+        new GameObject("child", a.Transform);
+        Assert.Equal("A,B,C,D", Names());
+
+        b.Transform.SetParent(d.Transform);
+        Component.DestroyImmediate(a);
+        Assert.Equal("C,D", Names());
+        var e = new GameObject("E");
+        b.Transform.SetParent(null);
+        Component.DontDestroyOnLoad(c);
+        Assert.Equal("D,E,B", Names());
+        b.Transform.SetParent(null); // already a root: listed once
+        new GameObject("F", e.Transform).Transform.SetParent(null);
+        Assert.Equal("D,E,B,F", Names());
+        Assert.Equal(["C"], SceneManager.LoadedScenes.Last().Roots.Select(r => r.Name));
+    }
 }
