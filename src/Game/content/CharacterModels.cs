@@ -4,47 +4,59 @@ using Funfair.Engine;
 namespace NorvaneInteractive.Content;
 
 /// <summary>
-/// The three player characters as simple lit figures about 1.8 m tall, feet at the origin, facing +Z
-/// (towards a camera in front): Pip the ticket seller in a striped shirt and straw boater, Rook the
-/// ride mechanic in blue overalls and a cap, Juno the ringmaster in a purple coat and top hat. Each has
-/// its own colours and hat, so they are told apart at a glance.
+/// The player characters of <see cref="ParkGameData.Characters"/> as simple lit figures about 1.9 m
+/// tall, feet at the origin, facing +Z, in their own colours and each with a hat of its own: the first
+/// in a striped shirt and a straw boater, the second in overalls and a peaked cap with a scarf, the
+/// third in a long coat and a top hat. The selection shows them and the park's third-person view
+/// wears them, so a character looks the same in both.
 /// </summary>
 public static class CharacterModels
 {
-    public static readonly string[] Names = ["Pip", "Rook", "Juno"];
-
     /// <summary>Player <paramref name="number"/> (1 to 3; anything else is the first).</summary>
     public static GameObject Build(int number, Transform? parent = null, string? name = null)
     {
-        var index = number is >= 1 and <= 3 ? number - 1 : 0;
-        var root = new GameObject(name ?? Names[index], parent);
+        var index = number >= 1 && number <= ParkGameData.Characters.Length ? number - 1 : 0;
+        var data = ParkGameData.Characters[index];
+        var root = new GameObject(name ?? data.Name, parent);
         var t = root.Transform;
         var skin = new Color(0.96f, 0.78f, 0.62f);
-        switch (index)
+        switch (index % 3)
         {
             case 0:
-                Figure(t, skin, shirt: Palette.CarnivalRed, trousers: new Color(0.20f, 0.22f, 0.35f), shoes: Palette.Bark,
-                    stripes: ProceduralTextures.Stripes(Palette.CarnivalRed, Palette.Cream, 6));
+                Figure(t, skin, shirt: data.Shirt, trousers: new Color(0.20f, 0.22f, 0.35f), shoes: Palette.Bark,
+                    stripes: ProceduralTextures.Stripes(data.Shirt, Palette.Cream, 6));
                 Part(t, "HatBrim", MeshKind.Cylinder, new(0, 1.78f, 0), new(0.46f, 0.03f, 0.46f), new Color(0.93f, 0.82f, 0.50f));
                 Part(t, "HatCrown", MeshKind.Cylinder, new(0, 1.86f, 0), new(0.28f, 0.14f, 0.28f), new Color(0.93f, 0.82f, 0.50f));
-                Part(t, "HatBand", MeshKind.Cylinder, new(0, 1.82f, 0), new(0.29f, 0.04f, 0.29f), Palette.CarnivalRed);
+                Part(t, "HatBand", MeshKind.Cylinder, new(0, 1.82f, 0), new(0.29f, 0.04f, 0.29f), data.Cap);
                 break;
             case 1:
-                Figure(t, skin, shirt: Palette.Sunflower, trousers: Palette.Sky, shoes: Palette.Iron, bib: Palette.Sky);
-                Part(t, "Cap", MeshKind.Sphere, new(0, 1.74f, 0), new(0.34f, 0.2f, 0.34f), Palette.Sky);
-                Part(t, "Visor", MeshKind.Cube, new(0, 1.73f, 0.17f), new(0.26f, 0.03f, 0.16f), Palette.Sky);
+                Figure(t, skin, shirt: data.Cap, trousers: data.Shirt, shoes: Palette.Iron, bib: data.Shirt);
+                Part(t, "Cap", MeshKind.Sphere, new(0, 1.74f, 0), new(0.34f, 0.2f, 0.34f), data.Shirt);
+                Part(t, "Visor", MeshKind.Cube, new(0, 1.73f, 0.17f), new(0.26f, 0.03f, 0.16f), data.Shirt);
                 Part(t, "Scarf", MeshKind.Torus, new(0, 1.45f, 0), new(0.34f, 0.3f, 0.34f), Palette.Tangerine);
                 break;
             default:
-                Figure(t, skin, shirt: Palette.Grape, trousers: Palette.Ink, shoes: Palette.Ink, coatTails: Palette.Grape);
-                Part(t, "HatBrim", MeshKind.Cylinder, new(0, 1.78f, 0), new(0.42f, 0.03f, 0.42f), Palette.Ink);
-                Part(t, "HatCrown", MeshKind.Cylinder, new(0, 1.95f, 0), new(0.26f, 0.34f, 0.26f), Palette.Ink);
+                Figure(t, skin, shirt: data.Shirt, trousers: Palette.Ink, shoes: Palette.Ink, coatTails: data.Shirt);
+                Part(t, "HatBrim", MeshKind.Cylinder, new(0, 1.78f, 0), new(0.42f, 0.03f, 0.42f), data.Cap);
+                Part(t, "HatCrown", MeshKind.Cylinder, new(0, 1.95f, 0), new(0.26f, 0.34f, 0.26f), data.Cap);
                 Part(t, "HatBand", MeshKind.Cylinder, new(0, 1.82f, 0), new(0.27f, 0.05f, 0.27f), Palette.Sunflower);
                 for (int i = 0; i < 3; i++)
                     Part(t, "Button" + i, MeshKind.Sphere, new(0, 1.28f - 0.13f * i, 0.17f), new(0.05f), Palette.Brass);
                 break;
         }
         return root;
+    }
+
+    /// <summary>
+    /// Player <paramref name="number"/>'s figure as a walker's body for the third-person view: named as
+    /// the camera controller looks for it, turned to face the way the walker walks, hidden until then.
+    /// </summary>
+    public static GameObject AsBody(Transform walker, int number, string bodyName)
+    {
+        var body = Build(number, walker, bodyName);
+        body.Transform.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        body.SetActive(false);
+        return body;
     }
 
     static void Figure(Transform t, Color skin, Color shirt, Color trousers, Color shoes, Texture2D? stripes = null, Color? bib = null, Color? coatTails = null)

@@ -145,7 +145,7 @@ public static class GamePlayScene
             var data = ParkGameData.Characters[i];
             var walker = FirstPersonRig.Create(i == 0 ? "Player" : "Player" + (i + 1), PlayerSpawn, Facing.North, Palette.SummerSky);
             walker.View!.GameObject.AddComponent<AudioListener>();
-            WeaponRig.AddBody(walker, data.Shirt);
+            CharacterModels.AsBody(walker.Transform, i + 1, CameraController.BodyName);
             WeaponRig.Equip(walker);
             characters[i] = new PlayerAttributes { PlayerObject = walker.GameObject };
             firstWalker ??= walker;

@@ -14,13 +14,7 @@ public static class LevelSelectionScene
 {
     /// <summary>The levels the game-play scene has, in order.</summary>
     public static readonly (string Name, string Info)[] Levels =
-    [
-        ("The Park", "Walk the funfair, ride past the rides and step up to any booth."),
-        ("Balloon Pop", "Throw darts at the balloon wall: every pop scores. 60 seconds."),
-        ("Whack-a-Beaver", "Tap the beavers as they pop out of their holes. 60 seconds."),
-        ("Archery", "Hit the three ring targets; the far ones score more. 60 seconds."),
-        ("Shooting Gallery", "Shoot the targets riding the turning wheel. 60 seconds."),
-    ];
+        ParkGameData.Levels.Select(l => (l.Title, l.Seconds > 0 ? $"{l.Blurb} {l.Seconds} seconds." : l.Blurb)).ToArray();
 
     public static void Build()
     {

@@ -16,14 +16,24 @@ public static class PlayerSelectionScene
 {
     public static readonly string[] AttributeNames = ["Speed", "Jump", "Aim"];
 
-    public static Attrs[] Players() =>
-    [
-        new() { PlayerName = "Pip", PurchaseType = ItemPurchaseTypes.None, Attributes = [60, 55, 50] },
-        new() { PlayerName = "Rook", PurchaseType = ItemPurchaseTypes.LevelBased, LevelRequired = 3, Attributes = [75, 80, 45],
-            PlayerInfo = "Reach level 3 to unlock Rook: win the balloon pop." },
-        new() { PlayerName = "Juno", PurchaseType = ItemPurchaseTypes.VirtualItem, VirtualItemPrice = 300, Attributes = [65, 60, 90],
-            PlayerInfo = "Juno joins you for 300 coins." },
-    ];
+    /// <summary>Speed, jump and aim of each character, in the order of the game's characters.</summary>
+    public static readonly int[][] Attributes = [[60, 55, 50], [75, 80, 45], [65, 60, 90]];
+
+    /// <summary>The game's characters as the selection lists them.</summary>
+    public static Attrs[] Players() => ParkGameData.Characters.Select((c, i) => new Attrs
+    {
+        PlayerName = c.Name,
+        PlayerInfo = c.Blurb,
+        Attributes = i < Attributes.Length ? Attributes[i] : [50, 50, 50],
+        PurchaseType = c.Unlock switch
+        {
+            CharacterUnlock.AtLevel => ItemPurchaseTypes.LevelBased,
+            CharacterUnlock.ForCoins => ItemPurchaseTypes.VirtualItem,
+            _ => ItemPurchaseTypes.None,
+        },
+        LevelRequired = c.UnlockLevel,
+        VirtualItemPrice = c.Price,
+    }).ToArray();
 
     public static void Build()
     {

@@ -53,28 +53,33 @@ public sealed class FrontEndFlowTests : IDisposable
         Click("Canvas/Next");
         Go(GameScenes.PlayerSelection);
 
-        Assert.Equal("Pip", Label("Canvas/Card/Name"));
+        Assert.Equal("Sunny", Label("Canvas/Card/Name"));
         Click("Canvas/Next");
-        Assert.Equal("Rook", Label("Canvas/Card/Name"));   // needs level 3
+        Assert.Equal("Skye", Label("Canvas/Card/Name"));   // needs level 3
         Assert.False(GameObject.Find("Canvas/Play")!.GetComponent<Button>()!.Interactable);
         Assert.Null(GameObject.Find("Canvas/Unlock/Buy"));
         Click("Canvas/Next");
-        Assert.Equal("Juno", Label("Canvas/Card/Name"));
-        Assert.Equal("300", Label("Canvas/Unlock/Buy/Price"));
+        Assert.Equal("Clover", Label("Canvas/Card/Name"));
+        Assert.Equal("250", Label("Canvas/Unlock/Buy/Price"));
         var shown = GameObject.FindFirstObjectByType<Wendra_PlayerSelection>()!.Players.Select(p => p.PlayerObject!.ActiveSelf);
         Assert.Equal([false, false, true], shown);
-        Assert.NotNull(GameObject.Find("Turntable/Juno/HatCrown"));
+        Assert.NotNull(GameObject.Find("Turntable/Clover/HatCrown"));
 
         Click("Canvas/Unlock/Buy");
-        Assert.Equal(("Player Unlocked", " You have unlocked Juno."), (NativeDialogs.Current!.Title, NativeDialogs.Current.Message));
+        Assert.Equal(("Player Unlocked", " You have unlocked Clover."), (NativeDialogs.Current!.Title, NativeDialogs.Current.Message));
         Click(NativeDialogs.LayerName + "/Alert/Window/Ok");
-        Assert.Equal(20, SaveData.Instance.Coins);
+        Assert.Equal(70, SaveData.Instance.Coins);
         Host.Step();
-        Assert.Equal("Coins  20", Label("Canvas/Coins/Label"));
+        Assert.Equal("Coins  70", Label("Canvas/Coins/Label"));
 
         Click("Canvas/Play");
         Go(GameScenes.GamePlay);
         Assert.Equal((3, 2), (GameManager.Instance.CurrentPlayer, GameManager.Instance.CurrentLevel));
+        // The one who plays wears the figure chosen in the selection, for the third-person view.
+        var playing = Assert.Single(GameObject.FindObjectsByType<Funfair.Kits.FirstPerson.FirstPersonController>(), w => w.GameObject.ActiveInHierarchy);
+        var body = playing.Transform.Find(Funfair.Kits.FirstPerson.CameraController.BodyName)!;
+        Assert.NotNull(body.Find("HatCrown"));
+        Assert.Equal(NorvaneInteractive.Content.ParkGameData.Characters[2].Cap, body.Find("HatCrown")!.GameObject.GetComponent<MeshRenderer>()!.Color);
     }
 
     [Theory]
