@@ -24,6 +24,7 @@ public sealed class DesktopOptions
         "  --log FILE            also write the log to FILE (appended)\n" +
         "  --frames N            run N frames, then exit\n" +
         "  --screenshot FILE     after the last frame, write the window as a PNG\n" +
+        "  --view NAME           in the park, stand at a named place (gate, plaza, counter, ride)\n" +
         "  --version             the game's version\n" +
         "  --help                this text\n" +
         "exit codes: 0 done, 1 failed (no display, a frame or screenshot failed), 2 bad command line";
@@ -31,11 +32,13 @@ public sealed class DesktopOptions
     public static string VersionLine => $"{Application.ProductName} {Application.Version}";
 
     static readonly string[] ValueOptions =
-        ["--frames", "--screenshot", "--scene", "--data-dir", "--cache-dir", "--backend", "--region", "--quality", "--log"];
+        ["--frames", "--screenshot", "--scene", "--data-dir", "--cache-dir", "--backend", "--region", "--quality", "--log", "--view"];
 
     /// <summary>Frames to run before exiting; 0 runs until the window closes.</summary>
     public int Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
+    /// <summary>A named place in the park to put the player at once the scene has started.</summary>
+    public string? View { get; private set; }
     public string Scene { get; private set; } = DefaultScene;
     public string? DataDirectory { get; private set; }
     public string? CacheDirectory { get; private set; }
@@ -102,6 +105,9 @@ public sealed class DesktopOptions
         error = null;
         switch (option)
         {
+            case "--view":
+                View = value;
+                break;
             case "--frames":
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)
                 {

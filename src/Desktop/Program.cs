@@ -79,6 +79,8 @@ public static class Program
             var now = clock.Elapsed.TotalSeconds;
             var delta = (float)(now - last);
             last = now;
+            // Once the scene has started and the walker has settled its first step.
+            if (options.View != null && frame == 2) NorvaneInteractive.SceneBuilders.ParkViews.Place(options.View);
             var shot = options.ScreenshotPath != null && frame == options.Frames - 1 ? options.ScreenshotPath : null;
             ok &= window.RunFrame(delta, parts, shot);
         }

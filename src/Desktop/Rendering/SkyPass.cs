@@ -29,7 +29,9 @@ public sealed class SkyPass : IDisposable
         {
             vec3 d = normalize(vertexPosition);
             float s = max(dot(d, sunDir), 0.0);
-            skyColor = mix(horizon, zenith, pow(clamp(d.y, 0.0, 1.0), 0.55)) + sunColor * (pow(s, 6.0) * 0.12);
+            // Pale in a band just over the horizon, deep blue from a third of the way up.
+            float up = 1.0 - pow(1.0 - clamp(d.y, 0.0, 1.0), 4.0);
+            skyColor = mix(horizon, zenith, up) + sunColor * (pow(s, 6.0) * 0.12);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;

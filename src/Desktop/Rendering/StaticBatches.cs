@@ -212,7 +212,8 @@ public sealed class StaticBatches
         // Detail from the part's size alone: a batch is seen from near and far alike.
         var s = r.Transform.LossyScale;
         var size = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-        int level = size >= 1.5f ? 1 : 2;
+        // Big round parts (plaza, platforms, hills) keep every segment; hand-sized ones (balloons, scallops) half.
+        int level = size >= 3f ? 0 : size >= 0.3f ? 1 : 2;
         return shapes[(int)r.Kind, level];
     }
 

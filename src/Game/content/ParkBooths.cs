@@ -28,7 +28,9 @@ public static partial class ParkProps
         const float front = -BoothDepth / 2f;
 
         Part(t, "Floor", MeshKind.Cube, new(0, 0.05f, 0), new(BoothWidth, 0.1f, BoothDepth), Palette.Timber, wood);
-        Part(t, "Back", MeshKind.Cube, new(0, WallHeight / 2, BoothDepth / 2 - 0.08f), new(BoothWidth, WallHeight, 0.16f), Color.White, walls);
+        // The back wall rises into the sloping canopy, so no sky shows between them.
+        const float backHeight = WallHeight + 0.46f;
+        Part(t, "Back", MeshKind.Cube, new(0, backHeight / 2, BoothDepth / 2 - 0.08f), new(BoothWidth, backHeight, 0.16f), Color.White, walls);
         Part(t, "Left", MeshKind.Cube, new(-BoothWidth / 2 + 0.08f, WallHeight / 2, 0), new(0.16f, WallHeight, BoothDepth), Color.White, walls);
         Part(t, "Right", MeshKind.Cube, new(BoothWidth / 2 - 0.08f, WallHeight / 2, 0), new(0.16f, WallHeight, BoothDepth), Color.White, walls);
         Part(t, "Counter", MeshKind.Cube, new(0, 0.55f, front + 0.3f), new(BoothWidth - 0.32f, 1.1f, 0.5f), Color.White, ProceduralTextures.Stripes(stripeB, Palette.Cream, 4));
@@ -36,6 +38,9 @@ public static partial class ParkProps
 
         // Canopy slopes down towards the front; the valance hangs from its front edge.
         Part(t, "Canopy", MeshKind.Cube, new(0, WallHeight + 0.2f, -0.25f), new(BoothWidth + 0.6f, 0.12f, BoothDepth + 0.9f), Color.White, awning, new(-9f, 0, 0));
+        // Sloped tops on the side walls follow the canopy down to the front, closing the wedge under it.
+        foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
+            Part(t, "Gable", MeshKind.Cube, new(side * (BoothWidth / 2 - 0.08f), WallHeight - 0.105f, 0), new(0.14f, 0.6f, BoothDepth), Color.White, walls, new(-9f, 0, 0));
         var valanceZ = front - 0.68f;
         Part(t, "Valance", MeshKind.Cube, new(0, WallHeight - 0.02f, valanceZ), new(BoothWidth + 0.6f, 0.36f, 0.06f), Color.White, awning);
         const int scallops = 5;

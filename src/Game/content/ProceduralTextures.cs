@@ -16,20 +16,26 @@ public static class ProceduralTextures
     static readonly Memo<(ColorList Rings, int Size), Texture2D> rings = new(static k => BuildRings(k.Rings.Span, k.Size));
     static readonly Memo<(Color Top, Color Bottom, int Height), Texture2D> gradients = new(static k => BuildGradient(k.Top, k.Bottom, k.Height));
 
-    /// <summary>Vertical stripes of two colours, <paramref name="stripes"/> pairs across the width.</summary>
-    public static Texture2D Stripes(Color a, Color b, int stripes = 4, int size = 64) => stripeSets.Get((a, b, stripes, size));
+    /// <summary>
+    /// Vertical stripes of two colours, <paramref name="stripes"/> pairs across the width. Only the width
+    /// carries detail, so the texture is wide and a few rows tall: its edges stay crisp at a counter's
+    /// distance for little memory.
+    /// </summary>
+    public static Texture2D Stripes(Color a, Color b, int stripes = 4, int size = 2048) => stripeSets.Get((a, b, stripes, size));
 
     static Texture2D BuildStripes(Color a, Color b, int stripes, int size)
     {
-        var texture = new Texture2D(size, size, "Stripes");
+        const int rows = 4;
+        var texture = new Texture2D(size, rows, "Stripes");
         var band = Math.Max(1, size / (stripes * 2));
-        for (int y = 0; y < size; y++)
+        var seam = Math.Max(1, band / 40);
+        for (int y = 0; y < rows; y++)
             for (int x = 0; x < size; x++)
             {
                 // A soft dark seam between bands reads as sewn canvas.
                 var inBand = x % band;
                 var c = (x / band) % 2 == 0 ? a : b;
-                if (inBand == 0) c = c * 0.88f;
+                if (inBand < seam) c = c * 0.88f;
                 Put(texture, x, y, c);
             }
         return Finish(texture);

@@ -1,0 +1,213 @@
+using System.Numerics;
+using Funfair.Engine;
+using NorvaneInteractive.SceneBuilders;
+using Xunit.Abstractions;
+
+namespace Funfair.Desktop.Tests;
+
+/// <summary>
+/// The park as the window draws it, from named places: shadows under what stands on the lawn, a sky
+/// that pales towards the horizon, and a booth that is closed above when seen from its counter.
+/// Where a check needs to know where a world point lands on screen, the same park is built headless
+/// and the same view's camera projects it.
+/// </summary>
+[Collection(DisplayCollection.Name)]
+public sealed class ParkLookTests(XvfbDisplay display, ITestOutputHelper log) : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("funfair-look-test-").FullName;
+
+    Texture2D? Shot(string view)
+    {
+        if (display.SkipReason != null)
+        {
+            log.WriteLine("skipped: " + display.SkipReason);
+            return null;
+        }
+        var shot = Path.Combine(folder, view + ".png");
+        var result = DesktopProcess.Run(
+            ["--frames", "150", "--screenshot", shot, "--scene", "GamePlay", "--view", view, "--data-dir", Path.Combine(folder, "data")],
+            display.Display, TimeSpan.FromMinutes(3), home: folder);
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}\n{result.Errors}");
+        var copy = Environment.GetEnvironmentVariable("FUNFAIR_SCREENSHOT_DIR");
+        if (!string.IsNullOrEmpty(copy)) File.Copy(shot, Path.Combine(copy, "park-" + view + ".png"), overwrite: true);
+        var image = Texture2D.Decode(File.ReadAllBytes(shot), view);
+        Assert.NotNull(image);
+        return image;
+    }
+
+    [Fact]
+    public void LawnInABoothsShadowIsDarkerThanOpenLawnBesideIt()
+    {
+        // Find, in the headless park, a lawn point whose sun ray passes through a stall's canopy and one
+        // a few metres away that sees the sun; both in plain view from the gate.
+        Vector2 shaded, open;
+        using (var host = new HeadlessHost())
+        {
+            GameScenes.RegisterAll();
+            host.LoadScene(GameScenes.GamePlay, 3);
+            Assert.True(ParkViews.Place("gate"));
+            host.Step(150);
+            var camera = Camera.Main!;
+            var sun = RenderWorld.Sun!.Transform.Forward;
+            var booth = GameObject.Find("Park/Booths/BalloonPop")!.Transform;
+            (shaded, open) = PickPoints(camera, sun, booth, OnPaving);
+        }
+
+        var image = Shot("gate");
+        if (image == null) return;
+        var inShadow = Patch(image, shaded);
+        var inSun = Patch(image, open);
+        log.WriteLine($"shadow {inShadow} at {shaded}, open lawn {inSun} at {open}");
+        Assert.True(IsGreen(inShadow) && IsGreen(inSun), $"not both lawn: {inShadow} / {inSun}");
+        Assert.True(Brightness(inShadow) < 0.8f * Brightness(inSun), $"shadow {Brightness(inShadow):F2} is not clearly darker than lawn {Brightness(inSun):F2}");
+    }
+
+    [Fact]
+    public void SkyPalesFromTheTopOfTheViewTowardsTheHorizon()
+    {
+        var image = Shot("gate");
+        if (image == null) return;
+        var top = MeanSky(image, 0.02f, 0.08f);
+        var low = MeanSky(image, 0.28f, 0.34f);
+        log.WriteLine($"sky at the top {top}, lower down {low}");
+        Assert.NotNull(top);
+        Assert.NotNull(low);
+        // Paler means more red and green against the same blue.
+        Assert.True(low.Value.R - top.Value.R > 0.05f, $"no gradient: top {top}, lower {low}");
+    }
+
+    [Fact]
+    public void NoSkyShowsInsideABoothSeenFromItsCounter()
+    {
+        var image = Shot("counter");
+        if (image == null) return;
+        int sky = 0, total = 0;
+        for (int y = 0; y < image.Height * 0.8f; y += 2)
+        for (int x = (int)(image.Width * 0.15f); x < image.Width * 0.85f; x += 2)
+        {
+            total++;
+            if (IsSky(image.GetPixel(x, y))) sky++;
+        }
+        log.WriteLine($"sky-coloured pixels {sky} of {total}");
+        Assert.True(sky < total / 2000, $"{sky} sky-coloured pixels inside the booth");
+    }
+
+    /// <summary>True on a path or the plaza (gravel, not lawn).</summary>
+    static bool OnPaving(Vector3 point)
+    {
+        foreach (var r in RenderWorld.Renderers)
+        {
+            if (r.Name is not ("Path" or "Plaza")) continue;
+            var local = r.Transform.InverseTransformPoint(point);
+            var size = r.Transform.LossyScale;
+            // A metre's margin keeps the patch of pixels off the edge.
+            float mx = 0.5f + 1f / size.X, mz = 0.5f + 1f / size.Z;
+            var inside = r.Name == "Path"
+                ? MathF.Abs(local.X) < mx && MathF.Abs(local.Z) < mz
+                : new Vector2(local.X, local.Z).Length() < mx;
+            if (inside) return true;
+        }
+        return false;
+    }
+
+    static (Vector2 Shaded, Vector2 Open) PickPoints(Camera camera, Vector3 sun, Transform booth, Func<Vector3, bool> paved)
+    {
+        var eye = camera.Transform.Position;
+        // Through the canopy slab near its middle, at a few spots across it.
+        foreach (var local in (ReadOnlySpan<Vector3>)[new(0, 2.8f, -0.25f), new(-1f, 2.8f, -0.25f), new(1f, 2.8f, -0.25f), new(0, 2.75f, -0.8f), new(0, 2.85f, 0.4f)])
+        {
+            var p = booth.TransformPoint(local);
+            var ground = p + sun * (p.Y / -sun.Y);
+            ground.Y = 0.01f;
+            if (paved(ground) || !Seen(camera, ground, out var s)) continue;
+            // Open lawn: several metres across the shadow's direction, with nothing between it and the sun.
+            var across = Vector3.Normalize(new Vector3(-sun.Z, 0, sun.X));
+            foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
+            foreach (var metres in (ReadOnlySpan<float>)[6f, 8f, 10f])
+            {
+                var lawn = ground + across * side * metres;
+                if (paved(lawn) || Physics.Raycast(lawn + new Vector3(0, 0.05f, 0), -sun, out _, 60f)) continue;
+                if (Seen(camera, lawn, out var o)) return (s, o);
+            }
+        }
+        throw new InvalidOperationException("no shadow and open lawn both in view from the gate");
+    }
+
+    /// <summary>Where a ground point lands on the 1280×720 screen, when nothing solid stands between it and the eye.</summary>
+    static bool Seen(Camera camera, Vector3 point, out Vector2 screen)
+    {
+        screen = default;
+        var eye = camera.Transform.Position;
+        var d = point - eye;
+        if (Physics.Raycast(eye, Vector3.Normalize(d), out _, d.Length() - 0.1f)) return false;
+        var clip = Vector4.Transform(new Vector4(point, 1f), camera.ViewMatrix * camera.ProjectionMatrix(1280f / 720f));
+        if (clip.W <= 0) return false;
+        var ndc = new Vector2(clip.X / clip.W, clip.Y / clip.W);
+        screen = new Vector2((ndc.X * 0.5f + 0.5f) * 1280f, (0.5f - ndc.Y * 0.5f) * 720f);
+        // Clear of the screen's edges and of the controls hint along the bottom.
+        return screen.X is > 20 and < 1260 && screen.Y is > 20 and < 620;
+    }
+
+    static Color Patch(Texture2D image, Vector2 at)
+    {
+        float r = 0, g = 0, b = 0;
+        int n = 0;
+        for (int dy = -3; dy <= 3; dy++)
+        for (int dx = -3; dx <= 3; dx++)
+        {
+            var c = image.GetPixel(Math.Clamp((int)at.X + dx, 0, image.Width - 1), Math.Clamp((int)at.Y + dy, 0, image.Height - 1));
+            r += c.R; g += c.G; b += c.B; n++;
+        }
+        return new Color(r / n, g / n, b / n);
+    }
+
+    static Color? MeanSky(Texture2D image, float from, float to)
+    {
+        float r = 0, g = 0, b = 0;
+        int n = 0;
+        for (int y = (int)(image.Height * from); y < image.Height * to; y++)
+        for (int x = 0; x < image.Width; x += 3)
+        {
+            var c = image.GetPixel(x, y);
+            if (!IsSkyBlue(c)) continue;
+            r += c.R; g += c.G; b += c.B; n++;
+        }
+        return n < 200 ? null : new Color(r / n, g / n, b / n);
+    }
+
+    static float Brightness(Color c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
+
+    static (float Hue, float Saturation, float Value) Hsv(Color c)
+    {
+        float max = MathF.Max(c.R, MathF.Max(c.G, c.B)), min = MathF.Min(c.R, MathF.Min(c.G, c.B));
+        float d = max - min;
+        float hue = d < 1e-5f ? 0 : max == c.R ? 60f * (((c.G - c.B) / d + 6f) % 6f) : max == c.G ? 60f * ((c.B - c.R) / d + 2f) : 60f * ((c.R - c.G) / d + 4f);
+        return (hue, max <= 0 ? 0 : d / max, max);
+    }
+
+    static bool IsGreen(Color c)
+    {
+        var (h, s, _) = Hsv(c);
+        return h is >= 70 and <= 150 && s > 0.25f;
+    }
+
+    /// <summary>Any blue of the sky, from its deep top to its pale horizon (clouds are left out).</summary>
+    static bool IsSkyBlue(Color c)
+    {
+        var (h, s, v) = Hsv(c);
+        return h is >= 195 and <= 228 && s > 0.12f && v > 0.6f;
+    }
+
+    /// <summary>Sky seen through a gap: pale to middle blue, bright.</summary>
+    static bool IsSky(Color c)
+    {
+        var (h, s, v) = Hsv(c);
+        return h is >= 195 and <= 228 && s is > 0.12f and < 0.75f && v > 0.75f;
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, recursive: true); }
+        catch (IOException) { }
+    }
+}
