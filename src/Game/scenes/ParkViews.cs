@@ -33,7 +33,7 @@ public static class ParkViews
                 return true;
             case "counter":
                 // Right at the shooting gallery's counter, looking in and a little up at the canopy.
-                var booth = GameObject.Find("Park/Booths/ShootingGallery")?.Transform;
+                var booth = GameObject.Find("Park/Booths/ShootTheTarget")?.Transform;
                 if (booth == null) return false;
                 var front = booth.Position + booth.Forward * 2.0f;
                 view = new View(new(front.X, 0, front.Z), Facing.Towards(front, booth.Position), 14f);
@@ -54,6 +54,13 @@ public static class ParkViews
         }
         walker.Transform.Position = view.Feet + new Vector3(0, 0.05f, 0);
         walker.SetLook(view.Yaw, view.Pitch);
+        // A view is for looking: the first-visit cards are put away and the park runs at its own pace.
+        var tutorial = GameObject.Find("Tutorial");
+        if (tutorial != null)
+        {
+            tutorial.SetActive(false);
+            Time.TimeScale = NorvaneInteractive.Wendra.WendraSettings.GetDefaultTimeScale();
+        }
         return true;
     }
 }
