@@ -1,11 +1,12 @@
 using System.Text.Json.Nodes;
 using Funfair.Engine;
+using Funfair.Game.Tests.Ads;
 using Funfair.Kits.Analytics;
 using NorvaneInteractive.Shared;
 using NorvaneInteractive.Tollwick;
 using NorvaneInteractive.Wendra;
 
-namespace Funfair.Game.Tests.Ads;
+namespace Funfair.Game.Tests.CrossPromo;
 
 /// <summary>The cross-promotion client: catalogue, cache, rotation and the five views.</summary>
 public sealed class CrossPromoTests
