@@ -67,8 +67,8 @@ public class GameM : Component
 
     protected override void Update()
     {
-        // E presses the booth's play prompt, as the click does.
-        if (PlayLevel != null && PlayLevel.GameObject.ActiveInHierarchy && Input.GetKeyDown(Key.E)) PlayLevel.SimulateClick();
+        // The interact key (E unless rebound) presses the booth's play prompt, as the click does.
+        if (PlayLevel != null && PlayLevel.GameObject.ActiveInHierarchy && Input.GetKeyDown(PlayerControls.GetKey(ControlAction.Interact))) PlayLevel.SimulateClick();
     }
 
     /// <summary>The stored best scores, padded to one per mini-game when the save holds fewer.</summary>

@@ -22,6 +22,9 @@ public static class PlayerControls
 
     public static readonly ControlAction[] Actions = Enum.GetValues<ControlAction>();
 
+    // The preference names, made once: the weapons and prompts read a binding every frame.
+    static readonly string[] keyPreferences = Array.ConvertAll(Actions, a => KeyPreferencePrefix + a);
+
     // Keys a player cannot bind: Esc frees the cursor and closes windows; the arrows always walk.
     static readonly Key[] reserved = [Key.None, Key.Escape, Key.Up, Key.Down, Key.Left, Key.Right];
 
@@ -52,7 +55,7 @@ public static class PlayerControls
     /// <summary>The bound key; a stored value that is not a bindable key falls back to the default.</summary>
     public static Key GetKey(ControlAction action)
     {
-        var stored = (Key)PlayerPrefs.GetInt(KeyPreferencePrefix + action, (int)DefaultKey(action));
+        var stored = (Key)PlayerPrefs.GetInt(keyPreferences[(int)action], (int)DefaultKey(action));
         return CanBind(stored) ? stored : DefaultKey(action);
     }
 
@@ -62,8 +65,8 @@ public static class PlayerControls
         if (!CanBind(key)) return false;
         var old = GetKey(action);
         foreach (var other in Actions)
-            if (other != action && GetKey(other) == key) PlayerPrefs.SetInt(KeyPreferencePrefix + other, (int)old);
-        PlayerPrefs.SetInt(KeyPreferencePrefix + action, (int)key);
+            if (other != action && GetKey(other) == key) PlayerPrefs.SetInt(keyPreferences[(int)other], (int)old);
+        PlayerPrefs.SetInt(keyPreferences[(int)action], (int)key);
         return true;
     }
 

@@ -83,7 +83,8 @@ public sealed class WeaponManager : Component
     {
         // A click that captures the cursor is not a shot.
         if (FireInputEnabled && lockedLastFrame && Input.CursorLocked
-            && Input.GetMouseButtonDown(MouseButton.Left) && !EventSystem.IsPointerOverUI)
+            && ((Input.GetMouseButtonDown(MouseButton.Left) && !EventSystem.IsPointerOverUI)
+                || Input.GetKeyDown(PlayerControls.GetKey(ControlAction.Fire))))
             Fire();
     }
 

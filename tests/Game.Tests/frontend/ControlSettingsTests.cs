@@ -119,6 +119,24 @@ public sealed class ControlSettingsTests : IDisposable
         Assert.Equal(-6f, walker.Pitch, 2);
     }
 
+    [Theory]
+    [InlineData(null, Key.F, 1)]       // the default fire key
+    [InlineData(Key.G, Key.F, 0)]      // rebound: F no longer fires
+    [InlineData(Key.G, Key.G, 1)]
+    public void The_fire_key_follows_its_binding(Key? bound, Key pressed, int shots)
+    {
+        if (bound is { } key) PlayerControls.SetKey(ControlAction.Fire, key);
+        var walker = FirstPersonRig.Create("Tester", new Vector3(0, 0, 0), 0f, Color.White);
+        var weapons = WeaponRig.Equip(walker);
+        weapons.SelectWeapon(WeaponRig.GunSlot, showCrosshair: true);
+        Host.Step(3);
+        Input.CursorLocked = true;
+        Host.Step(2);
+
+        Host.TapKey(pressed);
+        Assert.Equal(shots, weapons.ShotsFired);
+    }
+
     [Fact]
     public void The_full_screen_switch_is_stored_on_Save()
     {
