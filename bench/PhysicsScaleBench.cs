@@ -53,6 +53,10 @@ public static class PhysicsScaleBench
                 MovingColliders(n);
                 host.Step(30);
                 Measure(host, n, budget);
+                SceneManager.Register("Empty", static () => { });
+                var watch = Stopwatch.StartNew();
+                host.LoadScene("Empty");
+                Console.WriteLine($"  {"",9}  unloading them all: {watch.Elapsed.TotalMilliseconds:F1} ms");
             }
         return 0;
     }

@@ -38,13 +38,13 @@ internal sealed class ContactEvents
 
     internal int TriggerPairCount => triggerPairs.Count;
 
-    internal static long PairKey(Collider a, Collider b)
-    {
-        int lo = Math.Min(a.Id, b.Id), hi = Math.Max(a.Id, b.Id);
-        return ((long)lo << 32) | (uint)hi;
-    }
+    static long PairKey(int a, int b) => ((long)Math.Min(a, b) << 32) | (uint)Math.Max(a, b);
 
-    /// <summary>A new step's solid contacts start empty; last step's are kept to tell new contacts from lasting ones.</summary>
+    /// <summary>
+    /// A new step's solid contacts start empty; last step's are kept to tell new contacts from
+    /// lasting ones. They are keyed on the colliders' enable ids: a collider that went away and came
+    /// back has a new one, so it touches anew, and its old keys simply age out.
+    /// </summary>
     internal void BeginContacts()
     {
         (contacts, previousContacts) = (previousContacts, contacts);
@@ -53,7 +53,7 @@ internal sealed class ContactEvents
 
     internal void Touching(Collider a, Collider b, Vector3 point, Vector3 normal, Vector3 relative)
     {
-        var key = PairKey(a, b);
+        var key = PairKey(a.EnableId, b.EnableId);
         if (contacts.Add(key) && !previousContacts.Contains(key))
             events.Add(new PhysicsEvent { Kind = EventKind.CollisionEnter, A = a, B = b, Key = key, Point = point, Normal = normal, RelativeVelocity = relative });
     }
@@ -61,7 +61,7 @@ internal sealed class ContactEvents
     /// <summary>Records that trigger pair (a, b) overlaps in the step marked <paramref name="stamp"/>.</summary>
     internal void Overlapping(Collider a, Collider b, int stamp)
     {
-        var key = PairKey(a, b);
+        var key = PairKey(a.Id, b.Id);
         ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(triggerPairs, key, out bool exists);
         if (exists)
         {
@@ -69,6 +69,8 @@ internal sealed class ContactEvents
             return;
         }
         pair = new TriggerPair { A = a, B = b, Stamp = stamp };
+        (a.TriggerKeys ??= new List<long>(2)).Add(key);
+        (b.TriggerKeys ??= new List<long>(2)).Add(key);
         events.Add(new PhysicsEvent { Kind = EventKind.TriggerEnter, A = a, B = b, Key = key });
     }
 
@@ -81,14 +83,12 @@ internal sealed class ContactEvents
         EndPairs();
     }
 
-    /// <summary>A collider went away: its contacts are forgotten and its overlaps end.</summary>
+    /// <summary>A collider went away: its overlaps end.</summary>
     internal void Forget(Collider c)
     {
-        ForgetContacts(c.Id, contacts);
-        ForgetContacts(c.Id, previousContacts);
+        if (c.TriggerKeys is not { Count: > 0 } keys) return;
         staleKeys.Clear();
-        foreach (var pair in triggerPairs)
-            if (pair.Value.A == c || pair.Value.B == c) staleKeys.Add(pair.Key);
+        staleKeys.AddRange(keys);
         EndPairs();
     }
 
@@ -96,19 +96,11 @@ internal sealed class ContactEvents
     {
         for (int i = 0; i < staleKeys.Count; i++)
         {
-            triggerPairs.Remove(staleKeys[i], out var pair);
+            if (!triggerPairs.Remove(staleKeys[i], out var pair)) continue;
+            pair.A.TriggerKeys?.Remove(staleKeys[i]);
+            pair.B.TriggerKeys?.Remove(staleKeys[i]);
             if (pair.Delivered) events.Add(new PhysicsEvent { Kind = EventKind.TriggerExit, A = pair.A, B = pair.B });
         }
-        staleKeys.Clear();
-    }
-
-    void ForgetContacts(int id, HashSet<long> set)
-    {
-        if (set.Count == 0) return;
-        staleKeys.Clear();
-        foreach (var key in set)
-            if ((int)(key >> 32) == id || (int)key == id) staleKeys.Add(key);
-        for (int i = 0; i < staleKeys.Count; i++) set.Remove(staleKeys[i]);
         staleKeys.Clear();
     }
 

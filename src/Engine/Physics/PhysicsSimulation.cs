@@ -41,12 +41,15 @@ internal sealed class PhysicsSimulation
     readonly ColliderGrid movingGrid = new(ColliderSlot.Dynamic, ColliderSlot.DynamicLarge, MovingMargin);
     // Colliders of a body that rides on another body: its moves do not pass through Refile, so everyone tests them.
     readonly List<Collider> riding = [];
-    readonly List<Rigidbody> bodies = [];
+    // Bodies in the order they were enabled; one disabled between steps leaves a hole, closed at the next step.
+    readonly List<Rigidbody?> bodies = [];
+    int bodyHoles;
     readonly List<Collider> candidates = [];
     /// <summary>Scratch list for the overlap queries of <see cref="Physics"/>.</summary>
     internal readonly List<Collider> Found = [];
     readonly ContactEvents contactEvents = new();
 
+    int enables;
     int queryStamp;
     int stepStamp;
     bool stepping;
@@ -55,7 +58,7 @@ internal sealed class PhysicsSimulation
     internal int BodyEpoch { get; private set; }
 
     internal List<Collider> Colliders => colliders;
-    internal int BodyCount => bodies.Count;
+    internal int BodyCount => bodies.Count - bodyHoles;
 
     /// <summary>Acceleration of bodies that use gravity.</summary>
     internal Vector3 Gravity = Physics.DefaultGravity;
@@ -68,6 +71,9 @@ internal sealed class PhysicsSimulation
     {
         if (IsListed(c)) return;
         c.WorldIndex = colliders.Count;
+        c.EnableId = ++enables;
+        // Made on enable, so pairs that start later allocate nothing.
+        c.TriggerKeys ??= new List<long>(2);
         colliders.Add(c);
         c.Slot = ColliderSlot.Pending;
         pending.Add(c);
@@ -100,8 +106,12 @@ internal sealed class PhysicsSimulation
     internal void Unregister(Rigidbody body)
     {
         if (body.WorldIndex < 0 || body.WorldIndex >= bodies.Count || bodies[body.WorldIndex] != body) return;
-        bodies.RemoveAt(body.WorldIndex);
-        for (int i = body.WorldIndex; i < bodies.Count; i++) bodies[i].WorldIndex = i;
+        if (body.WorldIndex == bodies.Count - 1) bodies.RemoveAt(body.WorldIndex);
+        else
+        {
+            bodies[body.WorldIndex] = null;
+            bodyHoles++;
+        }
         body.WorldIndex = -1;
         body.Colliders.Clear();
         BodyEpoch++;
@@ -131,6 +141,7 @@ internal sealed class PhysicsSimulation
         stepping = true;
         try
         {
+            CloseBodyHoles();
             Sync();
             ApplyMoveTargets(dt);
             if (dt > 0f)
@@ -144,7 +155,7 @@ internal sealed class PhysicsSimulation
                     Resolve();
                 }
                 for (int i = 0; i < bodies.Count; i++)
-                    bodies[i].PendingForce = bodies[i].PendingAcceleration = Vector3.Zero;
+                    bodies[i]!.PendingForce = bodies[i]!.PendingAcceleration = Vector3.Zero;
             }
             if (dynamicColliders.Count > 0 || contactEvents.TriggerPairCount > 0) DetectTriggers();
         }
@@ -155,6 +166,21 @@ internal sealed class PhysicsSimulation
         contactEvents.Dispatch();
     }
 
+    void CloseBodyHoles()
+    {
+        if (bodyHoles == 0) return;
+        int kept = 0;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b == null) continue;
+            b.WorldIndex = kept;
+            bodies[kept++] = b;
+        }
+        bodies.RemoveRange(kept, bodies.Count - kept);
+        bodyHoles = 0;
+    }
+
     /// <summary>Sorts colliders into static and moving ones and brings both grids up to date.</summary>
     void Sync()
     {
@@ -162,7 +188,7 @@ internal sealed class PhysicsSimulation
         dynamicColliders.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
-            var b = bodies[i];
+            var b = bodies[i]!;
             b.Colliders.Clear();
             b.RidesOnBody = RidesOnBody(b);
         }
@@ -245,7 +271,7 @@ internal sealed class PhysicsSimulation
     {
         for (int i = 0; i < bodies.Count; i++)
         {
-            var b = bodies[i];
+            var b = bodies[i]!;
             if (!b.HasMoveTarget) { b.KinematicVelocity = Vector3.Zero; continue; }
             b.HasMoveTarget = false;
             var from = b.Transform.Position;
@@ -260,7 +286,7 @@ internal sealed class PhysicsSimulation
         var gravity = Gravity;
         for (int i = 0; i < bodies.Count; i++)
         {
-            var b = bodies[i];
+            var b = bodies[i]!;
             if (b.IsKinematic) continue;
             var v = b.Velocity;
             if (b.UseGravity) v += gravity * h;
@@ -320,7 +346,7 @@ internal sealed class PhysicsSimulation
             bool pushed = false;
             for (int bi = 0; bi < bodies.Count; bi++)
             {
-                var b = bodies[bi];
+                var b = bodies[bi]!;
                 if (b.IsKinematic) continue;
                 for (int ci = 0; ci < b.Colliders.Count; ci++)
                 {

@@ -67,6 +67,29 @@ public class RigidbodyTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_resting_body_switched_off_and_on_reports_its_contact_anew_and_only_then(bool switchOff)
+    {
+        using var host = new HeadlessHost();
+        Floor();
+        var crate = Box("Crate", new Vector3(0, 2, 0), Vector3.One);
+        crate.AddComponent<Rigidbody>();
+        var log = crate.AddComponent<EventRecorder>();
+        host.StepSeconds(2f);
+        Assert.Equal(["hit:Floor"], log.Events);
+
+        if (switchOff)
+        {
+            // Off and on again between two steps: it still counts as a new contact.
+            crate.SetActive(false);
+            crate.SetActive(true);
+        }
+        host.StepSeconds(1f);
+        Assert.Equal(switchOff ? ["hit:Floor", "hit:Floor"] : ["hit:Floor"], log.Events);
+    }
+
+    [Theory]
     [InlineData(2f, ForceMode.Impulse, 1.5f)]
     [InlineData(2f, ForceMode.VelocityChange, 3f)]
     [InlineData(0.5f, ForceMode.Impulse, 6f)]
