@@ -13,6 +13,7 @@ public static class GameBootstrap
         GameScenes.RegisterAll();
         RenderTestScene.Register();
         MenuPreviewScenes.Register();
+        AdPreviewScenes.Register();
     }
 
     /// <summary>Points the game's HTTP requests at <paramref name="baseAddress"/> (scheme, host and port).</summary>

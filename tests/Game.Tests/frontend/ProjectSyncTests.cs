@@ -66,7 +66,15 @@ public sealed class ProjectSyncTests
         Assert.False(Adfuse.Instance!.MediationStarted);
         Assert.Null(Adfuse.Instance.Privacy);
         if (answer.StartsWith('{') || answer.StartsWith("Invalid", StringComparison.Ordinal))
+        {
+            // The request routine reports the judged answer itself, and the sync says what it left undone.
+            Assert.Contains(world.Infos, l => l.StartsWith("Wendra: Answer of /wendra/fetchproject.php is an error: ", StringComparison.Ordinal));
             Assert.Contains("Wendra: Project record not synced to server for Project ID: 1001 - Platform: Google", world.Infos);
+        }
+        else
+        {
+            Assert.Contains(world.Infos, l => l.StartsWith("Wendra: Answer of /wendra/fetchproject.php could not be read", StringComparison.Ordinal));
+        }
     }
 
     [Theory]
