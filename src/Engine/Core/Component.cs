@@ -26,6 +26,8 @@ public abstract class Component
     internal bool StartQueued;
     /// <summary>Routines of this component still running, so stopping them skips the scan when there are none.</summary>
     internal int RoutineCount;
+    /// <summary>Place in the world's list of its kind (see <see cref="ComponentList{T}"/>), else -1.</summary>
+    internal int ListSlot = -1;
     bool enabled = true;
 
     public GameObject GameObject { get; internal set; } = null!;

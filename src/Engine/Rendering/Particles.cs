@@ -5,7 +5,7 @@ internal sealed class Particles(RenderList render)
 {
     internal void Step(float dt)
     {
-        var list = render.Emitters;
+        var list = render.Emitters.Items;
         for (int i = 0; i < list.Count; i++) list[i].Step(dt);
     }
 }

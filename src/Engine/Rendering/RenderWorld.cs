@@ -8,8 +8,8 @@ public static class RenderWorld
 {
     static RenderList List => World.Current.Render;
 
-    public static IReadOnlyList<MeshRenderer> Renderers => List.Renderers;
-    public static IReadOnlyList<ParticleEmitter> Emitters => List.Emitters;
+    public static IReadOnlyList<MeshRenderer> Renderers => List.Renderers.Items;
+    public static IReadOnlyList<ParticleEmitter> Emitters => List.Emitters.Items;
     public static IReadOnlyList<Camera> Cameras => List.Cameras;
 
     /// <summary>Colour of light that reaches every surface.</summary>
@@ -35,8 +35,8 @@ public static class RenderWorld
 internal sealed class RenderList
 {
     internal readonly List<Camera> Cameras = [];
-    internal readonly List<MeshRenderer> Renderers = [];
-    internal readonly List<ParticleEmitter> Emitters = [];
+    internal readonly ComponentList<MeshRenderer> Renderers = new();
+    internal readonly ComponentList<ParticleEmitter> Emitters = new();
     internal readonly List<DirectionalLight> Lights = [];
     internal Color AmbientColor = new(0.42f, 0.45f, 0.52f);
 }
