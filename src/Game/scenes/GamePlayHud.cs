@@ -86,6 +86,18 @@ public sealed class GamePlayHud
             hint.RaycastTarget = false;
             UiFactory.Label(hint.Transform, "Text", "WASD walk   Shift run   Space jump   Mouse look   V view   Esc frees the mouse for the Menu button", UiFactory.BodySize, Color.White);
             hint.GameObject.AddComponent(new HideAfter { Seconds = 12f });
+            UiFactory.Label(hint.Transform, "Again", "H shows this again", UiFactory.SmallSize, Palette.Accent, TextAlign.MiddleRight)
+                .RectTransform.Stretch(new Vector2(0, 0), new Vector2(-18, 0));
+
+            // A dot to aim the walk by, with a dark rim so it reads on sky and canvas alike.
+            var reticle = UiFactory.Panel(hud, "Reticle", new Color(0.05f, 0.03f, 0.1f, 0.55f), 6f).Place(new(0.5f, 0.5f), Vector2.Zero, new(12, 12));
+            reticle.RaycastTarget = false;
+            UiFactory.Panel(reticle.Transform, "Dot", Color.White, 3f).Place(new(0.5f, 0.5f), Vector2.Zero, new(6, 6)).RaycastTarget = false;
+            var resume = UiFactory.Panel(hud, "ClickToResume", new Color(0.1f, 0.06f, 0.16f, 0.72f), 18f).Place(new(0.5f, 0.5f), new(0, 90), new(360, 56));
+            resume.RaycastTarget = false;
+            UiFactory.Label(resume.Transform, "Text", "Click to resume", UiFactory.BodySize, Color.White, bold: true);
+            resume.GameObject.SetActive(false);
+            hud.GameObject.AddComponent(new ParkHudFeel { Reticle = reticle.GameObject, Resume = resume.GameObject, Hint = hint.GameObject });
         }
 
         // The first-person controls: the fire button and its icon.
