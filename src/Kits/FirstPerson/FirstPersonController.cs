@@ -35,11 +35,26 @@ public sealed class FirstPersonController : Component
     /// <summary>Off while a menu or a mini-game owns the input: no walking, no looking, no cursor changes.</summary>
     public bool InputEnabled = true;
 
+    /// <summary>Metres per second gained per second when setting off, and lost when the keys let go.</summary>
+    public float Acceleration = 30f, Deceleration = 40f;
+    /// <summary>Height of the eye's bob at walking speed (metres); 0 turns it off.</summary>
+    public float BobHeight = 0.035f;
+    /// <summary>Metres walked per stride: the eye bobs twice per stride.</summary>
+    public float StrideLength = 1.5f;
+
     CharacterController? body;
     Transform? view;
     float yaw;
     float pitch;
     float verticalSpeed;
+    Vector3 velocity;
+    float stridePhase, bobAmount, dip, dipSpeed;
+    bool wasGrounded = true;
+    Vector3 eyeBase, eyeSet;
+    bool eyeKnown;
+
+    /// <summary>The walk's ground speed this frame (metres per second).</summary>
+    public float GroundSpeed { get; private set; }
 
     public float Yaw => yaw;
     public float Pitch => pitch;
@@ -136,8 +151,45 @@ public sealed class FirstPersonController : Component
         }
         verticalSpeed -= Gravity * dt;
 
-        var flags = body.Move(new Vector3(horizontal.X, verticalSpeed, horizontal.Z) * dt);
+        // A short run-up and a short stop rather than full speed at once.
+        var rate = horizontal.LengthSquared() > velocity.LengthSquared() ? Acceleration : Deceleration;
+        var change = horizontal - velocity;
+        var step = rate * dt;
+        velocity = change.LengthSquared() <= step * step ? horizontal : velocity + Vector3.Normalize(change) * step;
+
+        var before = Transform.Position;
+        var fallSpeed = -verticalSpeed;
+        var flags = body.Move(new Vector3(velocity.X, verticalSpeed, velocity.Z) * dt);
         if ((flags & CollisionFlags.Above) != 0 && verticalSpeed > 0f) verticalSpeed = 0f;
+
+        // A wall that stopped the walk takes the speed too, so letting go does not slide on.
+        var moved = Transform.Position - before;
+        var actual = new Vector3(moved.X, 0f, moved.Z) / dt;
+        if (actual.LengthSquared() < velocity.LengthSquared()) velocity = actual;
+        GroundSpeed = actual.Length();
+        Feel(dt, body.IsGrounded, fallSpeed);
+    }
+
+    /// <summary>The eye's bob while walking and its dip on landing, on top of wherever the camera rig put it.</summary>
+    void Feel(float dt, bool grounded, float fallSpeed)
+    {
+        if (view == null) return;
+        if (grounded && !wasGrounded && fallSpeed > 3f) dipSpeed = -MathF.Min(fallSpeed * 0.2f, 1.6f);
+        wasGrounded = grounded;
+        // The dip is a spring: pushed down on landing, it settles back within a few tenths of a second.
+        dipSpeed += (-dip * 160f - dipSpeed * 18f) * dt;
+        dip += dipSpeed * dt;
+
+        var walking = grounded ? Math.Clamp(GroundSpeed / MathF.Max(WalkSpeed, 0.1f), 0f, 1.5f) : 0f;
+        bobAmount += (walking - bobAmount) * MathF.Min(1f, dt * 10f);
+        if (StrideLength > 0f) stridePhase = (stridePhase + GroundSpeed * dt / StrideLength * MathF.Tau) % (MathF.Tau * 64f);
+        var offset = new Vector3(MathF.Sin(stridePhase) * BobHeight * 0.5f * bobAmount, MathF.Abs(MathF.Sin(stridePhase)) * BobHeight * 2f * bobAmount - BobHeight * bobAmount + dip, 0f);
+
+        // Someone else (the camera rig switching views) moved the eye: that is the new rest position.
+        if (!eyeKnown || view.LocalPosition != eyeSet) eyeBase = view.LocalPosition;
+        eyeKnown = true;
+        eyeSet = eyeBase + offset;
+        view.LocalPosition = eyeSet;
     }
 
     Vector2 ReadMoveAxes()
