@@ -8,6 +8,8 @@ using EngineInput = Funfair.Engine.Input;
 namespace Funfair.Desktop.Tests;
 
 /// <summary>The window's input as the game sees it, with the window replaced by a script.</summary>
+// In the display's collection: its tests build headless worlds too, and the engine has one current world.
+[Collection(DisplayCollection.Name)]
 public sealed class WindowInputTests : IDisposable
 {
     sealed class ScriptedWindow : IWindowInputSource
