@@ -9,6 +9,7 @@ namespace Funfair.Desktop;
 public sealed class DesktopOptions
 {
     public const string DefaultScene = "SplashScreen";
+    public const string GamePlayScene = "GamePlay";
 
     public const int ExitOk = 0, ExitFailed = 1, ExitUsage = 2;
 
@@ -16,6 +17,8 @@ public sealed class DesktopOptions
     public static string Usage =>
         "usage: Funfair.Desktop [options]\n" +
         "  --scene NAME          start scene (default SplashScreen)\n" +
+        "  --level N             start level N of the game-play scene (1 the park, 2-5 the booths)\n" +
+        "  --autoplay            the mini-game plays itself (for recorded runs and screenshots)\n" +
         $"  --data-dir DIR        folder for the save file and preferences (default {Application.DefaultDataDirectory()})\n" +
         $"  --cache-dir DIR       folder for the demo backend data and downloads (default {Application.DefaultCacheDirectory()})\n" +
         "  --backend URL         use this backend instead of starting the embedded one\n" +
@@ -32,7 +35,7 @@ public sealed class DesktopOptions
     public static string VersionLine => $"{Application.ProductName} {Application.Version}";
 
     static readonly string[] ValueOptions =
-        ["--frames", "--screenshot", "--scene", "--data-dir", "--cache-dir", "--backend", "--region", "--quality", "--log", "--view"];
+        ["--frames", "--screenshot", "--scene", "--level", "--data-dir", "--cache-dir", "--backend", "--region", "--quality", "--log", "--view"];
 
     /// <summary>Frames to run before exiting; 0 runs until the window closes.</summary>
     public int Frames { get; private set; }
@@ -50,6 +53,10 @@ public sealed class DesktopOptions
     public string? LogPath { get; private set; }
     public bool ShowHelp { get; private set; }
     public bool ShowVersion { get; private set; }
+    /// <summary>The level to start, with the game-play scene; null for the scene's own choice.</summary>
+    public int? Level { get; private set; }
+    public bool Autoplay { get; private set; }
+    bool sceneGiven;
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what was wrong.</summary>
     public static bool TryParse(string[] args, out DesktopOptions options, out string? error)
@@ -67,6 +74,11 @@ public sealed class DesktopOptions
             if (arg is "--version")
             {
                 options.ShowVersion = true;
+                continue;
+            }
+            if (arg is "--autoplay")
+            {
+                options.Autoplay = true;
                 continue;
             }
             string? value = null;
@@ -91,6 +103,15 @@ public sealed class DesktopOptions
                 return false;
             }
             if (!options.Set(arg, value, out error)) return false;
+        }
+        if (options.Level != null)
+        {
+            if (options.sceneGiven && options.Scene != GamePlayScene)
+            {
+                error = $"--level plays in the {GamePlayScene} scene, not \"{options.Scene}\"";
+                return false;
+            }
+            options.Scene = GamePlayScene;
         }
         if (options.ScreenshotPath != null && options.Frames == 0)
         {
@@ -121,6 +142,15 @@ public sealed class DesktopOptions
                 break;
             case "--scene":
                 Scene = value;
+                sceneGiven = true;
+                break;
+            case "--level":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level <= 0)
+                {
+                    error = $"--level needs a positive whole number, not \"{value}\"";
+                    return false;
+                }
+                Level = level;
                 break;
             case "--data-dir":
                 DataDirectory = Path.GetFullPath(value);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Funfair.Backend;
 using Funfair.Desktop.Rendering;
 using Funfair.Engine;
+using NorvaneInteractive.Wendra;
 
 namespace Funfair.Desktop;
 
@@ -61,6 +62,12 @@ public static class Program
         var backend = FinishBackendStart(backendStart);
 
         Funfair.Kits.NativeServices.NativeClipboard.Port = new Ui.RaylibClipboard();
+        if (options.Level is { } level) GameManager.Instance.CurrentLevel = level;
+        if (options.Autoplay)
+            SceneManager.ActiveSceneChanged += (_, entered) =>
+            {
+                if (entered.Name == DesktopOptions.GamePlayScene) new GameObject("DemoPlayer").AddComponent<DemoPlayer>();
+            };
         SceneManager.LoadScene(options.Scene);
         var ok = Loop(window, parts, options);
 

@@ -490,9 +490,16 @@ public class Wendra_GameController : Component
         if (Interface.BestScore != null) Interface.BestScore.Value = game.BestScoreText();
     }
 
+    // Timer texts are made once each, so a ticking frame allocates nothing.
+    static readonly string?[] timeTexts = new string?[100 * 60];
+
     void ShowTime()
     {
-        currentTime = string.Format(CultureInfo.InvariantCulture, TimerFormat, minutes, seconds);
+        var index = minutes * 60 + seconds;
+        if (index >= 0 && index < timeTexts.Length && minutes < 100 && seconds is >= 0 and < 60)
+            currentTime = timeTexts[index] ??= string.Format(CultureInfo.InvariantCulture, TimerFormat, minutes, seconds);
+        else
+            currentTime = string.Format(CultureInfo.InvariantCulture, TimerFormat, minutes, seconds);
         if (Interface.TimerText != null) Interface.TimerText.Value = currentTime;
     }
 

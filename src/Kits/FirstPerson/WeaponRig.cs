@@ -36,13 +36,13 @@ public static class WeaponRig
         var holder = new GameObject("Weapons", eye).Transform;
 
         var gunGo = new GameObject("Gun", holder);
-        gunGo.Transform.LocalPosition = new(0.28f, -0.24f, -0.5f);
-        Part(gunGo.Transform, "Barrel", MeshKind.Cylinder, new(0, 0.03f, -0.2f), new(0.05f, 0.22f, 0.05f), GunMetal, new(90, 0, 0));
-        Part(gunGo.Transform, "Frame", MeshKind.Cube, new(0, 0, 0), new(0.09f, 0.12f, 0.26f), new Color(0.75f, 0.2f, 0.2f));
-        Part(gunGo.Transform, "Grip", MeshKind.Cube, new(0, -0.11f, 0.08f), new(0.07f, 0.16f, 0.08f), Wood, new(-15, 0, 0));
+        gunGo.Transform.LocalPosition = new(0.2f, -0.2f, -0.62f);
+        Part(gunGo.Transform, "Barrel", MeshKind.Cylinder, new(0, 0.015f, -0.16f), new(0.028f, 0.13f, 0.028f), GunMetal, new(90, 0, 0));
+        Part(gunGo.Transform, "Frame", MeshKind.Cube, new(0, 0, 0), new(0.05f, 0.065f, 0.16f), new Color(0.75f, 0.2f, 0.2f));
+        Part(gunGo.Transform, "Grip", MeshKind.Cube, new(0, -0.065f, 0.05f), new(0.04f, 0.09f, 0.05f), Wood, new(-15, 0, 0));
         var muzzle = new GameObject("Muzzle", gunGo.Transform).Transform;
-        muzzle.LocalPosition = new(0, 0.03f, -0.44f);
-        var flash = Part(muzzle, "MuzzleFlash", MeshKind.Sphere, Vector3.Zero, new(0.12f, 0.12f, 0.2f), Flash);
+        muzzle.LocalPosition = new(0, 0.015f, -0.3f);
+        var flash = Part(muzzle, "MuzzleFlash", MeshKind.Sphere, Vector3.Zero, new(0.09f, 0.09f, 0.14f), Flash);
         flash.Unlit = true;
         flash.GameObject.SetActive(false);
         var tracer = new GameObject("Tracer").AddComponent<MeshRenderer>();
@@ -57,10 +57,13 @@ public static class WeaponRig
         manager.SetWeapon(GunSlot, gun);
 
         var bowGo = new GameObject("Bow", holder);
-        bowGo.Transform.LocalPosition = new(0.22f, -0.2f, -0.55f);
-        Part(bowGo.Transform, "Limb", MeshKind.Torus, Vector3.Zero, new(0.6f, 0.3f, 0.6f), Wood, new(0, 0, 90));
-        Part(bowGo.Transform, "String", MeshKind.Cube, new(0, 0, 0.02f), new(0.005f, 0.56f, 0.005f), Color.White);
-        Part(bowGo.Transform, "NockedArrow", MeshKind.Cylinder, new(0, 0, -0.1f), new(0.015f, 0.3f, 0.015f), new Color(0.9f, 0.85f, 0.7f), new(90, 0, 0));
+        bowGo.Transform.LocalPosition = new(0.24f, -0.16f, -0.7f);
+        // Seen from behind: the two limbs curving away, the string, and the arrow on it.
+        Part(bowGo.Transform, "LimbTop", MeshKind.Capsule, new(0, 0.13f, -0.03f), new(0.025f, 0.13f, 0.025f), Wood, new(-12, 0, 0));
+        Part(bowGo.Transform, "LimbBottom", MeshKind.Capsule, new(0, -0.13f, -0.03f), new(0.025f, 0.13f, 0.025f), Wood, new(12, 0, 0));
+        Part(bowGo.Transform, "Grip", MeshKind.Cube, Vector3.Zero, new(0.035f, 0.07f, 0.035f), new Color(0.3f, 0.18f, 0.1f));
+        Part(bowGo.Transform, "String", MeshKind.Cube, new(0, 0, 0.03f), new(0.004f, 0.5f, 0.004f), Color.White);
+        Part(bowGo.Transform, "NockedArrow", MeshKind.Cylinder, new(0, 0, -0.12f), new(0.01f, 0.18f, 0.01f), new Color(0.9f, 0.85f, 0.7f), new(90, 0, 0));
         var bow = bowGo.AddComponent<ProjectileLauncher>();
         bow.ProjectileName = "Arrow";
         bow.Speed = 32f;
@@ -71,11 +74,11 @@ public static class WeaponRig
         manager.SetWeapon(BowSlot, bow);
 
         var dartGo = new GameObject("DartThrower", holder);
-        dartGo.Transform.LocalPosition = new(0.16f, -0.16f, -0.45f);
+        dartGo.Transform.LocalPosition = new(0.15f, -0.15f, -0.62f);
         // The dart in hand points where it will fly: it is the aim.
         Part(dartGo.Transform, "Shaft", MeshKind.Cylinder, new(0, 0, 0), new(0.02f, 0.12f, 0.02f), new Color(0.95f, 0.8f, 0.2f), new(90, 0, 0));
         Part(dartGo.Transform, "Tip", MeshKind.Cone, new(0, 0, -0.15f), new(0.025f, 0.06f, 0.025f), GunMetal, new(-90, 0, 0));
-        Part(dartGo.Transform, "Flight", MeshKind.Cube, new(0, 0, 0.12f), new(0.07f, 0.07f, 0.005f), new Color(0.9f, 0.2f, 0.3f), new(0, 0, 45));
+        Part(dartGo.Transform, "Flight", MeshKind.Cube, new(0, 0, 0.12f), new(0.045f, 0.045f, 0.004f), new Color(0.9f, 0.2f, 0.3f), new(0, 0, 45));
         var darts = dartGo.AddComponent<ProjectileLauncher>();
         darts.ProjectileName = "Dart";
         darts.Speed = 24f;

@@ -34,6 +34,9 @@ public sealed class TouchControls : Component
         if (Input.GetMouseButton(MouseButton.Left) && !Input.CursorLocked) PointerPosition = Input.MousePosition;
     }
 
+    /// <summary>A press at <paramref name="screen"/> (pixels), as a finger on the screen would leave it.</summary>
+    public void Press(Vector2 screen) => PointerPosition = screen;
+
     /// <summary>Forgets the pointer, as when the finger is lifted off a new screen.</summary>
     public void Clear() => PointerPosition = new Vector2(-1, -1);
 }
