@@ -185,7 +185,7 @@ public static class GamePlayScene
         levels[3] = Level(ParkGameData.Levels[3], archery.Root, StageSpawn(archery), "Shoot the rings: the middle scores most, arrows drop with distance");
         levels[4] = Level(ParkGameData.Levels[4], gallery.Stage.Root, StageSpawn(gallery.Stage), "Knock the targets off the turning wheel");
         var survivalLevel = Level(new ParkLevel(0, GameM.BalloonPop, "Survival", "", ParkGameData.SurvivalSeconds, Palette.Bubblegum),
-            survival ? balloons.Stage.Root : new GameObject("SurvivalStage", stages), StageSpawn(balloons.Stage), "Pop as many balloons as you can");
+            survival ? balloons.Stage.Root : new GameObject("SurvivalStage", stages), levels[1].PrimaryPlayer.SpawnPoint!, "Pop as many balloons as you can");
 
         var controller = new Wendra_GameController
         {

@@ -1,0 +1,78 @@
+using Funfair.Engine;
+using NorvaneInteractive.Wendra;
+
+namespace Funfair.Game.Tests.MiniGames;
+
+/// <summary>The park's tutorial for a first visit: one card at a time, and the park's objective at the end.</summary>
+public sealed class TutorialTests : IDisposable
+{
+    readonly PlayWorld world = new(savedLevel: 1);
+    public void Dispose() => world.Dispose();
+
+    static readonly string[] Steps = ["StepWalk", "StepBest", "StepBooths", "StepMenu"];
+
+    [Fact]
+    public void Each_card_follows_a_second_after_the_last_and_the_last_press_wins_the_park_once()
+    {
+        world.Enter(1);
+        var tutorial = GameObject.FindFirstObjectByType<GameTutorial>()!;
+        Assert.NotNull(tutorial);
+        world.Host.StepSeconds(0.8f);
+        Assert.Null(GameObject.Find("Tutorial/Overlay"));
+        Assert.Null(GameObject.Find("Tutorial/StepWalk"));
+
+        foreach (var step in Steps)
+        {
+            Assert.True(world.Host.RunUntil(() => GameObject.Find("Tutorial/" + step) != null, 90), step + " did not show");
+            Assert.NotNull(GameObject.Find("Tutorial/Overlay"));
+            foreach (var other in Steps)
+                if (other != step) Assert.Null(GameObject.Find("Tutorial/" + other));
+            Assert.False(world.Controller.LevelEnded);
+            Assert.True(world.Host.Click($"Tutorial/{step}/Next"));
+            Assert.Null(GameObject.Find("Tutorial/Overlay"));
+            if (step != Steps[^1])
+            {
+                // The next card waits a second.
+                world.Host.StepSeconds(0.5f);
+                Assert.Null(GameObject.Find("Tutorial/Overlay"));
+            }
+        }
+
+        Assert.True(world.Controller.LevelEnded);
+        Assert.Equal(2, SaveData.Instance!.Level);
+        Assert.Equal(0, SaveData.Instance.Coins); // the park pays nothing
+        world.Host.StepSeconds(2f);
+        Assert.NotNull(GameObject.Find("GameUI/LevelComplete"));
+
+        // A further press reports one more completion; nothing is booked again.
+        var saved = File.ReadAllText(world.Kit.SavePath);
+        var lastCard = GameObject.FindFirstObjectByType<GameTutorial>()!.Instructions[^1].Instruction!;
+        lastCard.GetComponentInChildren<Button>(includeInactive: true)!.SimulateClick();
+        Assert.Equal(2, SaveData.Instance.Level);
+        Assert.Equal(saved, File.ReadAllText(world.Kit.SavePath));
+    }
+
+    [Fact]
+    public void A_returning_player_gets_no_tutorial_and_the_mini_games_have_none()
+    {
+        using var returning = new PlayWorld(savedLevel: 3);
+        returning.Enter(1);
+        Assert.Null(GameObject.FindFirstObjectByType<GameTutorial>());
+        returning.Enter(2);
+        Assert.Null(GameObject.FindFirstObjectByType<GameTutorial>());
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)] // a tutorial never completes a mini-game's one objective
+    public void An_empty_tutorial_completes_only_its_own_level_at_once(int level, bool completes)
+    {
+        world.Enter(level);
+        var before = GameManager.Instance.Objectives;
+        new GameObject("Tutorial").AddComponent<GameTutorial>();
+        world.Host.Step(2);
+        Assert.Equal(completes, world.Controller.LevelEnded);
+        Assert.Equal(completes ? 0 : before, GameManager.Instance.Objectives);
+        if (!completes) Assert.Contains(world.Kit.Warnings, w => w.Contains("does not complete level 2"));
+    }
+}
