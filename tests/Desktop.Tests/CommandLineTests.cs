@@ -19,6 +19,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--region=mars" }, "--region must be eea, other or fail, not \"mars\"")]
     [InlineData(new[] { "--quality", "ultra" }, "--quality must be low or high")]
     [InlineData(new[] { "--screenshot=out.png" }, "--screenshot needs --frames")]
+    [InlineData(new[] { "--level", "first" }, "--level needs a positive whole number")]
+    [InlineData(new[] { "--level", "2", "--scene", "MainMenu" }, "--level plays in the GamePlay scene")]
     public void BadOptionsExitWithCodeTwoAndSayWhy(string[] args, string message)
     {
         var result = DesktopProcess.Run(args, display: null, TimeSpan.FromMinutes(1));
