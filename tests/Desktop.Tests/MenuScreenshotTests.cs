@@ -13,9 +13,9 @@ public sealed class MenuScreenshotTests(XvfbDisplay display, ITestOutputHelper l
 
     // Each region is (x0, y0, x1, y1) as fractions of the window; the share is how much of it must match.
     [SkippableTheory]
-    [InlineData("MainMenu", Look.PlayGreen, 0.38f, 0.47f, 0.62f, 0.55f, 0.6)]         // the Play button
-    [InlineData("LevelSelection", Look.LevelTileMint, 0.06f, 0.36f, 0.20f, 0.60f, 0.6)]  // level 1 open, the others locked
-    [InlineData("PlayerSelection", Look.StageStripes, 0.42f, 0.66f, 0.58f, 0.72f, 0.4)]  // the striped stage under the character
+    [InlineData("MainMenu", Look.PlayGreen, 0.38f, 0.37f, 0.62f, 0.44f, 0.6)]         // the Play button
+    [InlineData("LevelSelection", Look.LevelTileMint, 0.06f, 0.33f, 0.20f, 0.56f, 0.6)]  // level 1 open, the others locked
+    [InlineData("PlayerSelection", Look.StageStripes, 0.42f, 0.74f, 0.58f, 0.79f, 0.4)]  // the striped stage under the character
     [InlineData("StorePreview", Look.StoreCoins, 0.20f, 0.60f, 0.85f, 0.65f, 0.02)]    // the prices in coin yellow
     [InlineData("AlertPreview", Look.PlayGreen, 0.35f, 0.60f, 0.47f, 0.66f, 0.5)]      // the alert's Purchase button, over the store
     [InlineData("SettingsPreview", Look.SettingsSliders, 0.13f, 0.28f, 0.47f, 0.31f, 0.5)] // the music slider's fill

@@ -43,25 +43,28 @@ public static class LevelSelectionScene
         for (int i = 0; i < Levels.Length; i++)
         {
             var tile = UiFactory.Tile(panel.Transform, "Level", "", Levels[i].Name, i == 0 ? Palette.Mint : Palette.ButtonSettings)
-                .PlaceInRow(i, Levels.Length, size, 24, new(0.5f, 0f), new(0, 350));
+                .PlaceInRow(i, Levels.Length, size, 24, new(0.5f, 0f), new(0, 320));
             tile.Transform.Find("Label")!.GameObject.GetComponent<Text>()!.FontSize = 72f;
             tile.GameObject.AddComponent<LockedCaption>().Open = Levels[i].Name;
         }
         selection.LevelsPanel = panel.GameObject;
 
-        var frame = UiFactory.Panel(c, "Highlight", Color.Clear, UiFactory.Corner + 6f);
+        // Outline only: an opaque colour (the outline takes the box's alpha) with nothing filled.
+        var frame = UiFactory.Panel(c, "Highlight", Palette.Accent, UiFactory.Corner + 6f);
+        frame.FillMethod = ImageFillMethod.Horizontal;
+        frame.FillAmount = 0f;
         frame.OutlineColor = Palette.Accent;
         frame.OutlineWidth = 6f;
         frame.RaycastTarget = false;
         selection.HighlightState = frame.GameObject;
 
-        var info = UiFactory.Panel(c, "Info", Palette.Hud, UiFactory.Corner).Place(new(0.5f, 0f), new(0, 520), new(900, 76));
+        var info = UiFactory.Panel(c, "Info", Palette.Hud, UiFactory.Corner).Place(new(0.5f, 0f), new(0, 478), new(900, 76));
         info.RaycastTarget = false;
         selection.InfoPanel = info.GameObject;
         selection.InfoText = UiFactory.Paragraph(info.Transform, "Text", "", TextAlign.MiddleCenter);
 
-        UiFactory.Button(c, "Back", "Back", Palette.ButtonNeutral, selection.BackButton).Place(new(0f, 1f), new(150, -70), UiFactory.DialogButtonSize);
-        UiFactory.Button(c, "Next", "Next", Palette.ButtonPlay, selection.NextButton).Place(new(1f, 1f), new(-150, -70), UiFactory.DialogButtonSize);
+        UiFactory.Button(c, "Back", "Back", Palette.ButtonNeutral, selection.BackButton).Place(new(0f, 1f), new(150, -150), UiFactory.DialogButtonSize);
+        UiFactory.Button(c, "Next", "Next", Palette.ButtonPlay, selection.NextButton).Place(new(1f, 1f), new(-150, -150), UiFactory.DialogButtonSize);
 
         go.SetActive(true);
     }

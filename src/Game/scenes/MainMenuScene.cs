@@ -9,10 +9,11 @@ namespace NorvaneInteractive.SceneBuilders;
 /// <summary>
 /// The main menu over the carnival backdrop: the title, the main panel ("Canvas/Menu/Play", "Store",
 /// "Settings", "Exit"), the extras on the left ("Canvas/Extras/Share", "Rate", "MoreGames", "Reset"),
-/// the coin badge, and the social row at the bottom right ("Canvas/Social/Toggle" slides out
+/// the coin badge, and the social row at the top right ("Canvas/Social/Toggle" slides out
 /// "Canvas/Social/Buttons/Facebook", "Instagram", "Youtube", "MoreGames"). Settings opens the settings
 /// panel ("Canvas/SettingsPanel"), Exit asks first ("Canvas/ExitPanel"). The game has no survival
-/// level, so the menu offers none. Play leads to the level selection.
+/// level, so the menu offers none. Play leads to the level selection. The bottom of the window is
+/// left to the ad banner.
 /// </summary>
 public static class MainMenuScene
 {
@@ -36,22 +37,22 @@ public static class MainMenuScene
         var c = canvas.Transform;
         MenuParts.Backdrop(c);
         UiFactory.Label(c, "Title", "Funfair Park", UiFactory.TitleSize, Palette.Sunflower, bold: true)
-            .Place(new(0.5f, 0f), new(0, 196), new(1000, 120)).Shadow = true;
+            .Place(new(0.5f, 0f), new(0, 160), new(1000, 110)).Shadow = true;
         UiFactory.Label(c, "Tagline", "Step right up!", 30f, Palette.Cream)
-            .Place(new(0.5f, 0f), new(0, 268), new(800, 44));
+            .Place(new(0.5f, 0f), new(0, 222), new(800, 40));
         MenuParts.CoinBadge(c);
 
         var panel = UiFactory.Panel(c, "Menu", new Color(0.14f, 0.08f, 0.22f, 0.78f), 28f, shadow: true)
-            .Place(new(0.5f, 0f), new(0, 500), new(420, 372));
-        var size = new Vector2(340, 70);
-        UiFactory.Button(panel.Transform, "Play", "Play", Palette.ButtonPlay, menu.PlayLevelsMode).PlaceInRow(0, 1, size, 0, new(0.5f, 0f), new(0, 58));
-        UiFactory.Button(panel.Transform, "Store", "Store", Palette.ButtonStore, OpenStore).PlaceInRow(0, 1, size, 0, new(0.5f, 0f), new(0, 142));
-        UiFactory.Button(panel.Transform, "Settings", "Settings", Palette.ButtonSettings, menu.OpenSettingsScreen).PlaceInRow(0, 1, size, 0, new(0.5f, 0f), new(0, 226));
-        UiFactory.Button(panel.Transform, "Exit", "Exit", Palette.ButtonExit, menu.OpenExitScreen).PlaceInRow(0, 1, size, 0, new(0.5f, 0f), new(0, 310));
+            .Place(new(0.5f, 0f), new(0, 400), new(420, 304));
+        var size = new Vector2(340, 62);
+        UiFactory.Button(panel.Transform, "Play", "Play", Palette.ButtonPlay, menu.PlayLevelsMode).Place(new(0.5f, 0f), new(0, 44), size);
+        UiFactory.Button(panel.Transform, "Store", "Store", Palette.ButtonStore, OpenStore).Place(new(0.5f, 0f), new(0, 116), size);
+        UiFactory.Button(panel.Transform, "Settings", "Settings", Palette.ButtonSettings, menu.OpenSettingsScreen).Place(new(0.5f, 0f), new(0, 188), size);
+        UiFactory.Button(panel.Transform, "Exit", "Exit", Palette.ButtonExit, menu.OpenExitScreen).Place(new(0.5f, 0f), new(0, 260), size);
 
         var extras = UiFactory.Group(c, "Extras");
         extras.Stretch();
-        var small = new Vector2(230, 58);
+        var small = new Vector2(230, 56);
         (string Name, string Caption, Action Click)[] side =
         [
             ("Share", "Share", menu.ShareGame),
@@ -62,7 +63,7 @@ public static class MainMenuScene
         for (int i = 0; i < side.Length; i++)
         {
             var b = UiFactory.Button(extras.Transform, side[i].Name, side[i].Caption, i == 3 ? Palette.ButtonExit : Palette.ButtonNeutral, side[i].Click)
-                .Place(new(0f, 0f), new(150, 360 + 74 * i), small);
+                .Place(new(0f, 0f), new(150, 290 + 70 * i), small);
             b.Transform.Find("Label")!.GameObject.GetComponent<Text>()!.FontSize = UiFactory.BodySize;
         }
 
@@ -97,14 +98,15 @@ public static class MainMenuScene
         });
     }
 
-    /// <summary>The toggle at the bottom right and the column of four links it slides out above it.</summary>
+    /// <summary>The toggle at the top right, under the coins, and the column of four links it slides out below it.</summary>
     static void SocialRow(Transform canvas, Wendra_MainMenu menu)
     {
         var social = UiFactory.Group(canvas, "Social");
         social.Stretch();
         var container = UiFactory.Panel(social.Transform, "Buttons", Palette.Hud, 24f)
-            .Place(new(1f, 1f), new(-130, -300), new(220, 330));
+            .Place(new(1f, 0f), new(-130, 420), new(220, 330));
         container.FillMethod = ImageFillMethod.Vertical;
+        container.FillFromEnd = true; // grows down from the toggle
         container.FillAmount = 0f;
         container.RaycastTarget = false;
         (string Name, string Caption, Color Color, Action Click)[] links =
@@ -117,12 +119,12 @@ public static class MainMenuScene
         for (int i = 0; i < links.Length; i++)
         {
             var b = UiFactory.Button(container.Transform, links[i].Name, links[i].Caption, links[i].Color, links[i].Click)
-                .Place(new(0.5f, 0f), new(0, 46 + 78 * i), new(190, 62));
+                .Place(new(0.5f, 0f), new(0, 46 + 78 * (links.Length - 1 - i)), new(190, 62));
             b.Transform.Find("Label")!.GameObject.GetComponent<Text>()!.FontSize = UiFactory.BodySize;
             b.GameObject.SetActive(false);
         }
         var toggle = UiFactory.Button(social.Transform, "Toggle", "Follow us", Palette.ButtonSettings)
-            .Place(new(1f, 1f), new(-130, -76), new(220, 64));
+            .Place(new(1f, 0f), new(-130, 218), new(220, 60));
         toggle.Transform.Find("Label")!.GameObject.GetComponent<Text>()!.FontSize = UiFactory.BodySize;
         toggle.GameObject.AddComponent<Animator>();
         var row = toggle.GameObject.AddComponent<SocialButton>();

@@ -9,8 +9,8 @@ namespace NorvaneInteractive.SceneBuilders;
 /// <summary>
 /// The player selection: the chosen character turns on a little stage in the middle, its name and
 /// attribute bars on the left, the way to unlock it on the right ("Canvas/Unlock/Info", the coin
-/// purchase "Canvas/Unlock/Buy"), the browse arrows either side ("Canvas/Previous", "Canvas/Next"), and
-/// Back, Store and Play along the bottom ("Canvas/Back", "Canvas/Store", "Canvas/Play").
+/// purchase "Canvas/Unlock/Buy") under the Store button ("Canvas/Store"), the browse arrows either side
+/// ("Canvas/Previous", "Canvas/Next"), and Back and Play at the bottom corners ("Canvas/Back", "Canvas/Play").
 /// </summary>
 public static class PlayerSelectionScene
 {
@@ -60,7 +60,7 @@ public static class PlayerSelectionScene
         var ui = selection.SelectionUI;
         ui.CoinsAmount = MenuParts.CoinBadge(c);
 
-        var card = UiFactory.Panel(c, "Card", Palette.Hud, UiFactory.WindowCorner).Place(new(0f, 0f), new(215, 400), new(350, 330));
+        var card = UiFactory.Panel(c, "Card", Palette.Hud, UiFactory.WindowCorner).Place(new(0f, 0f), new(215, 385), new(350, 320));
         card.RaycastTarget = false;
         ui.PlayerName = UiFactory.Label(card.Transform, "Name", "", UiFactory.HeadingSize, Palette.Text, bold: true);
         ui.PlayerName.RectTransform.Band(0f, 20, 56);
@@ -79,13 +79,13 @@ public static class PlayerSelectionScene
 
         var unlock = UiFactory.Group(c, "Unlock");
         unlock.Stretch();
-        var info = UiFactory.Panel(unlock.Transform, "Info", Palette.Hud, UiFactory.WindowCorner).Place(new(1f, 0f), new(-215, 360), new(350, 150));
+        var info = UiFactory.Panel(unlock.Transform, "Info", Palette.Hud, UiFactory.WindowCorner).Place(new(1f, 0f), new(-215, 350), new(350, 140));
         info.RaycastTarget = false;
         ui.PlayerInfoObject = info.GameObject;
         ui.PlayerInfoText = UiFactory.Paragraph(info.Transform, "Text", "", TextAlign.MiddleCenter);
         ui.PlayerInfoText.RectTransform.Stretch(18f);
         var buy = UiFactory.Button(unlock.Transform, "Buy", "", Palette.ButtonStore,
-            () => selection.PurchasePlayer(ItemPurchaseTypes.VirtualItem)).Place(new(1f, 0f), new(-215, 490), new(300, 76));
+            () => selection.PurchasePlayer(ItemPurchaseTypes.VirtualItem)).Place(new(1f, 0f), new(-215, 470), new(300, 72));
         buy.Transform.Find("Label")!.GameObject.SetActive(false);
         UiFactory.Label(buy.Transform, "Caption", "Unlock", UiFactory.BodySize, Palette.Text, TextAlign.MiddleLeft, bold: true)
             .RectTransform.Stretch(new Vector2(24, 0), Vector2.Zero);
@@ -96,10 +96,10 @@ public static class PlayerSelectionScene
         ui.PreviousPlayer = UiFactory.Button(c, "Previous", "<", Palette.ButtonSettings, selection.SelectPrevious).Place(new(0.5f, 0f), new(-230, 420), new(80, 80));
         ui.NextPlayer = UiFactory.Button(c, "Next", ">", Palette.ButtonSettings, selection.SelectNext).Place(new(0.5f, 0f), new(230, 420), new(80, 80));
 
-        UiFactory.Button(c, "Back", "Back", Palette.ButtonNeutral, selection.BackButton).Place(new(0f, 1f), new(150, -70), UiFactory.DialogButtonSize);
+        UiFactory.Button(c, "Back", "Back", Palette.ButtonNeutral, selection.BackButton).Place(new(0f, 1f), new(150, -150), UiFactory.DialogButtonSize);
         UiFactory.Button(c, "Store", "Store", Palette.ButtonStore, () => Wendra_StoreManager.Instance?.OpenStore(false))
-            .Place(new(0.5f, 1f), new(0, -70), UiFactory.DialogButtonSize);
-        ui.PlayLevel = UiFactory.Button(c, "Play", "Play", Palette.ButtonPlay, selection.NextButton).Place(new(1f, 1f), new(-150, -70), UiFactory.DialogButtonSize);
+            .Place(new(1f, 0f), new(-215, 232), new(300, 64));
+        ui.PlayLevel = UiFactory.Button(c, "Play", "Play", Palette.ButtonPlay, selection.NextButton).Place(new(1f, 1f), new(-150, -150), UiFactory.DialogButtonSize);
 
         go.SetActive(true);
     }
@@ -115,8 +115,8 @@ public static class PlayerSelectionScene
 
         var eye = new GameObject("Camera");
         // Far enough that the whole figure, hat and stage fit between the heading and the buttons.
-        eye.Transform.Position = new Vector3(0, 1.45f, 5.5f);
-        eye.Transform.Rotation = MathX.FromEuler(-6f, 0f, 0f);
+        eye.Transform.Position = new Vector3(0, 1.2f, 6.2f);
+        eye.Transform.Rotation = MathX.FromEuler(0f, 0f, 0f);
         var camera = eye.AddComponent<Camera>();
         camera.FieldOfView = 40f;
         camera.BackgroundColor = Palette.Night;
