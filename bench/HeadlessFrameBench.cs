@@ -58,6 +58,17 @@ public static class HeadlessFrameBench
             host.KeyDown(Key.A);
             Measure(host, frames, "headless frame of the park (GamePlay), walking", () => host.MoveMouseBy(new Vector2(1.5f, 0)));
         }
+        // The menus at rest: the coin badges, the level tiles' captions, the turning character.
+        foreach (var scene in (string[])[NorvaneInteractive.SceneBuilders.GameScenes.MainMenu,
+            NorvaneInteractive.SceneBuilders.GameScenes.LevelSelection, NorvaneInteractive.SceneBuilders.GameScenes.PlayerSelection])
+        {
+            Console.WriteLine();
+            using var host = new HeadlessHost();
+            NorvaneInteractive.SceneBuilders.GameScenes.RegisterAll();
+            host.LoadScene(scene);
+            host.Step(600);
+            Measure(host, frames, $"headless frame of the {scene} scene, idle");
+        }
         return 0;
     }
 
