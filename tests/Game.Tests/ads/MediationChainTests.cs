@@ -109,10 +109,12 @@ public sealed class MediationChainTests
         world.Host.StepSeconds(30.5f - Time.RealtimeSinceStartup);
         Assert.True(wrapper.ShowInterstitial());
         Assert.True(MediationSdk.IsShowingFullScreenAd);
-        Assert.Equal(0f, Time.TimeScale); // the game waits behind a full-window ad
+        Assert.Equal(0f, Time.TimeScale); // the game waits behind a full-window ad, and its sound too
+        Assert.True(AudioListener.Pause);
         Assert.True(world.Host.Click("MediationSdk/Interstitial/Close"));
         Assert.False(MediationSdk.IsShowingFullScreenAd);
         Assert.Equal(0.01f, Time.TimeScale);
+        Assert.False(AudioListener.Pause);
 
         // After closing: a new load, and another 30 real seconds before the next.
         Assert.True(world.Host.RunUntil(() => wrapper.IsInterstitialLoaded, 600));

@@ -430,4 +430,39 @@ public sealed class CrossPromoTests
         Assert.False(wrapper.ShowCrosspromoInterstitial());
         Assert.Equal(0, world.Requests("/norvaneads/"));
     }
+
+    [Fact]
+    public async Task When_a_positioned_clip_ends_the_next_one_plays_in_the_kept_view_and_the_positioned_view_stays()
+    {
+        await using var world = await RevenueWorld.StartAsync();
+        var wrapper = world.StartWrapper();
+        var ads = Client();
+        Assert.True(wrapper.ShowCrosspromoVideoWithPosition(400, 300));
+        var positioned = GameObject.FindFirstObjectByType<NorvaneAdsVideo>()!;
+        Assert.Null(ads.videoView);
+        Assert.Equal(new System.Numerics.Vector2(400, 300), positioned.VideoObject!.AnchoredPosition);
+        var clip = positioned.player!.Url;
+
+        Assert.True(world.Host.RunUntil(() => ads.videoView != null, 600));
+        Assert.NotSame(positioned, ads.videoView);
+        Assert.Equal(clip, positioned.player.Url);
+        Assert.Equal(2, GameObject.FindObjectsByType<NorvaneAdsVideo>().Count);
+    }
+
+    [Fact]
+    public async Task A_portrait_game_loads_the_portrait_view_templates()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "funfair-portrait-ads-" + Guid.NewGuid().ToString("N"));
+        await using (var world = await RevenueWorld.StartAsync(dataPath: data))
+        {
+            Screen.SetSize(720, 1280);
+            world.StartWrapper();
+            var ads = Client();
+            Assert.All([ads.IconTemplate, ads.BannerTemplate, ads.InterstitialTemplate, ads.NativeAdTemplate, ads.VideoAdTemplate],
+                t => Assert.EndsWith("(Portrait)", t!.Name, StringComparison.Ordinal));
+            ads.ShowBanner();
+            Assert.Equal("BannerAd (Portrait)(Clone)", ads.bannerView!.GameObject.Name);
+        }
+        Directory.Delete(data, recursive: true);
+    }
 }
