@@ -10,13 +10,13 @@ public static class RenderWorld
 
     public static IReadOnlyList<MeshRenderer> Renderers => List.Renderers.Items;
     public static IReadOnlyList<ParticleEmitter> Emitters => List.Emitters.Items;
-    public static IReadOnlyList<Camera> Cameras => List.Cameras;
+    public static IReadOnlyList<Camera> Cameras => List.Cameras.Items;
 
     /// <summary>Colour of light that reaches every surface.</summary>
     public static Color AmbientColor { get => List.AmbientColor; set => List.AmbientColor = value; }
 
     /// <summary>The first enabled directional light, if any.</summary>
-    public static DirectionalLight? Sun => List.Lights.Count > 0 ? List.Lights[0] : null;
+    public static DirectionalLight? Sun => List.Lights.Count > 0 ? List.Lights.Items[0] : null;
 
     /// <summary>The enabled camera of highest depth draws the view.</summary>
     public static Camera? ViewCamera
@@ -24,8 +24,12 @@ public static class RenderWorld
         get
         {
             Camera? best = null;
-            foreach (var c in List.Cameras)
+            var cameras = List.Cameras.Items;
+            for (int i = 0; i < cameras.Count; i++)
+            {
+                var c = cameras[i];
                 if (best == null || c.Depth > best.Depth) best = c;
+            }
             return best;
         }
     }
@@ -34,9 +38,9 @@ public static class RenderWorld
 /// <summary>One world's drawables; see <see cref="RenderWorld"/>.</summary>
 internal sealed class RenderList
 {
-    internal readonly List<Camera> Cameras = [];
+    internal readonly ComponentList<Camera> Cameras = new();
     internal readonly ComponentList<MeshRenderer> Renderers = new();
     internal readonly ComponentList<ParticleEmitter> Emitters = new();
-    internal readonly List<DirectionalLight> Lights = [];
+    internal readonly ComponentList<DirectionalLight> Lights = new();
     internal Color AmbientColor = new(0.42f, 0.45f, 0.52f);
 }

@@ -12,8 +12,8 @@ namespace Funfair.Engine;
 /// </summary>
 internal sealed class UiRouter(World world)
 {
-    readonly List<Canvas> canvases = [];
-    readonly List<Selectable> selectables = [];
+    readonly ComponentList<Canvas> canvases = new();
+    readonly ComponentList<Selectable> selectables = new();
     internal readonly List<Canvas> DrawCanvases = [];
     internal readonly List<UiDrawItem> Items = [];
     int canvasSerial;
@@ -48,7 +48,8 @@ internal sealed class UiRouter(World world)
         Rebuild();
         Route();
         var dt = world.Time.UnscaledDeltaTime;
-        for (int i = 0; i < selectables.Count; i++) selectables[i].UpdateTint(dt);
+        var controls = selectables.Items;
+        for (int i = 0; i < controls.Count; i++) controls[i].UpdateTint(dt);
     }
 
     internal static Vector2? ScreenCenterOf(GameObject go)
@@ -157,9 +158,10 @@ internal sealed class UiRouter(World world)
     void SortCanvases()
     {
         DrawCanvases.Clear();
-        for (int i = 0; i < canvases.Count; i++)
+        var roots = canvases.Items;
+        for (int i = 0; i < roots.Count; i++)
         {
-            var canvas = canvases[i];
+            var canvas = roots[i];
             if (canvas.IsDestroyed || !canvas.IsActiveAndEnabled || IsNested(canvas)) continue;
             // Insertion sort: a handful of canvases, no allocation.
             int at = DrawCanvases.Count;
