@@ -32,20 +32,25 @@ public static class MenuParts
     }
 }
 
-/// <summary>Shows the save record's coins, rewriting its text only when they change.</summary>
+/// <summary>
+/// Shows the save record's coins, rewriting its text only when they change or when something else
+/// wrote over it (a controller that writes the bare number into the same label).
+/// </summary>
 public sealed class CoinsLabel : Component
 {
     public string Prefix = "Coins  ";
     int shown = int.MinValue;
+    string? written;
     Text? text;
 
     protected override void Awake() => text = GetComponent<Text>();
 
     protected override void Update()
     {
+        if (text == null) return;
         var coins = SaveData.Instance?.Coins ?? 0;
-        if (coins == shown || text == null) return;
+        if (coins == shown && ReferenceEquals(text.Value, written)) return;
         shown = coins;
-        text.Value = Prefix + coins.ToString(CultureInfo.InvariantCulture);
+        text.Value = written = Prefix + coins.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -65,6 +65,15 @@ public sealed class FrontEndFlowTests : IDisposable
         Assert.Equal([false, false, true], shown);
         Assert.NotNull(GameObject.Find("Turntable/Clover/HatCrown"));
 
+        // One coin short first: the refusal leaves the coins and their label as they were.
+        SaveData.Instance.Coins = 249;
+        Click("Canvas/Unlock/Buy");
+        Assert.Equal("Purchase Failed", NativeDialogs.Current!.Title);
+        Click(NativeDialogs.LayerName + "/Alert/Window/Ok");
+        Host.Step();
+        Assert.Equal("Coins  249", Label("Canvas/Coins/Label"));
+        SaveData.Instance.Coins = 320;
+
         Click("Canvas/Unlock/Buy");
         Assert.Equal(("Player Unlocked", " You have unlocked Clover."), (NativeDialogs.Current!.Title, NativeDialogs.Current.Message));
         Click(NativeDialogs.LayerName + "/Alert/Window/Ok");
