@@ -7,13 +7,13 @@ using NorvaneInteractive.Wendra;
 namespace NorvaneInteractive.SceneBuilders;
 
 /// <summary>
-/// The main menu over the carnival backdrop: the title, the main panel ("Canvas/Menu/Play", "Store",
-/// "Settings", "Exit"), the extras on the left ("Canvas/Extras/Share", "Rate", "MoreGames", "Reset"),
+/// The main menu over the carnival backdrop: the title, the main panel ("Canvas/Menu/Play", "Survival",
+/// "Store", "Settings", "Exit"), the extras on the left ("Canvas/Extras/Share", "Rate", "MoreGames", "Reset"),
 /// the coin badge, and the social row at the top right ("Canvas/Social/Toggle" slides out
 /// "Canvas/Social/Buttons/Facebook", "Instagram", "Youtube", "MoreGames"). Settings opens the settings
-/// panel ("Canvas/SettingsPanel"), Exit asks first ("Canvas/ExitPanel"). The game has no survival
-/// level, so the menu offers none. Play leads to the level selection. The bottom of the window is
-/// left to the ad banner.
+/// panel ("Canvas/SettingsPanel"), Exit asks first ("Canvas/ExitPanel"). Play leads to the level
+/// selection; Survival straight to the park's survival round (balloon pop on a longer clock). The
+/// bottom of the window is left to the ad banner.
 /// </summary>
 public static class MainMenuScene
 {
@@ -43,12 +43,18 @@ public static class MainMenuScene
         MenuParts.CoinBadge(c);
 
         var panel = UiFactory.Panel(c, "Menu", new Color(0.14f, 0.08f, 0.22f, 0.78f), 28f, shadow: true)
-            .Place(new(0.5f, 0f), new(0, 400), new(420, 304));
-        var size = new Vector2(340, 62);
-        UiFactory.Button(panel.Transform, "Play", "Play", Palette.ButtonPlay, menu.PlayLevelsMode).Place(new(0.5f, 0f), new(0, 44), size);
-        UiFactory.Button(panel.Transform, "Store", "Store", Palette.ButtonStore, OpenStore).Place(new(0.5f, 0f), new(0, 116), size);
-        UiFactory.Button(panel.Transform, "Settings", "Settings", Palette.ButtonSettings, menu.OpenSettingsScreen).Place(new(0.5f, 0f), new(0, 188), size);
-        UiFactory.Button(panel.Transform, "Exit", "Exit", Palette.ButtonExit, menu.OpenExitScreen).Place(new(0.5f, 0f), new(0, 260), size);
+            .Place(new(0.5f, 0f), new(0, 420), new(420, 344));
+        var size = new Vector2(340, 56);
+        (string Name, string Caption, Color Color, Action Click)[] main =
+        [
+            ("Play", "Play", Palette.ButtonPlay, menu.PlayLevelsMode),
+            ("Survival", "Survival", Palette.Bubblegum, menu.PlaySurvivalMode),
+            ("Store", "Store", Palette.ButtonStore, OpenStore),
+            ("Settings", "Settings", Palette.ButtonSettings, menu.OpenSettingsScreen),
+            ("Exit", "Exit", Palette.ButtonExit, menu.OpenExitScreen),
+        ];
+        for (int i = 0; i < main.Length; i++)
+            UiFactory.Button(panel.Transform, main[i].Name, main[i].Caption, main[i].Color, main[i].Click).Place(new(0.5f, 0f), new(0, 44 + 64 * i), size);
 
         var extras = UiFactory.Group(c, "Extras");
         extras.Stretch();

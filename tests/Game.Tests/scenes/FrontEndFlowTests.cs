@@ -118,6 +118,17 @@ public sealed class FrontEndFlowTests : IDisposable
     }
 
     [Fact]
+    public void Survival_goes_to_the_survival_round_and_keeps_the_level()
+    {
+        Host.LoadScene(GameScenes.MainMenu, frames: 2);
+        GameManager.Instance.CurrentLevel = 3;
+        Click("Canvas/Menu/Survival");
+        Go(GameScenes.GamePlay);
+        Assert.Equal((GameMode.SurvivalMode, 3), (GameManager.Instance.CurrentGameMode, GameManager.Instance.CurrentLevel));
+        Assert.True(GameManager.Instance.GC!.IsSurvivalMode());
+    }
+
+    [Fact]
     public void Reset_from_the_menu_asks_first_and_then_writes_the_defaults()
     {
         Host.LoadScene(GameScenes.MainMenu, frames: 2);
