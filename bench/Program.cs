@@ -1,7 +1,7 @@
 using Funfair.Bench;
 using Funfair.Bench.Backend;
 
-// dotnet run -c Release --project bench -- [all|headless|window|save|backend|physics|scene] [options]
+// dotnet run -c Release --project bench -- [all|headless|minigames|window|save|backend|physics|scene] [options]
 var which = args.Length > 0 ? args[0] : "all";
 var rest = args.Length > 1 ? args[1..] : [];
 
@@ -9,6 +9,8 @@ switch (which)
 {
     case "headless":
         return HeadlessFrameBench.Run(rest);
+    case "minigames":
+        return MiniGameBench.Run(rest);
     case "window":
         return WindowFrameBench.Run(rest);
     case "backend":
@@ -31,9 +33,11 @@ switch (which)
         Console.WriteLine();
         code |= SceneBuildBench.Run([]);
         Console.WriteLine();
+        code |= MiniGameBench.Run([]);
+        Console.WriteLine();
         code |= await BackendLoadBench.RunAsync([]);
         return code;
     default:
-        Console.Error.WriteLine($"unknown benchmark \"{which}\"; choose all, headless, window, save, backend, physics or scene");
+        Console.Error.WriteLine($"unknown benchmark \"{which}\"; choose all, headless, minigames, window, save, backend, physics or scene");
         return 2;
 }

@@ -30,6 +30,13 @@ public static class WindowFrameBench
             Application.Configure(new ApplicationOptions { DataDirectory = data, IsHeadless = false });
             World.Current = new World(new StopwatchClock());
             GameBootstrap.RegisterScenes();
+            // --level N: that level of the game-play scene (the mini-games are 2 to 5).
+            var level = Option(args, "--level", 0);
+            if (level > 0)
+            {
+                NorvaneInteractive.Wendra.GameManager.Instance.CurrentLevel = level;
+                scene = "GamePlay";
+            }
             scene ??= SceneManager.IsRegistered("GamePlay") ? "GamePlay" : RenderTestScene.Name;
             if (!SceneManager.IsRegistered(scene))
             {
@@ -134,7 +141,8 @@ public static class WindowFrameBench
 
         var (engineMedian, engineP95, engineMean) = Stats(engine);
         var (rawMedian, rawP95, _) = Stats(raw);
-        Console.WriteLine($"window frame, scene {scene}, {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}, vsync off, {frames} frames each");
+        var levelNote = scene == "GamePlay" ? $" level {NorvaneInteractive.Wendra.GameManager.Instance.CurrentLevel}" : "";
+        Console.WriteLine($"window frame, scene {scene}{levelNote}, {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}, vsync off, {frames} frames each");
         long vertices = 0, triangles = 0;
         foreach (var item in drawItems) { vertices += item.Mesh.VertexCount; triangles += item.Mesh.TriangleCount; }
         Console.WriteLine($"  mesh renderers             {RenderWorld.Renderers.Count}, drawn in view {drawItems.Length} (+{dots.Length} particles)");

@@ -554,7 +554,34 @@ public class Wendra_GameController : Component
         }
         levelEnded = true;
         if (Interface.PauseButton != null) Interface.PauseButton.Interactable = false;
+        // The result windows want the pointer; the game takes no more input.
+        HoldPlayer(true);
+        var field = GameObject.FindFirstObjectByType<LevelManager>();
+        if (field != null) field.isWhachActive = false;
         return true;
+    }
+
+    bool heldWalker, heldWeapons, relockOnResume;
+
+    // Frees the pointer and stops the character's own input; Release gives back what was taken.
+    void HoldPlayer(bool hold)
+    {
+        var walker = MainPlayer?.GetComponent<FirstPersonController>();
+        var weapons = MainPlayer?.GetComponent<WeaponManager>();
+        if (hold)
+        {
+            heldWalker = walker is { InputEnabled: true };
+            heldWeapons = weapons is { FireInputEnabled: true };
+            relockOnResume = Input.CursorLocked;
+            if (walker != null) walker.InputEnabled = false;
+            if (weapons != null) weapons.FireInputEnabled = false;
+            Input.CursorLocked = false;
+            return;
+        }
+        if (walker != null && heldWalker) walker.InputEnabled = true;
+        if (weapons != null && heldWeapons) weapons.FireInputEnabled = true;
+        if (relockOnResume) Input.CursorLocked = true;
+        heldWalker = heldWeapons = relockOnResume = false;
     }
 
     static void StopMusic()
@@ -692,6 +719,7 @@ public class Wendra_GameController : Component
         Interface.PauseScreen?.SetActive(true);
         if (GameManager.Instance.IsSFXControllerAvailable()) Wendra_SFXController.Instance!.PauseMusicLoop();
         Time.TimeScale = WendraSettings.Instance.PauseTimeScale;
+        HoldPlayer(true);
     }
 
     public void ResumeGame()
@@ -704,6 +732,17 @@ public class Wendra_GameController : Component
         GameManager.Instance.CurrentGameState = GameState.GameResumed;
         if (GameManager.Instance.IsSFXControllerAvailable()) Wendra_SFXController.Instance!.ResumMusicLoop();
         Interface.PauseScreen?.SetActive(false);
+        // Given back after this frame's updates, so the Esc that resumed is not read again as the walker's.
+        releaseAfterUpdate = true;
+    }
+
+    bool releaseAfterUpdate;
+
+    protected override void LateUpdate()
+    {
+        if (!releaseAfterUpdate) return;
+        releaseAfterUpdate = false;
+        if (!paused && !levelEnded) HoldPlayer(false);
     }
 
     public void OpenSettings()

@@ -173,10 +173,14 @@ public class GameM : Component
         return field;
     }
 
+    /// <summary>False once the level has ended: the result shows the score as it stood at the end.</summary>
+    public static bool Playing => GameManager.Instance.GC is not { LevelEnded: true };
+
     public void OnWeaponActive(int index, bool crosshair) => weaponManager?.SelectWeapon(index, crosshair);
 
     public void AddArcheryScore(int score)
     {
+        if (!Playing) return;
         archeryScore += score;
         Show(GameScore, archeryScore);
     }
@@ -184,18 +188,21 @@ public class GameM : Component
     public void AddBalloonPopScore(int index)
     {
         Field()?.DestroyBalloon(index);
+        if (!Playing) return;
         balloonScore += 5;
         Show(GameScore, balloonScore);
     }
 
     public void AddShootingScore()
     {
+        if (!Playing) return;
         shootingScore += 5;
         Show(GameScore, shootingScore);
     }
 
     public void AddWhackScore()
     {
+        if (!Playing) return;
         whackScore += 1;
         Show(GameScore, whackScore);
     }

@@ -181,4 +181,37 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Equal(levelAfter, world.Controller.StartLevel);
         Assert.Equal(1f, Time.TimeScale);
     }
+
+    [Fact]
+    public void After_the_end_the_score_stands_and_the_pointer_is_free_for_the_result_buttons()
+    {
+        world.Enter(3);
+        world.Game.AddWhackScore();
+        world.Seconds(60f);
+        Assert.True(world.Controller.LevelEnded);
+        Assert.False(Input.CursorLocked);
+        Assert.False(world.Field.isWhachActive);
+        world.Game.AddWhackScore(); // a late hit
+        Assert.Equal("1", world.Game.GameScore!.Value);
+        Assert.Equal("1", world.Controller.Interface.Score!.Value);
+    }
+
+    [Fact]
+    public void Pause_frees_the_pointer_and_stops_the_shots_and_resume_gives_them_back()
+    {
+        world.Enter(4);
+        Assert.True(Input.CursorLocked);
+        world.Host.TapKey(Key.Escape);
+        Assert.True(world.Controller.IsPaused);
+        Assert.False(Input.CursorLocked);
+        Assert.False(world.Weapons.Fire());
+        var score = world.Game.archeryScore;
+        Assert.True(world.Host.Click("GameUI/PauseScreen/Window/Resume"));
+        world.Host.Step();
+        Assert.False(world.Controller.IsPaused);
+        Assert.True(Input.CursorLocked);
+        Assert.True(world.Walker.InputEnabled);
+        Assert.True(world.Weapons.FireInputEnabled);
+        Assert.Equal(score, world.Game.archeryScore);
+    }
 }

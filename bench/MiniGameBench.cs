@@ -1,0 +1,55 @@
+using System.Diagnostics;
+using Funfair.Engine;
+using NorvaneInteractive.SceneBuilders;
+using NorvaneInteractive.Wendra;
+
+namespace Funfair.Bench;
+
+/// <summary>
+/// Each mini-game's frame in the headless host: a steady frame (the game running, nobody shooting) and
+/// frames of play (the demo player firing: balloon bursts, arrow volleys, shots, hammer swings), with the
+/// managed bytes each allocates. The window figures come from the window bench with --level N.
+/// </summary>
+public static class MiniGameBench
+{
+    static readonly (int Level, string Name)[] Games = [(2, "balloon pop"), (3, "whack-a-beaver"), (4, "archery"), (5, "shooting gallery")];
+
+    public static int Run(string[] args)
+    {
+        var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 1200;
+        foreach (var (level, name) in Games)
+        {
+            using var host = new HeadlessHost();
+            GameScenes.RegisterAll();
+            GameManager.Instance.CurrentLevel = level;
+            host.LoadScene(GameScenes.GamePlay);
+            host.Step(300); // warm up: JIT, first rounds, caches
+            var steady = Measure(host, frames);
+            // Play for a while first, so the first shots' one-off costs (pools, clips) are behind us.
+            var demo = new GameObject("DemoPlayer").AddComponent<DemoPlayer>();
+            demo.Interval = 0.25f;
+            host.Step(300);
+            var play = Measure(host, Math.Min(frames, 1500));
+            Console.WriteLine($"headless frame, level {level} ({name})");
+            Console.WriteLine($"  steady: allocated bytes / frame {steady.Bytes:F1} (goal 0), median {steady.Median:F4} ms, p99 {steady.P99:F4} ms");
+            Console.WriteLine($"  playing (a shot every 0.25 s): allocated bytes / frame {play.Bytes:F1}, median {play.Median:F4} ms, p99 {play.P99:F4} ms, score {GameM.Instance?.GameScore?.Value}");
+        }
+        return 0;
+    }
+
+    static (double Bytes, double Median, double P99) Measure(HeadlessHost host, int frames)
+    {
+        var times = new double[frames];
+        var watch = new Stopwatch();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            watch.Restart();
+            host.Step();
+            times[i] = watch.Elapsed.TotalMilliseconds;
+        }
+        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        Array.Sort(times);
+        return (bytes, times[frames / 2], times[(int)(frames * 0.99)]);
+    }
+}
