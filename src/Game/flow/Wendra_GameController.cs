@@ -572,7 +572,8 @@ public class Wendra_GameController : Component
         {
             heldWalker = walker is { InputEnabled: true };
             heldWeapons = weapons is { FireInputEnabled: true };
-            relockOnResume = Input.CursorLocked;
+            // A walker with its own input had the pointer captured (an Esc may already have freed it this frame).
+            relockOnResume = heldWalker;
             if (walker != null) walker.InputEnabled = false;
             if (weapons != null) weapons.FireInputEnabled = false;
             Input.CursorLocked = false;
