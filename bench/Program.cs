@@ -1,7 +1,7 @@
 using Funfair.Bench;
 using Funfair.Bench.Backend;
 
-// dotnet run -c Release --project bench -- [all|headless|minigames|window|save|backend|physics|scene] [options]
+// dotnet run -c Release --project bench -- [all|headless|minigames|ads|window|save|backend|physics|scene] [options]
 var which = args.Length > 0 ? args[0] : "all";
 var rest = args.Length > 1 ? args[1..] : [];
 
@@ -11,6 +11,8 @@ switch (which)
         return HeadlessFrameBench.Run(rest);
     case "minigames":
         return MiniGameBench.Run(rest);
+    case "ads":
+        return AdsFrameBench.Run(rest);
     case "window":
         return WindowFrameBench.Run(rest);
     case "backend":
@@ -25,6 +27,7 @@ switch (which)
     case "all":
         var code = HeadlessFrameBench.Run([]);
         Console.WriteLine();
+        code |= AdsFrameBench.Run([]);
         code |= WindowFrameBench.Run([]);
         Console.WriteLine();
         SaveBench.Run([]);
@@ -38,6 +41,6 @@ switch (which)
         code |= await BackendLoadBench.RunAsync([]);
         return code;
     default:
-        Console.Error.WriteLine($"unknown benchmark \"{which}\"; choose all, headless, minigames, window, save, backend, physics or scene");
+        Console.Error.WriteLine($"unknown benchmark \"{which}\"; choose all, headless, minigames, ads, window, save, backend, physics or scene");
         return 2;
 }
