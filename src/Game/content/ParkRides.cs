@@ -47,6 +47,8 @@ public static partial class ParkProps
             swing.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathX.Rad(swingOut));
             Part(swing.Transform, "Chain", MeshKind.Cylinder, new(0, -chainLength / 2, 0), new(0.05f, chainLength, 0.05f), Palette.Iron);
             Part(swing.Transform, "Seat", MeshKind.Cube, new(0, -chainLength - 0.1f, 0), new(0.55f, 0.14f, 0.55f), seats[i % seats.Length]);
+            // Every other chair carries a rider, facing the way the top turns.
+            if (i % 2 == 0) Rider(swing.Transform, new(0, -chainLength - 0.02f, 0.12f), 0f, i);
         }
 
         // Only the middle is solid: the chairs fly over the walker's head at the rim.
@@ -54,6 +56,23 @@ public static partial class ParkProps
         ride.AddComponent(new BoxCollider { Size = new(0.6f, topHeight, 0.6f), Center = new(0, topHeight / 2, 0) });
         return ride;
     }
+
+    static readonly Color[] shirts = [Palette.CarnivalRed, Palette.Sky, Palette.Sunflower, Palette.Mint, Palette.Grape, Palette.Tangerine, Palette.Bubblegum];
+    static readonly Color[] skins = [new(0.96f, 0.80f, 0.66f), new(0.78f, 0.57f, 0.42f), new(0.55f, 0.38f, 0.26f), new(0.90f, 0.72f, 0.58f)];
+    static readonly Color[] trousers = [new(0.22f, 0.30f, 0.52f), new(0.30f, 0.26f, 0.22f), new(0.18f, 0.18f, 0.22f), new(0.50f, 0.44f, 0.34f)];
+
+    /// <summary>A seated rider (one built mesh) on a moving part; <paramref name="look"/> picks the clothes.</summary>
+    static void Rider(Transform on, Vector3 hips, float yaw, int look)
+    {
+        var rider = new GameObject("Rider", on);
+        rider.Transform.LocalPosition = hips;
+        rider.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathX.Rad(yaw));
+        var n = Math.Abs(look);
+        Shape(rider.Transform, ProceduralMeshes.Figure(shirts[n % shirts.Length], trousers[n % trousers.Length], skins[n % skins.Length], seated: true));
+    }
+
+    /// <summary>A standing park-goer's look, by number.</summary>
+    public static Mesh VisitorMesh(int look) => ProceduralMeshes.Figure(shirts[(look * 3 + 1) % shirts.Length], trousers[look % trousers.Length], skins[(look + 2) % skins.Length]);
 
     /// <summary>
     /// Tea cups: a round plinth with a striped teapot in the middle, a turntable turning around it, and big
@@ -83,6 +102,7 @@ public static partial class ParkProps
             cup.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a * 1.7f);
             cup.AddComponent(new Spin { DegreesPerSecond = -(55f + 12f * i) });
             Shape(cup.Transform, ProceduralMeshes.TeaCup(cups[i], stripes[i]));
+            if (i % 2 == 0) Rider(cup.Transform, new(0.35f, 0.42f, 0), -90f, i + 3);
         }
 
         // The teapot in the middle stands still on a pedestal through the turntable.
@@ -156,6 +176,9 @@ public static partial class ParkProps
         boat.Transform.LocalPosition = new(0, pivot, 0);
         boat.AddComponent(new Swing { Amplitude = amplitude, Period = period, Phase = phase, Axis = Vector3.UnitZ });
         Shape(boat.Transform, ProceduralMeshes.SwingBoat(arm, hull, stripe));
+        // Two riders on the benches, facing each other along the boat.
+        Rider(boat.Transform, new(-0.8f, -arm + 0.14f, 0), -90f, (int)(phase * 10f));
+        Rider(boat.Transform, new(0.8f, -arm + 0.14f, 0), 90f, (int)(phase * 10f) + 1);
 
         // The fenced deck and the frame standing on it are solid.
         ride.AddComponent(new BoxCollider { Size = new(deckHalfX * 2, 2.4f, deckHalfZ * 2), Center = new(0, 1.2f, 0) });

@@ -106,7 +106,11 @@ public static partial class ParkProps
             var x = side * width / 2;
             Part(t, "Tower", MeshKind.Cylinder, new(x, towerHeight / 2, 0), new(0.7f, towerHeight, 0.7f), Color.White, stripes);
             Part(t, "Spire", MeshKind.Cone, new(x, towerHeight + 0.5f, 0), new(0.95f, 1f, 0.95f), Palette.Sunflower);
-            Part(t, "Flag", MeshKind.Cube, new(x + 0.3f, towerHeight + 1.25f, 0), new(0.55f, 0.3f, 0.03f), Palette.Sky);
+            // The flag hangs from a pivot on the spire's tip and flaps in the wind.
+            var pole = new GameObject("FlagPole", t);
+            pole.Transform.LocalPosition = new(x + 0.03f, towerHeight + 1.25f, 0);
+            Part(pole.Transform, "Flag", MeshKind.Cube, new(0.27f, 0, 0), new(0.55f, 0.3f, 0.03f), Palette.Sky);
+            pole.AddComponent(new Swing { Amplitude = 16f, Period = 1.3f, Phase = side > 0 ? 0.4f : 0f, Axis = Vector3.UnitY });
         }
         Part(t, "Beam", MeshKind.Cube, new(0, towerHeight - 0.6f, 0), new(width, 1.1f, 0.2f), Palette.Sunflower);
         // Lettered on the inside too, so the player reads it when turning back to the gate.
@@ -117,6 +121,50 @@ public static partial class ParkProps
         Part(t, "GateR", MeshKind.Cube, new(width / 4, 0.6f, 0), new(width / 2 - 0.5f, 1.1f, 0.08f), Palette.CarnivalRed);
         arch.AddComponent(new BoxCollider { Size = new(width + 0.7f, towerHeight, 0.7f), Center = new(0, towerHeight / 2, 0) });
         return arch;
+    }
+
+    /// <summary>
+    /// A line of pennants on a sagging cord from one point to another, swaying a little in the wind
+    /// about the cord (one built mesh: a single draw).
+    /// </summary>
+    public static GameObject Bunting(Vector3 from, Vector3 to, float sag = 0.5f, Transform? parent = null)
+    {
+        var line = new GameObject("Bunting", parent);
+        var d = to - from;
+        var length = d.Length();
+        line.Transform.LocalPosition = from;
+        // Built along +X: turn +X onto the line, keeping the pennants hanging down.
+        var along = length > 1e-4f ? d / length : Vector3.UnitX;
+        var side = Vector3.Cross(along, Vector3.UnitY);
+        side = side.LengthSquared() > 1e-6f ? Vector3.Normalize(side) : Vector3.UnitZ;
+        var up = Vector3.Cross(side, along);
+        line.Transform.LocalRotation = Quaternion.CreateFromRotationMatrix(new Matrix4x4(
+            along.X, along.Y, along.Z, 0, up.X, up.Y, up.Z, 0, -side.X, -side.Y, -side.Z, 0, 0, 0, 0, 1));
+        Shape(line.Transform, ProceduralMeshes.Bunting(length, sag, Math.Max(3, (int)(length / 0.55f))));
+        line.AddComponent(new Swing { Amplitude = 7f, Period = 2.4f + (from.X + from.Z) % 0.7f, Axis = Vector3.UnitX });
+        return line;
+    }
+
+    /// <summary>
+    /// Park-goers on two loops: up and down the avenue (round the plaza's carousel), and along the cross
+    /// walk. Each is one built mesh, one draw.
+    /// </summary>
+    public static void Visitors(Transform parent, Vector3 plaza)
+    {
+        Vector3 P(float x, float z) => new(x, 0, z);
+        // Round the carousel at a walking distance, then on along the other side.
+        Vector3[] avenue = [P(1.1f, 26f), P(1.1f, plaza.Z + 6f), P(4.6f, plaza.Z + 3f), P(4.6f, plaza.Z - 3f), P(1.1f, plaza.Z - 6f), P(1.1f, -24f),
+            P(-1.1f, -24f), P(-1.1f, plaza.Z - 6f), P(-4.6f, plaza.Z - 3f), P(-4.6f, plaza.Z + 3f), P(-1.1f, plaza.Z + 6f), P(-1.1f, 26f)];
+        Vector3[] cross = [P(-24f, plaza.Z + 0.7f), P(-6.5f, plaza.Z + 0.7f), P(-5.5f, plaza.Z + 4f), P(5.5f, plaza.Z + 4f), P(6.5f, plaza.Z + 0.7f), P(24f, plaza.Z + 0.7f),
+            P(24f, plaza.Z - 0.7f), P(6.5f, plaza.Z - 0.7f), P(5.5f, plaza.Z - 4f), P(-5.5f, plaza.Z - 4f), P(-6.5f, plaza.Z - 0.7f), P(-24f, plaza.Z - 0.7f)];
+        (Vector3[] Route, float Start, float Speed)[] walkers =
+            [(avenue, 3f, 1.25f), (avenue, 30f, 1.4f), (avenue, 62f, 1.15f), (avenue, 88f, 1.35f), (cross, 10f, 1.2f), (cross, 55f, 1.3f)];
+        for (int i = 0; i < walkers.Length; i++)
+        {
+            var visitor = new GameObject("Visitor", parent);
+            visitor.AddComponent(new Visitor { Route = walkers[i].Route, StartAt = walkers[i].Start, Speed = walkers[i].Speed });
+            Shape(visitor.Transform, VisitorMesh(i));
+        }
     }
 
     /// <summary>The lawn: a big grass plane with a solid slab under it to stand on.</summary>

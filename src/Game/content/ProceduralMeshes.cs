@@ -12,6 +12,81 @@ public static class ProceduralMeshes
     static readonly Memo<(Color Body, Color Stripe), Mesh> cups = new(static k => BuildTeaCup(k.Body, k.Stripe));
     static readonly Memo<(float Radius, Color Skirt, Color Rings), Mesh> turntables = new(static k => BuildTurntable(k.Radius, k.Skirt, k.Rings));
     static readonly Memo<(float Arm, Color Hull, Color Stripe), Mesh> boats = new(static k => BuildSwingBoat(k.Arm, k.Hull, k.Stripe));
+    static readonly Memo<(Color Shirt, Color Legs, Color Skin, bool Seated), Mesh> figures = new(static k => BuildFigure(k.Shirt, k.Legs, k.Skin, k.Seated));
+    static readonly Memo<(float Length, float Sag, int Flags), Mesh> buntings = new(static k => BuildBunting(k.Length, k.Sag, k.Flags));
+
+    /// <summary>
+    /// A simple park-goer, feet at the origin facing -Z, about 1.7 m tall: legs, a rounded body in
+    /// <paramref name="shirt"/>, arms and a head. Seated, the hips are at the origin and the legs reach forward.
+    /// </summary>
+    public static Mesh Figure(Color shirt, Color legs, Color skin, bool seated = false) => figures.Get((shirt, legs, skin, seated));
+
+    static Mesh BuildFigure(Color shirt, Color legs, Color skin, bool seated)
+    {
+        var b = new Builder();
+        var hip = seated ? 0.05f : 0.85f;
+        if (seated)
+        {
+            // Thighs forward along -Z, shins hanging down.
+            foreach (var x in (ReadOnlySpan<float>)[-0.11f, 0.11f])
+            {
+                b.Strut(new(x, hip, 0.02f), new(x, hip, -0.42f), 0.075f, legs);
+                b.Strut(new(x, hip, -0.42f), new(x, hip - 0.42f, -0.46f), 0.065f, legs);
+            }
+        }
+        else
+        {
+            foreach (var x in (ReadOnlySpan<float>)[-0.11f, 0.11f])
+                b.Strut(new(x, 0.02f, 0), new(x, hip, 0), 0.075f, legs);
+        }
+        // The body: a rounded barrel from the hips to the shoulders.
+        Span<Vector2> torso = [new(0.001f, hip - 0.02f), new(0.19f, hip), new(0.2f, hip + 0.35f), new(0.17f, hip + 0.55f), new(0.06f, hip + 0.62f)];
+        b.Lathe(torso, 10, [shirt, shirt, shirt, shirt], -1);
+        foreach (var x in (ReadOnlySpan<float>)[-0.24f, 0.24f])
+            b.Strut(new(x, hip + 0.54f, 0), new(x * 1.1f, hip + (seated ? 0.3f : 0.18f), seated ? -0.2f : 0.02f), 0.055f, shirt);
+        // Head: a little sphere of rings.
+        var head = hip + 0.8f;
+        Span<Vector2> ball = stackalloc Vector2[8];
+        for (int i = 0; i < ball.Length; i++)
+        {
+            var a = MathF.PI * i / (ball.Length - 1);
+            ball[i] = new(MathF.Max(MathF.Sin(a) * 0.13f, 0.001f), head - MathF.Cos(a) * 0.14f);
+        }
+        b.Lathe(ball, 10, [skin, skin, skin, skin, skin, skin, skin], -1);
+        return b.Build(seated ? "Rider" : "Visitor");
+    }
+
+    /// <summary>
+    /// A line of pennants hanging from a sagging cord along +X, <paramref name="length"/> long, its ends at
+    /// the origin and (length, 0, 0); carnival colours in turn.
+    /// </summary>
+    public static Mesh Bunting(float length, float sag, int flags) => buntings.Get((length, sag, flags));
+
+    static Mesh BuildBunting(float length, float sag, int flags)
+    {
+        var b = new Builder();
+        Color[] colors = [Palette.CarnivalRed, Palette.Sunflower, Palette.Sky, Palette.Mint, Palette.Bubblegum, Palette.Tangerine];
+        float Y(float x) { var f = x / length; return -sag * 4f * f * (1f - f); }
+        var width = length / flags * 0.8f;
+        for (int i = 0; i < flags; i++)
+        {
+            var x0 = (i + 0.1f) * length / flags;
+            var x1 = x0 + width;
+            var tip = new Vector3((x0 + x1) / 2, Y((x0 + x1) / 2) - 0.34f, 0);
+            Vector3 a = new(x0, Y(x0), 0), c = new(x1, Y(x1), 0);
+            var color = colors[i % colors.Length];
+            // Built meshes are drawn from both sides, so one face serves either side of the path.
+            b.Quad(a, c, tip, tip, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, color);
+        }
+        // The cord.
+        const int lengths = 8;
+        for (int i = 0; i < lengths; i++)
+        {
+            float xa = length * i / lengths, xb = length * (i + 1) / lengths;
+            b.Strut(new(xa, Y(xa), 0), new(xb, Y(xb), 0), 0.012f, Palette.Iron);
+        }
+        return b.Build("Bunting");
+    }
 
     /// <summary>
     /// A big tea cup on its saucer, foot at the origin, about 1.9 m across and 1 m tall: the body in

@@ -82,12 +82,10 @@ public sealed class GamePlayHud
         if (park)
         {
             var hint = UiFactory.Panel(hud, "ControlsHint", new Color(0.1f, 0.06f, 0.16f, 0.65f), 16f)
-                .Place(new(0.5f, 1f), new(0, -48), new(1040, 48));
+                .Place(new(0.5f, 1f), new(0, -48), new(1180, 48));
             hint.RaycastTarget = false;
-            UiFactory.Label(hint.Transform, "Text", "WASD walk   Shift run   Space jump   Mouse look   V view   Esc frees the mouse for the Menu button", UiFactory.BodySize, Color.White);
+            UiFactory.Label(hint.Transform, "Text", "WASD walk   Shift run   Space jump   Mouse look   V view   Esc frees the mouse for the Menu button   H this hint", UiFactory.BodySize, Color.White);
             hint.GameObject.AddComponent(new HideAfter { Seconds = 12f });
-            UiFactory.Label(hint.Transform, "Again", "H shows this again", UiFactory.SmallSize, Palette.Accent, TextAlign.MiddleRight)
-                .RectTransform.Stretch(new Vector2(0, 0), new Vector2(-18, 0));
 
             // A dot to aim the walk by, with a dark rim so it reads on sky and canvas alike.
             var reticle = UiFactory.Panel(hud, "Reticle", new Color(0.05f, 0.03f, 0.1f, 0.55f), 6f).Place(new(0.5f, 0.5f), Vector2.Zero, new(12, 12));

@@ -103,6 +103,13 @@ public static class GamePlayScene
         ParkProps.Bench(new(-9f, 0, Plaza.Z + 5f), Facing.Towards(new(-9f, 0, Plaza.Z + 5f), Plaza), benches);
         ParkProps.Bench(new(9f, 0, Plaza.Z + 5f), Facing.Towards(new(9f, 0, Plaza.Z + 5f), Plaza), benches);
 
+        // Bunting from the gate's towers to the first lamps, and a few visitors strolling the paths.
+        var life = new GameObject("Life", park).Transform;
+        ParkProps.Bunting(new(-3f, 4.6f, HalfSize), new(-2.5f, ParkProps.LampHeight - 0.1f, 17f), 0.6f, life);
+        ParkProps.Bunting(new(3f, 4.6f, HalfSize), new(2.5f, ParkProps.LampHeight - 0.1f, 17f), 0.6f, life);
+        ParkProps.Bunting(new(-2.5f, ParkProps.LampHeight - 0.1f, -11f), new(2.5f, ParkProps.LampHeight - 0.1f, -19f), 0.5f, life);
+        ParkProps.Visitors(life, Plaza);
+
         // The mini-games' stages stand where their park stalls stand; only the played level's survives set-up.
         var stages = new GameObject("Stages").Transform;
         var balloons = MiniGameStages.Balloons("BalloonPopStage", Balloon.At, Balloon.Facing, stages);

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Funfair.Engine;
+using NorvaneInteractive.Content;
+using NorvaneInteractive.SceneBuilders;
+
+namespace Funfair.Game.Tests.SceneBuilders;
+
+/// <summary>The park's life: visitors stroll on the paving and clear of the rides; riders travel with their rides.</summary>
+public sealed class ParkLifeTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+
+    public ParkLifeTests() => GameScenes.RegisterAll();
+
+    public void Dispose() => host.Dispose();
+
+    static bool OnPaving(Vector3 p)
+    {
+        foreach (var r in RenderWorld.Renderers)
+        {
+            if (r.Name is not ("Path" or "Plaza")) continue;
+            var local = r.Transform.InverseTransformPoint(p);
+            if (r.Name == "Path" ? MathF.Abs(local.X) <= 0.5f && MathF.Abs(local.Z) <= 0.5f : new Vector2(local.X, local.Z).Length() <= 0.5f)
+                return true;
+        }
+        return false;
+    }
+
+    [Fact]
+    public void VisitorsWalkOnThePavingAndKeepOffTheCarousel()
+    {
+        host.LoadScene(GameScenes.GamePlay, 3);
+        var visitors = GameObject.FindObjectsByType<Visitor>();
+        Assert.NotEmpty(visitors);
+        var carousel = GameObject.Find("Park/Rides/SwingCarousel")!.Transform.Position;
+        var start = visitors.Select(v => v.Transform.Position).ToArray();
+
+        for (int second = 0; second < 120; second++)
+        {
+            host.StepSeconds(1f);
+            foreach (var v in visitors)
+            {
+                var p = v.Transform.Position;
+                Assert.True(OnPaving(p), $"a visitor left the paving at {p}");
+                // The platform is 2.1 m round; the chairs fly out past 4 m but over head height.
+                Assert.True(Vector2.Distance(new(p.X, p.Z), new(carousel.X, carousel.Z)) > 2.6f, $"a visitor walked into the carousel at {p}");
+            }
+        }
+        Assert.All(visitors.Select((v, i) => Vector3.Distance(v.Transform.Position, start[i])), d => Assert.True(d > 0.5f));
+    }
+
+    [Fact]
+    public void RidersTravelWithTheirRides()
+    {
+        host.LoadScene(GameScenes.GamePlay, 3);
+        var riders = GameObject.FindObjectsByType<MeshRenderer>().Where(r => r.Name == "Rider").ToArray();
+        Assert.True(riders.Length >= 6, $"only {riders.Length} riders");
+        var before = riders.Select(r => r.Transform.Position).ToArray();
+        host.StepSeconds(2f);
+        for (int i = 0; i < riders.Length; i++)
+            Assert.True(Vector3.Distance(before[i], riders[i].Transform.Position) > 0.2f, $"rider {i} on {riders[i].Transform.Parent?.GameObject.Name} stood still");
+    }
+}
