@@ -153,6 +153,7 @@ public sealed class GamePlayHud
             result.AddButton("Park", "Park", Palette.ButtonStore),
         };
         ui.LevelComplete = result.Root;
+        result.Root.AddComponent<ConfettiOnShow>();
         result.Hide();
 
         var failed = UiFactory.Window(windows, "LevelFailed", "Level failed", new Vector2(720, 380));

@@ -61,3 +61,33 @@ public sealed class ParkLifeTests : IDisposable
             Assert.True(Vector3.Distance(before[i], riders[i].Transform.Position) > 0.2f, $"rider {i} on {riders[i].Transform.Parent?.GameObject.Name} stood still");
     }
 }
+
+/// <summary>The win panel throws confetti into the view, which clears itself away.</summary>
+public sealed class WinConfettiTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+
+    public WinConfettiTests() => GameScenes.RegisterAll();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void ShowingTheWinPanelThrowsConfettiThatLaterGoes()
+    {
+        host.LoadScene(GameScenes.GamePlay, 3);
+        Assert.Null(GameObject.Find("Confetti"));
+        GameObject.FindFirstObjectByType<ConfettiOnShow>(includeInactive: true)!.GameObject.SetActive(true);
+        host.Step(2);
+
+        var burst = GameObject.Find("Confetti");
+        Assert.NotNull(burst);
+        var pieces = burst.GetComponentsInChildren<ParticleEmitter>().Sum(e => e.Alive.Length);
+        Assert.True(pieces > 30, $"only {pieces} pieces");
+        // In front of the camera, where the player looks.
+        var eye = Camera.Main!.Transform;
+        Assert.True(Vector3.Dot(burst.Transform.Position - eye.Position, eye.Forward) > 1f);
+
+        host.StepSeconds(3f);
+        Assert.Null(GameObject.Find("Confetti"));
+    }
+}
