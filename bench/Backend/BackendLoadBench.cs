@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
+using System.Net;
 using System.Text.Json;
 using Funfair.Backend;
 using Funfair.Backend.Demo;
@@ -8,9 +9,9 @@ using Funfair.Backend.Demo;
 namespace Funfair.Bench.Backend;
 
 /// <summary>
-/// A bounded load run against the embedded backend over loopback: a mix of every request the game
-/// makes, each answer checked against the one a lone request got. Prints throughput and latency
-/// percentiles; exits non-zero when any answer was wrong.
+/// A bounded load run against the embedded backend over loopback, one endpoint at a time, beside a
+/// bare endpoint on the same server stack (the ceiling), each answer checked against the one a lone
+/// request got. Prints throughput and latency percentiles; exits non-zero when any answer was wrong.
 /// </summary>
 public static class BackendLoadBench
 {
@@ -18,9 +19,9 @@ public static class BackendLoadBench
 
     public static async Task<int> RunAsync(string[] args)
     {
-        var total = Option(args, "--requests", 5000);
-        var concurrency = Option(args, "--concurrency", 64);
-        var warmup = Option(args, "--warmup", 1000);
+        var connections = Option(args, "--connections", 64);
+        var pipeline = Option(args, "--pipeline", 16);
+        var seconds = Option(args, "--seconds", 2);
         var data = Path.Combine(Path.GetTempPath(), "funfair-backend-bench-" + Guid.NewGuid().ToString("N"));
         var log = new ConcurrentQueue<string>();
         try
@@ -31,7 +32,8 @@ public static class BackendLoadBench
                 Region = RegionAnswer.NotEea,
                 Log = log.Enqueue,
             });
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = concurrency });
+            await using var ceiling = await CeilingServer.StartAsync();
+            using var http = new HttpClient();
             http.BaseAddress = host.BaseUrl;
 
             var requests = await BuildMixAsync(http);
@@ -39,25 +41,62 @@ public static class BackendLoadBench
             foreach (var r in requests) expected[r] = (await SendAsync(http, r)).Body;
             var startupLines = log.Count;
 
-            var wrong = new ConcurrentQueue<string>();
-            // An unmeasured round first, so that compilation and connection set-up stay out of the figures.
-            await RunRoundAsync(http, requests, expected, new double[warmup], concurrency, wrong);
-            var latencies = new double[total];
-            var clock = Stopwatch.StartNew();
-            await RunRoundAsync(http, requests, expected, latencies, concurrency, wrong);
-            clock.Stop();
+            RawLoad.Target Target(string name, IEnumerable<Request> rs)
+            {
+                var list = rs.ToArray();
+                return new(name, [.. list.Select(Raw)], [.. list.Select(r => expected[r])]);
+            }
+            // Each request's stand-in on the bare endpoint: the same form in, as many bytes out.
+            RawLoad.Target Ceiling(string name, IEnumerable<Request> rs)
+            {
+                var list = rs.ToArray();
+                return new("ceiling " + name, [.. list.Select(r => r.Form is null
+                        ? RawLoad.Get($"{CeilingServer.GetPath}?n={expected[r].Length}")
+                        : RawLoad.PostForm($"{CeilingServer.PostPath}?n={expected[r].Length}", FormText(r)))],
+                    [.. list.Select(r => CeilingServer.Answer(expected[r].Length).ToArray())]);
+            }
+            var targets = requests.GroupBy(r => r.Kind).Select(g => (Target: Target(g.Key, g), Ceiling: Ceiling(g.Key, g), Post: g.First().Method == HttpMethod.Post)).ToArray();
 
-            Array.Sort(latencies);
-            Console.WriteLine($"backend load: {total} requests after {warmup} unmeasured, {concurrency} at a time, {requests.Count} distinct " +
-                $"({string.Join(", ", requests.GroupBy(r => r.Kind).Select(g => $"{g.Key} {g.Count()}"))})");
+            var backend = new IPEndPoint(IPAddress.Loopback, host.BaseUrl.Port);
+            var warm = TimeSpan.FromSeconds(0.5);
+
+            Console.WriteLine($"backend load: raw sockets, {connections} connections, {pipeline} requests pipelined on each, " +
+                $"{seconds} s per endpoint in turns with its ceiling, a bare minimal-API endpoint on the same Kestrel set-up in this process that takes the same request and answers as many bytes");
+            // One unmeasured pass over everything first, so that compilation stays out of the figures.
+            foreach (var t in targets)
+            {
+                RawLoad.Run(ceiling.EndPoint, t.Ceiling, connections, pipeline, warm, warm);
+                RawLoad.Run(backend, t.Target, connections, pipeline, warm, warm);
+            }
+            // Each endpoint takes turns with its ceiling in short rounds, so a change in the machine's load
+            // (other work on it) falls on both alike; the ratio is of their totals.
+            const int rounds = 3;
+            var slice = TimeSpan.FromSeconds(seconds / (double)rounds);
+            (RawLoad.Result Endpoint, RawLoad.Result Ceiling) Turns(IPEndPoint at, RawLoad.Target t, RawLoad.Target c)
+            {
+                var mine = new List<RawLoad.Result>();
+                var theirs = new List<RawLoad.Result>();
+                for (int r = 0; r < rounds; r++)
+                {
+                    theirs.Add(RawLoad.Run(ceiling.EndPoint, c, connections, pipeline, TimeSpan.FromSeconds(0.2), slice));
+                    mine.Add(RawLoad.Run(at, t, connections, pipeline, TimeSpan.FromSeconds(0.2), slice));
+                }
+                return (Combine(mine), Combine(theirs));
+            }
+            var results = targets.Select(t => (t.Target.Name, t.Post, Pair: Turns(backend, t.Target, t.Ceiling))).ToArray();
+
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {total / clock.Elapsed.TotalSeconds:0} requests/s over {clock.Elapsed.TotalSeconds:0.00} s; latency ms " +
-                $"p50 {Percentile(latencies, 0.50):0.00}, p90 {Percentile(latencies, 0.90):0.00}, " +
-                $"p99 {Percentile(latencies, 0.99):0.00}, max {latencies[^1]:0.00}"));
+                $"  {"endpoint",-12} {"req/s",9} {"ceiling",9} {"× ceiling",9} {"p50 ms",7} {"p99 ms",7} {"ceiling p99",11} {"p99 ×",6}"));
+            foreach (var (name, isPost, (r, c)) in results)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  {name,-12} {r.RequestsPerSecond,9:0} {c.RequestsPerSecond,9:0} {r.RequestsPerSecond / c.RequestsPerSecond,9:0.00} {r.P50,7:0.00} {r.P99,7:0.00} {c.P99,11:0.00} {r.P99 / c.P99,6:0.00}   ({(isPost ? "POST" : "GET")})"));
+            Console.WriteLine("  goal: every endpoint ≥ 0.90 × its ceiling, p99 ≤ 2 × ");
+
+            var wrong = results.Sum(r => r.Pair.Endpoint.Wrong + r.Pair.Ceiling.Wrong);
             var extraLog = log.Skip(startupLines).ToArray();
-            Console.WriteLine($"  wrong answers: {wrong.Count}; backend log lines during the run: {extraLog.Length}");
-            foreach (var line in wrong.Take(5).Concat(extraLog.Take(5))) Console.WriteLine("    " + line);
-            return wrong.IsEmpty && extraLog.Length == 0 ? 0 : 1;
+            Console.WriteLine($"  wrong answers: {wrong}; backend log lines during the run: {extraLog.Length}");
+            foreach (var line in extraLog.Take(5)) Console.WriteLine("    " + line);
+            return wrong == 0 && extraLog.Length == 0 ? 0 : 1;
         }
         finally
         {
@@ -65,23 +104,17 @@ public static class BackendLoadBench
         }
     }
 
-    private static Task RunRoundAsync(HttpClient http, List<Request> requests, Dictionary<Request, byte[]> expected,
-        double[] latencies, int concurrency, ConcurrentQueue<string> wrong)
-    {
-        var next = -1;
-        return Task.WhenAll(Enumerable.Range(0, concurrency).Select(_ => Task.Run(async () =>
-        {
-            for (var i = Interlocked.Increment(ref next); i < latencies.Length; i = Interlocked.Increment(ref next))
-            {
-                var request = requests[i % requests.Count];
-                var started = Stopwatch.GetTimestamp();
-                var (status, body) = await SendAsync(http, request);
-                latencies[i] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-                if (status != 200 || !body.AsSpan().SequenceEqual(expected[request]))
-                    wrong.Enqueue($"{request.Kind} {request.Path}: status {status}, {body.Length} bytes");
-            }
-        })));
-    }
+    // Rates as the total over the rounds; percentiles as their mean (each round holds a similar count).
+    static RawLoad.Result Combine(List<RawLoad.Result> rounds) => new(
+        rounds.Average(r => r.RequestsPerSecond), rounds.Average(r => r.P50), rounds.Average(r => r.P99),
+        rounds.Sum(r => r.Wrong), rounds.Sum(r => r.Count));
+
+    private static byte[] Raw(Request r) => r.Form is null
+        ? RawLoad.Get(r.Path)
+        : RawLoad.PostForm(r.Path, FormText(r));
+
+    private static string FormText(Request r) =>
+        string.Join('&', r.Form!.Select(f => $"{Uri.EscapeDataString(f.Item1)}={Uri.EscapeDataString(f.Item2)}"));
 
     /// <summary>Every request the game sends at start-up, the creatives it downloads, and the region check.</summary>
     private static async Task<List<Request>> BuildMixAsync(HttpClient http)
@@ -115,7 +148,8 @@ public static class BackendLoadBench
         var links = JsonDocument.Parse(await TextAsync(http, urls)).RootElement.GetProperty("Data").EnumerateArray()
             .Select(e => e.GetProperty("FileLink").GetString()!).ToArray();
         Require(links.Length >= 7, "creative list");
-        mix.AddRange(links.Select(l => new Request("creative", HttpMethod.Get, "/norvaneads/ads/" + l, null)));
+        // Pictures and the trailer apart: one video weighs as much as a hundred icons.
+        mix.AddRange(links.Select(l => new Request(l.EndsWith(".mp4", StringComparison.Ordinal) ? "video" : "creative", HttpMethod.Get, "/norvaneads/ads/" + l, null)));
         return mix;
     }
 

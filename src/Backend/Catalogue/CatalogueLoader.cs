@@ -237,7 +237,8 @@ internal static partial class CatalogueLoader
                 throw p.Fail($"{at}.File", $"names {AdsFolder}/{id}/{file}, which does not exist");
             if (kind != RegularFiles.Kind.Regular)
                 throw p.Fail($"{at}.File", $"names {AdsFolder}/{id}/{file}, which is not a regular file");
-            creatives.Add(new Creative(id, adType, $"{id}/{file}", ServedPath(full, realAdsRoot)));
+            var served = ServedPath(full, realAdsRoot);
+            creatives.Add(new Creative(id, adType, $"{id}/{file}", served) { Bytes = served is null ? null : SmallFileBytes(served) });
         }
 
         return new Project(id, name, signature, brand, category, switches, local, placements, banners, adIds,
@@ -252,6 +253,16 @@ internal static partial class CatalogueLoader
     {
         var real = SafeFiles.RealPath(path);
         return real is not null && realAdsRoot is not null && SafeFiles.IsInside(real, realAdsRoot) ? real : null;
+    }
+
+    // Icons and interstitials are a few kilobytes and asked for by every player: kept in memory, they
+    // are answered without opening a file. Anything larger is read from disk on each request.
+    private const int MaxCachedCreativeBytes = 1024 * 1024;
+
+    private static byte[]? SmallFileBytes(string path)
+    {
+        try { return new FileInfo(path).Length <= MaxCachedCreativeBytes ? RegularFiles.ReadAll(path, MaxCachedCreativeBytes) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     /// <summary>Builds the messages of one file: "file: member "X" problem".</summary>

@@ -27,6 +27,9 @@ internal sealed record AdId(string Platform, string Network, string AdKey);
 internal sealed record Creative(int Project, int AdType, string FileLink, string? ServedPath)
 {
     public string ContentType { get; } = Http.SafeFiles.ContentType(FileLink);
+
+    /// <summary>The file's bytes, read once at load when it is small enough; null serves it from <see cref="ServedPath"/>.</summary>
+    public byte[]? Bytes { get; init; }
 }
 
 internal sealed class Project
@@ -67,8 +70,9 @@ internal sealed class Project
     public IReadOnlyList<Creative> Creatives { get; }
 
     // Constant-time so that answer timing does not leak how much of a guess was right.
-    public bool SignatureMatches(string candidate) =>
-        CryptographicOperations.FixedTimeEquals(signature, Encoding.UTF8.GetBytes(candidate));
+    public bool SignatureMatches(string candidate) => SignatureMatches(Encoding.UTF8.GetBytes(candidate));
+
+    public bool SignatureMatches(ReadOnlySpan<byte> candidate) => CryptographicOperations.FixedTimeEquals(signature, candidate);
 
     /// <summary>Whether this game can be shown to players of <paramref name="platform"/>.</summary>
     public bool IsPromotableOn(string platform) => Creatives.Count > 0 && StoreLinks.ContainsKey(platform);

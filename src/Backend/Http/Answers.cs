@@ -79,20 +79,38 @@ internal static class Answers
             });
     }
 
-    public static string CrossPromoUrls(IEnumerable<Project> projects, string platform)
+    /// <summary>
+    /// One project's part of the creative list for a platform: its creatives' objects joined with ",",
+    /// ready to go between others in {"Data": [...]}; empty when the project has no store link there.
+    /// </summary>
+    public static string CrossPromoUrlEntries(Project project, string platform)
     {
-        var entries = projects
-            .Where(p => p.StoreLinks.ContainsKey(platform))
-            .SelectMany(p => p.Creatives.Select(c => (Project: p, Creative: c)))
-            .ToArray();
-        return Wrapped(entries, (w, e) =>
+        if (!project.StoreLinks.TryGetValue(platform, out var link)) return "";
+        return string.Join(',', project.Creatives.Select(c => Write(w =>
         {
-            w.WriteString("Name", e.Project.Name);
-            w.WriteNumber("Project", e.Project.Id);
-            w.WriteNumber("AdType", e.Creative.AdType);
-            w.WriteString("FileLink", e.Creative.FileLink);
-            w.WriteString("DownloadLink", e.Project.StoreLinks[platform]);
-        });
+            w.WriteStartObject();
+            w.WriteString("Name", project.Name);
+            w.WriteNumber("Project", project.Id);
+            w.WriteNumber("AdType", c.AdType);
+            w.WriteString("FileLink", c.FileLink);
+            w.WriteString("DownloadLink", link);
+            w.WriteEndObject();
+        })));
+    }
+
+    /// <summary>The creative list of several projects from their parts (see <see cref="CrossPromoUrlEntries"/>).</summary>
+    public static string CrossPromoUrls(IEnumerable<string> parts)
+    {
+        var text = new StringBuilder("{\"Data\":[");
+        var first = true;
+        foreach (var part in parts)
+        {
+            if (part.Length == 0) continue;
+            if (!first) text.Append(',');
+            text.Append(part);
+            first = false;
+        }
+        return text.Append("]}").ToString();
     }
 
     public static string Region(bool inEea) => Write(w =>

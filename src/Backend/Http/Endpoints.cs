@@ -11,12 +11,50 @@ internal sealed class Endpoints(ProjectCatalogue catalogue, Func<RegionAnswer> r
     // Enough for the largest creative list a client could ask for; forms are small.
     private const int MaxCount = 1000;
 
-    private readonly Dictionary<int, string> projectAnswers =
-        catalogue.Projects.ToDictionary(p => p.Id, p => Answers.Project(p.Switches));
-    private readonly Dictionary<int, string> placementAnswers =
-        catalogue.Projects.ToDictionary(p => p.Id, p => Answers.Placements(p.Placements));
-    private readonly Dictionary<int, string> adIdAnswers =
-        catalogue.Projects.ToDictionary(p => p.Id, Answers.AdIds);
+    // Every fixed answer as the bytes that go out.
+    private readonly Dictionary<int, byte[]> projectAnswers =
+        catalogue.Projects.ToDictionary(p => p.Id, p => Utf8(Answers.Project(p.Switches)));
+    private readonly Dictionary<int, byte[]> placementAnswers =
+        catalogue.Projects.ToDictionary(p => p.Id, p => Utf8(Answers.Placements(p.Placements)));
+    private readonly Dictionary<int, string> adIdTexts = catalogue.Projects.ToDictionary(p => p.Id, Answers.AdIds);
+    private readonly Dictionary<int, byte[]> adIdAnswers =
+        catalogue.Projects.ToDictionary(p => p.Id, p => Utf8(Answers.AdIds(p)));
+    private static readonly byte[] RegionYes = Utf8(Answers.Region(true)), RegionNo = Utf8(Answers.Region(false)), RegionDown = Utf8(Answers.RegionDown);
+
+    private static byte[] Utf8(string text) => System.Text.Encoding.UTF8.GetBytes(text);
+
+    // Every answer of the promoted-games request, one per project, platform, brand and category the
+    // form can name (a few thousand short texts): built once here rather than on each request.
+    private readonly Dictionary<(int, string, string, string), (byte[] Bytes, bool Empty)> crossPromoAnswers = CrossPromoAnswers(catalogue);
+
+    // Each project's part of the creative list per platform; a request only joins the parts it names.
+    private readonly Dictionary<(int, string), string> creativeListParts =
+        catalogue.Projects.SelectMany(p => Names.Platforms.Select(pl => (p, pl)))
+            .ToDictionary(x => (x.p.Id, x.pl), x => Answers.CrossPromoUrlEntries(x.p, x.pl));
+
+    private static Dictionary<(int, string, string, string), (byte[], bool)> CrossPromoAnswers(ProjectCatalogue catalogue)
+    {
+        var answers = new Dictionary<(int, string, string, string), (byte[], bool)>();
+        var shared = new Dictionary<string, (byte[], bool)>(StringComparer.Ordinal);
+        foreach (var project in catalogue.Projects)
+        foreach (var platform in Names.Platforms)
+        foreach (var brand in Names.Brands)
+        foreach (var category in Names.Categories)
+        {
+            var promoted = catalogue.Promoted(project, platform, brand, category);
+            var key = string.Join(',', promoted.Select(p => p.Id));
+            if (!shared.TryGetValue(key, out var answer)) shared[key] = answer = (Utf8(Answers.CrossPromoProjects(promoted)), promoted.Count == 0);
+            answers[(project.Id, platform, brand, category)] = answer;
+        }
+        return answers;
+    }
+
+    private static readonly string[] ProjectIdFields = [.. Enumerable.Range(1, MaxCount).Select(k => $"ProjectId{k}")];
+
+    // Creative lists already answered, by platform and the projects asked for: the game asks the same
+    // few lists again and again. Bounded, so that odd requests cannot grow it.
+    private const int MaxCachedLists = 1024;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> creativeLists = new(StringComparer.Ordinal);
 
     public void Map(IEndpointRouteBuilder app)
     {
@@ -45,9 +83,8 @@ internal sealed class Endpoints(ProjectCatalogue catalogue, Func<RegionAnswer> r
     {
         if (await Identify(ctx) is { } who)
         {
-            var answer = adIdAnswers[who.Project.Id];
-            if (answer == Answers.NoData) log($"{ctx.Request.Path}: {who.Project} has no banner or id entries");
-            await Text(ctx, answer);
+            if (adIdTexts[who.Project.Id] == Answers.NoData) log($"{ctx.Request.Path}: {who.Project} has no banner or id entries");
+            await Text(ctx, adIdAnswers[who.Project.Id]);
         }
     }
 
@@ -61,10 +98,10 @@ internal sealed class Endpoints(ProjectCatalogue catalogue, Func<RegionAnswer> r
         var category = form.OneOf("Category", Names.Categories);
         if (category is null) { await Reject(ctx, Answers.BadField("Category"), "Category is not a category name"); return; }
 
-        var promoted = catalogue.Promoted(project, platform, brand, category);
-        if (promoted.Count == 0)
+        var (answer, empty) = crossPromoAnswers[(project.Id, platform, brand, category)];
+        if (empty)
             log($"{ctx.Request.Path}: nothing to promote in {project} on {platform} ({project.Switches.Effective}, {brand}, {category})");
-        await Text(ctx, Answers.CrossPromoProjects(promoted));
+        await Text(ctx, answer);
     }
 
     private async Task FetchCrossPromoUrls(HttpContext ctx)
@@ -77,18 +114,28 @@ internal sealed class Endpoints(ProjectCatalogue catalogue, Func<RegionAnswer> r
         // This request names no requesting project, so the signature must be one the catalogue knows.
         var signature = form.Text("Signature");
         if (signature is null) { await Reject(ctx, Answers.BadField("Signature"), "Signature is missing"); return; }
-        if (!catalogue.Projects.Any(p => p.SignatureMatches(signature)))
-        { await Reject(ctx, Answers.SignatureMismatch, "the signature belongs to no project"); return; }
+        var candidate = System.Text.Encoding.UTF8.GetBytes(signature);
+        var known = false;
+        foreach (var p in catalogue.Projects) known |= p.SignatureMatches(candidate); // every one, in constant time each
+        if (!known) { await Reject(ctx, Answers.SignatureMismatch, "the signature belongs to no project"); return; }
 
-        var projects = new List<Project>(count.Value);
+        var parts = new string[count.Value];
+        var key = new System.Text.StringBuilder(platform);
         for (var k = 1; k <= count; k++)
         {
-            var field = $"ProjectId{k}";
+            var field = ProjectIdFields[k - 1];
             if (form.Number(field) is not { } id) { await Reject(ctx, Answers.BadField(field), $"{field} is not a project number"); return; }
-            if (catalogue.Find(id) is not { } project) { await Reject(ctx, Answers.InvalidProject, $"{field} {id} is not in the catalogue"); return; }
-            projects.Add(project);
+            if (!creativeListParts.TryGetValue((id, platform), out var part)) { await Reject(ctx, Answers.InvalidProject, $"{field} {id} is not in the catalogue"); return; }
+            parts[k - 1] = part;
+            key.Append(',').Append(id);
         }
-        await Text(ctx, Answers.CrossPromoUrls(projects, platform));
+        var listKey = key.ToString();
+        if (!creativeLists.TryGetValue(listKey, out var answer))
+        {
+            answer = Utf8(Answers.CrossPromoUrls(parts));
+            if (creativeLists.Count < MaxCachedLists) creativeLists.TryAdd(listKey, answer);
+        }
+        await Text(ctx, answer);
     }
 
     private async Task GetCreative(HttpContext ctx)
@@ -96,6 +143,13 @@ internal sealed class Endpoints(ProjectCatalogue catalogue, Func<RegionAnswer> r
         var path = ctx.Request.RouteValues["path"] as string ?? "";
         var creative = catalogue.FindCreative(path);
         var served = creative?.ServedPath;
+        if (served is not null && creative!.Bytes is { } bytes)
+        {
+            ctx.Response.ContentType = creative.ContentType;
+            ctx.Response.ContentLength = bytes.Length;
+            await ctx.Response.Body.WriteAsync(bytes, ctx.RequestAborted);
+            return;
+        }
         long length = -1;
         if (served is not null)
         {
@@ -120,10 +174,10 @@ internal sealed class Endpoints(ProjectCatalogue catalogue, Func<RegionAnswer> r
         {
             case RegionAnswer.Fail:
                 ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
-                await Text(ctx, Answers.RegionDown, contentType: "text/plain; charset=utf-8");
+                await Text(ctx, RegionDown, contentType: "text/plain; charset=utf-8");
                 break;
             case var answer:
-                await Text(ctx, Answers.Region(answer == RegionAnswer.Eea), contentType: "application/json");
+                await Text(ctx, answer == RegionAnswer.Eea ? RegionYes : RegionNo, contentType: "application/json");
                 break;
         }
     }
@@ -144,9 +198,18 @@ internal sealed class Endpoints(ProjectCatalogue catalogue, Func<RegionAnswer> r
         { await Reject(ctx, Answers.BadField("Version"), "Version is missing"); return null; }
         if (catalogue.Find(id) is not { } project)
         { await Reject(ctx, Answers.InvalidProject, $"project {id} is not in the catalogue"); return null; }
-        if (!project.SignatureMatches(signature))
+        if (!SignatureMatches(project, signature))
         { await Reject(ctx, Answers.SignatureMismatch, $"wrong signature for {project}"); return null; }
         return (project, platform);
+    }
+
+    private static bool SignatureMatches(Project project, string signature)
+    {
+        // Encoded on the stack: this runs for every request.
+        var length = System.Text.Encoding.UTF8.GetMaxByteCount(signature.Length);
+        Span<byte> bytes = length <= 512 ? stackalloc byte[length] : new byte[length];
+        var written = System.Text.Encoding.UTF8.GetBytes(signature, bytes);
+        return project.SignatureMatches(bytes[..written]);
     }
 
     private async Task<Form?> ReadForm(HttpContext ctx)
@@ -180,10 +243,15 @@ internal sealed class Endpoints(ProjectCatalogue catalogue, Func<RegionAnswer> r
         return Text(ctx, answer);
     }
 
-    private static Task Text(HttpContext ctx, string body, string contentType = "text/plain; charset=utf-8")
+    private static Task Text(HttpContext ctx, string body, string contentType = "text/plain; charset=utf-8") =>
+        Text(ctx, Utf8(body), contentType);
+
+    private static Task Text(HttpContext ctx, byte[] bytes, string contentType = "text/plain; charset=utf-8")
     {
+        // A known length spares the chunked framing.
         ctx.Response.ContentType = contentType;
-        return ctx.Response.WriteAsync(body, ctx.RequestAborted);
+        ctx.Response.ContentLength = bytes.Length;
+        return ctx.Response.Body.WriteAsync(bytes, ctx.RequestAborted).AsTask();
     }
 
     // Request paths are attacker-chosen; keep control characters out of the log.
