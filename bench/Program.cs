@@ -1,7 +1,7 @@
 using Funfair.Bench;
 using Funfair.Bench.Backend;
 
-// dotnet run -c Release --project bench -- [all|headless|minigames|ads|window|save|backend|physics|scene] [options]
+// dotnet run -c Release --project bench -- [all|headless|minigames|ads|window|startup|save|backend|physics|scene] [options]
 var which = args.Length > 0 ? args[0] : "all";
 var rest = args.Length > 1 ? args[1..] : [];
 
@@ -15,6 +15,10 @@ switch (which)
         return AdsFrameBench.Run(rest);
     case "window":
         return WindowFrameBench.Run(rest);
+    case "startup":
+        return StartupBench.Run(rest);
+    case "startup-bare":
+        return StartupBench.Bare(rest);
     case "backend":
         return await BackendLoadBench.RunAsync(rest);
     case "save":
@@ -30,6 +34,8 @@ switch (which)
         code |= AdsFrameBench.Run([]);
         code |= WindowFrameBench.Run([]);
         Console.WriteLine();
+        code |= StartupBench.Run([]);
+        Console.WriteLine();
         SaveBench.Run([]);
         Console.WriteLine();
         code |= PhysicsScaleBench.Run([]);
@@ -41,6 +47,6 @@ switch (which)
         code |= await BackendLoadBench.RunAsync([]);
         return code;
     default:
-        Console.Error.WriteLine($"unknown benchmark \"{which}\"; choose all, headless, minigames, ads, window, save, backend, physics or scene");
+        Console.Error.WriteLine($"unknown benchmark \"{which}\"; choose all, headless, minigames, ads, window, startup, save, backend, physics or scene");
         return 2;
 }

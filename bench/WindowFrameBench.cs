@@ -51,7 +51,7 @@ public static class WindowFrameBench
             GameBootstrap.UseBackend(backend.BaseAddress);
             try
             {
-                return Measure(scene, frames);
+                return Measure(scene, frames, RenderSettings.Parse(Text(args, "--quality")));
             }
             finally
             {
@@ -64,9 +64,9 @@ public static class WindowFrameBench
         }
     }
 
-    static int Measure(string scene, int frames)
+    static int Measure(string scene, int frames, RenderQuality? quality)
     {
-        using var window = GameWindow.Open(vsync: false);
+        using var window = GameWindow.Open(vsync: false, quality: quality);
         using var parts = DesktopParts.Start(window.Renderer, sound: false);
         SceneManager.LoadScene(scene);
 
@@ -142,7 +142,8 @@ public static class WindowFrameBench
         var (engineMedian, engineP95, engineMean) = Stats(engine);
         var (rawMedian, rawP95, _) = Stats(raw);
         var levelNote = scene == "GamePlay" ? $" level {NorvaneInteractive.Wendra.GameManager.Instance.CurrentLevel}" : "";
-        Console.WriteLine($"window frame, scene {scene}{levelNote}, {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}, vsync off, {frames} frames each");
+        Console.WriteLine($"window frame, scene {scene}{levelNote}, {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}, vsync off, {frames} frames each; " +
+            $"quality {RenderSettings.Name(RenderSettings.Quality)} on {RenderSettings.GlRenderer ?? "an unknown GL renderer"}");
         long vertices = 0, triangles = 0;
         foreach (var item in drawItems) { vertices += item.Mesh.VertexCount; triangles += item.Mesh.TriangleCount; }
         Console.WriteLine($"  mesh renderers             {RenderWorld.Renderers.Count}, drawn in view {drawItems.Length} (+{dots.Length} particles)");

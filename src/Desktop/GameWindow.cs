@@ -15,7 +15,11 @@ public sealed class GameWindow : IDisposable
 
     readonly WindowInput input = new();
 
-    GameWindow() => Renderer = new SceneRenderer();
+    GameWindow()
+    {
+        Renderer = new SceneRenderer();
+        StartupTimer.Mark("renderer");
+    }
 
     public SceneRenderer Renderer { get; }
 
@@ -25,6 +29,7 @@ public sealed class GameWindow : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var chosen = quality ?? (RenderSettings.ProbablySoftware() ? RenderQuality.Low : RenderQuality.High);
         InitWindow(width, height, vsync, chosen);
+        StartupTimer.Mark("window opened");
         var renderer = RenderSettings.ReadGlRenderer();
         if (quality == null && chosen == RenderQuality.High && RenderSettings.IsSoftware(renderer))
         {
@@ -43,6 +48,7 @@ public sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         WindowIcon.Apply();
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        StartupTimer.Mark("icon");
         return new GameWindow();
     }
 
@@ -79,6 +85,7 @@ public sealed class GameWindow : IDisposable
         // A window in the background is an application sent to the background.
         Application.SetPaused(!Raylib.IsWindowFocused());
         Frame.Run(deltaSeconds, frameInput);
+        StartupTimer.Mark("engine frame");
         return Draw(parts, screenshotPath);
     }
 

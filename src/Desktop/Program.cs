@@ -10,6 +10,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTimer.Start();
         if (!DesktopOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"Funfair.Desktop: {error}\n{DesktopOptions.Usage}");
@@ -43,6 +44,7 @@ public static class Program
         });
         World.Current = new World(new StopwatchClock());
         GameBootstrap.RegisterScenes();
+        StartupTimer.Mark("set-up");
         if (!SceneManager.IsRegistered(options.Scene))
         {
             Console.Error.WriteLine($"Funfair.Desktop: no scene named \"{options.Scene}\"; scenes: {string.Join(", ", SceneManager.RegisteredNames)}");
@@ -55,11 +57,18 @@ public static class Program
             return DesktopOptions.ExitFailed;
         }
 
-        // The backend starts while the window opens; the first frame waits for it.
+        // The backend starts, and the game's tunes are written, on workers while the window opens; the
+        // first frame waits for the backend only (a clip asked for early is simply made then).
+        _ = Task.Run(NorvaneInteractive.Content.KitAudioClips.Prepare);
+        WindowIcon.Prepare();
         var backendStart = StartBackend(options);
+        StartupTimer.Mark("backend started");
         using var window = GameWindow.Open(vsync: options.Frames == 0, quality: options.Quality ?? RenderSettings.StoredChoice());
+        StartupTimer.Mark("window");
         using var parts = DesktopParts.Start(window.Renderer);
+        StartupTimer.Mark("sound, video, UI");
         var backend = FinishBackendStart(backendStart);
+        StartupTimer.Mark("backend ready");
 
         Funfair.Kits.NativeServices.NativeClipboard.Port = new Ui.RaylibClipboard();
         if (options.Level is { } level) GameManager.Instance.CurrentLevel = level;
@@ -69,6 +78,7 @@ public static class Program
                 if (entered.Name == DesktopOptions.GamePlayScene) new GameObject("DemoPlayer").AddComponent<DemoPlayer>();
             };
         SceneManager.LoadScene(options.Scene);
+        StartupTimer.Mark("scene load");
         var ok = Loop(window, parts, options);
 
         if (backend != null) backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -90,6 +100,7 @@ public static class Program
             if (options.View != null && frame == 2) NorvaneInteractive.SceneBuilders.ParkViews.Place(options.View);
             var shot = options.ScreenshotPath != null && frame == options.Frames - 1 ? options.ScreenshotPath : null;
             ok &= window.RunFrame(delta, parts, shot);
+            if (frame == 0) StartupTimer.FirstFrameShown();
         }
         return ok;
     }
@@ -104,13 +115,14 @@ public static class Program
         }
         // Demo data can be made again at any time: it is a cache, not the player's data.
         var folder = Path.Combine(Application.TemporaryCachePath, "backend");
-        return BackendHost.StartAsync(new BackendOptions
+        // Its demo data and catalogue are read before its first wait: all of it off the main thread.
+        return Task.Run(() => BackendHost.StartAsync(new BackendOptions
         {
             DataDirectory = folder,
             Urls = "http://127.0.0.1:0",
             Region = options.Region,
             Log = line => Log.Info("backend: " + line),
-        });
+        }));
     }
 
     static BackendHost? FinishBackendStart(Task<BackendHost>? start)

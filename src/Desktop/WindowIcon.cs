@@ -13,10 +13,17 @@ public static class WindowIcon
     public const int PackagedSize = 256;
     const int WindowSize = 64;
 
+    // Painted on a worker from the first call of Prepare, while the window opens.
+    static Task<byte[]>? painting;
+
+    /// <summary>Starts painting the window's icon on a worker thread.</summary>
+    public static void Prepare() => painting ??= Task.Run(() => Paint(WindowSize));
+
     /// <summary>Gives the open window its icon.</summary>
     public static unsafe void Apply()
     {
-        var rgba = Paint(WindowSize);
+        Prepare();
+        var rgba = painting!.GetAwaiter().GetResult();
         var data = (byte*)Raylib.MemAlloc((uint)rgba.Length);
         Marshal.Copy(rgba, 0, (nint)data, rgba.Length);
         var image = new Image { Data = data, Width = WindowSize, Height = WindowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

@@ -143,7 +143,8 @@ internal sealed class Endpoints(ProjectCatalogue catalogue, Func<RegionAnswer> r
         var path = ctx.Request.RouteValues["path"] as string ?? "";
         var creative = catalogue.FindCreative(path);
         var served = creative?.ServedPath;
-        if (served is not null && creative!.Bytes is { } bytes)
+        // One stat still, so a file taken away after the load is answered as missing, not from memory.
+        if (served is not null && creative!.Bytes is { } bytes && File.Exists(served))
         {
             ctx.Response.ContentType = creative.ContentType;
             ctx.Response.ContentLength = bytes.Length;

@@ -177,13 +177,16 @@ public sealed class GroundShade : IDisposable
     void PaintDrift()
     {
         const float metresPerTexel = 2f * HalfExtent / Resolution;
-        for (int y = 0; y < Resolution; y++)
-        for (int x = 0; x < Resolution; x++)
+        // A million texels before the first frame: rows in parallel (each row writes only its own).
+        Parallel.For(0, Resolution, y =>
         {
-            float wx = x * metresPerTexel, wz = y * metresPerTexel;
-            var v = 0.65f * Noise(wx / 12f, wz / 12f, 17) + 0.35f * Noise(wx / 4f, wz / 4f, 91);
-            drift[y * Resolution + x] = (byte)Math.Clamp((int)(v * 255f), 0, 255);
-        }
+            for (int x = 0; x < Resolution; x++)
+            {
+                float wx = x * metresPerTexel, wz = y * metresPerTexel;
+                var v = 0.65f * Noise(wx / 12f, wz / 12f, 17) + 0.35f * Noise(wx / 4f, wz / 4f, 91);
+                drift[y * Resolution + x] = (byte)Math.Clamp((int)(v * 255f), 0, 255);
+            }
+        });
     }
 
     static float Noise(float x, float y, int seed)

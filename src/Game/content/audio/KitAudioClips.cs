@@ -9,16 +9,34 @@ namespace NorvaneInteractive.Content;
 /// </summary>
 public static class KitAudioClips
 {
-    static AudioClip? splash, menus, gamePlay, win, fail, click, countDown, purchase;
+    // Made once, on whichever thread asks first; a host may make them all early on a worker (see Prepare).
+    static readonly Lazy<AudioClip> splash = new(() => Make("SplashJingle", BuildSplash()));
+    static readonly Lazy<AudioClip> menus = new(() => Make("MenusMusic", BuildMenuWaltz()));
+    static readonly Lazy<AudioClip> gamePlay = new(() => Make("GamePlayMusic", BuildGamePlayTune()));
+    static readonly Lazy<AudioClip> win = new(() => Make("LevelComplete", BuildWin()));
+    static readonly Lazy<AudioClip> fail = new(() => Make("LevelFailed", BuildFail()));
+    static readonly Lazy<AudioClip> click = new(() => Make("ButtonPress", BuildClick()));
+    static readonly Lazy<AudioClip> countDown = new(() => Make("CountDown", BuildBeep()));
+    static readonly Lazy<AudioClip> purchase = new(() => Make("VirtualItemPurchase", BuildChime()));
 
-    public static AudioClip SplashJingle => splash ??= Make("SplashJingle", BuildSplash());
-    public static AudioClip MenusMusic => menus ??= Make("MenusMusic", BuildMenuWaltz());
-    public static AudioClip GamePlayMusic => gamePlay ??= Make("GamePlayMusic", BuildGamePlayTune());
-    public static AudioClip LevelComplete => win ??= Make("LevelComplete", BuildWin());
-    public static AudioClip LevelFailed => fail ??= Make("LevelFailed", BuildFail());
-    public static AudioClip ButtonPress => click ??= Make("ButtonPress", BuildClick());
-    public static AudioClip CountDown => countDown ??= Make("CountDown", BuildBeep());
-    public static AudioClip VirtualItemPurchase => purchase ??= Make("VirtualItemPurchase", BuildChime());
+    public static AudioClip SplashJingle => splash.Value;
+    public static AudioClip MenusMusic => menus.Value;
+    public static AudioClip GamePlayMusic => gamePlay.Value;
+    public static AudioClip LevelComplete => win.Value;
+    public static AudioClip LevelFailed => fail.Value;
+    public static AudioClip ButtonPress => click.Value;
+    public static AudioClip CountDown => countDown.Value;
+    public static AudioClip VirtualItemPurchase => purchase.Value;
+
+    /// <summary>
+    /// Makes every clip now, for a host to run on a worker thread while its window opens: writing
+    /// the tunes takes a good part of a second, which the first frame would otherwise wait for.
+    /// Set <see cref="AudioEngine.SampleRate"/> first.
+    /// </summary>
+    public static void Prepare()
+    {
+        foreach (var clip in (Lazy<AudioClip>[])[splash, menus, gamePlay, win, fail, click, countDown, purchase]) _ = clip.Value;
+    }
 
     // Each builder's synthesiser works at the device rate, so the clip plays without resampling.
     static AudioClip Make(string name, float[] samples) => AudioClip.Create(name, samples, 1, AudioEngine.SampleRate);
