@@ -10,13 +10,13 @@ namespace Funfair.Desktop.Dev;
 /// The main menu with an ad on it, for looking at the ads in a scripted run: <c>--scene
 /// BannerPreview</c> (the network's test banner), <c>InterstitialPreview</c>, <c>RewardedPreview</c>,
 /// <c>CrossPromoPreview</c> (the cross-promotion interstitial), <c>NativePreview</c> and
-/// <c>VideoPreview</c>. The wrapper and the project sync start as at the splash; the interstitial
+/// <c>VideoPreview</c>, <c>IconPreview</c> and <c>PromoBannerPreview</c> (the cross-promotion icon and banner). The wrapper and the project sync start as at the splash; the interstitial
 /// interval is set to 0 so that the ad comes at once. Use <c>--region other</c> to skip the consent
 /// dialog.
 /// </summary>
 public static class AdPreviewScenes
 {
-    public enum Kind { Banner, Interstitial, Rewarded, CrossPromo, Native, Video }
+    public enum Kind { Banner, Interstitial, Rewarded, CrossPromo, Native, Video, Icon, PromoBanner }
 
     public static void Register()
     {
@@ -64,6 +64,12 @@ public static class AdPreviewScenes
                     break;
                 case Kind.Video:
                     AdsManager.ShowCrosspromoVideo();
+                    break;
+                case Kind.Icon:
+                    AdsManager.ShowCrosspromoIcon();
+                    break;
+                case Kind.PromoBanner:
+                    wrapper.ShowCrosspromoBanner();
                     break;
             }
             done = true;

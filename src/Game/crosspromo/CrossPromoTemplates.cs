@@ -75,8 +75,9 @@ public static class CrossPromoTemplates
     {
         var root = Root(name, parent, portrait);
         var view = root.AddComponent<NorvaneAdsIcon>();
+        // Clear of the menus' columns and of the banner's strip at the bottom.
         var tile = UiFactory.Button(root.Transform, "DownloadBtn", "", AdPanel)
-            .Place(new Vector2(0f, 0.5f), new Vector2(portrait ? 90 : 100, portrait ? 260 : 40), new Vector2(150, 186));
+            .Place(portrait ? new Vector2(0f, 0.5f) : new Vector2(1f, 0.5f), portrait ? new Vector2(90, 260) : new Vector2(-110, 120), new Vector2(150, 186));
         tile.Transform.Find("Label")!.GameObject.SetActive(false);
         var icon = UiFactory.Picture(tile.Transform, "Icon", null);
         icon.CornerRadius = 16f;
