@@ -49,7 +49,8 @@ public interface IAlertPresenter
 /// their turn, and while one is open nothing below it takes a click. The mouse presses a button, and
 /// so does the keyboard: arrows or Tab move the focus, Enter or Space press the focused button, Esc
 /// presses the last one (the "Cancel" of a choice, the only one of a notice). The layer survives
-/// scene changes, so an alert opened just before one stays up.
+/// scene changes, so an alert opened just before one stays up. A gamepad works it too: the D-pad moves
+/// the focus, A presses, B presses the last button.
 /// </summary>
 public static class NativeDialogs
 {
@@ -191,13 +192,15 @@ internal sealed class DialogKeys : Component
         // The key that opened the alert must not also answer it.
         if (alert == null || alert.ShownFrame >= Time.FrameCount) return;
         if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.Down) ||
-            (Input.GetKeyDown(Key.Tab) && !Input.GetKey(Key.LeftShift) && !Input.GetKey(Key.RightShift)))
+            (Input.GetKeyDown(Key.Tab) && !Input.GetKey(Key.LeftShift) && !Input.GetKey(Key.RightShift)) ||
+            Input.GetGamepadButtonDown(GamepadButton.DPadRight) || Input.GetGamepadButtonDown(GamepadButton.DPadDown))
             NativeDialogs.MoveFocus(+1);
-        else if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Tab))
+        else if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Tab) ||
+            Input.GetGamepadButtonDown(GamepadButton.DPadLeft) || Input.GetGamepadButtonDown(GamepadButton.DPadUp))
             NativeDialogs.MoveFocus(-1);
-        else if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
+        else if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetGamepadButtonDown(GamepadButton.A))
             NativeDialogs.PressIndex(alert, alert.Focused);
-        else if (Input.GetKeyDown(Key.Escape))
+        else if (Input.GetKeyDown(Key.Escape) || Input.GetGamepadButtonDown(GamepadButton.B))
             NativeDialogs.PressIndex(alert, alert.Buttons.Count - 1);
     }
 }

@@ -13,7 +13,7 @@ public sealed class NativeDialogTests : IDisposable
 
     const string Buttons = NativeDialogs.LayerName + "/Alert/Window/";
 
-    public enum How { Click, Enter, Escape, TabEnter, RightEnter, LeftEnter }
+    public enum How { Click, Enter, Escape, TabEnter, RightEnter, LeftEnter, PadA, PadB, PadRightA }
 
     [Theory]
     [InlineData(new[] { "Ok" }, How.Click, "Ok")]
@@ -24,6 +24,9 @@ public sealed class NativeDialogTests : IDisposable
     [InlineData(new[] { "Purchase", "Cancel" }, How.TabEnter, "Cancel")]
     [InlineData(new[] { "Yes", "Maybe", "No" }, How.RightEnter, "Maybe")]
     [InlineData(new[] { "Yes", "Maybe", "No" }, How.LeftEnter, "No")]     // the focus wraps round
+    [InlineData(new[] { "Purchase", "Cancel" }, How.PadA, "Purchase")]
+    [InlineData(new[] { "Purchase", "Cancel" }, How.PadB, "Cancel")]
+    [InlineData(new[] { "Yes", "Maybe", "No" }, How.PadRightA, "Maybe")]
     public void An_alert_reports_the_text_of_the_button_that_closed_it(string[] buttons, How how, string expected)
     {
         var answers = new List<string>();
@@ -38,6 +41,9 @@ public sealed class NativeDialogTests : IDisposable
             case How.TabEnter: Host.TapKey(Key.Tab); Host.TapKey(Key.Enter); break;
             case How.RightEnter: Host.TapKey(Key.Right); Host.TapKey(Key.Enter); break;
             case How.LeftEnter: Host.TapKey(Key.Left); Host.TapKey(Key.Enter); break;
+            case How.PadA: Host.TapGamepadButton(GamepadButton.A); break;
+            case How.PadB: Host.TapGamepadButton(GamepadButton.B); break;
+            case How.PadRightA: Host.TapGamepadButton(GamepadButton.DPadRight); Host.TapGamepadButton(GamepadButton.A); break;
         }
         Host.Step();
 
