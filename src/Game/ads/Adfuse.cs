@@ -372,8 +372,8 @@ public class Adfuse : Component
     public virtual bool ShowCrosspromoInterstitial()
     {
         if (_NorvaneAds == null || !_NorvaneAds.FetchCompleted) return false;
-        _NorvaneAds.ShowInterstitial();
-        return true;
+        // A creative that cannot be shown is reported as not shown, so the facade falls back to the network.
+        return _NorvaneAds.ShowInterstitial();
     }
 
     public virtual void ShowCrosspromoVideo() => _NorvaneAds?.ShowVideo(null);

@@ -54,16 +54,18 @@ public partial class NorvaneAds
         Withdraw(ShowBanner);
     }
 
-    public void ShowInterstitial()
+    /// <summary>True when an interstitial is on screen now; false when its creative or files could not be had.</summary>
+    public bool ShowInterstitial()
     {
         SelectNextAd(AdTypes.INTERSTITIAL, currentInterstitial);
         var creative = Current(currentInterstitial);
-        if (creative == null || InterstitialTemplate == null) return;
+        if (creative == null || InterstitialTemplate == null) return false;
         var main = GetInterstitial(currentInterstitialProject);
         var icon = main == null ? null : GetIcon(currentInterstitialProject);
-        if (main == null || icon == null) return;
-        Create<NorvaneAdsInterstitial>(InterstitialTemplate)?.CreateAd(main, icon, creative.Name,
-            GetPromoText(currentInterstitialProject), creative.DownloadLink);
+        if (main == null || icon == null) return false;
+        var view = Create<NorvaneAdsInterstitial>(InterstitialTemplate);
+        view?.CreateAd(main, icon, creative.Name, GetPromoText(currentInterstitialProject), creative.DownloadLink);
+        return view != null;
     }
 
     public void ShowNativeAd()

@@ -136,7 +136,7 @@ public sealed class CrossPromoTests
                 Assert.Contains(world.Kit.Infos, l => l.Contains("over 4096 on a side", StringComparison.Ordinal));
 
                 ads.currentInterstitial = 2; // the next interstitial is Beta's
-                ads.ShowInterstitial();
+                Assert.False(ads.ShowInterstitial()); // reported as not shown, so the facade falls back to the network
                 Assert.Empty(GameObject.FindObjectsByType<NorvaneAdsInterstitial>());
                 Assert.False(File.Exists(Path.Combine(data, "2002", "inter.png")));
             }
