@@ -37,6 +37,7 @@ public static class UiRenderer
     {
         if (!initialized) Initialize();
         UiDrawList.Refresh();
+        var focused = EventSystem.Focused;
         foreach (ref readonly var item in UiDrawList.Items)
         {
             if (item.Color.A <= 0.003f || item.Rect.Width <= 0f || item.Rect.Height <= 0f) continue;
@@ -46,8 +47,20 @@ public static class UiRenderer
                 case RawImage raw: DrawRawImage(in item, raw); break;
                 case Text text: DrawText(in item, text); break;
             }
+            if (focused != null && ReferenceEquals(item.Graphic.GameObject, focused)) DrawFocus(in item);
         }
         if (ownsTextures && ++frames % 600 == 0) textures!.Sweep();
+    }
+
+    /// <summary>A bright ring just outside the control the keyboard or gamepad works.</summary>
+    static void DrawFocus(in UiDrawItem item)
+    {
+        var pad = 5f * item.Scale;
+        var r = ToRectangle(item.Rect);
+        var ring = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        var radius = item.Graphic is EngineImage image ? image.CornerRadius * item.Scale + pad : pad;
+        var roundness = Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(ring.Width, ring.Height)), 0f, 1f);
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 12, MathF.Max(3f, 4f * item.Scale), new Raylib_cs.Color((byte)255, (byte)214, (byte)64, (byte)255));
     }
 
     public static void Shutdown()

@@ -33,6 +33,12 @@ public class Selectable : Component
     /// <summary>Pressed by the pointer and not yet released.</summary>
     public bool IsPressed { get; internal set; }
 
+    /// <summary>Esc and the gamepad's B press this control when it is the top one (a panel's close button).</summary>
+    public bool IsCancel { get; set; }
+
+    /// <summary>The keyboard or gamepad works this control now.</summary>
+    public bool IsFocused => World.Ui.Focused == this;
+
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? AddComponent<RectTransform>();
 
     /// <summary>Own <see cref="Interactable"/> and every enabled canvas group above (and on) this object.</summary>
@@ -73,7 +79,7 @@ public class Selectable : Component
     {
         if (!interactable) return DisabledColor.WithAlpha(1f);
         if (IsPressed) return PressedColor;
-        if (IsHovered) return HighlightedColor;
+        if (IsHovered || IsFocused) return HighlightedColor;
         return NormalColor;
     }
 
@@ -174,13 +180,26 @@ public sealed class Slider : Selectable
         }
     }
 
-    protected internal override void OnPointerDown(Vector2 position) => SetFromPointer(position);
+    float grab;
+
+    /// <summary>A press on the knob takes hold of it where it was pressed (no jump); elsewhere the value goes to the pointer.</summary>
+    protected internal override void OnPointerDown(Vector2 position)
+    {
+        grab = 0f;
+        if (handleRect is { IsDestroyed: false } handle && handle.GameObject.ActiveInHierarchy)
+        {
+            var knob = handle.ScreenRect;
+            if (knob.Contains(position)) grab = position.X - knob.Center.X;
+        }
+        SetFromPointer(position);
+    }
+
     protected internal override void OnDrag(Vector2 position) => SetFromPointer(position);
 
     void SetFromPointer(Vector2 position)
     {
         var rect = RectTransform.ScreenRect;
-        NormalizedValue = rect.Width <= 0f ? 0f : (position.X - rect.X) / rect.Width;
+        NormalizedValue = rect.Width <= 0f ? 0f : (position.X - grab - rect.X) / rect.Width;
     }
 }
 

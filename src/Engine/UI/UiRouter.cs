@@ -19,8 +19,15 @@ internal sealed class UiRouter(World world)
     int canvasSerial;
     Selectable? hovered;
     Selectable? pressed;
+    Selectable? focused;
+    Vector2 lastPointer;
+    readonly List<Selectable> reachable = [];
 
     internal bool IsPointerOverUI;
+    /// <summary>A component reading the keys itself (an alert, a key being rebound): the focus keys are left to it.</summary>
+    internal Component? KeyboardOwner;
+    /// <summary>The control the keyboard or gamepad works, once one of their navigation keys was used.</summary>
+    internal Selectable? Focused => focused is { IsDestroyed: false, IsActiveAndEnabled: true } ? focused : null;
     internal GameObject? HoveredObject;
     internal GameObject? PressedObject;
 
@@ -40,6 +47,7 @@ internal sealed class UiRouter(World world)
     {
         selectables.Remove(s);
         if (hovered == s) hovered = null;
+        if (focused == s) focused = null;
         if (pressed == s) { pressed = null; PressedObject = null; }
     }
 
@@ -47,6 +55,7 @@ internal sealed class UiRouter(World world)
     {
         Rebuild();
         Route();
+        Navigate();
         var dt = world.Time.UnscaledDeltaTime;
         var controls = selectables.Items;
         for (int i = 0; i < controls.Count; i++) controls[i].UpdateTint(dt);
@@ -109,6 +118,107 @@ internal sealed class UiRouter(World world)
         if (target.IsDestroyed) return;
         target.OnPointerUp(point);
         if (target == over && target.IsActiveAndEnabled && target.IsEffectivelyInteractable) target.OnPointerClick();
+    }
+
+    // ---- keyboard and gamepad ----
+
+    /// <summary>
+    /// With the cursor free: Tab, the arrows and the gamepad's pad move the focus between the controls
+    /// the pointer could reach now (a modal panel's shade hides the menu behind it), in reading order;
+    /// Enter, Space or pad A press the focused control; Esc or pad B press the top cancel control
+    /// (a panel's close button). Left and right move a focused slider. Moving the mouse hides the focus.
+    /// </summary>
+    void Navigate()
+    {
+        var input = world.Input;
+        if (input.MousePosition != lastPointer && focused != null && !input.CursorLocked) focused = null;
+        lastPointer = input.MousePosition;
+        if (input.CursorLocked) return;
+        if (KeyboardOwner is { IsDestroyed: false, IsActiveAndEnabled: true }) return;
+        KeyboardOwner = null;
+
+        bool Key(Key k) => input.Pressed[(int)k];
+        bool Pad(GamepadButton b) => input.PadPressed[(int)b];
+        var back = input.Held[(int)Funfair.Engine.Key.LeftShift] || input.Held[(int)Funfair.Engine.Key.RightShift];
+        int move = 0;
+        if (Key(Funfair.Engine.Key.Tab)) move = back ? -1 : 1;
+        if (Key(Funfair.Engine.Key.Down) || Pad(GamepadButton.DPadDown)) move = 1;
+        if (Key(Funfair.Engine.Key.Up) || Pad(GamepadButton.DPadUp)) move = -1;
+        var current = Focused;
+        var sideways = Key(Funfair.Engine.Key.Right) || Pad(GamepadButton.DPadRight) ? 1 : Key(Funfair.Engine.Key.Left) || Pad(GamepadButton.DPadLeft) ? -1 : 0;
+        if (sideways != 0)
+        {
+            if (current is Slider slider && slider.IsEffectivelyInteractable)
+            {
+                var step = slider.WholeNumbers ? 1f : (slider.MaxValue - slider.MinValue) / 10f;
+                slider.Value += step * sideways;
+            }
+            else move = sideways;
+        }
+        var press = Key(Funfair.Engine.Key.Enter) || Key(Funfair.Engine.Key.Space) || Pad(GamepadButton.A);
+        var cancel = Key(Funfair.Engine.Key.Escape) || Pad(GamepadButton.B);
+        if (move == 0 && !press && !cancel) return;
+
+        CollectReachable();
+        if (current != null && !reachable.Contains(current)) current = focused = null;
+        if (move != 0 && reachable.Count > 0)
+        {
+            if (Key(Funfair.Engine.Key.Tab)) Consume(input, Funfair.Engine.Key.Tab, Funfair.Engine.Key.None, GamepadButton.DPadDown);
+            var at = current == null ? (move > 0 ? -1 : 0) : reachable.IndexOf(current);
+            focused = reachable[((at + move) % reachable.Count + reachable.Count) % reachable.Count];
+            return;
+        }
+        if (press && current != null && current.IsEffectivelyInteractable)
+        {
+            Consume(input, Funfair.Engine.Key.Enter, Funfair.Engine.Key.Space, GamepadButton.A);
+            current.OnPointerClick();
+            return;
+        }
+        if (cancel)
+        {
+            // The cancel control highest up the screen's layers: the top panel's close button.
+            for (int i = reachable.Count - 1; i >= 0; i--)
+            {
+                if (!reachable[i].IsCancel || !reachable[i].IsEffectivelyInteractable) continue;
+                Consume(input, Funfair.Engine.Key.Escape, Funfair.Engine.Key.None, GamepadButton.B);
+                reachable[i].OnPointerClick();
+                return;
+            }
+        }
+    }
+
+    /// <summary>A key the UI acted on is not also seen by the game's Update this frame (Esc closing a panel must not pause too).</summary>
+    static void Consume(InputState input, Key a, Key b, GamepadButton pad)
+    {
+        input.Pressed[(int)a] = false;
+        input.Pressed[(int)b] = false;
+        input.PadPressed[(int)pad] = false;
+    }
+
+    /// <summary>The usable controls the pointer would reach at their centres, in reading order (top to bottom, then left to right).</summary>
+    void CollectReachable()
+    {
+        reachable.Clear();
+        var controls = selectables.Items;
+        for (int i = 0; i < controls.Count; i++)
+        {
+            var s = controls[i];
+            if (s.IsDestroyed || !s.IsActiveAndEnabled || !s.IsEffectivelyInteractable) continue;
+            var rect = s.GetComponent<RectTransform>();
+            if (rect == null) continue;
+            var hit = HitTest(rect.ScreenRect.Center);
+            if (hit == null || ControlOf(hit.GameObject) != s) continue;
+            reachable.Add(s);
+        }
+        reachable.Sort(static (a, b) =>
+        {
+            var ra = a.GetComponent<RectTransform>()!.ScreenRect;
+            var rb = b.GetComponent<RectTransform>()!.ScreenRect;
+            // Rows: controls whose middles are within a few pixels count as side by side.
+            var dy = ra.Center.Y - rb.Center.Y;
+            if (MathF.Abs(dy) > 8f) return dy < 0 ? -1 : 1;
+            return ra.Center.X.CompareTo(rb.Center.X);
+        });
     }
 
     Graphic? HitTest(Vector2 point)

@@ -45,12 +45,15 @@ public class ControlSettings : Component
         if (action < 0 || action >= staged.Length) return;
         listening = action;
         listenFrame = Time.FrameCount;
+        // The next key is the binding, not a move of the UI's focus.
+        EventSystem.KeyboardOwner = this;
         ShowKeys();
     }
 
     protected override void Update()
     {
         // The click that started listening is no key; nor is anything in that same frame.
+        if (listening < 0 && EventSystem.KeyboardOwner == this) EventSystem.KeyboardOwner = null;
         if (listening < 0 || Time.FrameCount <= listenFrame || !Input.AnyKeyDown) return;
         if (Input.GetKeyDown(Key.Escape))
         {

@@ -189,6 +189,9 @@ internal sealed class DialogKeys : Component
     protected override void Update()
     {
         var alert = NativeDialogs.Current;
+        // An open alert answers the keys itself; the UI's focus keys wait.
+        if (alert != null) EventSystem.KeyboardOwner = this;
+        else if (EventSystem.KeyboardOwner == this) EventSystem.KeyboardOwner = null;
         // The key that opened the alert must not also answer it.
         if (alert == null || alert.ShownFrame >= Time.FrameCount) return;
         if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.Down) ||

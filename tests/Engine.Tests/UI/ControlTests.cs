@@ -37,6 +37,26 @@ public class ControlTests
         Assert.Equal(0.7f, slider.FillRect.AnchorMax.X, 3);
     }
 
+    [Theory]
+    // A full slider's knob stands half past the track's end: pressed there it is still held.
+    [InlineData(1f, 855f, 845f, 0.975f)]
+    // Pressed off its middle, the knob does not jump to the pointer, and follows it from there.
+    [InlineData(0.5f, 630f, 670f, 0.6f)]
+    // Pressed on the bare track, the value goes to the pointer at once.
+    [InlineData(0.5f, 540f, 580f, 0.35f)]
+    public void A_slider_knob_is_held_where_it_was_pressed(float start, float pressX, float dragX, float expected)
+    {
+        using var host = new HeadlessHost();
+        var canvas = TestUi.CreateCanvas();
+        // 400 px wide from x = 440 to 840, at y = 360; the knob is 38 px round.
+        var slider = TestUi.CreateSlider(canvas.Transform, "Volume", new(400, 20), 0f, 1f, start);
+        host.PointerDown(new Vector2(pressX, 360));
+        Assert.True(slider.IsPressed);
+        host.Drag(new Vector2(dragX, 360));
+        host.PointerUp();
+        Assert.Equal(expected, slider.Value, 3);
+    }
+
     [Fact]
     public void A_slider_that_cannot_be_used_ignores_the_pointer()
     {

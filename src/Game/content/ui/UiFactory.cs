@@ -151,8 +151,8 @@ public static class UiFactory
         var track = Panel(parent, name, Palette.Track, 12f);
         var fill = Panel(track.Transform, "Fill", Palette.Accent, 12f);
         fill.RaycastTarget = false;
+        // The knob catches the pointer over all of it, also where it stands past the track's ends.
         var handle = Panel(track.Transform, "Handle", Color.White, 17f, shadow: true);
-        handle.RaycastTarget = false;
         handle.RectTransform.At(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(34, 34), new Vector2(0.5f));
 
         var slider = track.GameObject.AddComponent<Slider>();
@@ -162,6 +162,11 @@ public static class UiFactory
         slider.FillRect = fill.RectTransform;
         slider.HandleRect = handle.RectTransform;
         slider.SetValueWithoutNotify(value);
+        // The value in words beside the track.
+        var shown = Label(track.Transform, "Value", "", SmallSize, Palette.Text, TextAlign.MiddleLeft, bold: true);
+        shown.RaycastTarget = false;
+        shown.RectTransform.At(new Vector2(1f, 0.5f), new Vector2(58, 0), new Vector2(80, 36), new Vector2(0.5f));
+        track.GameObject.AddComponent(new SliderValueText { Slider = slider, Label = shown });
         return slider;
     }
 
@@ -287,6 +292,8 @@ public static class UiFactory
         face.OutlineWidth = 3f;
         var button = face.GameObject.AddComponent<Button>();
         button.TargetGraphic = face;
+        // The way back out of a panel: Esc and the gamepad's B press it.
+        button.IsCancel = name is "Close" or "CloseBtn" or "Back" or "Resume" or "Discard" or "Stay";
         return button;
     }
 }

@@ -1,0 +1,75 @@
+using Funfair.Engine;
+using NorvaneInteractive.SceneBuilders;
+
+namespace Funfair.Game.Tests.SceneBuilders;
+
+/// <summary>The menus with the keyboard alone: the focus moves, Enter presses, Esc closes the top panel, sliders step.</summary>
+public sealed class MenuKeyboardTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+
+    public MenuKeyboardTests() => GameScenes.RegisterAll();
+
+    public void Dispose() => host.Dispose();
+
+    /// <summary>Presses <paramref name="key"/> until the focus is on <paramref name="name"/>; false after a full round without it.</summary>
+    bool FocusOn(string name, Key key = Key.Tab)
+    {
+        for (int i = 0; i < 40; i++)
+        {
+            if (EventSystem.Focused?.Name == name) return true;
+            host.TapKey(key);
+        }
+        return EventSystem.Focused?.Name == name;
+    }
+
+    [Fact]
+    public void SettingsOpenWithEnterCloseWithEscAndPlayStartsByKeys()
+    {
+        host.LoadScene(GameScenes.MainMenu, 3);
+        Assert.Null(EventSystem.Focused);
+
+        Assert.True(FocusOn("Settings", Key.Down), "the arrows never reached Settings");
+        Assert.True(EventSystem.Focused!.GetComponent<Button>()!.IsFocused);
+        host.TapKey(Key.Enter);
+        Assert.NotNull(GameObject.Find("Canvas/SettingsPanel"));
+
+        // The panel is modal: the focus stays among its own controls.
+        host.TapKey(Key.Tab);
+        Assert.StartsWith("Canvas/SettingsPanel", PathOf(EventSystem.Focused!));
+        Assert.True(FocusOn("Slider"));
+        var slider = EventSystem.Focused!.GetComponent<Slider>()!;
+        var before = slider.Value;
+        host.TapKey(Key.Left);
+        Assert.True(slider.Value < before || before == slider.MinValue);
+        host.TapKey(Key.Right);
+        host.TapKey(Key.Right);
+        Assert.True(slider.Value > before || before == slider.MaxValue);
+
+        host.TapKey(Key.Escape);
+        Assert.Null(GameObject.Find("Canvas/SettingsPanel"));
+
+        Assert.True(FocusOn("Play"));
+        host.TapKey(Key.Enter);
+        host.StepSeconds(1f);
+        Assert.NotEqual(GameScenes.MainMenu, SceneManager.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void MovingTheMouseHidesTheFocus()
+    {
+        host.LoadScene(GameScenes.MainMenu, 3);
+        host.TapKey(Key.Tab);
+        Assert.NotNull(EventSystem.Focused);
+        host.MoveMouse(new System.Numerics.Vector2(20, 20));
+        host.Step();
+        Assert.Null(EventSystem.Focused);
+    }
+
+    static string PathOf(GameObject go)
+    {
+        var parts = new List<string>();
+        for (var t = go.Transform; t != null; t = t.Parent) parts.Insert(0, t.GameObject.Name);
+        return string.Join("/", parts);
+    }
+}
