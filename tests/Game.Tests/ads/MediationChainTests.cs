@@ -68,6 +68,27 @@ public sealed class MediationChainTests
     }
 
     [Fact]
+    public async Task Inside_the_EEA_the_dialog_waits_over_the_menu_and_the_answer_starts_the_chain()
+    {
+        await using var world = await RevenueWorld.StartAsync(RegionAnswer.Eea);
+        GameScenes.RegisterAll();
+        world.Host.LoadScene(GameScenes.SplashScreen);
+        Assert.True(world.Host.RunUntil(() => Adfuse.Instance?.Privacy?.IsShown == true, 600));
+        // The splash moves on on real time; the dialog stays on top of the menu until answered.
+        Assert.True(world.Host.RunUntil(() => SceneManager.ActiveScene.Name == GameScenes.MainMenu, 600));
+        Assert.True(Adfuse.Instance!.Privacy!.IsShown);
+        Assert.False(Adfuse.Instance.MediationStarted);
+
+        const string window = "Adfuse/Consent-Dialogue (Landscape)(Clone)/Dialog/Window/";
+        Assert.True(world.Host.Click(window + "PrivacyToggle"));
+        Assert.True(world.Host.Click(window + "Accept"));
+        Assert.True(world.Host.RunUntil(() => Adfuse.Instance.IsInitialized && Adfuse.Instance.IsCrossPromoInitialized(), 600));
+        Assert.True(MediationSdk.Consent);
+        Assert.Equal(1, PlayerPrefs.GetInt(SharedUtils.ConsentPreference));
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
     public async Task Mediation_starts_once_whoever_asks_for_it()
     {
         await using var world = await RevenueWorld.StartAsync();
