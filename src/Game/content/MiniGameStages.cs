@@ -130,7 +130,9 @@ public static class MiniGameStages
         var t = stage.Root.transform();
         const float top = 1.25f, boardZ = 0.15f;
         Solid(Part(t, "Board", MeshKind.Cube, new(0, top - 0.35f, boardZ), new(2.8f, 0.7f, 2.1f), Palette.Mint));
-        Part(t, "BoardRim", MeshKind.Cube, new(0, top + 0.02f, boardZ), new(2.95f, 0.04f, 2.25f), Palette.Sunflower);
+        // A bright frame round the board's top.
+        foreach (var (x, z, w, d) in (ReadOnlySpan<(float, float, float, float)>)[(0, 1.09f, 2.95f, 0.1f), (0, -1.09f, 2.95f, 0.1f), (1.44f, 0, 0.1f, 2.2f), (-1.44f, 0, 0.1f, 2.2f)])
+            Part(t, "BoardRim", MeshKind.Cube, new(x, top + 0.02f, boardZ + z), new(w, 0.06f, d), Palette.Sunflower);
         var beavers = new GameObject[9];
         var poses = new Transform[9];
         var poseHolder = new GameObject("HammerPoses", t).Transform;

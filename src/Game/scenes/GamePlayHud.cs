@@ -38,23 +38,25 @@ public sealed class GamePlayHud
         var hud = UiFactory.Canvas("Hud").Transform;
         var ui = new GamePlayUI();
 
-        var score = UiFactory.Badge(hud, "Score", "0", new(0f, 0f), new(110, 46), new(180, 60));
+        var score = UiFactory.Badge(hud, "Score", "0", new(0f, 0f), new(124, 54), new(200, 84));
         score.FontSize = UiFactory.HeadingSize;
+        score.RectTransform.Stretch(new Vector2(0, 22), Vector2.Zero);
         var scoreBg = score.Transform.Parent!.GameObject;
         UiFactory.Label(scoreBg.Transform, "Caption", "SCORE", UiFactory.SmallSize, Palette.Accent, TextAlign.UpperCenter, bold: true)
-            .RectTransform.Stretch(new Vector2(0, -20), new Vector2(0, 0));
+            .RectTransform.Band(0, 8, 22);
+        scoreBg.AddComponent<ScorePulse>().Watched = score;
         scoreBg.SetActive(false);
 
-        var timer = UiFactory.Badge(hud, "Timer", "01:00", new(0.5f, 0f), new(0, 46), new(200, 64));
+        var timer = UiFactory.Badge(hud, "Timer", "01:00", new(0.5f, 0f), new(0, 54), new(200, 84));
         timer.FontSize = UiFactory.HeadingSize;
         ui.GameTimer = timer.Transform.Parent!.GameObject;
         ui.TimerText = timer;
 
-        var objective = UiFactory.Panel(hud, "Objective", Palette.Hud, 18f).Place(new(0.5f, 0f), new(0, 112), new(680, 44));
+        var objective = UiFactory.Panel(hud, "Objective", Palette.Hud, 18f).Place(new(0.5f, 0f), new(0, 126), new(680, 44));
         objective.RaycastTarget = false;
         ui.ObjectiveText = UiFactory.Label(objective.Transform, "Text", "", UiFactory.BodySize, Palette.Text);
 
-        var pause = UiFactory.Button(hud, "Pause", "Pause", Palette.ButtonNeutral).Place(new(1f, 0f), new(-96, 44), new(160, 60));
+        var pause = UiFactory.Button(hud, "Pause", "Pause", Palette.ButtonNeutral).Place(new(1f, 0f), new(-96, 54), new(160, 64));
         ui.PauseButton = pause;
         pause.GameObject.SetActive(!park);
         var menu = UiFactory.Button(hud, "Menu", "Menu", Palette.ButtonExit).Place(new(1f, 0f), new(-96, 44), new(160, 60));
@@ -254,5 +256,29 @@ public sealed class GamePlayHud
         FailedButtons[1].OnClick.AddListener(controller.LoadOpenWorld);
         foreach (var b in SettingsButtons)
             if (b.Name is "Save" or "Discard") b.OnClick.AddListener(controller.CloseSettings);
+    }
+}
+
+/// <summary>Makes a HUD read-out jump a little each time its text changes, so a point scored is seen.</summary>
+public sealed class ScorePulse : Component
+{
+    public Text? Watched;
+    public float Grow = 0.22f;
+    public float Seconds = 0.25f;
+    int version = -1;
+    float left;
+
+    protected override void Update()
+    {
+        if (Watched == null) return;
+        if (version != Watched.Version)
+        {
+            if (version >= 0) left = Seconds;
+            version = Watched.Version;
+        }
+        if (left <= 0f) return;
+        left = MathF.Max(0f, left - Time.UnscaledDeltaTime);
+        var k = 1f + Grow * MathF.Sin(left / Seconds * MathF.PI);
+        Transform.LocalScale = new Vector3(k, k, 1f);
     }
 }

@@ -93,8 +93,9 @@ public static class WeaponRig
     static GameObject BuildArrow(Transform? parent)
     {
         var go = new GameObject("Arrow", parent);
-        Part(go.Transform, "Shaft", MeshKind.Cylinder, new(0, 0, 0.3f), new(0.025f, 0.3f, 0.025f), new Color(0.9f, 0.85f, 0.7f), new(90, 0, 0));
-        Part(go.Transform, "Fletch", MeshKind.Cube, new(0, 0, 0.56f), new(0.01f, 0.08f, 0.12f), new Color(0.95f, 0.25f, 0.3f));
+        Part(go.Transform, "Shaft", MeshKind.Cylinder, new(0, 0, 0.3f), new(0.04f, 0.3f, 0.04f), new Color(0.95f, 0.88f, 0.7f), new(90, 0, 0));
+        Part(go.Transform, "Fletch", MeshKind.Cube, new(0, 0, 0.55f), new(0.015f, 0.12f, 0.16f), new Color(0.95f, 0.25f, 0.3f));
+        Part(go.Transform, "FletchSide", MeshKind.Cube, new(0, 0, 0.55f), new(0.12f, 0.015f, 0.16f), new Color(0.98f, 0.8f, 0.2f));
         go.AddComponent(new SphereCollider { Radius = 0.05f });
         go.AddComponent<Rigidbody>().IsKinematic = true;
         go.AddComponent<Projectile>();

@@ -72,6 +72,81 @@ public sealed class ControllerFixtureTests : IDisposable
     }
 }
 
+/// <summary>The level brief and the small hooks, on scenes of their own.</summary>
+public sealed class BriefAndHookTests : IDisposable
+{
+    readonly PlayWorld world = new();
+    public void Dispose() => world.Dispose();
+
+    [Fact]
+    public void While_the_brief_is_open_no_second_is_counted()
+    {
+        var timer = default(Text);
+        SceneManager.Register("Briefed", () =>
+        {
+            var canvas = new GameObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var brief = new GameObject("Brief", canvas.Transform);
+            timer = new GameObject("Timer", canvas.Transform).AddComponent<Text>();
+            new GameObject("GameController") { Tag = GameManager.GameControllerTag }.AddComponent(new Wendra_GameController
+            {
+                EnableBriefing = true,
+                Interface = new GamePlayUI { LevelBrief = brief, TimerText = timer, BriefingText = new GameObject("BriefText", brief.Transform).AddComponent<Text>() },
+                Levels = [new LevelData { LevelObject = new GameObject("Level"), LevelBrief = "Pop them all", Objectives = [new ObjectivesInfo { Instruction = "Go" }], EnableTimer = true, Minutes = 1 }],
+            });
+        });
+        GameManager.Instance.CurrentLevel = 1;
+        world.Host.LoadScene("Briefed", frames: 2);
+        Assert.Equal(GameState.GamePaused, GameManager.Instance.CurrentGameState);
+        Assert.NotNull(GameObject.Find("Canvas/Brief"));
+        Assert.Equal("Pop them all", world.Controller.Interface.BriefingText!.Value);
+        world.Seconds(20f);
+        Assert.Equal("01:00", timer!.Value);
+        world.Controller.HideLevelBrief();
+        Assert.Equal(1f, Time.TimeScale);
+        world.Seconds(2.5f);
+        Assert.Equal("00:58", timer.Value);
+    }
+
+    [Fact]
+    public void The_demo_hooks_reach_the_game_manager_and_warn_without_a_store()
+    {
+        world.Enter(2);
+        NorvaneInteractive.Shared.SharedUtils.EnableLogs = true;
+        var demo = new GameObject("Demo").AddComponent<Wendra_Demo>();
+        demo.PauseTimer();
+        Assert.Equal(GameState.GamePaused, GameManager.Instance.CurrentGameState);
+        demo.ResumeTimer();
+        Assert.Equal(GameState.GameResumed, GameManager.Instance.CurrentGameState);
+        if (Wendra_StoreManager.Instance == null)
+        {
+            demo.OpenStore();
+            Assert.Contains(world.Kit.Log.Entries, e => e.Message.Contains(Wendra_Demo.NoStoreWarning));
+        }
+        demo.TaskComplete();
+        Assert.True(world.Controller.LevelEnded);
+    }
+
+    [Fact]
+    public void Anything_entering_the_edge_trigger_switches_its_trigger_on()
+    {
+        world.Enter(1);
+        var target = new GameObject("Ledge").AddComponent(new BoxCollider { IsTrigger = true });
+        target.Enabled = false;
+        var edge = new GameObject("Edge");
+        edge.Transform.Position = new Vector3(40, 0, 40);
+        edge.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2, 2, 2) });
+        edge.AddComponent(new EdgeClimbTriggerActivate { triggerToActivate = target });
+        var ball = new GameObject("Ball");
+        ball.Transform.Position = new Vector3(40, 5, 40);
+        ball.AddComponent<SphereCollider>();
+        ball.AddComponent<Rigidbody>();
+        world.Host.Step(5);
+        Assert.False(target.Enabled);
+        Assert.True(world.Host.RunUntil(() => target.Enabled, 120));
+    }
+}
+
 /// <summary>The park's views: V switches to third person where the character is seen; a mini-game keeps first person.</summary>
 public sealed class CameraViewTests : IDisposable
 {
