@@ -173,8 +173,10 @@ public class LevelManager : Component
     static void Raise(GameObject? b)
     {
         if (b == null) return;
-        b.Transform.LocalPosition = BeaverUp;
         var box = b.GetComponent<BoxCollider>();
+        // One already up is left alone: moving it again, even on the spot, would make the renderer re-bake it.
+        if (b.Transform.LocalPosition == BeaverUp && box is not { Enabled: false }) return;
+        b.Transform.LocalPosition = BeaverUp;
         if (box != null) box.Enabled = true;
     }
 

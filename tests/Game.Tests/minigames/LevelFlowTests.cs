@@ -214,4 +214,21 @@ public sealed class LevelFlowTests : IDisposable
         Assert.True(world.Weapons.FireInputEnabled);
         Assert.Equal(score, world.Game.archeryScore);
     }
+
+    [Fact]
+    public void Survival_is_balloon_pop_on_a_two_minute_clock_ending_on_the_game_complete_panel()
+    {
+        GameManager.Instance.SessionStartScene = Scenes.MainMenu;
+        GameManager.Instance.CurrentGameMode = GameMode.SurvivalMode;
+        world.Enter(1);
+        Assert.Equal(GameM.BalloonPop, world.Game.PlayedGame);
+        Assert.NotNull(GameObject.Find("Stages/BalloonPopStage"));
+        Assert.Null(GameObject.Find("Park/Booths"));
+        Assert.Equal("01:59", world.Controller.Interface.TimerText!.Value);
+        Assert.Equal(7, world.Field.isOccupied.Sum());
+        world.Seconds(121f);
+        world.Seconds(3f);
+        Assert.NotNull(GameObject.Find("GameUI/GameComplete"));
+        Assert.Null(GameObject.Find("GameUI/LevelComplete"));
+    }
 }
