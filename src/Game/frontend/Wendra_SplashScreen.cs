@@ -12,14 +12,19 @@ public class Wendra_SplashScreen : Component
 {
     public Scenes NextScene = Scenes.MainMenu;
     public float WaitTime = 3f;
+    /// <summary>Real seconds before a click, a key or the gamepad's A can cut the wait short.</summary>
+    public float SkippableAfter = 1f;
 
     int setUps;
+    float shownAt = -1f;
+    bool leaving;
 
     /// <summary>How often the set-up ran (once, however often the game manager notifies).</summary>
     public int SetUpCount => setUps;
 
     protected override void Start()
     {
+        shownAt = Time.RealtimeSinceStartup;
         SceneFlow.Initialize(SetUp);
         SceneFlow.Play(SoundType.GameSplash);
     }
@@ -31,9 +36,23 @@ public class Wendra_SplashScreen : Component
         GameManager.Instance.OnGameInitialized.Remove(SetUp);
     }
 
+    protected override void Update()
+    {
+        // Only once the game is set up (the save is read), and not in the card's first moment.
+        if (setUps == 0 || leaving || shownAt < 0f || Time.RealtimeSinceStartup - shownAt < SkippableAfter) return;
+        if (Input.AnyKeyDown || Input.GetMouseButtonDown(MouseButton.Left) || Input.GetGamepadButtonDown(GamepadButton.A)) Leave();
+    }
+
     IEnumerator Splash()
     {
         yield return new WaitForSecondsRealtime(WaitTime);
+        Leave();
+    }
+
+    void Leave()
+    {
+        if (leaving) return;
+        leaving = true;
         GameManager.Instance.SessionStartScene = Scenes.SplashScreen;
         FadeSystem.Instance!.LoadScene(NextScene.ToString());
     }

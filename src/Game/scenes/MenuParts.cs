@@ -12,8 +12,11 @@ public static class MenuParts
     /// <summary>The confetti field under a striped awning, with a scene title on the awning's edge.</summary>
     public static void Backdrop(Transform canvas, string? heading = null)
     {
-        UiFactory.Panel(canvas, "Background", Color.White,
-            texture: ProceduralTextures.Confetti(new Color(0.42f, 0.12f, 0.45f), [Palette.Sunflower, Palette.Mint, Palette.Sky, Palette.Bubblegum, Palette.Tangerine]));
+        // The confetti drifts slowly down and across: the field repeats, so it never runs out.
+        var field = new GameObject("Background", canvas).AddComponent<RawImage>();
+        field.Texture = ProceduralTextures.Confetti(new Color(0.42f, 0.12f, 0.45f), [Palette.Sunflower, Palette.Mint, Palette.Sky, Palette.Bubblegum, Palette.Tangerine]);
+        field.RectTransform.Stretch();
+        field.GameObject.AddComponent<ConfettiDrift>();
         UiFactory.Panel(canvas, "Awning", Color.White, texture: ProceduralTextures.Stripes(Palette.CarnivalRed, Palette.Cream, 12, 128))
             .RectTransform.Band(0f, 0, 96);
         UiFactory.Panel(canvas, "AwningEdge", Palette.Sunflower).RectTransform.Band(0f, 96, 10);
@@ -29,6 +32,25 @@ public static class MenuParts
         label.Color = Palette.Coin;
         label.GameObject.AddComponent<CoinsLabel>();
         return label;
+    }
+}
+
+/// <summary>Scrolls a raw image's window over its repeating texture, on real time (a paused game still drifts).</summary>
+public sealed class ConfettiDrift : Component
+{
+    /// <summary>Texture widths per second, across and down.</summary>
+    public Vector2 Speed = new(0.008f, 0.02f);
+    RawImage? image;
+    Vector2 offset;
+
+    protected override void Awake() => image = GetComponent<RawImage>();
+
+    protected override void Update()
+    {
+        if (image == null) return;
+        offset = new Vector2((offset.X - Speed.X * Time.UnscaledDeltaTime) % 1f, (offset.Y - Speed.Y * Time.UnscaledDeltaTime) % 1f);
+        var uv = image.UvRect;
+        image.UvRect = new Rect(offset.X, offset.Y, uv.Width, uv.Height);
     }
 }
 
