@@ -33,8 +33,11 @@ public sealed class MediationSdkSettings
     /// <summary>Real seconds a banner, interstitial or rewarded video takes to load.</summary>
     public float LoadSeconds { get; set; } = 1f;
 
-    /// <summary>Every load fails (no fill), as a network without inventory does.</summary>
-    public bool FailLoads { get; set; }
+    /// <summary>The variable that switches <see cref="FailLoads"/> on for a whole run ("1" or "true").</summary>
+    public const string FailLoadsVariable = "FUNFAIR_ADS_NO_FILL";
+
+    /// <summary>Every load fails (no fill), as a network without inventory does. On from the start when FUNFAIR_ADS_NO_FILL is "1" or "true".</summary>
+    public bool FailLoads { get; set; } = Environment.GetEnvironmentVariable(FailLoadsVariable) is "1" or "true";
 
     /// <summary>Real seconds a rewarded video runs before its reward is earned.</summary>
     public float RewardedVideoSeconds { get; set; } = 5f;
