@@ -223,7 +223,9 @@ public sealed class GamePlayHud
             var card = UiFactory.Panel(tutorialCanvas, "Step" + name, Palette.Window, UiFactory.WindowCorner, shadow: true)
                 .Place(new(0.5f, 0.5f), new(0, 150), new(640, 200));
             UiFactory.Paragraph(card.Transform, "Text", text, TextAlign.MiddleCenter).RectTransform.Stretch(new Vector2(30, 16), new Vector2(-30, -84));
-            UiFactory.Button(card.Transform, "Next", "Got it", Palette.ButtonPlay).Place(new(0.5f, 1f), new(0, -46), new(200, 60));
+            // The card goes with its press; the tutorial only shows the next one, so the last would stay over the result window.
+            var shown = card.GameObject;
+            UiFactory.Button(card.Transform, "Next", "Got it", Palette.ButtonPlay, () => shown.SetActive(false)).Place(new(0.5f, 1f), new(0, -46), new(200, 60));
             card.GameObject.SetActive(false);
             steps.Add(new GameTutorial.Tutorial { QueueID = steps.Count + 1, Instruction = card.GameObject, TargetObject = target });
         }

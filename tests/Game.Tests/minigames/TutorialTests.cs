@@ -30,6 +30,8 @@ public sealed class TutorialTests : IDisposable
             Assert.False(world.Controller.LevelEnded);
             Assert.True(world.Host.Click($"Tutorial/{step}/Next"));
             Assert.Null(GameObject.Find("Tutorial/Overlay"));
+            // A pressed card goes at once: the last one would otherwise cover the result window's buttons.
+            Assert.Null(GameObject.Find("Tutorial/" + step));
             if (step != Steps[^1])
             {
                 // The next card waits a second.
