@@ -51,7 +51,7 @@ public static class WindowFrameBench
             GameBootstrap.UseBackend(backend.BaseAddress);
             try
             {
-                return Measure(scene, frames, RenderSettings.Parse(Text(args, "--quality")));
+                return Measure(scene, frames, RenderSettings.Parse(Text(args, "--quality")), Option(args, "--warmup", 120));
             }
             finally
             {
@@ -64,7 +64,7 @@ public static class WindowFrameBench
         }
     }
 
-    static int Measure(string scene, int frames, RenderQuality? quality)
+    static int Measure(string scene, int frames, RenderQuality? quality, int warmup)
     {
         using var window = GameWindow.Open(vsync: false, quality: quality);
         using var parts = DesktopParts.Start(window.Renderer, sound: false);
@@ -79,7 +79,7 @@ public static class WindowFrameBench
             last = now;
             return d;
         }
-        for (int i = 0; i < 120; i++) window.RunFrame(Delta(), parts); // JIT, uploads, scene start
+        for (int i = 0; i < warmup; i++) window.RunFrame(Delta(), parts); // JIT, uploads, scene start
 
         var engine = new double[frames];
         long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -152,7 +152,7 @@ public static class WindowFrameBench
         Console.WriteLine($"  raw Raylib median / p95    {rawMedian:F3} / {rawP95:F3} ms");
         Console.WriteLine($"  ratio engine / raw         {engineMedian / rawMedian:F2} (median), {engineP95 / rawP95:F2} (p95)   (goal ≤ 1.2)");
         Console.WriteLine($"  engine fps                 {1000.0 / engineMean:F0} (mean frame {engineMean:F3} ms; goal ≥ 60)");
-        Console.WriteLine($"  managed bytes / frame      {allocated / (double)frames:F1} (goal 0)");
+        Console.WriteLine($"  managed bytes / frame      {allocated / (double)frames:F1} (goal 0; after {warmup} warm-up frames)");
         Console.WriteLine("  the look's parts, taking turns:");
         for (int v = 0; v < variants.Length; v++)
         {
