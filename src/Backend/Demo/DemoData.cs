@@ -46,8 +46,16 @@ internal static class DemoData
         try
         {
             await WriteAsync(staging, log, ct);
-            if (Directory.Exists(dataDirectory)) Directory.Delete(dataDirectory);
-            Directory.Move(staging, dataDirectory);
+            try
+            {
+                if (Directory.Exists(dataDirectory)) Directory.Delete(dataDirectory);
+                Directory.Move(staging, dataDirectory);
+            }
+            catch (IOException) when (Directory.Exists(dataDirectory) && Directory.EnumerateFileSystemEntries(dataDirectory).Any())
+            {
+                // Another process (a second game sharing the cache folder) moved its copy in first.
+                return false;
+            }
         }
         finally
         {
