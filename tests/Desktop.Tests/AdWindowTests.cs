@@ -1,5 +1,6 @@
 using Funfair.Engine;
 using Xunit.Abstractions;
+using static Funfair.Desktop.Tests.Pixels;
 
 namespace Funfair.Desktop.Tests;
 
@@ -42,19 +43,6 @@ public sealed class AdWindowTests(XvfbDisplay display, ITestOutputHelper log) : 
         var seen = Share(image, from, to, test);
         log.WriteLine($"{scene}: {seen:P1} of rows {from:P0}-{to:P0} look like {look}");
         Assert.True(seen > share, $"{scene}: only {seen:P1} of the band looks like {look}");
-    }
-
-    static double Share(Texture2D image, float from, float to, Func<Color, bool> test)
-    {
-        int y0 = (int)(image.Height * from), y1 = Math.Max(y0 + 1, (int)(image.Height * to));
-        int hits = 0, total = 0;
-        for (int y = y0; y < y1; y += 2)
-        for (int x = 0; x < image.Width; x += 2)
-        {
-            total++;
-            if (test(image.GetPixel(x, y))) hits++;
-        }
-        return hits / (double)total;
     }
 
     public void Dispose()

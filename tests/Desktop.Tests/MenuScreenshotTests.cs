@@ -1,5 +1,6 @@
 using Funfair.Engine;
 using Xunit.Abstractions;
+using static Funfair.Desktop.Tests.Pixels;
 
 namespace Funfair.Desktop.Tests;
 
@@ -53,26 +54,6 @@ public sealed class MenuScreenshotTests(XvfbDisplay display, ITestOutputHelper l
     {
         var (h, s, v) = Hsv(c);
         return h >= from && h <= to && s >= minSaturation && v >= minValue;
-    }
-
-    static double Share(Texture2D image, float x0, float y0, float x1, float y1, Func<Color, bool> test)
-    {
-        int hits = 0, total = 0;
-        for (int y = (int)(image.Height * y0); y < (int)(image.Height * y1); y += 2)
-        for (int x = (int)(image.Width * x0); x < (int)(image.Width * x1); x += 2)
-        {
-            total++;
-            if (test(image.GetPixel(x, y))) hits++;
-        }
-        return total == 0 ? 0 : hits / (double)total;
-    }
-
-    static (float Hue, float Saturation, float Value) Hsv(Color c)
-    {
-        float max = MathF.Max(c.R, MathF.Max(c.G, c.B)), min = MathF.Min(c.R, MathF.Min(c.G, c.B));
-        float d = max - min;
-        float hue = d < 1e-5f ? 0 : max == c.R ? 60f * (((c.G - c.B) / d + 6f) % 6f) : max == c.G ? 60f * ((c.B - c.R) / d + 2f) : 60f * ((c.R - c.G) / d + 4f);
-        return (hue, max <= 0 ? 0 : d / max, max);
     }
 
     public void Dispose()

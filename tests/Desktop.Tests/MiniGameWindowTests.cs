@@ -1,5 +1,6 @@
 using Funfair.Engine;
 using Xunit.Abstractions;
+using static Funfair.Desktop.Tests.Pixels;
 
 namespace Funfair.Desktop.Tests;
 
@@ -36,26 +37,10 @@ public sealed class MiniGameWindowTests(XvfbDisplay display, ITestOutputHelper l
         Assert.True(pills > 0.1, $"no HUD at the top ({pills:P0})");
     }
 
-    static double Share(Texture2D image, float from, float to, Func<Color, bool> test)
-    {
-        int y0 = (int)(image.Height * from), y1 = Math.Max(y0 + 1, (int)(image.Height * to));
-        int hits = 0, total = 0;
-        for (int y = y0; y < y1; y += 2)
-            for (int x = 0; x < image.Width; x += 2)
-            {
-                total++;
-                if (test(image.GetPixel(x, y))) hits++;
-            }
-        return hits / (double)total;
-    }
-
     static bool IsSky(Color c)
     {
-        float max = MathF.Max(c.R, MathF.Max(c.G, c.B)), min = MathF.Min(c.R, MathF.Min(c.G, c.B));
-        float d = max - min;
-        if (d < 1e-5f) return false;
-        float hue = max == c.R ? 60f * (((c.G - c.B) / d + 6f) % 6f) : max == c.G ? 60f * ((c.B - c.R) / d + 2f) : 60f * ((c.R - c.G) / d + 4f);
-        return hue is >= 190 and <= 235 && d / max > 0.2f && max > 0.5f;
+        var (h, s, v) = Hsv(c);
+        return h is >= 190 and <= 235 && s > 0.2f && v > 0.5f;
     }
 
     public void Dispose()

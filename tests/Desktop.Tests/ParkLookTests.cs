@@ -2,6 +2,7 @@ using System.Numerics;
 using Funfair.Engine;
 using NorvaneInteractive.SceneBuilders;
 using Xunit.Abstractions;
+using static Funfair.Desktop.Tests.Pixels;
 
 namespace Funfair.Desktop.Tests;
 
@@ -176,14 +177,6 @@ public sealed class ParkLookTests(XvfbDisplay display, ITestOutputHelper log) : 
     }
 
     static float Brightness(Color c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
-
-    static (float Hue, float Saturation, float Value) Hsv(Color c)
-    {
-        float max = MathF.Max(c.R, MathF.Max(c.G, c.B)), min = MathF.Min(c.R, MathF.Min(c.G, c.B));
-        float d = max - min;
-        float hue = d < 1e-5f ? 0 : max == c.R ? 60f * (((c.G - c.B) / d + 6f) % 6f) : max == c.G ? 60f * ((c.B - c.R) / d + 2f) : 60f * ((c.R - c.G) / d + 4f);
-        return (hue, max <= 0 ? 0 : d / max, max);
-    }
 
     static bool IsGreen(Color c)
     {

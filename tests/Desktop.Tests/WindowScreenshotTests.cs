@@ -1,5 +1,6 @@
 using Funfair.Engine;
 using Xunit.Abstractions;
+using static Funfair.Desktop.Tests.Pixels;
 
 namespace Funfair.Desktop.Tests;
 
@@ -54,28 +55,6 @@ public sealed class WindowScreenshotTests(XvfbDisplay display, ITestOutputHelper
         Assert.True(sky > 0.6, $"top band is not sky: {sky:P0}");
         Assert.True(grass > 0.3, $"bottom quarter is not grass: {grass:P0}");
         Assert.True(stall > 0.005, $"no stall colour in the middle: {stall:P1}");
-    }
-
-    /// <summary>Share of pixels in the rows between the two fractions of the height that pass <paramref name="test"/>.</summary>
-    static double Share(Texture2D image, float from, float to, Func<Color, bool> test)
-    {
-        int y0 = (int)(image.Height * from), y1 = Math.Max(y0 + 1, (int)(image.Height * to));
-        int hits = 0, total = 0;
-        for (int y = y0; y < y1; y += 2)
-        for (int x = 0; x < image.Width; x += 2)
-        {
-            total++;
-            if (test(image.GetPixel(x, y))) hits++;
-        }
-        return hits / (double)total;
-    }
-
-    static (float Hue, float Saturation, float Value) Hsv(Color c)
-    {
-        float max = MathF.Max(c.R, MathF.Max(c.G, c.B)), min = MathF.Min(c.R, MathF.Min(c.G, c.B));
-        float d = max - min;
-        float hue = d < 1e-5f ? 0 : max == c.R ? 60f * (((c.G - c.B) / d + 6f) % 6f) : max == c.G ? 60f * ((c.B - c.R) / d + 2f) : 60f * ((c.R - c.G) / d + 4f);
-        return (hue, max <= 0 ? 0 : d / max, max);
     }
 
     static bool IsSky(Color c)
