@@ -90,7 +90,7 @@ public static class BackendLoadBench
             foreach (var (name, isPost, (r, c)) in results)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"  {name,-12} {r.RequestsPerSecond,9:0} {c.RequestsPerSecond,9:0} {r.RequestsPerSecond / c.RequestsPerSecond,9:0.00} {r.P50,7:0.00} {r.P99,7:0.00} {c.P99,11:0.00} {r.P99 / c.P99,6:0.00}   ({(isPost ? "POST" : "GET")})"));
-            Console.WriteLine("  goal: every endpoint ≥ 0.90 × its ceiling, p99 ≤ 2 × ");
+            Console.WriteLine("  goal: every endpoint ≥ 0.90 × its ceiling's req/s, p99 ≤ 2 × the ceiling's p99");
 
             var wrong = results.Sum(r => r.Pair.Endpoint.Wrong + r.Pair.Ceiling.Wrong);
             var extraLog = log.Skip(startupLines).ToArray();
