@@ -1,3 +1,4 @@
+using System.Numerics;
 namespace Funfair.Engine;
 
 /// <summary>The output the host opens. Its <see cref="Update"/> runs once a frame (from <see cref="Frame.Run"/>) and pulls <see cref="AudioEngine.Mix"/>.</summary>
@@ -93,14 +94,44 @@ internal sealed class AudioVoices(World world)
         var frames = stereoInterleaved.Length / 2;
         if (frames == 0) return;
         var master = volume;
+        // The ear is the view camera: one listener, where the player looks from.
+        var ear = RenderWorld.ViewCamera?.Transform;
+        var earPosition = ear?.Position ?? Vector3.Zero;
+        var earRight = ear?.Right ?? Vector3.UnitX;
         for (int i = Voices.Count - 1; i >= 0; i--)
         {
             var v = Voices[i];
             if (IsHeld(v)) continue;
             var gain = v.Gain * master;
-            var ended = gain > 0f ? Render(v, stereoInterleaved, frames, gain, sampleRate) : Skip(v, (double)frames / sampleRate);
+            float left = gain, right = gain;
+            if (v.Source is { SpatialBlend: > 0f } s && gain > 0f) Place(s, earPosition, earRight, ref left, ref right);
+            var ended = left > 0f || right > 0f ? Render(v, stereoInterleaved, frames, left, right, sampleRate) : Skip(v, (double)frames / sampleRate);
             if (ended) End(i);
         }
+    }
+
+    /// <summary>
+    /// Distance fall-off and an equal-power pan for a source heard from its place, blended with its flat
+    /// level by its spatial blend. Centre stays at full level in both ears.
+    /// </summary>
+    internal static void Place(AudioSource s, Vector3 ear, Vector3 earRight, ref float left, ref float right)
+    {
+        var offset = s.Transform.Position - ear;
+        var distance = offset.Length();
+        var min = MathF.Max(0.01f, s.MinDistance);
+        var max = MathF.Max(min + 0.01f, s.MaxDistance);
+        var fall = distance <= min ? 1f : min / distance;
+        // Eased to silence towards the far distance, so a source does not cut out at the edge.
+        var edge = Math.Clamp((max - distance) / (max - min), 0f, 1f);
+        fall *= edge * edge * (3f - 2f * edge);
+        var pan = distance > 1e-3f ? Math.Clamp(Vector3.Dot(offset / distance, earRight), -1f, 1f) : 0f;
+        // Halfway to the flat level when the source is right at the ear.
+        pan *= Math.Clamp(distance / min, 0f, 1f);
+        var l = MathF.Sqrt((1f - pan) * 0.5f) * 1.4142135f;
+        var r = MathF.Sqrt((1f + pan) * 0.5f) * 1.4142135f;
+        var b = s.SpatialBlend;
+        left *= 1f - b + b * fall * l;
+        right *= 1f - b + b * fall * r;
     }
 
     /// <summary>Paused by its source, or by the listener's pause unless the source ignores it.</summary>
@@ -132,7 +163,7 @@ internal sealed class AudioVoices(World world)
         return false;
     }
 
-    static bool Render(Voice v, Span<float> output, int frames, float gain, int sampleRate)
+    static bool Render(Voice v, Span<float> output, int frames, float gainLeft, float gainRight, int sampleRate)
     {
         var clip = v.Clip!;
         var samples = clip.Samples;
@@ -154,8 +185,8 @@ internal sealed class AudioVoices(World world)
                 right = samples[i0 * 2 + 1] + (samples[i1 * 2 + 1] - samples[i0 * 2 + 1]) * frac;
             }
             else left = right = samples[i0] + (samples[i1] - samples[i0]) * frac;
-            output[f * 2] += left * gain;
-            output[f * 2 + 1] += right * gain;
+            output[f * 2] += left * gainLeft;
+            output[f * 2 + 1] += right * gainRight;
             pos += step;
             if (pos >= count)
             {

@@ -23,6 +23,14 @@ public sealed class AudioSource : Component
     /// <summary>Keeps playing while <see cref="AudioListener.Pause"/> is set (menu sounds).</summary>
     public bool IgnoreListenerPause { get; set; }
 
+    /// <summary>0 plays the same in both ears wherever it is; 1 is heard from the source's place, fading with distance and panned.</summary>
+    public float SpatialBlend { get => spatialBlend; set => spatialBlend = Math.Clamp(value, 0f, 1f); }
+    /// <summary>Full loudness up to this distance (metres); beyond it the level falls as min / distance.</summary>
+    public float MinDistance { get; set; } = 3f;
+    /// <summary>Silent from this distance on (the fall eases out to it).</summary>
+    public float MaxDistance { get; set; } = 50f;
+    float spatialBlend;
+
     internal bool Paused { get; private set; }
     internal int OneShotsPlaying;
 

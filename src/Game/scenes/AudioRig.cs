@@ -32,6 +32,7 @@ public static class AudioRig
         var controller = root.AddComponent<Wendra_SFXController>();
         if (controller.IsDestroyed) return Wendra_SFXController.Instance!;
         controller.SoundMixer = mixer;
+        root.AddComponent(new UiSounds { Output = effects });
         controller.BGAudioSource = bg;
         controller.SFXAudioSource = sfx;
         controller.MenusMusicVolume = MusicLevel;

@@ -72,11 +72,16 @@ public static class GamePlayScene
         var board = ScoreBoard(booths);
 
         var rides = new GameObject("Rides", park).Transform;
-        ParkProps.SwingCarousel("SwingCarousel", Plaza, parent: rides);
+        var carousel = ParkProps.SwingCarousel("SwingCarousel", Plaza, parent: rides);
         // On the lawns either side of the avenue, clear of the cross walk and of the ground behind the gate stalls.
-        ParkProps.TeaCups("TeaCups", new(-17f, 0, 12f), parent: rides);
-        ParkProps.SwingBoat("SwingBoatRed", new(14.5f, 0, 5f), Facing.North, Palette.CarnivalRed, Palette.Sunflower, parent: rides);
-        ParkProps.SwingBoat("SwingBoatBlue", new(23f, 0, 5f), Facing.North, Palette.Sky, Palette.Cream, phase: 1.3f, parent: rides);
+        var cups = ParkProps.TeaCups("TeaCups", new(-17f, 0, 12f), parent: rides);
+        var redBoat = ParkProps.SwingBoat("SwingBoatRed", new(14.5f, 0, 5f), Facing.North, Palette.CarnivalRed, Palette.Sunflower, parent: rides);
+        var blueBoat = ParkProps.SwingBoat("SwingBoatBlue", new(23f, 0, 5f), Facing.North, Palette.Sky, Palette.Cream, phase: 1.3f, parent: rides);
+        // The fairground's murmur, and each ride heard from where it stands.
+        var effects = Wendra_SFXController.Instance?.SoundMixer?.FindGroup("SFX");
+        ParkSoundscape.Build(park, effects, [
+            (carousel.Transform, ParkAudioClips.CarouselOrgan, 0.55f), (cups.Transform, ParkAudioClips.RideHum, 0.4f),
+            (redBoat.Transform, ParkAudioClips.RideHum, 0.3f), (blueBoat.Transform, ParkAudioClips.RideHum, 0.3f)]);
 
         var lamps = new GameObject("Lamps", park).Transform;
         const float kerb = 2.5f;
@@ -152,6 +157,7 @@ public static class GamePlayScene
             var data = ParkGameData.Characters[i];
             var walker = FirstPersonRig.Create(i == 0 ? "Player" : "Player" + (i + 1), PlayerSpawn, Facing.North, Palette.SummerSky);
             walker.View!.GameObject.AddComponent<AudioListener>();
+            walker.GameObject.AddComponent(new Footsteps { Output = effects });
             CharacterModels.AsBody(walker.Transform, i + 1, CameraController.BodyName);
             WeaponRig.Equip(walker);
             characters[i] = new PlayerAttributes { PlayerObject = walker.GameObject };
