@@ -57,7 +57,13 @@ public sealed class ParkSoundTests : IDisposable
     [Fact]
     public void TheUiTicksWhenTheMouseComesOntoAButtonAndWhenItPresses()
     {
+        // The window's first pointer reports (from nowhere to where it rests) never tick.
         host.LoadScene(GameScenes.MainMenu, 3);
+        host.MoveMouse(UiSystemCentre("Canvas/Menu/Exit"));
+        host.Step();
+        Assert.Equal(0, Count(ParkAudioClips.UiHover));
+        host.MoveMouse(new Vector2(5, 5));
+        host.Step(12);
         var play = UiSystemCentre("Canvas/Menu/Play");
         var hovers = Count(ParkAudioClips.UiHover);
         var presses = Count(ParkAudioClips.UiPress);

@@ -102,6 +102,8 @@ public sealed class UiSounds : Component
     AudioSource? source;
     GameObject? lastHovered;
     GameObject? lastPressed;
+    System.Numerics.Vector2 lastPointer;
+    int seenFrames;
 
     protected override void Awake()
     {
@@ -115,10 +117,16 @@ public sealed class UiSounds : Component
         if (source == null) return;
         source.OutputGroup ??= Output;
         var hovered = EventSystem.Hovered;
+        var pointer = Input.MousePosition;
+        // Only the player's move onto a control ticks: not a menu appearing under a resting pointer.
+        // The window's first reports jump from nowhere to where the pointer rests: wait them out.
+        var moved = seenFrames > 10 && pointer != lastPointer;
+        lastPointer = pointer;
+        if (seenFrames <= 10) seenFrames++;
         if (hovered != lastHovered)
         {
             lastHovered = hovered;
-            if (hovered != null && !Input.CursorLocked && hovered.GetComponent<Selectable>() is { IsEffectivelyInteractable: true })
+            if (moved && hovered != null && !Input.CursorLocked && hovered.GetComponent<Selectable>() is { IsEffectivelyInteractable: true })
                 source.PlayOneShot(ParkAudioClips.UiHover, 0.5f);
         }
         var pressed = EventSystem.CurrentPressed;
