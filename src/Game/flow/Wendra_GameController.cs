@@ -111,9 +111,15 @@ public class Wendra_GameController : Component
     protected override void Update()
     {
         // Esc (or a pad's Start) pauses and resumes a timed game; the park keeps Esc for the pointer.
-        if (!(Input.GetKeyDown(Key.Escape) || Input.GetGamepadButtonDown(GamepadButton.Start)) || levelEnded || StartLoadNextScene) return;
-        if (CurrentLevelData is not { EnableTimer: true } && !IsSurvival) return;
+        var start = Input.GetGamepadButtonDown(GamepadButton.Start);
+        if (!(Input.GetKeyDown(Key.Escape) || start) || levelEnded || StartLoadNextScene) return;
         if (Interface.SettingsScreen != null && Interface.SettingsScreen.ActiveSelf) return;
+        if (CurrentLevelData is not { EnableTimer: true } && !IsSurvival)
+        {
+            // In the park a pad has no pointer to free: Start does what the Menu button does.
+            if (start) LoadPreviousLevel();
+            return;
+        }
         if (paused) ResumeGame();
         else PauseGame();
     }

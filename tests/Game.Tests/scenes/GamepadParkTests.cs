@@ -5,7 +5,7 @@ using NorvaneInteractive.SceneBuilders;
 
 namespace Funfair.Game.Tests.SceneBuilders;
 
-/// <summary>The park with a pad only: left stick walks, right stick looks, A jumps.</summary>
+/// <summary>The park with a pad only: left stick walks, right stick looks, A jumps, Start leads to the menu.</summary>
 public sealed class GamepadParkTests : IDisposable
 {
     readonly HeadlessHost host = new();
@@ -57,6 +57,14 @@ public sealed class GamepadParkTests : IDisposable
 
         Assert.Equal(yaw0 + expectedYaw, walker.Yaw, 0);
         Assert.Equal(expectedPitch, walker.Pitch, 0);
+    }
+
+    [Fact]
+    public void Start_in_the_park_leads_back_to_the_main_menu()
+    {
+        EnterPark();
+        host.TapGamepadButton(GamepadButton.Start);
+        Assert.True(host.RunUntil(() => SceneManager.ActiveScene.Name == GameScenes.MainMenu, 240));
     }
 
     [Fact]
