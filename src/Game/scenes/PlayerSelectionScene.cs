@@ -14,6 +14,9 @@ namespace NorvaneInteractive.SceneBuilders;
 /// </summary>
 public static class PlayerSelectionScene
 {
+    // The arrows sit between the stats card (right edge 390) and the unlock panel (left edge 890), touching neither.
+    const float ArrowOffset = 205f;
+
     public static readonly string[] AttributeNames = ["Speed", "Jump", "Aim"];
 
     /// <summary>Speed, jump and aim of each character, in the order of the game's characters.</summary>
@@ -60,7 +63,7 @@ public static class PlayerSelectionScene
         var ui = selection.SelectionUI;
         ui.CoinsAmount = MenuParts.CoinBadge(c);
 
-        var card = UiFactory.Panel(c, "Card", Palette.Hud, UiFactory.WindowCorner).Place(new(0f, 0f), new(215, 385), new(350, 320));
+        var card = UiFactory.Panel(c, "Card", Palette.Hud, UiFactory.WindowCorner).Place(new(0f, 0f), new(215, 375), new(350, 300));
         card.RaycastTarget = false;
         ui.PlayerName = UiFactory.Label(card.Transform, "Name", "", UiFactory.HeadingSize, Palette.Text, bold: true);
         ui.PlayerName.RectTransform.Band(0f, 20, 56);
@@ -68,7 +71,7 @@ public static class PlayerSelectionScene
         for (int i = 0; i < bars.Length; i++)
         {
             var row = UiFactory.Group(card.Transform, AttributeNames[i]);
-            row.Band(0f, 100 + 72 * i, 60, 24);
+            row.Band(0f, 90 + 68 * i, 60, 24);
             UiFactory.Label(row.Transform, "Caption", AttributeNames[i], UiFactory.BodySize, Palette.TextMuted, TextAlign.UpperLeft)
                 .RectTransform.Band(0f, 0, 30);
             var track = UiFactory.Group(row.Transform, "Track");
@@ -93,8 +96,8 @@ public static class PlayerSelectionScene
         ui.PurchaseAmount_Virtual.RectTransform.Stretch(Vector2.Zero, new Vector2(-24, 0));
         ui.PurchaseButton_Virtual = buy;
 
-        ui.PreviousPlayer = UiFactory.Button(c, "Previous", "<", Palette.ButtonSettings, selection.SelectPrevious).Place(new(0.5f, 0f), new(-230, 420), new(80, 80));
-        ui.NextPlayer = UiFactory.Button(c, "Next", ">", Palette.ButtonSettings, selection.SelectNext).Place(new(0.5f, 0f), new(230, 420), new(80, 80));
+        ui.PreviousPlayer = UiFactory.Button(c, "Previous", "<", Palette.ButtonSettings, selection.SelectPrevious).Place(new(0.5f, 0f), new(-ArrowOffset, 420), new(80, 80));
+        ui.NextPlayer = UiFactory.Button(c, "Next", ">", Palette.ButtonSettings, selection.SelectNext).Place(new(0.5f, 0f), new(ArrowOffset, 420), new(80, 80));
 
         UiFactory.Button(c, "Back", "Back", Palette.ButtonNeutral, selection.BackButton).Place(new(0f, 1f), new(150, -150), UiFactory.DialogButtonSize);
         UiFactory.Button(c, "Store", "Store", Palette.ButtonStore, () => Wendra_StoreManager.Instance?.OpenStore(false))
