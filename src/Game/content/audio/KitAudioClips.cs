@@ -35,7 +35,8 @@ public static class KitAudioClips
     /// </summary>
     public static void Prepare()
     {
-        foreach (var clip in (Lazy<AudioClip>[])[splash, menus, gamePlay, win, fail, click, countDown, purchase]) _ = clip.Value;
+        // Each on its own worker: the longest tune alone then sets how long this takes.
+        Parallel.ForEach((Lazy<AudioClip>[])[menus, gamePlay, splash, win, fail, click, countDown, purchase], clip => _ = clip.Value);
     }
 
     // Each builder's synthesiser works at the device rate, so the clip plays without resampling.
