@@ -129,7 +129,7 @@ public static class GamePlayScene
         var balloonLevelObject = survival ? new GameObject("BalloonPopStage (survival elsewhere)", stages) : balloons.Stage.Root;
 
         var field = new GameObject("LevelManager");
-        var levelManager = field.AddComponent(new LevelManager
+        field.AddComponent(new LevelManager
         {
             balloonTemplate = balloons.Balloon,
             numOfBalloons = balloons.Slots.Length,
@@ -143,7 +143,7 @@ public static class GamePlayScene
             rotatingBullseye = gallery.Bullseye,
         });
         field.AddComponent<TouchControls>();
-        var impacts = field.AddComponent(new MiniGameImpacts
+        field.AddComponent(new MiniGameImpacts
         {
             Confetti = Effect(field.Transform, "Confetti", Palette.Bubblegum, Palette.Sunflower, 48, 3.5f, 0.5f, 0.06f),
             ShootingImpact = Effect(field.Transform, "ShotImpact", Palette.Sunflower, Color.White, 24, 3f, 0.3f, 0.04f),
@@ -165,7 +165,6 @@ public static class GamePlayScene
         }
 
         var hud = GamePlayHud.Build(park: !survival && GameManager.Instance.CurrentLevel == 1);
-        hud.FireButton.GetComponent<FireButton>()!.Weapons = null;
 
         var gameM = new GameObject("GameM") { Tag = GameM.GameManagerTag }.AddComponent(new GameM
         {
@@ -216,8 +215,6 @@ public static class GamePlayScene
         };
         new GameObject("GameController") { Tag = GameManager.GameControllerTag }.AddComponent(controller);
         hud.Bind(controller, controller.LoadPreviousLevel);
-        _ = levelManager;
-        _ = impacts;
     }
 
     /// <summary>The four park stalls: fixed booth names (the pads key on them), signs, places and colours.</summary>
