@@ -56,7 +56,6 @@ public class HammerSwing : Component
     Animator? animator;
     OnHammerHit? hook;
     float phase = 1f;
-    bool wasPlaying;
     readonly List<Collider> touched = [];
 
     protected override void Awake()
@@ -70,9 +69,10 @@ public class HammerSwing : Component
 
     protected override void Update()
     {
+        // While "Play" holds, the hammer keeps swinging, one whole swing after another: a new request
+        // never cuts a swing short before it lands.
         var playing = animator != null && animator.GetBool(LevelManager.PlayParameter);
-        if (playing && !wasPlaying) phase = 0f;
-        wasPlaying = playing;
+        if (playing && phase >= 1f) phase = 0f;
         if (phase >= 1f) return;
         var before = phase;
         phase = Math.Min(1f, phase + Time.DeltaTime / (SwingSeconds * 2f));

@@ -20,7 +20,7 @@ public sealed class DemoPlayerTests : IDisposable
         new GameObject("DemoPlayer").AddComponent<DemoPlayer>();
         world.Seconds(20f);
         var score = int.Parse(world.Game.GameScore!.Value);
-        Assert.True(score >= 5, $"level {level}: only {score} points in 20 s");
+        Assert.True(score >= 10, $"level {level}: only {score} points in 20 s");
         world.Seconds(42f);
         Assert.True(world.Controller.LevelEnded);
         var final = world.Game.GameScore.Value;

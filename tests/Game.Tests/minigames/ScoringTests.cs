@@ -103,6 +103,32 @@ public sealed class ScoringTests : IDisposable
         Assert.Equal(1, world.Game.whackScore);
     }
 
+    [Fact]
+    public void A_pointer_resting_on_the_board_keeps_swinging_at_whatever_beaver_comes_up_under_it()
+    {
+        world.Enter(3);
+        var field = world.Field;
+        field.StopAllCoroutines(); // no rounds of its own: the test raises the beavers
+        var beaver = field.beaver[7]!;
+        void Raise()
+        {
+            beaver.Transform.LocalPosition = LevelManager.BeaverUp;
+            beaver.GetComponent<BoxCollider>()!.Enabled = true;
+        }
+        Raise();
+        world.Host.Step();
+        var screen = field.MainCam!.WorldToScreenPoint(beaver.Transform.Position + new Vector3(0, 0.25f, 0));
+        world.Host.Click(new Vector2(screen.X, screen.Y));
+        world.Host.Step(20);
+        Assert.Equal(1, world.Game.whackScore);
+        for (int round = 2; round <= 4; round++)
+        {
+            Raise();
+            world.Host.Step(20);
+            Assert.Equal(round, world.Game.whackScore);
+        }
+    }
+
     [Theory]
     [InlineData("2", 0.25f, 9)]
     [InlineData("3", 0.5f, 12)]
