@@ -61,6 +61,8 @@ public static class Program
         // first frame waits for the backend only (a clip asked for early is simply made then).
         _ = Task.Run(NorvaneInteractive.Content.KitAudioClips.Prepare);
         WindowIcon.Prepare();
+        _ = Task.Run(() => JitWarmup.Run(typeof(NorvaneInteractive.SceneBuilders.GameScenes).Assembly, typeof(World).Assembly,
+            typeof(Funfair.Kits.FirstPerson.FirstPersonController).Assembly, typeof(Program).Assembly));
         var backendStart = StartBackend(options);
         StartupTimer.Mark("backend started");
         using var window = GameWindow.Open(vsync: options.Frames == 0, quality: options.Quality ?? RenderSettings.StoredChoice());
