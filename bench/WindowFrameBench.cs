@@ -79,7 +79,10 @@ public static class WindowFrameBench
             last = now;
             return d;
         }
-        for (int i = 0; i < warmup; i++) window.RunFrame(Delta(), parts); // JIT, uploads, scene start
+        // As the game does after its first frame: the start-up timer stops marking (each mark allocates).
+        window.RunFrame(Delta(), parts);
+        StartupTimer.FirstFrameShown();
+        for (int i = 1; i < warmup; i++) window.RunFrame(Delta(), parts); // JIT, uploads, scene start
 
         var engine = new double[frames];
         long allocated = GC.GetAllocatedBytesForCurrentThread();

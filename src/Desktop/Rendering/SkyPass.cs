@@ -65,10 +65,11 @@ public sealed class SkyPass : IDisposable
     public Texture2D CloudPuff => cloudTexture;
 
     // Where the puffs sit: azimuth (degrees), elevation (degrees), width, height (both as angles).
+    // Few and modest: every cloud pixel is a blend, which software GL pays for.
     static readonly (float Azimuth, float Elevation, float Width, float Height)[] Puffs =
     [
-        (10, 22, 26, 9), (55, 34, 20, 7), (95, 18, 30, 8), (140, 28, 22, 8), (185, 40, 18, 6), (220, 16, 32, 9),
-        (262, 30, 24, 8), (300, 20, 28, 8), (335, 44, 16, 6), (120, 52, 14, 5), (250, 58, 12, 4), (30, 60, 14, 5),
+        (10, 22, 22, 8), (70, 34, 18, 6), (140, 26, 22, 7), (200, 38, 16, 6),
+        (250, 18, 26, 8), (305, 28, 20, 7), (120, 52, 12, 4), (20, 58, 12, 4),
     ];
 
     /// <summary>Fills <paramref name="quads"/> with the clouds round the camera, drifting slowly with <paramref name="time"/>.</summary>
