@@ -17,7 +17,7 @@ public static class MenuParts
         field.Texture = ProceduralTextures.Confetti(new Color(0.42f, 0.12f, 0.45f), [Palette.Sunflower, Palette.Mint, Palette.Sky, Palette.Bubblegum, Palette.Tangerine]);
         field.RectTransform.Stretch();
         field.GameObject.AddComponent<ConfettiDrift>();
-        UiFactory.Panel(canvas, "Awning", Color.White, texture: ProceduralTextures.Stripes(Palette.CarnivalRed, Palette.Cream, 12, 128))
+        UiFactory.Panel(canvas, "Awning", Color.White, texture: ProceduralTextures.Stripes(Palette.CarnivalRed, Palette.Cream, 12, 1536))
             .RectTransform.Band(0f, 0, 96);
         UiFactory.Panel(canvas, "AwningEdge", Palette.Sunflower).RectTransform.Band(0f, 96, 10);
         if (heading == null) return;
