@@ -61,6 +61,7 @@ public static class Program
         // first frame waits for the backend only (a clip asked for early is simply made then).
         _ = Task.Run(NorvaneInteractive.Content.KitAudioClips.Prepare);
         WindowIcon.Prepare();
+        Ui.UiFonts.Prepare();
         _ = Task.Run(() => JitWarmup.Run(typeof(NorvaneInteractive.SceneBuilders.GameScenes).Assembly, typeof(World).Assembly,
             typeof(Funfair.Kits.FirstPerson.FirstPersonController).Assembly, typeof(Program).Assembly));
         var backendStart = StartBackend(options);

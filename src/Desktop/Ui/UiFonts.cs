@@ -66,8 +66,110 @@ internal static class UiFonts
     public static UiTypeface Regular { get; private set; } = null!;
     public static UiTypeface Bold { get; private set; } = null!;
 
+    // Padding round each glyph in the atlas, as the window library's own TrueType loading uses.
+    const int GlyphPadding = 4;
+
+    /// <summary>A face's glyphs rasterised and packed on the CPU, waiting for the GL upload.</summary>
+    sealed unsafe class Rasterised
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Raylib_cs.Image Atlas;
+        public int Count;
+        public int Size;
+    }
+
+    static Task<(string? Regular, string? Bold, Rasterised?[]? RegularFaces, Rasterised?[]? BoldFaces)>? preparing;
+
+    /// <summary>
+    /// Finds the fonts and rasterises every size on workers, so that <see cref="Load"/> only uploads
+    /// the atlases. Optional: Load does all of it itself when this was not called.
+    /// </summary>
+    public static void Prepare() => preparing ??= Task.Run(() =>
+    {
+        var codepoints = Codepoints();
+        var regular = Find(RegularNames);
+        var bold = Find(BoldNames);
+        return (regular, bold, regular == null ? null : Rasterise(regular, codepoints), bold == null ? null : Rasterise(bold, codepoints));
+    });
+
+    static unsafe Rasterised?[]? Rasterise(string path, int[] codepoints)
+    {
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var faces = new Rasterised?[Sizes.Length];
+        Parallel.For(0, Sizes.Length, i =>
+        {
+            fixed (byte* data = file)
+            fixed (int* points = codepoints)
+            {
+                var glyphs = Raylib.LoadFontData(data, file.Length, Sizes[i], points, codepoints.Length, FontType.Default);
+                if (glyphs == null) return;
+                Rectangle* recs = null;
+                var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, Sizes[i], GlyphPadding, 0);
+                faces[i] = new Rasterised { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codepoints.Length, Size = Sizes[i] };
+            }
+        });
+        return faces;
+    }
+
+    /// <summary>Uploads prepared faces; null (and everything freed) when any size failed.</summary>
+    static unsafe UiTypeface? Upload(Rasterised?[]? prepared)
+    {
+        if (prepared == null) return null;
+        if (prepared.Any(p => p == null))
+        {
+            foreach (var p in prepared)
+            {
+                if (p == null) continue;
+                Raylib.UnloadImage(p.Atlas);
+                Raylib.UnloadFontData(p.Glyphs, p.Count);
+                Raylib.MemFree(p.Recs);
+            }
+            return null;
+        }
+        var faces = new FontFace[prepared.Length];
+        for (int i = 0; i < prepared.Length; i++)
+        {
+            var p = prepared[i]!;
+            var font = new Font { BaseSize = p.Size, GlyphCount = p.Count, GlyphPadding = GlyphPadding, Glyphs = p.Glyphs, Recs = p.Recs };
+            font.Texture = Raylib.LoadTextureFromImage(p.Atlas);
+            // As the library's own loading leaves them: each glyph's image cut from the atlas.
+            for (int g = 0; g < p.Count; g++)
+            {
+                Raylib.UnloadImage(p.Glyphs[g].Image);
+                p.Glyphs[g].Image = Raylib.ImageFromImage(p.Atlas, p.Recs[g]);
+            }
+            Raylib.UnloadImage(p.Atlas);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            faces[i] = new FontFace(font, builtIn: false);
+        }
+        return new UiTypeface(faces);
+    }
+
     public static void Load()
     {
+        if (preparing != null)
+        {
+            var (regularFound, boldFound, regularFaces, boldFaces) = preparing.GetAwaiter().GetResult();
+            preparing = null;
+            var uploaded = Upload(regularFaces);
+            if (uploaded != null)
+            {
+                Regular = uploaded;
+                Bold = Upload(boldFaces) ?? uploaded;
+                return;
+            }
+            if (boldFaces != null) Upload(boldFaces)?.Unload();
+            if (regularFound == null)
+            {
+                Log.Info("UI text: no TrueType system font found (looked for DejaVu Sans, Liberation Sans); using the built-in font.");
+                Regular = Bold = new UiTypeface([new FontFace(Raylib.GetFontDefault(), builtIn: true)]);
+                return;
+            }
+            // Rasterising failed on the worker: the usual loading below says why and falls back.
+        }
         var codepoints = Codepoints();
         var regularPath = Find(RegularNames);
         var regular = regularPath == null ? null : LoadFaces(regularPath, codepoints);
