@@ -105,7 +105,9 @@ public sealed class GamePlayHud
         var fire = UiFactory.Button(controls.Transform, "Fire", "", Palette.CarnivalRed).Place(new(1f, 1f), new(-100, -100), new(130, 130));
         fire.GetComponent<Image>()!.CornerRadius = 65f;
         var icon = UiFactory.Picture(fire.Transform, "Icon", null);
-        icon.RectTransform.Stretch(22f);
+        // Round and clear of the caption: the ring textures fill their square corners with the outer ring.
+        icon.RectTransform.Stretch(28f);
+        icon.CornerRadius = 37f;
         var sprite = fire.GameObject.AddComponent(new SpriteAnimator { Target = icon });
         fire.GameObject.AddComponent<FireButton>();
         UiFactory.Label(fire.Transform, "Caption", "FIRE", UiFactory.SmallSize, Palette.Text, TextAlign.LowerCenter, bold: true)
