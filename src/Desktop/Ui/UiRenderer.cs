@@ -28,6 +28,8 @@ public static class UiRenderer
         if (initialized) return;
         UiFonts.Load();
         RoundedTextureShader.Load();
+        // The park's signs letter in the UI's own bold face.
+        NorvaneInteractive.Content.SignPainter.Letterer = LetterSign;
         ownsTextures = sharedTextures == null;
         textures = sharedTextures ?? new GpuResources();
         initialized = true;
@@ -63,9 +65,31 @@ public static class UiRenderer
         Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 12, MathF.Max(3f, 4f * item.Scale), new Raylib_cs.Color((byte)255, (byte)214, (byte)64, (byte)255));
     }
 
+    /// <summary>The text in the UI's bold face at <paramref name="pixels"/> high, as coverage; null with only the built-in font.</summary>
+    static unsafe NorvaneInteractive.Content.SignPainter.Lettering? LetterSign(string text, int pixels)
+    {
+        var face = UiFonts.Bold.Pick(pixels);
+        if (face.BuiltIn) return null;
+        var image = Raylib.ImageTextEx(face.Font, text, pixels, pixels * 0.06f, Raylib_cs.Color.White);
+        try
+        {
+            if (image.Width <= 0 || image.Height <= 0 || image.Data == null) return null;
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var coverage = new byte[image.Width * image.Height];
+            var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            for (int i = 0; i < coverage.Length; i++) coverage[i] = rgba[i * 4 + 3];
+            return new NorvaneInteractive.Content.SignPainter.Lettering(coverage, image.Width, image.Height);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     public static void Shutdown()
     {
         if (!initialized) return;
+        NorvaneInteractive.Content.SignPainter.Letterer = null;
         UiFonts.Unload();
         RoundedTextureShader.Unload();
         if (ownsTextures) textures?.Dispose();

@@ -10,6 +10,19 @@ public static class SignPainter
 {
     const int GlyphW = 5, GlyphH = 7;
 
+    /// <summary>Letters as coverage (0..255 per pixel, rows from the top) drawn by the host in the UI's typeface.</summary>
+    public readonly record struct Lettering(byte[] Coverage, int Width, int Height);
+
+    /// <summary>
+    /// Set by a host that has the UI's typeface (the window), so the signs and the UI read as one family:
+    /// text and a pixel height in, the letters' coverage out (null when it cannot). Without it, and in
+    /// headless runs, the signs keep the chunky built-in letters.
+    /// </summary>
+    public static Func<string, int, Lettering?>? Letterer { get; set; }
+
+    /// <summary>Letter height in the host typeface, in texture pixels.</summary>
+    const int LetterPixels = 72;
+
     // Each glyph is seven rows of five columns, '#' lit.
     static readonly Dictionary<char, string[]> glyphs = new()
     {
@@ -68,6 +81,8 @@ public static class SignPainter
     static Texture2D Build(string text, Color board, Color ink, Color border, float aspect)
     {
         text = text.ToUpperInvariant();
+        if (Letterer?.Invoke(text, LetterPixels) is { Width: > 0, Height: > 0 } letters && letters.Coverage.Length >= letters.Width * letters.Height)
+            return BuildLettered(text, letters, board, ink, border, aspect);
         // Letters at a fixed pixel scale; the board grows around them to the requested shape.
         const int scale = 4, frame = 3, pad = 6;
         var advance = GlyphW + 1;
@@ -98,6 +113,34 @@ public static class SignPainter
                             ProceduralTextures.Put(texture, left + (i * advance + gx) * scale + sx, top + gy * scale + sy, ink);
                 }
         }
+        texture.Apply();
+        return texture;
+    }
+
+    /// <summary>The board with the host's letters blended on in the ink colour, centred.</summary>
+    static Texture2D BuildLettered(string text, Lettering letters, Color board, Color ink, Color border, float aspect)
+    {
+        const int frame = 10, pad = 12;
+        var width = letters.Width + 2 * (frame + pad);
+        var height = letters.Height + 2 * (frame + pad);
+        if (width < height * aspect) width = (int)MathF.Ceiling(height * aspect);
+        else height = (int)MathF.Ceiling(width / aspect);
+
+        var texture = new Texture2D(width, height, "Sign " + text);
+        texture.Fill(board);
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                if (x < frame || y < frame || x >= width - frame || y >= height - frame)
+                    ProceduralTextures.Put(texture, x, y, border);
+        var left = (width - letters.Width) / 2;
+        var top = (height - letters.Height) / 2;
+        for (int y = 0; y < letters.Height; y++)
+            for (int x = 0; x < letters.Width; x++)
+            {
+                var a = letters.Coverage[y * letters.Width + x];
+                if (a == 0) continue;
+                ProceduralTextures.Put(texture, left + x, top + y, Color.Lerp(board, ink, a / 255f));
+            }
         texture.Apply();
         return texture;
     }
