@@ -21,6 +21,8 @@ public static class MiniGameStages
         /// <summary>Where the player stands, looking into the stall (local to the root's parent).</summary>
         public required Vector3 PlayerSpot;
         public required float PlayerYaw;
+        /// <summary>The closed part of the stall, in the root's frame: what hides the park from the counter.</summary>
+        public required StageSightlines.Box Walls;
     }
 
     public sealed class BalloonStage
@@ -86,7 +88,8 @@ public static class MiniGameStages
         Part(t, "SignBoard", MeshKind.Cube, new(0, height + 0.75f, front + 0.06f), new(width * 0.7f + 0.16f, 1.06f, 0.08f), a);
 
         var spot = t.TransformPoint(new Vector3(0, 0, front - 0.75f));
-        return new Stage { Root = root, PlayerSpot = parent == null ? spot : parent.InverseTransformPoint(spot), PlayerYaw = facing + 180f };
+        return new Stage { Root = root, PlayerSpot = parent == null ? spot : parent.InverseTransformPoint(spot), PlayerYaw = facing + 180f,
+            Walls = StageSightlines.Stall(width, depth, height + 0.12f) };
     }
 
     public static BalloonStage Balloons(string name, Vector3 at, float facing, Transform? parent)

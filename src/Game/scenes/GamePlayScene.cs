@@ -128,6 +128,14 @@ public static class GamePlayScene
         // Survival play is balloon pop on a longer clock: its stage moves to the survival level.
         var balloonLevelObject = survival ? new GameObject("BalloonPopStage (survival elsewhere)", stages) : balloons.Stage.Root;
 
+        // A mini-game is played at its counter: park parts its stall hides from there are switched off.
+        var played = survival ? balloons.Stage : GameManager.Instance.CurrentLevel switch
+        {
+            2 => balloons.Stage, 3 => whack.Stage, 4 => archery, 5 => gallery.Stage, _ => null,
+        };
+        if (played != null)
+            HideBehindStage(played, played == whack.Stage ? whack.BoardCamera : null, rides, [lamps, trees, benches, life]);
+
         var field = new GameObject("LevelManager");
         field.AddComponent(new LevelManager
         {
@@ -162,6 +170,13 @@ public static class GamePlayScene
             WeaponRig.Equip(walker);
             characters[i] = new PlayerAttributes { PlayerObject = walker.GameObject };
             firstWalker ??= walker;
+            if (played != null)
+            {
+                // At the counter the view stays on the stall.
+                walker.YawCentre = played.PlayerYaw;
+                walker.YawLimit = StageLookYaw;
+                walker.PitchLimit = StageLookPitch;
+            }
         }
 
         var hud = GamePlayHud.Build(park: !survival && GameManager.Instance.CurrentLevel == 1);
@@ -271,6 +286,48 @@ public static class GamePlayScene
 
     static Transform StageSpawn(MiniGameStages.Stage stage) =>
         Spawn(stage.Root.Name, stage.Root.Transform.Parent!.TransformPoint(stage.PlayerSpot), stage.PlayerYaw);
+
+    /// <summary>
+    /// Switches off the park parts the stage's walls hide from every place the player's eye can be at the
+    /// counter (and from the stage's own camera, when it has one). Rides are tested over the whole circle
+    /// they can sweep; visitors walk the paths and are kept.
+    /// </summary>
+    static void HideBehindStage(MiniGameStages.Stage stage, Camera? stageCamera, Transform rides, ReadOnlySpan<Transform> still)
+    {
+        var spot = stage.Root.Transform.Parent!.TransformPoint(stage.PlayerSpot);
+        var ahead = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathX.Rad(stage.PlayerYaw));
+        var axis = Vector3.Transform(-Vector3.UnitZ, ahead);
+        var bearing = StageSightlines.ViewBearing(StageLookYaw, StageLookPitch, FirstPersonRig.FieldOfView, WidestAspect);
+        var eyes = new StageSightlines.Eye[8];
+        for (int i = 0; i < 8; i++)
+            eyes[i] = new(spot + new Vector3((i & 1) == 0 ? -0.15f : 0.15f, FirstPersonRig.EyeHeight + ((i & 2) == 0 ? -0.3f : 0.3f), (i & 4) == 0 ? -0.15f : 0.15f), axis, bearing);
+        var fixedEye = new StageSightlines.Eye[1];
+        if (stageCamera != null)
+        {
+            var f = stageCamera.Transform.Forward;
+            var tilt = MathF.Asin(Math.Clamp(MathF.Abs(f.Y), 0f, 1f)) * 180f / MathF.PI;
+            fixedEye[0] = new(stageCamera.Transform.Position, f, StageSightlines.ViewBearing(0f, tilt, stageCamera.FieldOfView, WidestAspect));
+        }
+        var at = stage.Root.Transform;
+        bool Hidden(GameObject part, bool turns) =>
+            StageSightlines.Hidden(at, stage.Walls, eyes, part, turns)
+            && (stageCamera == null || StageSightlines.Hidden(at, stage.Walls, fixedEye, part, turns));
+        int hidden = 0;
+        foreach (var ride in rides.Children)
+            if (Hidden(ride.GameObject, turns: true)) { ride.GameObject.SetActive(false); hidden++; }
+        foreach (var group in still)
+            foreach (var part in group.Children)
+            {
+                if (part.GameObject.GetComponent<Visitor>() != null) continue;
+                if (Hidden(part.GameObject, turns: false)) { part.GameObject.SetActive(false); hidden++; }
+            }
+        Log.Info($"Stage '{stage.Root.Name}': {hidden} park parts out of its sight switched off");
+    }
+
+    /// <summary>How far the view turns at a counter: enough for every target in the stall, not for the park behind.</summary>
+    public const float StageLookYaw = 22f, StageLookPitch = 22f;
+    // The widest window the sight lines allow for (a 16:10 or 16:9 screen; a wider one may glimpse the park's edge).
+    const float WidestAspect = 16f / 9f;
 
     static ParticleEmitter Effect(Transform parent, string name, Color a, Color b, int capacity, float speed, float life, float size)
     {

@@ -22,6 +22,9 @@ public sealed class FirstPersonController : Component
     /// <summary>Degrees of turn per second with the right stick pushed fully.</summary>
     public float StickLookSpeed = 140f;
     public float PitchLimit = 85f;
+    /// <summary>How far (degrees) the view may turn either side of <see cref="YawCentre"/>; 180 or more turns freely.</summary>
+    public float YawLimit = 180f;
+    public float YawCentre;
     public float Gravity = 20f;
     public float JumpSpeed = 5.5f;
     public bool CanJump = true;
@@ -86,7 +89,7 @@ public sealed class FirstPersonController : Component
     /// <summary>Turns the player to face a yaw and pitch (degrees), e.g. at a spawn point.</summary>
     public void SetLook(float yawDegrees, float pitchDegrees = 0f)
     {
-        yaw = yawDegrees;
+        yaw = ClampYaw(yawDegrees);
         pitch = Math.Clamp(pitchDegrees, -PitchLimit, PitchLimit);
         ApplyLook();
     }
@@ -121,7 +124,16 @@ public sealed class FirstPersonController : Component
         var dy = InvertLook ? -delta.Y : delta.Y;
         pitch = Math.Clamp(pitch - dy * LookSensitivity, -PitchLimit, PitchLimit);
         if (yaw > 360f || yaw < -360f) yaw %= 360f;
+        yaw = ClampYaw(yaw);
         ApplyLook();
+    }
+
+    float ClampYaw(float value)
+    {
+        if (YawLimit >= 180f) return value;
+        var off = value - YawCentre;
+        off -= 360f * MathF.Round(off / 360f);
+        return YawCentre + Math.Clamp(off, -YawLimit, YawLimit);
     }
 
     void ApplyLook()

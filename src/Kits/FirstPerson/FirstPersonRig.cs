@@ -7,6 +7,7 @@ namespace Funfair.Kits.FirstPerson;
 public static class FirstPersonRig
 {
     public const float EyeHeight = 1.6f;
+    public const float FieldOfView = 65f;
 
     /// <param name="feet">Where the player stands (the bottom of the body).</param>
     /// <param name="yawDegrees">Heading; 0 looks along -Z.</param>
@@ -21,7 +22,7 @@ public static class FirstPersonRig
         var eye = new GameObject(FirstPersonController.CameraName, player.Transform);
         eye.Transform.LocalPosition = new Vector3(0f, EyeHeight, 0f);
         var camera = eye.AddComponent<Camera>();
-        camera.FieldOfView = 65f;
+        camera.FieldOfView = FieldOfView;
         camera.BackgroundColor = background;
 
         var walker = player.AddComponent<FirstPersonController>();
