@@ -28,14 +28,7 @@ public sealed class MenuLayoutTests : IDisposable
         for (int i = 0; i < nextPresses; i++) Assert.True(world.Host.Click("Canvas/Next"));
         world.Host.StepSeconds(0.6f);
 
-        var rects = paths.Select(p => (Path: p, Rect: (GameObject.Find(p) ?? throw new Xunit.Sdk.XunitException(p + " is not shown")).GetComponent<RectTransform>()!.ScreenRect)).ToArray();
-        for (int a = 0; a < rects.Length; a++)
-        {
-            Assert.True(rects[a].Rect.X >= 0 && rects[a].Rect.XMax <= Screen.Width && rects[a].Rect.Y >= 0 && rects[a].Rect.YMax <= Screen.Height,
-                $"{rects[a].Path} {rects[a].Rect} leaves the window");
-            for (int b = a + 1; b < rects.Length; b++)
-                Assert.False(rects[a].Rect.Overlaps(rects[b].Rect), $"{rects[a].Path} {rects[a].Rect} overlaps {rects[b].Path} {rects[b].Rect}");
-        }
+        AssertApart(paths.Select(p => (p, GameObject.Find(p) ?? throw new Xunit.Sdk.XunitException(p + " is not shown"))).ToArray());
     }
 
     [Theory]
@@ -47,11 +40,21 @@ public sealed class MenuLayoutTests : IDisposable
         world.Host.LoadScene(scene, frames: 2);
         world.Host.StepSeconds(1f); // the social row and the badges settle
         var canvas = GameObject.Find("Canvas")!;
-        var buttons = canvas.GetComponentsInChildren<Button>()
-            .Select(b => (Path: b.GameObject.Name, Rect: b.GameObject.GetComponent<RectTransform>()!.ScreenRect)).ToArray();
+        var buttons = canvas.GetComponentsInChildren<Button>().Select(b => (b.GameObject.Name, b.GameObject)).ToArray();
         Assert.True(buttons.Length > 2);
-        for (int a = 0; a < buttons.Length; a++)
-            for (int b = a + 1; b < buttons.Length; b++)
-                Assert.False(buttons[a].Rect.Overlaps(buttons[b].Rect), $"{buttons[a].Path} {buttons[a].Rect} overlaps {buttons[b].Path} {buttons[b].Rect}");
+        AssertApart(buttons);
+    }
+
+    /// <summary>Each control lies inside the window and no two of them share a pixel.</summary>
+    static void AssertApart((string Name, GameObject Control)[] controls)
+    {
+        var rects = controls.Select(c => (c.Name, Rect: c.Control.GetComponent<RectTransform>()!.ScreenRect)).ToArray();
+        for (int a = 0; a < rects.Length; a++)
+        {
+            var r = rects[a].Rect;
+            Assert.True(r.X >= 0 && r.XMax <= Screen.Width && r.Y >= 0 && r.YMax <= Screen.Height, $"{rects[a].Name} {r} leaves the window");
+            for (int b = a + 1; b < rects.Length; b++)
+                Assert.False(r.Overlaps(rects[b].Rect), $"{rects[a].Name} {r} overlaps {rects[b].Name} {rects[b].Rect}");
+        }
     }
 }
