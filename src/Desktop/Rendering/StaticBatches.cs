@@ -146,7 +146,7 @@ public sealed class StaticBatches
 
     static bool Eligible(Entry e, MeshRenderer r)
     {
-        if (e.Stable < StableFrames || e.Changes > 1 || r.Color.A < 0.999f) return false;
+        if (r.Moves || e.Stable < StableFrames || e.Changes > 1 || r.Color.A < 0.999f) return false;
         if (r.Texture != null && (r.Texture.NativeHandle is not GpuTexture t || t.Dynamic)) return false;
         if (r.Kind == MeshKind.Custom)
             return r.Mesh is { } m && m.Vertices.Length <= MaxMemberVertices && m.NativeHandle is GpuMesh { Valid: true };

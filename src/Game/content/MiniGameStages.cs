@@ -160,6 +160,7 @@ public static class MiniGameStages
         Part(swing.Transform, "Handle", MeshKind.Cylinder, new(0, 0, 0.32f), new(0.07f, 0.32f, 0.07f), Palette.Timber, euler: new(90, 0, 0));
         var head = Part(swing.Transform, "Head", MeshKind.Cylinder, new(0, 0, 0.66f), new(0.3f, 0.24f, 0.3f), Palette.CarnivalRed, euler: new(0, 0, 90));
         Part(head.Transform, "Band", MeshKind.Cylinder, Vector3.Zero, new(1.05f, 0.3f, 1.05f), Palette.Sunflower);
+        MarkMoving(swing.Transform);
         var hammerSwing = swing.AddComponent<HammerSwing>();
         hammerSwing.Head = head.Transform;
 
@@ -173,6 +174,13 @@ public static class MiniGameStages
         eye.AddComponent<AudioListener>();
         eye.SetActive(false);
         return new WhackStage { Stage = stage, Beavers = beavers, HammerPoses = poses, Hammer = hammer, BoardCamera = camera };
+    }
+
+    /// <summary>Every renderer under <paramref name="root"/> moves now and then, so none is merged with the still stall.</summary>
+    public static void MarkMoving(Transform root)
+    {
+        if (root.GameObject.GetComponent<MeshRenderer>() is { } r) r.Moves = true;
+        foreach (var child in root.Children) MarkMoving(child);
     }
 
     // Starts down, with its collider off; child 0 is its hit effect.
@@ -202,6 +210,7 @@ public static class MiniGameStages
         Part(beaver.Transform, "EarR", MeshKind.Sphere, new(0.11f, 0.4f, 0), new(0.07f), BeaverBrown);
         var box = beaver.AddComponent(new BoxCollider { Size = new(0.36f, 0.46f, 0.34f), Center = new(0, 0.23f, 0) });
         box.Enabled = false;
+        MarkMoving(beaver.Transform);
         return beaver;
     }
 

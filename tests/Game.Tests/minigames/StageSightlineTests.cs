@@ -157,4 +157,23 @@ public sealed class StageSightlineTests : IDisposable
             Assert.Equal(GamePlayScene.StageLookPitch, walker.Pitch, 3);
         }
     }
+
+    [Fact]
+    public void Beavers_and_the_hammer_are_marked_as_moving_and_the_stall_around_them_is_not()
+    {
+        world.Enter(3);
+        var stage = GameObject.Find("Stages/WhackAMoleStage")!.Transform;
+        var renderers = new List<MeshRenderer>();
+        Collect(stage, renderers);
+        bool InMover(Transform t)
+        {
+            for (var p = t; p != null; p = p.Parent)
+                if (p.GameObject.Name is "Beaver" or "Hammer") return true;
+            return false;
+        }
+        var movers = renderers.Where(r => InMover(r.Transform)).ToList();
+        Assert.True(movers.Count >= 9 * 8, "the beavers' parts are missing");
+        Assert.All(movers, r => Assert.True(r.Moves, $"{r.GameObject.Name} under a beaver or the hammer would be merged with the still stall"));
+        Assert.All(renderers.Where(r => r.GameObject.Name is "Back" or "Board" or "Floor" or "Counter"), r => Assert.False(r.Moves));
+    }
 }
