@@ -177,7 +177,7 @@ public sealed class GroundShade : IDisposable
     void PaintDrift()
     {
         const float metresPerTexel = 2f * HalfExtent / Resolution;
-        // A million texels before the first frame: rows in parallel (each row writes only its own).
+        // A million texels on the first 3-D frame: rows in parallel (each row writes only its own).
         Parallel.For(0, Resolution, y =>
         {
             for (int x = 0; x < Resolution; x++)

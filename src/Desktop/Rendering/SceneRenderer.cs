@@ -40,7 +40,8 @@ public sealed class SceneRenderer : IDisposable
     readonly Raylib_cs.Texture2D white;
     bool cullingOn = true;
     int framesSinceSweep;
-    readonly GroundShade shade;
+    // Made on the first 3-D frame (a scene change under a fade): the UI-only scenes before it never need it.
+    GroundShade? shade;
     readonly SkyPass sky;
     readonly QuadBatch blobs = new(96);
     readonly QuadBatch halos = new(192);
@@ -65,15 +66,21 @@ public sealed class SceneRenderer : IDisposable
                 builtins[k, level] = resources.Get(shapes[k, level] = Shapes.Build((MeshKind)k, level));
         }
         batches = new StaticBatches(resources, shapes, white);
-        shade = new GroundShade();
         sky = new SkyPass(shapes[(int)MeshKind.Sphere, 0]);
         blobTexture = RadialTexture(64, 1.6f);
         haloTexture = RadialTexture(64, 2.4f);
         sunTexture = RadialTexture(128, 3f, disc: 0.16f);
+    }
+
+    GroundShade Shade()
+    {
+        if (shade != null) return shade;
+        var made = new GroundShade();
         // The ground shade stays on slot 1 for every draw; the UI only uses slot 0.
         Rlgl.ActiveTextureSlot(1);
-        Rlgl.EnableTexture(shade.Texture.Id);
+        Rlgl.EnableTexture(made.Texture.Id);
         Rlgl.ActiveTextureSlot(0);
+        return shade = made;
     }
 
     /// <summary>When false, no ground shade, blob shadows or halos (a cheaper look for slow machines).</summary>
@@ -213,6 +220,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Sets up the camera, clip planes and per-frame shader values.</summary>
     public void Begin(Camera camera)
     {
+        Shade();
         var t = camera.Transform;
         var pos = t.Position;
         var view = new Camera3D(pos, pos + t.Forward, t.Up, camera.FieldOfView, CameraProjection.Perspective);
@@ -301,7 +309,7 @@ public sealed class SceneRenderer : IDisposable
     int DrawBatches()
     {
         batches.EndFrame();
-        if (Shadows) shade.Update(batches, sunDirection);
+        if (Shadows) Shade().Update(batches, sunDirection);
         int draws = 0;
         var all = batches.Batches;
         for (int i = 0; i < all.Count; i++)
@@ -503,7 +511,7 @@ public sealed class SceneRenderer : IDisposable
         Raylib.MemFree(material.Maps);
         resources.Dispose();
         shader.Dispose();
-        shade.Dispose();
+        shade?.Dispose();
         sky.Dispose();
         blobs.Dispose();
         halos.Dispose();
