@@ -39,6 +39,27 @@ public sealed class GpuResources : IDisposable
     readonly List<(WeakReference<EngineMesh> Owner, GpuMesh Gpu)> meshes = [];
     readonly List<(WeakReference<EngineTexture> Owner, GpuTexture Gpu)> textures = [];
     readonly HashSet<EngineMesh> warned = [];
+    // Software GL pays ~150 ms for its first mipmap build whatever the size; the UI-only scenes at launch
+    // can wait for theirs until the first 3-D frame, which pays that price for the ground shade anyway.
+    bool mipmapsOn;
+    readonly List<GpuTexture> waitingForMipmaps = [];
+
+    /// <param name="deferMipmaps">Textures made before <see cref="EnableMipmaps"/> are drawn without mipmaps until then.</param>
+    public GpuResources(bool deferMipmaps = false) => mipmapsOn = !deferMipmaps;
+
+    /// <summary>Builds the mipmaps the textures made so far waited for; later textures get theirs at once.</summary>
+    public void EnableMipmaps()
+    {
+        if (mipmapsOn) return;
+        mipmapsOn = true;
+        foreach (var gpu in waitingForMipmaps)
+        {
+            if (gpu.Dynamic || gpu.Texture.Id == 0) continue;
+            Raylib.GenTextureMipmaps(ref gpu.Texture);
+            Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Trilinear);
+        }
+        waitingForMipmaps.Clear();
+    }
 
     public int MeshCount => meshes.Count;
     public int TextureCount => textures.Count;
@@ -97,6 +118,7 @@ public sealed class GpuResources : IDisposable
         {
             if (textures[i].Owner.TryGetTarget(out _)) continue;
             Raylib.UnloadTexture(textures[i].Gpu.Texture);
+            textures[i].Gpu.Texture.Id = 0;
             textures.RemoveAt(i);
         }
     }
@@ -174,6 +196,11 @@ public sealed class GpuResources : IDisposable
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             gpu.Texture = Raylib.LoadTextureFromImage(image);
+        }
+        if (mipmaps && !mipmapsOn)
+        {
+            mipmaps = false;
+            waitingForMipmaps.Add(gpu);
         }
         if (mipmaps) Raylib.GenTextureMipmaps(ref gpu.Texture);
         Raylib.SetTextureFilter(gpu.Texture, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);

@@ -34,7 +34,7 @@ public sealed class SceneRenderer : IDisposable
     Matrix4x4 viewProjection;
     uint boundTexture;
     List<DrawItem>? capture;
-    readonly GpuResources resources = new();
+    readonly GpuResources resources = new(deferMipmaps: true);
     readonly LitShader shader;
     Material material;
     readonly Raylib_cs.Texture2D white;
@@ -75,6 +75,7 @@ public sealed class SceneRenderer : IDisposable
     GroundShade Shade()
     {
         if (shade != null) return shade;
+        resources.EnableMipmaps();
         var made = new GroundShade();
         // The ground shade stays on slot 1 for every draw; the UI only uses slot 0.
         Rlgl.ActiveTextureSlot(1);
