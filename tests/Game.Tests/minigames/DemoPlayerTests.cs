@@ -17,6 +17,8 @@ public sealed class DemoPlayerTests : IDisposable
     public void The_demo_player_scores_in_each_mini_game_and_stops_at_the_end(int level)
     {
         world.Enter(level);
+        // The beaver rounds draw their holes at random: a fixed seed keeps the score this checks repeatable.
+        GameObject.FindFirstObjectByType<LevelManager>()!.Random = new Random(11);
         new GameObject("DemoPlayer").AddComponent<DemoPlayer>();
         world.Seconds(20f);
         var score = int.Parse(world.Game.GameScore!.Value);
