@@ -193,7 +193,7 @@ public sealed class GamePlayHud
         var steps = new List<GameTutorial.Tutorial>();
         if (park)
         {
-            Step("Walk", "Welcome to Funfair Park! Walk with W A S D and look around with the mouse. Esc frees the mouse to click.", ui.ObjectiveText.Transform.Parent!);
+            Step("Walk", "Welcome to Funfair Park! Walk with W A S D and look around with the mouse. Enter goes on; Esc frees the mouse to click.", ui.ObjectiveText.Transform.Parent!);
             Step("Best", "The board by the gate keeps your best score at every booth.", null);
             Step("Booths", "Step onto a booth's glowing pad, then press E or click Play to start its game.", prompt.Transform);
             Step("Menu", "Esc frees the mouse; Menu takes you back to the main menu.", menu.Transform);
@@ -227,7 +227,9 @@ public sealed class GamePlayHud
             UiFactory.Paragraph(card.Transform, "Text", text, TextAlign.MiddleCenter).RectTransform.Stretch(new Vector2(30, 16), new Vector2(-30, -84));
             // The card goes with its press; the tutorial only shows the next one, so the last would stay over the result window.
             var shown = card.GameObject;
-            UiFactory.Button(card.Transform, "Next", "Got it", Palette.ButtonPlay, () => shown.SetActive(false)).Place(new(0.5f, 1f), new(0, -46), new(200, 60));
+            var next = UiFactory.Button(card.Transform, "Next", "Got it", Palette.ButtonPlay, () => shown.SetActive(false));
+            next.Place(new(0.5f, 1f), new(0, -46), new(200, 60));
+            card.GameObject.AddComponent<TutorialCardKey>().Target = next;
             card.GameObject.SetActive(false);
             steps.Add(new GameTutorial.Tutorial { QueueID = steps.Count + 1, Instruction = card.GameObject, TargetObject = target });
         }

@@ -54,6 +54,18 @@ public sealed class TutorialTests : IDisposable
         Assert.Equal(saved, File.ReadAllText(world.Kit.SavePath));
     }
 
+    [Theory]
+    [InlineData(true, false)]  // the mouse looks around: a click cannot reach the card, Enter goes on
+    [InlineData(false, true)]  // the mouse is free: Enter belongs to the menus' focus, the card waits for its click
+    public void Enter_goes_on_from_a_card_only_while_the_mouse_is_captured(bool captured, bool cardStays)
+    {
+        world.Enter(1);
+        Assert.True(world.Host.RunUntil(() => GameObject.Find("Tutorial/StepWalk") != null, 120), "the first card did not show");
+        Input.CursorLocked = captured;
+        world.Host.TapKey(Key.Enter);
+        Assert.Equal(cardStays, GameObject.Find("Tutorial/StepWalk") != null);
+    }
+
     [Fact]
     public void A_returning_player_gets_no_tutorial_and_the_mini_games_have_none()
     {
