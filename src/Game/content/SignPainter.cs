@@ -92,12 +92,7 @@ public static class SignPainter
         if (width < height * aspect) width = (int)MathF.Ceiling(height * aspect);
         else height = (int)MathF.Ceiling(width / aspect);
 
-        var texture = new Texture2D(width, height, "Sign " + text);
-        texture.Fill(board);
-        for (int y = 0; y < height; y++)
-            for (int x = 0; x < width; x++)
-                if (x < frame || y < frame || x >= width - frame || y >= height - frame)
-                    ProceduralTextures.Put(texture, x, y, border);
+        var texture = Board(text, width, height, frame, board, border);
 
         var left = (width - textCells * scale) / 2;
         var top = (height - GlyphH * scale) / 2;
@@ -117,6 +112,18 @@ public static class SignPainter
         return texture;
     }
 
+    /// <summary>A blank board of the given size with a frame of the border colour round its edge.</summary>
+    static Texture2D Board(string text, int width, int height, int frame, Color board, Color border)
+    {
+        var texture = new Texture2D(width, height, "Sign " + text);
+        texture.Fill(board);
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                if (x < frame || y < frame || x >= width - frame || y >= height - frame)
+                    ProceduralTextures.Put(texture, x, y, border);
+        return texture;
+    }
+
     /// <summary>The board with the host's letters blended on in the ink colour, centred.</summary>
     static Texture2D BuildLettered(string text, Lettering letters, Color board, Color ink, Color border, float aspect)
     {
@@ -126,12 +133,7 @@ public static class SignPainter
         if (width < height * aspect) width = (int)MathF.Ceiling(height * aspect);
         else height = (int)MathF.Ceiling(width / aspect);
 
-        var texture = new Texture2D(width, height, "Sign " + text);
-        texture.Fill(board);
-        for (int y = 0; y < height; y++)
-            for (int x = 0; x < width; x++)
-                if (x < frame || y < frame || x >= width - frame || y >= height - frame)
-                    ProceduralTextures.Put(texture, x, y, border);
+        var texture = Board(text, width, height, frame, board, border);
         var left = (width - letters.Width) / 2;
         var top = (height - letters.Height) / 2;
         for (int y = 0; y < letters.Height; y++)
