@@ -70,17 +70,9 @@ public static class KitAudioClips
             s.Chord(t + beat, beat * 0.45, Timbre.Pluck, 0.1f, bars[bar].Chord);
             s.Chord(t + 2 * beat, beat * 0.45, Timbre.Pluck, 0.1f, bars[bar].Chord);
         }
-        (string Note, int Beats)[] tune =
-        [
+        s.Melody(beat, 0.9, Timbre.Organ, 0.2f,
             ("E5", 1), ("G5", 1), ("C6", 1), ("B5", 2), ("G5", 1), ("E5", 1), ("G5", 1), ("E5", 1), ("F5", 2), ("A5", 1),
-            ("G5", 1), ("E5", 1), ("C5", 1), ("D5", 1), ("F5", 1), ("B4", 1), ("D5", 2), ("G5", 1), ("C5", 3),
-        ];
-        var at = 0.0;
-        foreach (var (note, beats) in tune)
-        {
-            s.Play(at, beats * beat * 0.9, Synth.Note(note), Timbre.Organ, 0.2f);
-            at += beats * beat;
-        }
+            ("G5", 1), ("E5", 1), ("C5", 1), ("D5", 1), ("F5", 1), ("B4", 1), ("D5", 2), ("G5", 1), ("C5", 3));
         return s.Finish(0.7f);
     }
 

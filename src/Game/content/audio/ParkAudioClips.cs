@@ -73,13 +73,8 @@ public static class ParkAudioClips
             s.Chord(t + beat, beat * 0.4, Timbre.Organ, 0.07f, chords[bar]);
             s.Chord(t + 2 * beat, beat * 0.4, Timbre.Organ, 0.07f, chords[bar]);
         }
-        (string Note, double Beats)[] tune = [("C6", 1), ("A5", 1), ("F5", 1), ("G5", 2), ("E5", 1), ("F5", 1), ("A5", 1), ("C6", 1), ("Bb5", 2), ("G5", 1)];
-        var at = 0.0;
-        foreach (var (note, beats) in tune)
-        {
-            s.Play(at, beats * beat * 0.85, Synth.Note(note), Timbre.Organ, 0.16f);
-            at += beats * beat;
-        }
+        s.Melody(beat, 0.85, Timbre.Organ, 0.16f,
+            ("C6", 1), ("A5", 1), ("F5", 1), ("G5", 2), ("E5", 1), ("F5", 1), ("A5", 1), ("C6", 1), ("Bb5", 2), ("G5", 1));
         return s.Finish(0.7f);
     }
 

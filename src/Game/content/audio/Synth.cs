@@ -76,6 +76,18 @@ internal sealed class Synth
         return this;
     }
 
+    /// <summary>A tune from the start of the buffer, one note after another; each sounds for <paramref name="legato"/> of its length.</summary>
+    public Synth Melody(double beat, double legato, Timbre timbre, float gain, params (string Note, double Beats)[] notes)
+    {
+        var at = 0.0;
+        foreach (var (note, beats) in notes)
+        {
+            Play(at, beats * beat * legato, Note(note), timbre, gain);
+            at += beats * beat;
+        }
+        return this;
+    }
+
     /// <summary>A short burst of filtered noise (a brush on a snare, a hi-hat tick).</summary>
     public Synth Noise(double start, double duration, float gain, int seed)
     {
