@@ -50,12 +50,12 @@ public static class SceneFlow
             SharedUtils.ShowWarning_Wendra("Placement not defined for " + placementName + " in WendraSettings !");
             return null;
         }
-        if (showFullScreen) MenuAds.ShowAds(placement);
+        if (showFullScreen) AdsManager.ShowAds(placement);
         return placement;
     }
 
     /// <summary>Tells the ads facade which scene has started.</summary>
-    public static void SceneLoaded(Scenes scene) => MenuAds.SceneLoadEvent(scene.ToString());
+    public static void SceneLoaded(Scenes scene) => AdsManager.SceneLoadEvent(scene.ToString());
 
     /// <summary>Leaves the scene: the button sound, then a fade to <paramref name="scene"/>.</summary>
     public static void Leave(Scenes scene)

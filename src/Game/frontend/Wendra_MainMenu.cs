@@ -57,8 +57,8 @@ public class Wendra_MainMenu : Component
         var placement = SceneFlow.ShowPlacementAds(PlacementName, showFullScreen: !firstVisit);
         if (placement == null) return;
         if (firstVisit) manager.FirstLaunch = false;
-        MenuAds.HideCrosspromoVideo();
-        MenuAds.ShowBanner(placement.PlacementName);
+        AdsManager.HideCrosspromoVideo();
+        AdsManager.ShowBanner(placement.PlacementName);
     }
 
     void ButtonPressed() => SceneFlow.Play(SoundType.ButtonPressed);
