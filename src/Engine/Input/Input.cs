@@ -129,28 +129,29 @@ internal sealed class InputState
             Held[i] = now;
             any |= Pressed[i];
         }
-        for (int i = 0; i < Input.GamepadButtonCount; i++)
-        {
-            var now = frame.PadButtons[i];
-            PadPressed[i] = now && !PadHeld[i];
-            PadReleased[i] = !now && PadHeld[i];
-            PadHeld[i] = now;
-            any |= PadPressed[i];
-        }
+        any |= Edges(frame.PadButtons, PadHeld, PadPressed, PadReleased);
         AnyKeyDown = any;
         GamepadConnected = frame.GamepadConnected;
         LeftStick = Clamp(frame.LeftStick);
         RightStick = Clamp(frame.RightStick);
-        for (int i = 0; i < 3; i++)
-        {
-            var now = frame.Buttons[i];
-            ButtonPressed[i] = now && !ButtonHeld[i];
-            ButtonReleased[i] = !now && ButtonHeld[i];
-            ButtonHeld[i] = now;
-        }
+        Edges(frame.Buttons, ButtonHeld, ButtonPressed, ButtonReleased);
         MouseDelta = frame.MouseDelta;
         MousePosition = frame.MousePosition;
         MouseScroll = frame.Scroll;
+    }
+
+    /// <summary>Turns this frame's held buttons into presses and releases against last frame's; true if any went down.</summary>
+    static bool Edges(bool[] now, bool[] held, bool[] pressed, bool[] released)
+    {
+        var any = false;
+        for (int i = 0; i < now.Length; i++)
+        {
+            pressed[i] = now[i] && !held[i];
+            released[i] = !now[i] && held[i];
+            held[i] = now[i];
+            any |= pressed[i];
+        }
+        return any;
     }
 
     // A stick reads as a point in the unit circle; a host's square report is pulled in.
