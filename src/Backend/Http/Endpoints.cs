@@ -16,9 +16,8 @@ internal sealed class Endpoints(ProjectCatalogue catalogue, Func<RegionAnswer> r
         catalogue.Projects.ToDictionary(p => p.Id, p => Utf8(Answers.Project(p.Switches)));
     private readonly Dictionary<int, byte[]> placementAnswers =
         catalogue.Projects.ToDictionary(p => p.Id, p => Utf8(Answers.Placements(p.Placements)));
-    private readonly Dictionary<int, string> adIdTexts = catalogue.Projects.ToDictionary(p => p.Id, Answers.AdIds);
-    private readonly Dictionary<int, byte[]> adIdAnswers =
-        catalogue.Projects.ToDictionary(p => p.Id, p => Utf8(Answers.AdIds(p)));
+    private readonly Dictionary<int, (byte[] Bytes, bool Empty)> adIdAnswers =
+        catalogue.Projects.ToDictionary(p => p.Id, p => Answers.AdIds(p) is var text ? (Utf8(text), text == Answers.NoData) : default);
     private static readonly byte[] RegionYes = Utf8(Answers.Region(true)), RegionNo = Utf8(Answers.Region(false)), RegionDown = Utf8(Answers.RegionDown);
 
     private static byte[] Utf8(string text) => System.Text.Encoding.UTF8.GetBytes(text);
@@ -83,8 +82,9 @@ internal sealed class Endpoints(ProjectCatalogue catalogue, Func<RegionAnswer> r
     {
         if (await Identify(ctx) is { } who)
         {
-            if (adIdTexts[who.Project.Id] == Answers.NoData) log($"{ctx.Request.Path}: {who.Project} has no banner or id entries");
-            await Text(ctx, adIdAnswers[who.Project.Id]);
+            var (answer, empty) = adIdAnswers[who.Project.Id];
+            if (empty) log($"{ctx.Request.Path}: {who.Project} has no banner or id entries");
+            await Text(ctx, answer);
         }
     }
 
