@@ -70,8 +70,6 @@ internal sealed class Project
     public IReadOnlyList<Creative> Creatives { get; }
 
     // Constant-time so that answer timing does not leak how much of a guess was right.
-    public bool SignatureMatches(string candidate) => SignatureMatches(Encoding.UTF8.GetBytes(candidate));
-
     public bool SignatureMatches(ReadOnlySpan<byte> candidate) => CryptographicOperations.FixedTimeEquals(signature, candidate);
 
     /// <summary>Whether this game can be shown to players of <paramref name="platform"/>.</summary>
