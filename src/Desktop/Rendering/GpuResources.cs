@@ -47,6 +47,12 @@ public sealed class GpuResources : IDisposable
     /// <param name="deferMipmaps">Textures made before <see cref="EnableMipmaps"/> are drawn without mipmaps until then.</param>
     public GpuResources(bool deferMipmaps = false) => mipmapsOn = !deferMipmaps;
 
+    /// <summary>
+    /// How mipmapped textures are sampled. Trilinear blends two mip levels; bilinear takes the nearer
+    /// one, half the texel reads, which a software renderer feels in every pixel.
+    /// </summary>
+    public TextureFilter MipmapFilter { get; init; } = TextureFilter.Trilinear;
+
     /// <summary>Builds the mipmaps the textures made so far waited for; later textures get theirs at once.</summary>
     public void EnableMipmaps()
     {
@@ -56,7 +62,7 @@ public sealed class GpuResources : IDisposable
         {
             if (gpu.Dynamic || gpu.Texture.Id == 0) continue;
             Raylib.GenTextureMipmaps(ref gpu.Texture);
-            Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(gpu.Texture, MipmapFilter);
         }
         waitingForMipmaps.Clear();
     }
@@ -203,7 +209,7 @@ public sealed class GpuResources : IDisposable
             waitingForMipmaps.Add(gpu);
         }
         if (mipmaps) Raylib.GenTextureMipmaps(ref gpu.Texture);
-        Raylib.SetTextureFilter(gpu.Texture, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(gpu.Texture, mipmaps ? MipmapFilter : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu.Texture, TextureWrap.Repeat);
         gpu.Width = source.Width;
         gpu.Height = source.Height;

@@ -14,7 +14,9 @@ namespace Funfair.Desktop.Rendering;
 /// </summary>
 public sealed class GroundShade : IDisposable
 {
-    public const int Resolution = 1024;
+    public const int Resolution = 512;
+    // Two box blurs of this radius soften the edges by about 0.2 m each.
+    const int BlurRadius = Resolution / 512;
     /// <summary>Half the side of the covered square, centred on the world origin.</summary>
     public const float HalfExtent = 48f;
     /// <summary>Flat parts lower than this receive the shade and never cast it (lawn, paths, floors).</summary>
@@ -40,9 +42,9 @@ public sealed class GroundShade : IDisposable
                 texture = Raylib.LoadTextureFromImage(image);
             }
         }
-        // Mipmaps keep far lawn from sampling all over a big texture, which software GL pays for.
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        // No mipmaps: the shade is soft at this size anyway, and software GL pays for the level
+        // choice in every ground pixel (measured: a mipmapped shade cost about 1 ms a park frame).
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
     }
 
@@ -67,15 +69,14 @@ public sealed class GroundShade : IDisposable
         if (sun.Y < -0.05f)
         {
             foreach (var b in batches) Cast(b.Source, sun);
-            Blur(cover, scratch, 2);
-            Blur(cover, scratch, 2);
+            Blur(cover, scratch, BlurRadius);
+            Blur(cover, scratch, BlurRadius);
         }
         for (int i = 0; i < cover.Length; i++) Write(i, 1f - MathF.Min(cover[i], 1f) * 0.85f);
         unsafe
         {
             fixed (byte* p = pixels) Raylib.UpdateTexture(texture, p);
         }
-        Raylib.GenTextureMipmaps(ref texture);
     }
 
     void Write(int i, float sunlight)
@@ -177,7 +178,7 @@ public sealed class GroundShade : IDisposable
     void PaintDrift()
     {
         const float metresPerTexel = 2f * HalfExtent / Resolution;
-        // A million texels on the first 3-D frame: rows in parallel (each row writes only its own).
+        // A quarter of a million texels on the first 3-D frame: rows in parallel (each row writes only its own).
         Parallel.For(0, Resolution, y =>
         {
             for (int x = 0; x < Resolution; x++)

@@ -5,11 +5,14 @@ namespace Funfair.Desktop.Rendering;
 
 /// <summary>
 /// The one shader every mesh is drawn with: a directional light plus ambient, colour × texture ×
-/// vertex colour, an unlit switch, texture tiling, distance fog towards the horizon, and on the ground
+/// vertex colour, an unlit switch, texture tiling, fog towards the horizon, and on the ground
 /// the baked shade of <see cref="GroundShade"/> (texture slot 1).
 /// </summary>
 public sealed class LitShader : IDisposable
 {
+    // Software GL pays for every pixel instruction, so the light is worked out per vertex and the pixel
+    // stage only blends: a vertex's diffuse light for either face, the ground shade's texture position
+    // and how much of a surface is ground. Fog follows the view depth, which the pixel already knows.
     const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -20,15 +23,23 @@ public sealed class LitShader : IDisposable
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec2 tiling;
-        out vec3 fragPosition;
+        uniform vec3 lightDir;
+        uniform vec4 shadeArea;
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
         out vec4 fragColor;
+        out vec2 fragDiffuse;
+        out vec3 fragShade;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            float d = dot(n, -lightDir);
+            // x lights the front face, y the back one (two-sided planes and custom meshes).
+            fragDiffuse = vec2(max(d, 0.0), max(-d, 0.0));
+            // Low, upward-facing surfaces are the ground: baked shadows and a slow tone drift over the tiles.
+            float ground = (1.0 - smoothstep(0.12, 0.45, position.y)) * step(0.7, n.y);
+            fragShade = vec3((position.xz - shadeArea.xy) * shadeArea.zw, ground);
             fragTexCoord = vertexTexCoord * tiling;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -36,21 +47,18 @@ public sealed class LitShader : IDisposable
 
     const string FragmentSource = """
         #version 330
-        in vec3 fragPosition;
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
         in vec4 fragColor;
+        in vec2 fragDiffuse;
+        in vec3 fragShade;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform float unlit;
-        uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform sampler2D groundShade;
-        uniform vec4 shadeArea;
         out vec4 finalColor;
         void main()
         {
@@ -58,29 +66,24 @@ public sealed class LitShader : IDisposable
             vec3 rgb = base.rgb;
             if (unlit < 0.5)
             {
-                vec3 n = normalize(fragNormal);
-                if (!gl_FrontFacing) n = -n; // two-sided planes and custom meshes
-                float diffuse = max(dot(n, -lightDir), 0.0);
-                // Low, upward-facing surfaces are the ground: baked shadows and a slow tone drift over the tiles.
-                float ground = (1.0 - smoothstep(0.12, 0.45, fragPosition.y)) * step(0.7, n.y);
+                float diffuse = gl_FrontFacing ? fragDiffuse.x : fragDiffuse.y;
                 float tone = 1.0;
-                if (ground > 0.0)
+                if (fragShade.z > 0.0)
                 {
-                    vec4 shade = texture(groundShade, (fragPosition.xz - shadeArea.xy) * shadeArea.zw);
-                    diffuse *= mix(1.0, shade.r, ground);
-                    tone = mix(1.0, 0.84 + 0.32 * shade.g, ground);
+                    vec4 shade = texture(groundShade, fragShade.xy);
+                    diffuse *= mix(1.0, shade.r, fragShade.z);
+                    tone = mix(1.0, 0.84 + 0.32 * shade.g, fragShade.z);
                 }
                 rgb = base.rgb * tone * (lightColor * diffuse + ambient);
             }
-            float d = length(fragPosition - viewPos);
-            float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            float fog = clamp((1.0 / gl_FragCoord.w - fogRange.x) * fogRange.y, 0.0, 1.0);
             finalColor = vec4(mix(rgb, fogColor, fog * fog), base.a);
         }
         """;
 
     public Shader Shader { get; }
     public readonly int MvpLoc, ModelLoc, NormalLoc, ColorLoc, VertexColorAttrib;
-    readonly int lightDirLoc, lightColorLoc, ambientLoc, unlitLoc, tilingLoc, viewPosLoc, fogColorLoc, fogRangeLoc, shadeAreaLoc;
+    readonly int lightDirLoc, lightColorLoc, ambientLoc, unlitLoc, tilingLoc, fogColorLoc, fogRangeLoc, shadeAreaLoc;
     float lastUnlit = -1;
     Vector2 lastTiling = new(float.NaN);
 
@@ -99,7 +102,6 @@ public sealed class LitShader : IDisposable
         ambientLoc = Raylib.GetShaderLocation(Shader, "ambient");
         unlitLoc = Raylib.GetShaderLocation(Shader, "unlit");
         tilingLoc = Raylib.GetShaderLocation(Shader, "tiling");
-        viewPosLoc = Raylib.GetShaderLocation(Shader, "viewPos");
         fogColorLoc = Raylib.GetShaderLocation(Shader, "fogColor");
         fogRangeLoc = Raylib.GetShaderLocation(Shader, "fogRange");
         shadeAreaLoc = Raylib.GetShaderLocation(Shader, "shadeArea");
@@ -112,14 +114,15 @@ public sealed class LitShader : IDisposable
     public void SetShadeArea(Vector4 area) => Raylib.SetShaderValue(Shader, shadeAreaLoc, area, ShaderUniformDataType.Vec4);
 
     /// <summary>Per-frame values; uniforms stay set on the program between draws. Leaves the program bound.</summary>
-    public void SetFrame(Vector3 lightDirection, Vector3 lightColor, Vector3 ambient, Vector3 viewPosition, Vector3 fogColor, Vector2 fogRange)
+    /// <param name="fogRange">View depths where fog starts and where it is whole.</param>
+    public void SetFrame(Vector3 lightDirection, Vector3 lightColor, Vector3 ambient, Vector3 fogColor, Vector2 fogRange)
     {
         Raylib.SetShaderValue(Shader, lightDirLoc, lightDirection, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, lightColorLoc, lightColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, ambientLoc, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, viewPosLoc, viewPosition, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, fogColorLoc, fogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, fogRangeLoc, fogRange, ShaderUniformDataType.Vec2);
+        var fog = new Vector2(fogRange.X, 1f / MathF.Max(fogRange.Y - fogRange.X, 0.001f));
+        Raylib.SetShaderValue(Shader, fogRangeLoc, fog, ShaderUniformDataType.Vec2);
         lastUnlit = -1;
         lastTiling = new Vector2(float.NaN);
     }

@@ -34,7 +34,10 @@ public sealed class SceneRenderer : IDisposable
     Matrix4x4 viewProjection;
     uint boundTexture;
     List<DrawItem>? capture;
-    readonly GpuResources resources = new(deferMipmaps: true);
+    readonly GpuResources resources = new(deferMipmaps: true)
+    {
+        MipmapFilter = RenderSettings.Quality == RenderQuality.Low ? TextureFilter.Bilinear : TextureFilter.Trilinear,
+    };
     readonly LitShader shader;
     Material material;
     readonly Raylib_cs.Texture2D white;
@@ -249,7 +252,7 @@ public sealed class SceneRenderer : IDisposable
         sunColor = lightColor;
         farClip = camera.FarClip;
         var fog = SkyDome ? SkyPass.Horizon(skyColor) : skyColor;
-        shader.SetFrame(lightDir, lightColor, new Vector3(a.R, a.G, a.B), pos, fog,
+        shader.SetFrame(lightDir, lightColor, new Vector3(a.R, a.G, a.B), fog,
             new Vector2(camera.FarClip * 0.2f, camera.FarClip * 0.85f));
         shader.SetShadeArea(Shadows ? GroundShade.Area : new Vector4(1e6f, 1e6f, 1f, 1f));
     }
@@ -317,9 +320,10 @@ public sealed class SceneRenderer : IDisposable
         {
             var b = all[i];
             if (!Visible(b.Gpu.BoundsCentre, b.Gpu.BoundsRadius, out _)) continue;
+            var far = b.FarGpu is { Valid: true } && Vector3.Distance(view.Position, b.Gpu.BoundsCentre) - b.Gpu.BoundsRadius >= StaticBatches.FarDistance;
             var item = new DrawItem
             {
-                Mesh = b.Gpu.Mesh,
+                Mesh = far ? b.FarGpu!.Mesh : b.Gpu.Mesh,
                 Texture = b.Texture,
                 Color = RlColor.White,
                 Transform = Matrix4x4.Identity,

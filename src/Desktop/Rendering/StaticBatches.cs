@@ -12,10 +12,14 @@ namespace Funfair.Desktop.Rendering;
 /// software GL). A renderer joins once nothing about it (placement, colour, texture, shape) has changed
 /// for <see cref="StableFrames"/> frames; the first change takes it out again, and one that changes a
 /// second time is drawn on its own from then on. Batches are rebuilt only when membership changes.
+/// A batch with round parts also keeps a coarser far form: in software GL every small triangle costs
+/// about as much as a block of pixels, and the distant ones are most of a park view's triangles.
 /// </summary>
 public sealed class StaticBatches
 {
     public const int StableFrames = 60;
+    /// <summary>From this distance between the eye and a batch's nearest point on, the batch draws its far form.</summary>
+    public const float FarDistance = 24f;
     const float CellSize = 16f;
     const int MaxBatchVertices = 60000;
     const int MaxMemberVertices = 4096;
@@ -41,6 +45,9 @@ public sealed class StaticBatches
     {
         public EngineMesh Source = null!;
         public GpuMesh Gpu = null!;
+        /// <summary>The same members with their round shapes coarser, for a batch seen from <see cref="FarDistance"/> or more; null when nothing would be coarser.</summary>
+        public EngineMesh? FarSource;
+        public GpuMesh? FarGpu;
         public Raylib_cs.Texture2D Texture;
         public bool Unlit, TwoSided;
         public int Members;
@@ -157,7 +164,11 @@ public sealed class StaticBatches
     {
         Rebuilds++;
         sinceRebuild = 0;
-        foreach (var b in batches) resources.Release(b.Source);
+        foreach (var b in batches)
+        {
+            resources.Release(b.Source);
+            if (b.FarSource != null) resources.Release(b.FarSource);
+        }
         batches.Clear();
 
         var buckets = new Dictionary<(uint Texture, bool Unlit, bool TwoSided, int X, int Z), List<MeshRenderer>>();
@@ -184,16 +195,25 @@ public sealed class StaticBatches
             {
                 builder.Clear();
                 int end = start;
+                bool coarser = false;
                 while (end < members.Count)
                 {
-                    var source = SourceOf(members[end]);
+                    var source = SourceOf(members[end], far: false);
                     if (builder.VertexCount + source.Vertices.Length > MaxBatchVertices && end > start) break;
                     builder.Append(source, members[end]);
+                    coarser |= !ReferenceEquals(source, SourceOf(members[end], far: true));
                     end++;
                 }
                 var mesh = builder.ToMesh($"Batch {key.X},{key.Z}");
                 var gpu = resources.Get(mesh);
                 var batch = new Batch { Source = mesh, Gpu = gpu, Texture = texture, Unlit = key.Unlit, TwoSided = key.TwoSided };
+                if (coarser)
+                {
+                    builder.Clear();
+                    for (int i = start; i < end; i++) builder.Append(SourceOf(members[i], far: true), members[i]);
+                    batch.FarSource = builder.ToMesh($"Batch {key.X},{key.Z} far");
+                    batch.FarGpu = resources.Get(batch.FarSource);
+                }
                 for (int i = start; i < end; i++)
                 {
                     entries[members[i]].Batch = batch;
@@ -201,19 +221,20 @@ public sealed class StaticBatches
                 }
                 batch.SeenThisFrame = batch.Members;
                 if (gpu.Valid) batches.Add(batch);
+                else if (batch.FarSource != null) resources.Release(batch.FarSource);
                 start = end;
             }
         }
     }
 
-    EngineMesh SourceOf(MeshRenderer r)
+    EngineMesh SourceOf(MeshRenderer r, bool far)
     {
         if (r.Kind == MeshKind.Custom) return r.Mesh!;
-        // Detail from the part's size alone: a batch is seen from near and far alike.
         var s = r.Transform.LossyScale;
         var size = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-        // Big round parts (plaza, platforms, hills) keep every segment; hand-sized ones (balloons, scallops) half.
-        int level = size >= 3f ? 0 : size >= 0.3f ? 1 : 2;
+        // Near, big round parts (plaza, platforms, hills) keep every segment and hand-sized ones (balloons,
+        // scallops) half. Far, the levels a part of that size would get on its own at FarDistance.
+        int level = far ? (size >= 6f ? 0 : size >= 1.5f ? 1 : 2) : (size >= 3f ? 0 : size >= 0.3f ? 1 : 2);
         return shapes[(int)r.Kind, level];
     }
 
