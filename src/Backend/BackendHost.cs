@@ -71,7 +71,10 @@ public sealed class BackendHost : IAsyncDisposable
             kestrel.Limits.KeepAliveTimeout = options.KeepAliveTimeout;
             kestrel.Limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
         });
-        builder.WebHost.UseUrls(options.Urls);
+        if (options.ListenSocket is { } socket)
+            builder.WebHost.ConfigureKestrel(kestrel => kestrel.ListenHandle((ulong)socket.Handle));
+        else
+            builder.WebHost.UseUrls(options.Urls);
         builder.Services.AddRoutingCore();
         // The default lifetime takes SIGINT and SIGTERM for itself and only flags the host as stopping,
         // which nothing here waits on: the embedding game, or the standalone program, would no longer end.
@@ -92,6 +95,12 @@ public sealed class BackendHost : IAsyncDisposable
         new Endpoints(catalogue, () => host.region, log).Map(app);
 
         await app.StartAsync(ct);
+        if (options.ListenSocket is { } given)
+        {
+            // The server reports a handed-over socket as "<file handle>"; the socket knows its address.
+            host.BaseUrl = new Uri($"http://{given.LocalEndPoint}");
+            return host;
+        }
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToArray() ?? [];
         var address = addresses.FirstOrDefault() ?? throw new InvalidOperationException("the server reported no bound address");
         foreach (var bound in addresses)

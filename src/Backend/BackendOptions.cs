@@ -27,6 +27,14 @@ public sealed class BackendOptions
     public string Urls { get; init; } = "http://127.0.0.1:0";
 
     /// <summary>
+    /// A TCP socket already bound and listening. When set the server takes it over and <see cref="Urls"/>
+    /// is not used: the caller knows the address before the server has started, and connections made
+    /// meanwhile wait in the socket's backlog until it answers. The socket stays the caller's: dispose it
+    /// once the host has stopped (the server stops taking connections from it but does not close it).
+    /// </summary>
+    public System.Net.Sockets.Socket? ListenSocket { get; init; }
+
+    /// <summary>
     /// Region check answer. Eea by default so that a desktop run shows the consent dialog.
     /// </summary>
     public RegionAnswer Region { get; init; } = RegionAnswer.Eea;

@@ -35,6 +35,13 @@ public static class Program
 
     static int Run(DesktopOptions options)
     {
+        // Work the first frame needs, on workers from the first moment: the game's code compiled, the
+        // fonts rasterised, the shapes and the icon made. The main thread sets up and opens the window meanwhile.
+        _ = Task.Run(() => JitWarmup.Run(typeof(NorvaneInteractive.SceneBuilders.GameScenes).Assembly, typeof(World).Assembly,
+            typeof(Funfair.Kits.FirstPerson.FirstPersonController).Assembly, typeof(Program).Assembly));
+        WindowIcon.Prepare();
+        Ui.UiFonts.Prepare();
+        Shapes.Prepare();
         Application.Configure(new ApplicationOptions
         {
             DataDirectory = options.DataDirectory,
@@ -58,20 +65,16 @@ public static class Program
         }
 
         // The backend starts, and the game's tunes are written, on workers while the window opens; the
-        // first frame waits for the backend only (a clip asked for early is simply made then).
+        // first frame waits for neither (a request sent early waits for the server, a clip asked for
+        // early is simply made then).
         _ = Task.Run(NorvaneInteractive.Content.KitAudioClips.Prepare);
-        WindowIcon.Prepare();
-        Ui.UiFonts.Prepare();
-        _ = Task.Run(() => JitWarmup.Run(typeof(NorvaneInteractive.SceneBuilders.GameScenes).Assembly, typeof(World).Assembly,
-            typeof(Funfair.Kits.FirstPerson.FirstPersonController).Assembly, typeof(Program).Assembly));
-        var backendStart = StartBackend(options);
+        var backend = StartBackend(options);
         StartupTimer.Mark("backend started");
         using var window = GameWindow.Open(vsync: options.Frames == 0, quality: options.Quality ?? RenderSettings.StoredChoice());
         StartupTimer.Mark("window");
         using var parts = DesktopParts.Start(window.Renderer);
         StartupTimer.Mark("sound, video, UI");
-        var backend = FinishBackendStart(backendStart);
-        StartupTimer.Mark("backend ready");
+        if (backend != null) GameBootstrap.UseBackend(backend.Address);
 
         Funfair.Kits.NativeServices.NativeClipboard.Port = new Ui.RaylibClipboard();
         if (options.Level is { } level) GameManager.Instance.CurrentLevel = level;
@@ -82,13 +85,13 @@ public static class Program
             };
         SceneManager.LoadScene(options.Scene);
         StartupTimer.Mark("scene load");
-        var ok = Loop(window, parts, options);
+        var ok = Loop(window, parts, options, backend);
 
-        if (backend != null) backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return ok ? DesktopOptions.ExitOk : DesktopOptions.ExitFailed;
     }
 
-    static bool Loop(GameWindow window, DesktopParts parts, DesktopOptions options)
+    static bool Loop(GameWindow window, DesktopParts parts, DesktopOptions options, EmbeddedBackend? backend)
     {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds - 1.0 / 60.0;
@@ -102,13 +105,14 @@ public static class Program
             // Once the scene has started and the walker has settled its first step.
             if (options.View != null && frame == 2) NorvaneInteractive.SceneBuilders.ParkViews.Place(options.View);
             var shot = options.ScreenshotPath != null && frame == options.Frames - 1 ? options.ScreenshotPath : null;
+            backend?.Poll();
             ok &= window.RunFrame(delta, parts, shot);
             if (frame == 0) StartupTimer.FirstFrameShown();
         }
         return ok;
     }
 
-    static Task<BackendHost>? StartBackend(DesktopOptions options)
+    static EmbeddedBackend? StartBackend(DesktopOptions options)
     {
         if (options.BackendUrl != null)
         {
@@ -117,32 +121,6 @@ public static class Program
             return null;
         }
         // Demo data can be made again at any time: it is a cache, not the player's data.
-        var folder = Path.Combine(Application.TemporaryCachePath, "backend");
-        // Its demo data and catalogue are read before its first wait: all of it off the main thread.
-        return Task.Run(() => BackendHost.StartAsync(new BackendOptions
-        {
-            DataDirectory = folder,
-            Urls = "http://127.0.0.1:0",
-            Region = options.Region,
-            Log = line => Log.Info("backend: " + line),
-        }));
-    }
-
-    static BackendHost? FinishBackendStart(Task<BackendHost>? start)
-    {
-        if (start == null) return null;
-        try
-        {
-            var host = start.GetAwaiter().GetResult();
-            GameBootstrap.UseBackend(host.BaseAddress);
-            Log.Info($"Embedded backend at {host.BaseAddress} (data in {host.DataDirectory}, region check: {host.Region})");
-            return host;
-        }
-        catch (Exception e) when (e is CatalogueException or IOException or InvalidOperationException or UnauthorizedAccessException)
-        {
-            // The game still runs; its requests fail and are logged like any network fault.
-            Log.Error($"The embedded backend did not start, the game runs without it: {e.Message}");
-            return null;
-        }
+        return EmbeddedBackend.Start(Path.Combine(Application.TemporaryCachePath, "backend"), options.Region);
     }
 }

@@ -28,7 +28,7 @@ public sealed class SceneRenderer : IDisposable
 {
     readonly GpuMesh[,] builtins = new GpuMesh[(int)MeshKind.Custom, Shapes.Levels];
     readonly float[] builtinRadius = new float[(int)MeshKind.Custom];
-    readonly Funfair.Engine.Mesh[,] shapes = new Funfair.Engine.Mesh[(int)MeshKind.Custom, Shapes.Levels];
+    readonly Funfair.Engine.Mesh[,] shapes;
     readonly StaticBatches batches;
     View view;
     Matrix4x4 viewProjection;
@@ -62,11 +62,12 @@ public sealed class SceneRenderer : IDisposable
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
         unsafe { white = material.Maps[(int)MaterialMapIndex.Albedo].Texture; }
+        shapes = Shapes.All();
         for (int k = 0; k < builtins.GetLength(0); k++)
         {
             builtinRadius[k] = Shapes.BoundingRadius((MeshKind)k);
             for (int level = 0; level < Shapes.Levels; level++)
-                builtins[k, level] = resources.Get(shapes[k, level] = Shapes.Build((MeshKind)k, level));
+                builtins[k, level] = resources.Get(shapes[k, level]);
         }
         batches = new StaticBatches(resources, shapes, white);
         sky = new SkyPass(shapes[(int)MeshKind.Sphere, 0]);

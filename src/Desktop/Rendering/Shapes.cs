@@ -25,6 +25,27 @@ public static class Shapes
         _ => 0f,
     };
 
+    static Task<Mesh[,]>? preparing;
+
+    /// <summary>Builds every shape at every level on a worker; <see cref="All"/> then only waits for it.</summary>
+    public static void Prepare() => preparing ??= Task.Run(BuildAll);
+
+    /// <summary>Every built-in shape at every detail level, indexed [kind, level].</summary>
+    public static Mesh[,] All()
+    {
+        var prepared = Interlocked.Exchange(ref preparing, null);
+        return prepared != null ? prepared.GetAwaiter().GetResult() : BuildAll();
+    }
+
+    static Mesh[,] BuildAll()
+    {
+        var all = new Mesh[(int)MeshKind.Custom, Levels];
+        for (int k = 0; k < all.GetLength(0); k++)
+            for (int level = 0; level < Levels; level++)
+                all[k, level] = Build((MeshKind)k, level);
+        return all;
+    }
+
     public static Mesh Build(MeshKind kind, int level = 0)
     {
         var slices = 32 >> Math.Clamp(level, 0, Levels - 1);

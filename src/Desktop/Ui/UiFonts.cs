@@ -8,10 +8,15 @@ internal sealed class FontFace
 {
     readonly Dictionary<int, float> advances = [];
     readonly float fallbackAdvance;
+    Font font;
+    // A packed atlas not yet on the GPU: uploaded when the face is first drawn, so a start-up frame
+    // pays only for the sizes it shows.
+    Raylib_cs.Image? pendingAtlas;
 
-    public unsafe FontFace(Font font, bool builtIn)
+    public unsafe FontFace(Font font, bool builtIn, Raylib_cs.Image? pendingAtlas = null)
     {
-        Font = font;
+        this.font = font;
+        this.pendingAtlas = pendingAtlas;
         BuiltIn = builtIn;
         for (int i = 0; i < font.GlyphCount; i++)
         {
@@ -21,9 +26,27 @@ internal sealed class FontFace
         fallbackAdvance = advances.TryGetValue('?', out var q) ? q : font.BaseSize * 0.5f;
     }
 
-    public Font Font { get; }
+    /// <summary>The font to draw with; the first call uploads a waiting atlas (GL thread only).</summary>
+    public Font Font
+    {
+        get
+        {
+            if (pendingAtlas is { } atlas)
+            {
+                pendingAtlas = null;
+                font.Texture = Raylib.LoadTextureFromImage(atlas);
+                Raylib.UnloadImage(atlas);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            }
+            return font;
+        }
+    }
+
+    /// <summary>The glyphs' images and metrics without the texture, for lettering on the CPU (any thread).</summary>
+    public Font GlyphData => font;
+
     public bool BuiltIn { get; }
-    public int BaseSize => Font.BaseSize;
+    public int BaseSize => font.BaseSize;
 
     /// <summary>The built-in font wants a gap between letters; TrueType advances already include it.</summary>
     public float SpacingFor(float pixelSize) => BuiltIn ? pixelSize / 10f : 0f;
@@ -31,6 +54,15 @@ internal sealed class FontFace
     /// <summary>Advance of one codepoint at <paramref name="pixelSize"/>, the way the text drawing advances.</summary>
     public float Advance(int codepoint, float pixelSize) =>
         (advances.TryGetValue(codepoint, out var a) ? a : fallbackAdvance) * (pixelSize / BaseSize) + SpacingFor(pixelSize);
+
+    public void Unload()
+    {
+        if (BuiltIn) return;
+        if (pendingAtlas is { } atlas) Raylib.UnloadImage(atlas);
+        pendingAtlas = null;
+        // With no texture yet its id is 0, which GL ignores.
+        Raylib.UnloadFont(font);
+    }
 }
 
 /// <summary>A typeface at several pixel sizes; text picks the nearest size at or above what it needs.</summary>
@@ -49,8 +81,7 @@ internal sealed class UiTypeface
 
     public void Unload()
     {
-        foreach (var face in faces)
-            if (!face.BuiltIn) Raylib.UnloadFont(face.Font);
+        foreach (var face in faces) face.Unload();
     }
 }
 
@@ -82,8 +113,8 @@ internal static class UiFonts
     static Task<(string? Regular, string? Bold, Rasterised?[]? RegularFaces, Rasterised?[]? BoldFaces)>? preparing;
 
     /// <summary>
-    /// Finds the fonts and rasterises every size on workers, so that <see cref="Load"/> only uploads
-    /// the atlases. Optional: Load does all of it itself when this was not called.
+    /// Finds the fonts and rasterises and packs every size on workers, so that only the atlases' uploads
+    /// are left for the GL thread. Optional: <see cref="Load"/> does all of it itself when this was not called.
     /// </summary>
     public static void Prepare() => preparing ??= Task.Run(() =>
     {
@@ -108,14 +139,20 @@ internal static class UiFonts
                 if (glyphs == null) return;
                 Rectangle* recs = null;
                 var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, Sizes[i], GlyphPadding, 0);
+                // As the library's own loading leaves them: each glyph's image cut from the atlas.
+                for (int g = 0; g < codepoints.Length; g++)
+                {
+                    Raylib.UnloadImage(glyphs[g].Image);
+                    glyphs[g].Image = Raylib.ImageFromImage(atlas, recs[g]);
+                }
                 faces[i] = new Rasterised { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codepoints.Length, Size = Sizes[i] };
             }
         });
         return faces;
     }
 
-    /// <summary>Uploads prepared faces; null (and everything freed) when any size failed.</summary>
-    static unsafe UiTypeface? Upload(Rasterised?[]? prepared)
+    /// <summary>Faces from the prepared sizes, each uploaded when first drawn; null (and everything freed) when any size failed.</summary>
+    static unsafe UiTypeface? FacesFrom(Rasterised?[]? prepared)
     {
         if (prepared == null) return null;
         if (prepared.Any(p => p == null))
@@ -134,16 +171,7 @@ internal static class UiFonts
         {
             var p = prepared[i]!;
             var font = new Font { BaseSize = p.Size, GlyphCount = p.Count, GlyphPadding = GlyphPadding, Glyphs = p.Glyphs, Recs = p.Recs };
-            font.Texture = Raylib.LoadTextureFromImage(p.Atlas);
-            // As the library's own loading leaves them: each glyph's image cut from the atlas.
-            for (int g = 0; g < p.Count; g++)
-            {
-                Raylib.UnloadImage(p.Glyphs[g].Image);
-                p.Glyphs[g].Image = Raylib.ImageFromImage(p.Atlas, p.Recs[g]);
-            }
-            Raylib.UnloadImage(p.Atlas);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            faces[i] = new FontFace(font, builtIn: false);
+            faces[i] = new FontFace(font, builtIn: false, pendingAtlas: p.Atlas);
         }
         return new UiTypeface(faces);
     }
@@ -154,14 +182,14 @@ internal static class UiFonts
         {
             var (regularFound, boldFound, regularFaces, boldFaces) = preparing.GetAwaiter().GetResult();
             preparing = null;
-            var uploaded = Upload(regularFaces);
-            if (uploaded != null)
+            var prepared = FacesFrom(regularFaces);
+            if (prepared != null)
             {
-                Regular = uploaded;
-                Bold = Upload(boldFaces) ?? uploaded;
+                Regular = prepared;
+                Bold = FacesFrom(boldFaces) ?? prepared;
                 return;
             }
-            if (boldFaces != null) Upload(boldFaces)?.Unload();
+            if (boldFaces != null) FacesFrom(boldFaces)?.Unload();
             if (regularFound == null)
             {
                 Log.Info("UI text: no TrueType system font found (looked for DejaVu Sans, Liberation Sans); using the built-in font.");
@@ -201,7 +229,7 @@ internal static class UiFonts
             var font = Raylib.LoadFontEx(path, Sizes[i], codepoints, codepoints.Length);
             if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
             {
-                for (int j = 0; j < i; j++) Raylib.UnloadFont(faces[j].Font);
+                for (int j = 0; j < i; j++) faces[j].Unload();
                 return null;
             }
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);

@@ -70,7 +70,7 @@ public static class UiRenderer
     {
         var face = UiFonts.Bold.Pick(pixels);
         if (face.BuiltIn) return null;
-        var image = Raylib.ImageTextEx(face.Font, text, pixels, pixels * 0.06f, Raylib_cs.Color.White);
+        var image = Raylib.ImageTextEx(face.GlyphData, text, pixels, pixels * 0.06f, Raylib_cs.Color.White);
         try
         {
             if (image.Width <= 0 || image.Height <= 0 || image.Data == null) return null;
