@@ -67,7 +67,7 @@ public static class WindowFrameBench
     static int Measure(string scene, int frames, RenderQuality? quality, int warmup)
     {
         using var window = GameWindow.Open(vsync: false, quality: quality);
-        using var parts = DesktopParts.Start(window.Renderer, sound: false);
+        using var parts = DesktopParts.Start(window.Resources, sound: false);
         SceneManager.LoadScene(scene);
 
         var watch = Stopwatch.StartNew();

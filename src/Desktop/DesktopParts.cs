@@ -15,15 +15,15 @@ public sealed class DesktopParts : IDisposable
 
     DesktopParts() { }
 
-    /// <param name="renderer">The 3-D renderer, whose texture uploads the UI shares.</param>
+    /// <param name="textures">The window's texture uploads, which the UI shares with the 3-D pass.</param>
     /// <param name="sound">False keeps the game silent (benchmarks).</param>
-    public static DesktopParts Start(SceneRenderer renderer, bool sound = true)
+    public static DesktopParts Start(GpuResources textures, bool sound = true)
     {
         var parts = new DesktopParts();
         FfmpegVideoBackend.Install();
         // The engine's frame steps the device (AudioEngine.Device) in its audio step.
         if (sound) parts.audio = RaylibAudioDevice.TryStart();
-        UiRenderer.Initialize(renderer.Resources);
+        UiRenderer.Initialize(textures);
         return parts;
     }
 

@@ -14,14 +14,21 @@ public sealed class GameWindow : IDisposable
     public const string Title = "Funfair Park";
 
     readonly WindowInput input = new();
+    SceneRenderer? renderer;
 
-    GameWindow()
+    GameWindow() { }
+
+    /// <summary>Uploaded meshes and textures, shared by the 3-D pass and the UI.</summary>
+    public GpuResources Resources { get; } = new(deferMipmaps: true)
     {
-        Renderer = new SceneRenderer();
-        StartupTimer.Mark("renderer");
-    }
+        MipmapFilter = RenderSettings.Quality == RenderQuality.Low ? TextureFilter.Bilinear : TextureFilter.Trilinear,
+    };
 
-    public SceneRenderer Renderer { get; }
+    /// <summary>
+    /// The 3-D pass, made when first asked for: the splash's first frame is only UI and need not wait
+    /// for the shaders and shapes (the game loop asks for it right after that frame).
+    /// </summary>
+    public SceneRenderer Renderer => renderer ??= new SceneRenderer(Resources);
 
     /// <param name="quality">The player's choice (command line or preference); null picks by the GL renderer.</param>
     public static GameWindow Open(int width = 1280, int height = 720, bool vsync = true, RenderQuality? quality = null)
@@ -104,7 +111,8 @@ public sealed class GameWindow : IDisposable
     public bool Draw(DesktopParts parts, string? screenshotPath = null)
     {
         Raylib.BeginDrawing();
-        Renderer.Draw();
+        if (renderer == null && RenderWorld.ViewCamera == null) Raylib.ClearBackground(Raylib_cs.Color.Black);
+        else Renderer.Draw();
         parts.DrawUi();
         var ok = screenshotPath == null || Screenshot(screenshotPath);
         Raylib.EndDrawing();
@@ -141,7 +149,8 @@ public sealed class GameWindow : IDisposable
 
     public void Dispose()
     {
-        Renderer.Dispose();
+        renderer?.Dispose();
+        Resources.Dispose();
         Raylib.CloseWindow();
     }
 }

@@ -35,13 +35,17 @@ public static class Program
 
     static int Run(DesktopOptions options)
     {
-        // Work the first frame needs, on workers from the first moment: the game's code compiled, the
-        // fonts rasterised, the shapes and the icon made. The main thread sets up and opens the window meanwhile.
-        _ = Task.Run(() => JitWarmup.Run(typeof(NorvaneInteractive.SceneBuilders.GameScenes).Assembly, typeof(World).Assembly,
-            typeof(Funfair.Kits.FirstPerson.FirstPersonController).Assembly, typeof(Program).Assembly));
-        WindowIcon.Prepare();
-        Ui.UiFonts.Prepare();
-        Shapes.Prepare();
+        // Work the first frame needs, on workers from the first moment: the fonts rasterised, the shapes
+        // and the icon made, the game's code compiled. One hand-off, so the main thread pays for no
+        // more than that while it sets up and opens the window.
+        _ = Task.Run(() =>
+        {
+            WindowIcon.Prepare();
+            Ui.UiFonts.Prepare();
+            Shapes.Prepare();
+            JitWarmup.Run(typeof(World).Assembly, typeof(Program).Assembly, typeof(Funfair.Kits.FirstPerson.FirstPersonController).Assembly,
+                typeof(NorvaneInteractive.SceneBuilders.GameScenes).Assembly);
+        });
         Application.Configure(new ApplicationOptions
         {
             DataDirectory = options.DataDirectory,
@@ -72,7 +76,7 @@ public static class Program
         StartupTimer.Mark("backend started");
         using var window = GameWindow.Open(vsync: options.Frames == 0, quality: options.Quality ?? RenderSettings.StoredChoice());
         StartupTimer.Mark("window");
-        using var parts = DesktopParts.Start(window.Renderer);
+        using var parts = DesktopParts.Start(window.Resources);
         StartupTimer.Mark("sound, video, UI");
         if (backend != null) GameBootstrap.UseBackend(backend.Address);
 
@@ -107,7 +111,12 @@ public static class Program
             var shot = options.ScreenshotPath != null && frame == options.Frames - 1 ? options.ScreenshotPath : null;
             backend?.Poll();
             ok &= window.RunFrame(delta, parts, shot);
-            if (frame == 0) StartupTimer.FirstFrameShown();
+            if (frame == 0)
+            {
+                StartupTimer.FirstFrameShown();
+                // The 3-D pass is made now, behind the splash, so the first 3-D scene does not wait for it.
+                _ = window.Renderer;
+            }
         }
         return ok;
     }

@@ -34,10 +34,7 @@ public sealed class SceneRenderer : IDisposable
     Matrix4x4 viewProjection;
     uint boundTexture;
     List<DrawItem>? capture;
-    readonly GpuResources resources = new(deferMipmaps: true)
-    {
-        MipmapFilter = RenderSettings.Quality == RenderQuality.Low ? TextureFilter.Bilinear : TextureFilter.Trilinear,
-    };
+    readonly GpuResources resources;
     readonly LitShader shader;
     Material material;
     readonly Raylib_cs.Texture2D white;
@@ -56,8 +53,10 @@ public sealed class SceneRenderer : IDisposable
     Vector3 skyColor;
     float farClip;
 
-    public SceneRenderer()
+    /// <param name="resources">Where meshes and textures are uploaded; the caller owns it (the UI shares it).</param>
+    public SceneRenderer(GpuResources resources)
     {
+        this.resources = resources;
         shader = new LitShader();
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
@@ -515,7 +514,6 @@ public sealed class SceneRenderer : IDisposable
     {
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = white;
         Raylib.MemFree(material.Maps);
-        resources.Dispose();
         shader.Dispose();
         shade?.Dispose();
         sky.Dispose();
