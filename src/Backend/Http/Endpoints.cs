@@ -107,35 +107,58 @@ internal sealed class Endpoints(ProjectCatalogue catalogue, Func<RegionAnswer> r
     private async Task FetchCrossPromoUrls(HttpContext ctx)
     {
         if (await ReadForm(ctx) is not { } form) return;
+        var (answer, fault, why) = CrossPromoUrls(form);
+        if (answer is null) await Reject(ctx, fault!, why!);
+        else await Text(ctx, answer);
+    }
+
+    /// <summary>The creative list a form asks for, or the fault to answer; a list asked for before costs no allocation.</summary>
+    private (byte[]? Answer, string? Fault, string? Why) CrossPromoUrls(Form form)
+    {
         var platform = form.OneOf("Platform", Names.Platforms);
-        if (platform is null) { await Reject(ctx, Answers.BadField("Platform"), "Platform is not a platform name"); return; }
+        if (platform is null) return (null, Answers.BadField("Platform"), "Platform is not a platform name");
         var count = form.Number("Count");
-        if (count is not (>= 0 and <= MaxCount)) { await Reject(ctx, Answers.BadField("Count"), $"Count must be 0 to {MaxCount}"); return; }
+        if (count is not (>= 0 and <= MaxCount)) return (null, Answers.BadField("Count"), $"Count must be 0 to {MaxCount}");
         // This request names no requesting project, so the signature must be one the catalogue knows.
         var signature = form.Text("Signature");
-        if (signature is null) { await Reject(ctx, Answers.BadField("Signature"), "Signature is missing"); return; }
-        var candidate = System.Text.Encoding.UTF8.GetBytes(signature);
+        if (signature is null) return (null, Answers.BadField("Signature"), "Signature is missing");
+        var bytes = System.Text.Encoding.UTF8.GetMaxByteCount(signature.Length);
+        Span<byte> candidate = bytes <= 512 ? stackalloc byte[bytes] : new byte[bytes];
+        candidate = candidate[..System.Text.Encoding.UTF8.GetBytes(signature, candidate)];
         var known = false;
         foreach (var p in catalogue.Projects) known |= p.SignatureMatches(candidate); // every one, in constant time each
-        if (!known) { await Reject(ctx, Answers.SignatureMismatch, "the signature belongs to no project"); return; }
+        if (!known) return (null, Answers.SignatureMismatch, "the signature belongs to no project");
 
-        var parts = new string[count.Value];
-        var key = new System.Text.StringBuilder(platform);
-        for (var k = 1; k <= count; k++)
+        // The list's key ("Platform,id,id…"), written in place and looked up without making a string.
+        var length = platform.Length + count.Value * 12;
+        char[]? rented = length > 512 ? System.Buffers.ArrayPool<char>.Shared.Rent(length) : null;
+        try
         {
-            var field = ProjectIdFields[k - 1];
-            if (form.Number(field) is not { } id) { await Reject(ctx, Answers.BadField(field), $"{field} is not a project number"); return; }
-            if (!creativeListParts.TryGetValue((id, platform), out var part)) { await Reject(ctx, Answers.InvalidProject, $"{field} {id} is not in the catalogue"); return; }
-            parts[k - 1] = part;
-            key.Append(',').Append(id);
+            Span<char> key = rented ?? stackalloc char[512];
+            platform.CopyTo(key);
+            var used = platform.Length;
+            for (var k = 1; k <= count; k++)
+            {
+                var field = ProjectIdFields[k - 1];
+                if (form.Number(field) is not { } id) return (null, Answers.BadField(field), $"{field} is not a project number");
+                if (!creativeListParts.ContainsKey((id, platform))) return (null, Answers.InvalidProject, $"{field} {id} is not in the catalogue");
+                key[used++] = ',';
+                id.TryFormat(key[used..], out var written, provider: System.Globalization.CultureInfo.InvariantCulture);
+                used += written;
+            }
+            var lists = creativeLists.GetAlternateLookup<ReadOnlySpan<char>>();
+            if (lists.TryGetValue(key[..used], out var cached)) return (cached, null, null);
+
+            var parts = new string[count.Value];
+            for (var k = 1; k <= count; k++) parts[k - 1] = creativeListParts[(form.Number(ProjectIdFields[k - 1])!.Value, platform)];
+            var answer = Utf8(Answers.CrossPromoUrls(parts));
+            if (creativeLists.Count < MaxCachedLists) creativeLists.TryAdd(new string(key[..used]), answer);
+            return (answer, null, null);
         }
-        var listKey = key.ToString();
-        if (!creativeLists.TryGetValue(listKey, out var answer))
+        finally
         {
-            answer = Utf8(Answers.CrossPromoUrls(parts));
-            if (creativeLists.Count < MaxCachedLists) creativeLists.TryAdd(listKey, answer);
+            if (rented != null) System.Buffers.ArrayPool<char>.Shared.Return(rented);
         }
-        await Text(ctx, answer);
     }
 
     private async Task GetCreative(HttpContext ctx)
