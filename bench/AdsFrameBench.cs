@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Funfair.Engine;
 using Funfair.Kits.Mediation;
 using NorvaneInteractive.SceneBuilders;
@@ -53,21 +52,11 @@ public static class AdsFrameBench
 
     static void Measure(HeadlessHost host, int frames, string title)
     {
-        var times = new double[frames];
-        var watch = new Stopwatch();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
-        {
-            watch.Restart();
-            host.Step();
-            times[i] = watch.Elapsed.TotalMilliseconds;
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(times);
+        var run = HeadlessTiming.Run(host, frames);
         Console.WriteLine(title);
         Console.WriteLine($"  objects alive            {World.Current.ObjectCount}");
-        Console.WriteLine($"  allocated bytes / frame  {allocated / (double)frames:F1}   (goal 0)");
-        Console.WriteLine($"  frame time median        {times[frames / 2]:F4} ms");
-        Console.WriteLine($"  frame time p99           {times[(int)(frames * 0.99)]:F4} ms");
+        Console.WriteLine($"  allocated bytes / frame  {run.BytesPerFrame:F1}   (goal 0)");
+        Console.WriteLine($"  frame time median        {run.Median:F4} ms");
+        Console.WriteLine($"  frame time p99           {run.P99:F4} ms");
     }
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Numerics;
 using Funfair.Engine;
 
@@ -74,30 +73,16 @@ public static class HeadlessFrameBench
 
     static void Measure(HeadlessHost host, int frames, string title, Action? perFrame = null)
     {
-        var times = new double[frames];
-        var watch = new Stopwatch();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var gcBefore = GC.CollectionCount(0);
-        for (int i = 0; i < frames; i++)
-        {
-            perFrame?.Invoke();
-            watch.Restart();
-            host.Step();
-            times[i] = watch.Elapsed.TotalMilliseconds;
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        var collections = GC.CollectionCount(0) - gcBefore;
-        Array.Sort(times);
-
+        var run = HeadlessTiming.Run(host, frames, perFrame);
         Console.WriteLine(title);
         Console.WriteLine($"  objects alive            {Frame.ObjectCount}");
         Console.WriteLine($"  routines running         {Frame.RoutineCount}");
         Console.WriteLine($"  frames measured          {frames}");
-        Console.WriteLine($"  allocated bytes / frame  {allocated / (double)frames:F1}   (goal 0)");
-        Console.WriteLine($"  gen0 collections         {collections}");
-        Console.WriteLine($"  frame time median        {times[frames / 2]:F4} ms");
-        Console.WriteLine($"  frame time p99           {times[(int)(frames * 0.99)]:F4} ms");
-        Console.WriteLine($"  frame time max           {times[^1]:F4} ms");
+        Console.WriteLine($"  allocated bytes / frame  {run.BytesPerFrame:F1}   (goal 0)");
+        Console.WriteLine($"  gen0 collections         {run.Gen0Collections}");
+        Console.WriteLine($"  frame time median        {run.Median:F4} ms");
+        Console.WriteLine($"  frame time p99           {run.P99:F4} ms");
+        Console.WriteLine($"  frame time max           {run.Max:F4} ms");
     }
 
     static void BuildScene()

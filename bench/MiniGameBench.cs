@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Funfair.Engine;
 using NorvaneInteractive.SceneBuilders;
 using NorvaneInteractive.Wendra;
@@ -39,17 +38,7 @@ public static class MiniGameBench
 
     static (double Bytes, double Median, double P99) Measure(HeadlessHost host, int frames)
     {
-        var times = new double[frames];
-        var watch = new Stopwatch();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
-        {
-            watch.Restart();
-            host.Step();
-            times[i] = watch.Elapsed.TotalMilliseconds;
-        }
-        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
-        Array.Sort(times);
-        return (bytes, times[frames / 2], times[(int)(frames * 0.99)]);
+        var run = HeadlessTiming.Run(host, frames);
+        return (run.BytesPerFrame, run.Median, run.P99);
     }
 }
