@@ -50,15 +50,47 @@ internal sealed class Synth
         var total = duration + release;
         var first = (int)(start * Rate);
         var count = (int)(total * Rate);
-        var phase = 0.0;
+        // A steady note turns two phasors (the fundamental, and the inharmonic partial of a bell or a
+        // click) by a fixed angle each sample: a few multiplications instead of a sine each. They are
+        // set back on the exact angle every so often, so rounding never adds up.
+        var steady = bendTo <= 0 && timbre != Timbre.Organ;
+        var inharmonic = Inharmonic(timbre);
+        var step = 2 * Math.PI * frequency / Rate;
+        var (sinStep, cosStep) = Math.SinCos(step);
+        var (sinExtraStep, cosExtraStep) = Math.SinCos(inharmonic * step);
+        double s1 = 0, c1 = 1, sx = 0, cx = 1, phase = 0;
+        // The fading upper partials as running products: e^(-k·t) one sample on is e^(-k/rate) times this one.
+        var (fadeA, fadeB) = PartialFades(timbre);
+        double stepA = Math.Exp(-fadeA / Rate), stepB = Math.Exp(-fadeB / Rate), decayA = 1, decayB = 1;
+        var perSample = 1.0 / Rate;
         for (int n = 0; n < count; n++)
         {
-            var t = n / (double)Rate;
-            var f = bendTo > 0 ? frequency + (bendTo - frequency) * Math.Min(1, t / Math.Max(duration, 1e-3)) : frequency;
-            if (timbre == Timbre.Organ) f *= 1 + 0.004 * Math.Sin(2 * Math.PI * 5.5 * t); // a calliope's vibrato
-            phase += 2 * Math.PI * f / Rate;
+            var t = n * perSample;
+            if (steady)
+            {
+                if ((n & 4095) == 0)
+                {
+                    (s1, c1) = Math.SinCos((n + 1) * step);
+                    (sx, cx) = Math.SinCos(inharmonic * (n + 1) * step);
+                }
+            }
+            else
+            {
+                var f = bendTo > 0 ? frequency + (bendTo - frequency) * Math.Min(1, t / Math.Max(duration, 1e-3)) : frequency;
+                if (timbre == Timbre.Organ) f *= 1 + 0.004 * Math.Sin(2 * Math.PI * 5.5 * t); // a calliope's vibrato
+                phase += 2 * Math.PI * f / Rate;
+                (s1, c1) = Math.SinCos(phase);
+                sx = inharmonic > 0 ? Math.Sin(inharmonic * phase) : 0;
+            }
             var level = Level(t, duration, attack, decay, sustain, release);
-            var sample = (float)(Wave(timbre, phase, t) * level * gain);
+            var sample = (float)(Wave(timbre, s1, c1, sx, decayA, decayB) * level * gain);
+            decayA *= stepA;
+            decayB *= stepB;
+            if (steady)
+            {
+                (s1, c1) = (s1 * cosStep + c1 * sinStep, c1 * cosStep - s1 * sinStep);
+                (sx, cx) = (sx * cosExtraStep + cx * sinExtraStep, cx * cosExtraStep - sx * sinExtraStep);
+            }
             var index = first + n;
             if (index >= buffer.Length)
             {
@@ -95,16 +127,16 @@ internal sealed class Synth
         var first = (int)(start * Rate);
         var count = (int)(duration * Rate);
         float last = 0;
-        for (int n = 0; n < count; n++)
+        double env = 1, fade = Math.Exp(-6.0 / Math.Max(1, count));
+        for (int n = 0; n < count; n++, env *= fade)
         {
             var white = (float)(random.NextDouble() * 2 - 1);
             // One-pole high-pass keeps the tick bright and out of the bass's way.
             var high = white - last;
             last = white;
-            var env = (float)Math.Exp(-n / (double)count * 6);
             var index = first + n;
             if (index >= buffer.Length) { if (!wrap) break; index %= buffer.Length; }
-            buffer[index] += high * env * gain;
+            buffer[index] += high * (float)env * gain;
         }
         return this;
     }
@@ -151,15 +183,44 @@ internal sealed class Synth
         return r >= 1 ? 0 : atEnd * (1 - r) * (1 - r);
     }
 
-    static double Wave(Timbre timbre, double phase, double t) => timbre switch
+    /// <summary>How fast each timbre's two fading partials die (per second); 0 for none.</summary>
+    static (double A, double B) PartialFades(Timbre timbre) => timbre switch
     {
-        // Bell: inharmonic upper partial that dies faster than the fundamental.
-        Timbre.Bell => Math.Sin(phase) + 0.45 * Math.Sin(2 * phase) * Math.Exp(-t * 6) + 0.25 * Math.Sin(2.76 * phase) * Math.Exp(-t * 9),
-        Timbre.Organ => Math.Sin(phase) + 0.5 * Math.Sin(2 * phase) + 0.3 * Math.Sin(3 * phase) + 0.15 * Math.Sin(4 * phase),
-        Timbre.Pluck => Math.Sin(phase) + 0.35 * Math.Sin(2 * phase) * Math.Exp(-t * 12) + 0.2 * Math.Sin(3 * phase) * Math.Exp(-t * 18),
-        Timbre.Bass => Math.Sin(phase) + 0.3 * Math.Sin(2 * phase),
-        Timbre.Brass => Math.Sin(phase) + 0.6 * Math.Sin(2 * phase) + 0.45 * Math.Sin(3 * phase) + 0.3 * Math.Sin(4 * phase) + 0.18 * Math.Sin(5 * phase),
-        Timbre.Beep => Math.Sin(phase) + 0.1 * Math.Sin(3 * phase),
-        _ => Math.Sin(phase) + 0.5 * Math.Sin(1.5 * phase),
+        Timbre.Bell => (6, 9),
+        Timbre.Pluck => (12, 18),
+        _ => (0, 0),
     };
+
+    /// <summary>The frequency of a timbre's inharmonic partial, as a multiple of the note's; 0 for none.</summary>
+    static double Inharmonic(Timbre timbre) => timbre switch
+    {
+        Timbre.Bell => 2.76,
+        Timbre.Click => 1.5,
+        _ => 0,
+    };
+
+    /// <summary>
+    /// One sample of a timbre from the fundamental's sine and cosine and the inharmonic partial's sine.
+    /// The harmonics come by the angle-sum rules (sin 2x = 2 sin x cos x, ...).
+    /// </summary>
+    static double Wave(Timbre timbre, double s1, double c1, double inharmonic, double decayA, double decayB)
+    {
+        var s2 = 2 * s1 * c1;
+        var c2 = 1 - 2 * s1 * s1;
+        var s3 = s2 * c1 + c2 * s1;
+        switch (timbre)
+        {
+            // Bell: inharmonic upper partial that dies faster than the fundamental.
+            case Timbre.Bell: return s1 + 0.45 * s2 * decayA + 0.25 * inharmonic * decayB;
+            case Timbre.Organ: return s1 + 0.5 * s2 + 0.3 * s3 + 0.15 * (2 * s2 * c2);
+            case Timbre.Pluck: return s1 + 0.35 * s2 * decayA + 0.2 * s3 * decayB;
+            case Timbre.Bass: return s1 + 0.3 * s2;
+            case Timbre.Brass:
+                var s4 = 2 * s2 * c2;
+                var c4 = 1 - 2 * s2 * s2;
+                return s1 + 0.6 * s2 + 0.45 * s3 + 0.3 * s4 + 0.18 * (s4 * c1 + c4 * s1);
+            case Timbre.Beep: return s1 + 0.1 * s3;
+            default: return s1 + 0.5 * inharmonic;
+        }
+    }
 }

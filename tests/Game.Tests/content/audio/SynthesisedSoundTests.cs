@@ -49,6 +49,52 @@ public sealed class SynthesisedSoundTests
         }
     }
 
+    /// <summary>Each timbre as its partials define it: the sum of sines the synthesiser's quicker sums must equal.</summary>
+    static double Partials(Timbre timbre, double phase, double t) => timbre switch
+    {
+        Timbre.Bell => Math.Sin(phase) + 0.45 * Math.Sin(2 * phase) * Math.Exp(-t * 6) + 0.25 * Math.Sin(2.76 * phase) * Math.Exp(-t * 9),
+        Timbre.Organ => Math.Sin(phase) + 0.5 * Math.Sin(2 * phase) + 0.3 * Math.Sin(3 * phase) + 0.15 * Math.Sin(4 * phase),
+        Timbre.Pluck => Math.Sin(phase) + 0.35 * Math.Sin(2 * phase) * Math.Exp(-t * 12) + 0.2 * Math.Sin(3 * phase) * Math.Exp(-t * 18),
+        Timbre.Bass => Math.Sin(phase) + 0.3 * Math.Sin(2 * phase),
+        Timbre.Brass => Math.Sin(phase) + 0.6 * Math.Sin(2 * phase) + 0.45 * Math.Sin(3 * phase) + 0.3 * Math.Sin(4 * phase) + 0.18 * Math.Sin(5 * phase),
+        _ => throw new ArgumentOutOfRangeException(nameof(timbre)),
+    };
+
+    [Theory]
+    [InlineData("Bell", 523.25)]
+    [InlineData("Pluck", 196.0)]
+    [InlineData("Brass", 349.23)]
+    [InlineData("Bass", 55.0)]
+    [InlineData("Organ", 659.26)]
+    public void A_long_held_note_keeps_the_shape_and_pitch_of_its_partials(string timbreName, double hz)
+    {
+        var timbre = Enum.Parse<Timbre>(timbreName);
+        using var world = new KitWorld(logs: false);
+        const double seconds = 6;
+        var synth = new Synth(seconds + 1).Play(0, seconds, hz, timbre, 0.3f);
+        var rate = synth.Rate;
+        var samples = synth.Finish();
+        // The held part of the note, past attack and decay: the envelope is flat there, so the samples
+        // are the partials times one gain (fitted), however many seconds the note has run.
+        int from = (int)(0.6 * rate), to = (int)((seconds - 0.05) * rate);
+        var expected = new double[to - from];
+        double phase = 0, dot = 0, norm = 0;
+        for (int n = 0; n < to; n++)
+        {
+            var t = n / (double)rate;
+            var f = timbre == Timbre.Organ ? hz * (1 + 0.004 * Math.Sin(2 * Math.PI * 5.5 * t)) : hz;
+            phase += 2 * Math.PI * f / rate;
+            if (n < from) continue;
+            var e = expected[n - from] = Partials(timbre, phase, t);
+            dot += e * samples[n];
+            norm += e * e;
+        }
+        var gain = dot / norm;
+        var worst = 0.0;
+        for (int n = from; n < to; n++) worst = Math.Max(worst, Math.Abs(samples[n] - gain * expected[n - from]));
+        Assert.True(worst < 1e-4, $"{timbre}: {worst:E2} away from its partials (peak 0.8)");
+    }
+
     [Fact]
     public void The_game_clips_are_made_at_the_device_rate()
     {
