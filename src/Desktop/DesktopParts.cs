@@ -19,13 +19,26 @@ public sealed class DesktopParts : IDisposable
     /// <param name="sound">False keeps the game silent (benchmarks).</param>
     public static DesktopParts Start(GpuResources textures, bool sound = true)
     {
+        var parts = BeforeWindow(sound);
+        StartUi(textures);
+        return parts;
+    }
+
+    /// <summary>
+    /// The parts that need no window (video decoding and the sound device); they may start on a
+    /// worker while the window opens. <see cref="StartUi"/> follows once it is open.
+    /// </summary>
+    public static DesktopParts BeforeWindow(bool sound = true)
+    {
         var parts = new DesktopParts();
         FfmpegVideoBackend.Install();
         // The engine's frame steps the device (AudioEngine.Device) in its audio step.
         if (sound) parts.audio = RaylibAudioDevice.TryStart();
-        UiRenderer.Initialize(textures);
         return parts;
     }
+
+    /// <summary>The UI's fonts and shaders, on the window's thread once it is open.</summary>
+    public static void StartUi(GpuResources textures) => UiRenderer.Initialize(textures);
 
     public bool HasSound => audio != null;
 

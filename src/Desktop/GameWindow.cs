@@ -12,6 +12,7 @@ namespace Funfair.Desktop;
 public sealed class GameWindow : IDisposable
 {
     public const string Title = "Funfair Park";
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
 
     readonly WindowInput input = new();
     SceneRenderer? renderer;
@@ -31,7 +32,7 @@ public sealed class GameWindow : IDisposable
     public SceneRenderer Renderer => renderer ??= new SceneRenderer(Resources);
 
     /// <param name="quality">The player's choice (command line or preference); null picks by the GL renderer.</param>
-    public static GameWindow Open(int width = 1280, int height = 720, bool vsync = true, RenderQuality? quality = null)
+    public static GameWindow Open(int width = DefaultWidth, int height = DefaultHeight, bool vsync = true, RenderQuality? quality = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var chosen = quality ?? (RenderSettings.ProbablySoftware() ? RenderQuality.Low : RenderQuality.High);
@@ -54,7 +55,6 @@ public sealed class GameWindow : IDisposable
         // Esc is the game's pause key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         WindowIcon.Apply();
-        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         StartupTimer.Mark("icon");
         return new GameWindow();
     }

@@ -74,12 +74,7 @@ public static class Program
         _ = Task.Run(NorvaneInteractive.Content.KitAudioClips.Prepare);
         var backend = StartBackend(options);
         StartupTimer.Mark("backend started");
-        using var window = GameWindow.Open(vsync: options.Frames == 0, quality: options.Quality ?? RenderSettings.StoredChoice());
-        StartupTimer.Mark("window");
-        using var parts = DesktopParts.Start(window.Resources);
-        StartupTimer.Mark("sound, video, UI");
         if (backend != null) GameBootstrap.UseBackend(backend.Address);
-
         Funfair.Kits.NativeServices.NativeClipboard.Port = new Ui.RaylibClipboard();
         if (options.Level is { } level) GameManager.Instance.CurrentLevel = level;
         if (options.Autoplay)
@@ -87,12 +82,39 @@ public static class Program
             {
                 if (entered.Name == DesktopOptions.GamePlayScene) new GameObject("DemoPlayer").AddComponent<DemoPlayer>();
             };
-        SceneManager.LoadScene(options.Scene);
-        StartupTimer.Mark("scene load");
+        var quality = options.Quality ?? RenderSettings.StoredChoice();
+
+        // Opening the window is the longest wait of a launch, and it needs the main thread only for the
+        // display. Meanwhile a worker starts the sound device and runs the first scene's first frame;
+        // nothing else touches the engine until the worker is joined.
+        Ui.UiRenderer.LetterSignsOnceStarted();
+        var firstStep = Task.Run(() => FirstStep(options.Scene));
+        using var window = GameWindow.Open(vsync: options.Frames == 0, quality: quality);
+        StartupTimer.Mark("window");
+        // Before the join: a first scene with signs waits for the UI's fonts to letter them.
+        DesktopParts.StartUi(window.Resources);
+        StartupTimer.Mark("UI");
+        var (parts, soundMs, stepMs) = firstStep.GetAwaiter().GetResult();
+        using var ownedParts = parts;
+        StartupTimer.Mark("first engine frame joined");
+        StartupTimer.Aside("beside the window: sound and video", soundMs);
+        StartupTimer.Aside("first engine frame", stepMs);
         var ok = Loop(window, parts, options, backend);
 
         backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return ok ? DesktopOptions.ExitOk : DesktopOptions.ExitFailed;
+    }
+
+    /// <summary>The parts that need no window, then the start scene's first frame (with no input yet).</summary>
+    static (DesktopParts Parts, double SoundMs, double StepMs) FirstStep(string scene)
+    {
+        var clock = Stopwatch.StartNew();
+        var parts = DesktopParts.BeforeWindow();
+        var soundMs = clock.Elapsed.TotalMilliseconds;
+        Screen.SetSize(GameWindow.DefaultWidth, GameWindow.DefaultHeight);
+        SceneManager.LoadScene(scene);
+        Frame.Run(1f / 60f, new Funfair.Engine.Input.FrameInput { MousePosition = new(-1f, -1f) });
+        return (parts, soundMs, clock.Elapsed.TotalMilliseconds - soundMs);
     }
 
     static bool Loop(GameWindow window, DesktopParts parts, DesktopOptions options, EmbeddedBackend? backend)
@@ -110,7 +132,8 @@ public static class Program
             if (options.View != null && frame == 2) NorvaneInteractive.SceneBuilders.ParkViews.Place(options.View);
             var shot = options.ScreenshotPath != null && frame == options.Frames - 1 ? options.ScreenshotPath : null;
             backend?.Poll();
-            ok &= window.RunFrame(delta, parts, shot);
+            // The first frame was stepped beside the opening window: it is only drawn here.
+            ok &= frame == 0 ? window.Draw(parts, shot) : window.RunFrame(delta, parts, shot);
             if (frame == 0)
             {
                 StartupTimer.FirstFrameShown();

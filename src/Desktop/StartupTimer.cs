@@ -27,6 +27,14 @@ public static class StartupTimer
     }
 
     static double mainAt = -1;
+    static readonly StringBuilder asides = new();
+
+    /// <summary>A step that ran on a worker beside the main thread's, with its own length.</summary>
+    public static void Aside(string step, double ms)
+    {
+        if (done) return;
+        asides.Append(CultureInfo.InvariantCulture, $"{step} {ms:0}, ");
+    }
 
     /// <summary>Called first thing in Main.</summary>
     public static void Start()
@@ -40,7 +48,8 @@ public static class StartupTimer
         if (done) return;
         Mark("first frame");
         done = true;
+        var aside = asides.Length > 0 ? "; on a worker: " + asides.ToString().TrimEnd(',', ' ') : "";
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"First frame {SinceProcessStart:0} ms after start (ms: runtime and Main {mainAt:0}, {steps.ToString().TrimEnd(',', ' ')})"));
+            $"First frame {SinceProcessStart:0} ms after start (ms: runtime and Main {mainAt:0}, {steps.ToString().TrimEnd(',', ' ')}{aside})"));
     }
 }

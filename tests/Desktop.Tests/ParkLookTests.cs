@@ -29,6 +29,8 @@ public sealed class ParkLookTests(XvfbDisplay display, ITestOutputHelper log) : 
             ["--frames", "150", "--screenshot", shot, "--scene", "GamePlay", "--view", view, "--data-dir", Path.Combine(folder, "data")],
             display.Display, TimeSpan.FromMinutes(3), home: folder);
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}\n{result.Errors}");
+        // The park is built while the window opens: its signs must still get the UI's letters.
+        Assert.DoesNotContain(Ui.UiRenderer.LetteringLateWarning, result.Output + result.Errors);
         var copy = Environment.GetEnvironmentVariable("FUNFAIR_SCREENSHOT_DIR");
         if (!string.IsNullOrEmpty(copy)) File.Copy(shot, Path.Combine(copy, "park-" + view + ".png"), overwrite: true);
         var image = Texture2D.Decode(File.ReadAllBytes(shot), view);

@@ -21,6 +21,8 @@ public static class UiRenderer
     static bool ownsTextures;
     static bool initialized;
     static int frames;
+    static readonly ManualResetEventSlim started = new();
+    static readonly TimeSpan LetteringWait = TimeSpan.FromSeconds(10);
 
     /// <summary>Loads fonts; after the window exists. Pass the 3-D renderer's uploads to share textures with it.</summary>
     public static void Initialize(GpuResources? sharedTextures = null)
@@ -33,6 +35,22 @@ public static class UiRenderer
         ownsTextures = sharedTextures == null;
         textures = sharedTextures ?? new GpuResources();
         initialized = true;
+        started.Set();
+    }
+
+    /// <summary>
+    /// For a first scene built on a worker while the window opens: its signs wait for the UI's fonts
+    /// rather than being painted in block letters for good (painted signs are kept).
+    /// </summary>
+    public static void LetterSignsOnceStarted() => NorvaneInteractive.Content.SignPainter.Letterer = LetterSignOnceStarted;
+
+    public const string LetteringLateWarning = "Sign lettering: the UI had not started in time; this sign is painted in block letters";
+
+    static NorvaneInteractive.Content.SignPainter.Lettering? LetterSignOnceStarted(string text, int pixels)
+    {
+        if (started.Wait(LetteringWait) && initialized) return LetterSign(text, pixels);
+        Log.Warning($"{LetteringLateWarning}: \"{text}\"");
+        return null;
     }
 
     public static void Draw()
@@ -90,6 +108,7 @@ public static class UiRenderer
     {
         if (!initialized) return;
         NorvaneInteractive.Content.SignPainter.Letterer = null;
+        started.Reset();
         UiFonts.Unload();
         RoundedTextureShader.Unload();
         if (ownsTextures) textures?.Dispose();
