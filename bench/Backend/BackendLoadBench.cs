@@ -55,7 +55,9 @@ public static class BackendLoadBench
                         : RawLoad.PostForm($"{CeilingServer.PostPath}?n={expected[r].Length}", FormText(r)))],
                     [.. list.Select(r => CeilingServer.Answer(expected[r].Length).ToArray())]);
             }
-            var targets = requests.GroupBy(r => r.Kind).Select(g => (Target: Target(g.Key, g), Ceiling: Ceiling(g.Key, g), Post: g.First().Method == HttpMethod.Post)).ToArray();
+            // --only NAME measures one endpoint (e.g. to profile it).
+            var only = Text(args, "--only");
+            var targets = requests.GroupBy(r => r.Kind).Where(g => only is null || g.Key == only).Select(g => (Target: Target(g.Key, g), Ceiling: Ceiling(g.Key, g), Post: g.First().Method == HttpMethod.Post)).ToArray();
 
             var backend = new IPEndPoint(IPAddress.Loopback, host.BaseUrl.Port);
             var warm = TimeSpan.FromSeconds(0.5);
@@ -68,28 +70,34 @@ public static class BackendLoadBench
                 RawLoad.Run(ceiling.EndPoint, t.Ceiling, connections, pipeline, warm, warm);
                 RawLoad.Run(backend, t.Target, connections, pipeline, warm, warm);
             }
-            // Each endpoint takes turns with its ceiling in short rounds, so a change in the machine's load
-            // (other work on it) falls on both alike; the ratio is of their totals.
-            const int rounds = 3;
+            // Each endpoint takes turns with its ceiling in short rounds, who goes first alternating, so a
+            // change in the machine's load (other work on it) falls on both alike. The ratio is the median
+            // of the rounds' own ratios: a burst of other work spoils one round, not the figure.
+            const int rounds = 6;
             var slice = TimeSpan.FromSeconds(seconds / (double)rounds);
-            (RawLoad.Result Endpoint, RawLoad.Result Ceiling) Turns(IPEndPoint at, RawLoad.Target t, RawLoad.Target c)
+            var settle = TimeSpan.FromSeconds(0.1);
+            (RawLoad.Result Endpoint, RawLoad.Result Ceiling, double Ratio) Turns(IPEndPoint at, RawLoad.Target t, RawLoad.Target c)
             {
                 var mine = new List<RawLoad.Result>();
                 var theirs = new List<RawLoad.Result>();
                 for (int r = 0; r < rounds; r++)
                 {
-                    theirs.Add(RawLoad.Run(ceiling.EndPoint, c, connections, pipeline, TimeSpan.FromSeconds(0.2), slice));
-                    mine.Add(RawLoad.Run(at, t, connections, pipeline, TimeSpan.FromSeconds(0.2), slice));
+                    if (r % 2 == 0) theirs.Add(RawLoad.Run(ceiling.EndPoint, c, connections, pipeline, settle, slice));
+                    mine.Add(RawLoad.Run(at, t, connections, pipeline, settle, slice));
+                    if (r % 2 == 1) theirs.Add(RawLoad.Run(ceiling.EndPoint, c, connections, pipeline, settle, slice));
                 }
-                return (Combine(mine), Combine(theirs));
+                var ratios = mine.Zip(theirs, (m, h) => m.RequestsPerSecond / h.RequestsPerSecond).Order().ToArray();
+                var median = (ratios[(rounds - 1) / 2] + ratios[rounds / 2]) / 2;
+                return (Combine(mine), Combine(theirs), median);
             }
             var results = targets.Select(t => (t.Target.Name, t.Post, Pair: Turns(backend, t.Target, t.Ceiling))).ToArray();
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {"endpoint",-12} {"req/s",9} {"ceiling",9} {"× ceiling",9} {"p50 ms",7} {"p99 ms",7} {"ceiling p99",11} {"p99 ×",6}"));
-            foreach (var (name, isPost, (r, c)) in results)
+            foreach (var (name, isPost, (r, c, ratio)) in results)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  {name,-12} {r.RequestsPerSecond,9:0} {c.RequestsPerSecond,9:0} {r.RequestsPerSecond / c.RequestsPerSecond,9:0.00} {r.P50,7:0.00} {r.P99,7:0.00} {c.P99,11:0.00} {r.P99 / c.P99,6:0.00}   ({(isPost ? "POST" : "GET")})"));
+                    $"  {name,-12} {r.RequestsPerSecond,9:0} {c.RequestsPerSecond,9:0} {ratio,9:0.00} {r.P50,7:0.00} {r.P99,7:0.00} {c.P99,11:0.00} {r.P99 / c.P99,6:0.00}   ({(isPost ? "POST" : "GET")})"));
+            Console.WriteLine($"  × ceiling: the median over {rounds} paired rounds; req/s: the mean over them");
             Console.WriteLine("  goal: every endpoint ≥ 0.90 × its ceiling's req/s, p99 ≤ 2 × the ceiling's p99");
 
             var wrong = results.Sum(r => r.Pair.Endpoint.Wrong + r.Pair.Ceiling.Wrong);
@@ -176,6 +184,12 @@ public static class BackendLoadBench
 
     private static double Percentile(double[] sorted, double p) =>
         sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+
+    private static string? Text(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
 
     private static int Option(string[] args, string name, int fallback)
     {

@@ -23,24 +23,25 @@ internal sealed class Endpoints(ProjectCatalogue catalogue, Func<RegionAnswer> r
     private static byte[] Utf8(string text) => System.Text.Encoding.UTF8.GetBytes(text);
 
     // Every answer of the promoted-games request, one per project, platform, brand and category the
-    // form can name (a few thousand short texts): built once here rather than on each request.
-    private readonly Dictionary<(int, string, string, string), (byte[] Bytes, bool Empty)> crossPromoAnswers = CrossPromoAnswers(catalogue);
+    // form can name (a few thousand short texts): built once here rather than on each request. The
+    // names are keyed by where they stand in their lists, so a lookup hashes no text.
+    private readonly Dictionary<(int Project, int Platform, int Brand, int Category), (byte[] Bytes, bool Empty)> crossPromoAnswers = CrossPromoAnswers(catalogue);
 
-    // Each project's part of the creative list per platform; a request only joins the parts it names.
-    private readonly Dictionary<(int, string), string> creativeListParts =
-        catalogue.Projects.SelectMany(p => Names.Platforms.Select(pl => (p, pl)))
-            .ToDictionary(x => (x.p.Id, x.pl), x => Answers.CrossPromoUrlEntries(x.p, x.pl));
+    // Each project's part of the creative list per platform (by its place in the list); a request only joins the parts it names.
+    private readonly Dictionary<(int Project, int Platform), string> creativeListParts =
+        catalogue.Projects.SelectMany(p => Names.Platforms.Select((pl, i) => (p, pl, i)))
+            .ToDictionary(x => (x.p.Id, x.i), x => Answers.CrossPromoUrlEntries(x.p, x.pl));
 
-    private static Dictionary<(int, string, string, string), (byte[], bool)> CrossPromoAnswers(ProjectCatalogue catalogue)
+    private static Dictionary<(int, int, int, int), (byte[], bool)> CrossPromoAnswers(ProjectCatalogue catalogue)
     {
-        var answers = new Dictionary<(int, string, string, string), (byte[], bool)>();
+        var answers = new Dictionary<(int, int, int, int), (byte[], bool)>();
         var shared = new Dictionary<string, (byte[], bool)>(StringComparer.Ordinal);
         foreach (var project in catalogue.Projects)
-        foreach (var platform in Names.Platforms)
-        foreach (var brand in Names.Brands)
-        foreach (var category in Names.Categories)
+        for (var platform = 0; platform < Names.Platforms.Length; platform++)
+        for (var brand = 0; brand < Names.Brands.Length; brand++)
+        for (var category = 0; category < Names.Categories.Length; category++)
         {
-            var promoted = catalogue.Promoted(project, platform, brand, category);
+            var promoted = catalogue.Promoted(project, Names.Platforms[platform], Names.Brands[brand], Names.Categories[category]);
             var key = string.Join(',', promoted.Select(p => p.Id));
             if (!shared.TryGetValue(key, out var answer)) shared[key] = answer = (Utf8(Answers.CrossPromoProjects(promoted)), promoted.Count == 0);
             answers[(project.Id, platform, brand, category)] = answer;
@@ -93,14 +94,14 @@ internal sealed class Endpoints(ProjectCatalogue catalogue, Func<RegionAnswer> r
         if (await ReadForm(ctx) is not { } form) return;
         if (await Identify(ctx, form) is not { } who) return;
         var (project, platform) = who;
-        var brand = form.OneOf("Brand", Names.Brands);
-        if (brand is null) { await Reject(ctx, Answers.BadField("Brand"), "Brand is not a brand name"); return; }
-        var category = form.OneOf("Category", Names.Categories);
-        if (category is null) { await Reject(ctx, Answers.BadField("Category"), "Category is not a category name"); return; }
+        var brand = form.IndexOf("Brand", Names.Brands);
+        if (brand < 0) { await Reject(ctx, Answers.BadField("Brand"), "Brand is not a brand name"); return; }
+        var category = form.IndexOf("Category", Names.Categories);
+        if (category < 0) { await Reject(ctx, Answers.BadField("Category"), "Category is not a category name"); return; }
 
-        var (answer, empty) = crossPromoAnswers[(project.Id, platform, brand, category)];
+        var (answer, empty) = crossPromoAnswers[(project.Id, Array.IndexOf(Names.Platforms, platform), brand, category)];
         if (empty)
-            log($"{ctx.Request.Path}: nothing to promote in {project} on {platform} ({project.Switches.Effective}, {brand}, {category})");
+            log($"{ctx.Request.Path}: nothing to promote in {project} on {platform} ({project.Switches.Effective}, {Names.Brands[brand]}, {Names.Categories[category]})");
         await Text(ctx, answer);
     }
 
@@ -115,8 +116,9 @@ internal sealed class Endpoints(ProjectCatalogue catalogue, Func<RegionAnswer> r
     /// <summary>The creative list a form asks for, or the fault to answer; a list asked for before costs no allocation.</summary>
     private (byte[]? Answer, string? Fault, string? Why) CrossPromoUrls(Form form)
     {
-        var platform = form.OneOf("Platform", Names.Platforms);
-        if (platform is null) return (null, Answers.BadField("Platform"), "Platform is not a platform name");
+        var platformIndex = form.IndexOf("Platform", Names.Platforms);
+        if (platformIndex < 0) return (null, Answers.BadField("Platform"), "Platform is not a platform name");
+        var platform = Names.Platforms[platformIndex];
         var count = form.Number("Count");
         if (count is not (>= 0 and <= MaxCount)) return (null, Answers.BadField("Count"), $"Count must be 0 to {MaxCount}");
         // This request names no requesting project, so the signature must be one the catalogue knows.
@@ -141,7 +143,7 @@ internal sealed class Endpoints(ProjectCatalogue catalogue, Func<RegionAnswer> r
             {
                 var field = ProjectIdFields[k - 1];
                 if (form.Number(field) is not { } id) return (null, Answers.BadField(field), $"{field} is not a project number");
-                if (!creativeListParts.ContainsKey((id, platform))) return (null, Answers.InvalidProject, $"{field} {id} is not in the catalogue");
+                if (!creativeListParts.ContainsKey((id, platformIndex))) return (null, Answers.InvalidProject, $"{field} {id} is not in the catalogue");
                 key[used++] = ',';
                 id.TryFormat(key[used..], out var written, provider: System.Globalization.CultureInfo.InvariantCulture);
                 used += written;
@@ -150,7 +152,7 @@ internal sealed class Endpoints(ProjectCatalogue catalogue, Func<RegionAnswer> r
             if (lists.TryGetValue(key[..used], out var cached)) return (cached, null, null);
 
             var parts = new string[count.Value];
-            for (var k = 1; k <= count; k++) parts[k - 1] = creativeListParts[(form.Number(ProjectIdFields[k - 1])!.Value, platform)];
+            for (var k = 1; k <= count; k++) parts[k - 1] = creativeListParts[(form.Number(ProjectIdFields[k - 1])!.Value, platformIndex)];
             var answer = Utf8(Answers.CrossPromoUrls(parts));
             if (creativeLists.Count < MaxCachedLists) creativeLists.TryAdd(new string(key[..used]), answer);
             return (answer, null, null);
