@@ -259,6 +259,9 @@ internal sealed class AudioVoices(World world)
 
     internal void Record(AudioClip clip, AudioMixerGroup? group, float volume, bool loop)
     {
+        // Room for the whole record at the first sound, so that a long walk of footsteps does not
+        // grow the list (and allocate) every so often until it is full.
+        if (Played.Capacity < PlayedCapacity) Played.Capacity = PlayedCapacity;
         if (Played.Count >= PlayedCapacity) Played.RemoveRange(0, PlayedCapacity / 2);
         Played.Add(new PlayedSound(clip.Name, group?.Name, volume, loop, world.Time.RealtimeSinceStartup));
     }

@@ -65,6 +65,9 @@ public sealed class Footsteps : Component
         source.Volume = Level;
         foreach (var r in GameObject.FindObjectsByType<MeshRenderer>())
             if (r.Name is "Path" or "Plaza") paving.Add(r);
+        // Both made now, not at the first step onto each surface in the middle of a walk.
+        _ = ParkAudioClips.StepGravel;
+        _ = ParkAudioClips.StepGrass;
     }
 
     protected override void Update()
