@@ -22,6 +22,9 @@ public sealed class Text : Graphic
     bool wordWrap;
     IReadOnlyList<TextRun> runs = [];
     string plain = "";
+    // A label whose value has no colour tags (counters, timers) keeps one run of its own, so a
+    // change of value allocates nothing.
+    TextRun[]? plainRun;
 
     public Text() => RaycastTarget = false;
 
@@ -33,7 +36,13 @@ public sealed class Text : Graphic
             value ??= "";
             if (string.Equals(this.value, value, StringComparison.Ordinal)) return;
             this.value = value;
-            (runs, plain) = RichText.Parse(value);
+            if (value.Length > 0 && value.IndexOf('<') < 0)
+            {
+                plainRun ??= new TextRun[1];
+                plainRun[0] = new TextRun(value, null);
+                (runs, plain) = (plainRun, value);
+            }
+            else (runs, plain) = RichText.Parse(value);
             Version++;
         }
     }

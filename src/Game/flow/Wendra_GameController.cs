@@ -332,6 +332,7 @@ public class Wendra_GameController : Component
             return;
         }
         Interface.GameTimer?.SetActive(true);
+        MakeTimeTexts(LevelTime);
         minutes = level.Minutes;
         seconds = level.Seconds;
         ShowTime();
@@ -498,6 +499,13 @@ public class Wendra_GameController : Component
 
     // Timer texts are made once each, so a ticking frame allocates nothing.
     static readonly string?[] timeTexts = new string?[100 * 60];
+
+    /// <summary>Every text the count from <paramref name="fromSeconds"/> down to zero shows, made at the start rather than one each second of play.</summary>
+    static void MakeTimeTexts(int fromSeconds)
+    {
+        for (int t = Math.Min(fromSeconds, timeTexts.Length - 1); t >= 0; t--)
+            timeTexts[t] ??= string.Format(CultureInfo.InvariantCulture, TimerFormat, t / 60, t % 60);
+    }
 
     void ShowTime()
     {

@@ -34,6 +34,26 @@ public class RichTextTests
     }
 
     [Fact]
+    public void One_label_follows_its_values_between_plain_and_tagged_text()
+    {
+        // A ticking timer: plain values one after another, a tagged one, plain again, then nothing.
+        var text = new GameObject("Timer").AddComponent<Text>();
+        foreach (var (value, expected) in new (string, (string Text, Color? Color)[])[]
+        {
+            ("00:12", [("00:12", null)]),
+            ("00:11", [("00:11", null)]),
+            ("<color=red>00:10</color>", [("00:10", Color.Red)]),
+            ("00:09", [("00:09", null)]),
+            ("", []),
+        })
+        {
+            text.Value = value;
+            Assert.Equal(expected.Select(e => new TextRun(e.Text, e.Color)), text.Runs);
+            Assert.Equal(string.Concat(expected.Select(e => e.Text)), text.PlainText);
+        }
+    }
+
+    [Fact]
     public void The_version_changes_only_when_the_layout_can_change()
     {
         var text = new GameObject("Label").AddComponent<Text>();
