@@ -99,9 +99,9 @@ internal sealed class Endpoints(ProjectCatalogue catalogue, Func<RegionAnswer> r
         var category = form.IndexOf("Category", Names.Categories);
         if (category < 0) { await Reject(ctx, Answers.BadField("Category"), "Category is not a category name"); return; }
 
-        var (answer, empty) = crossPromoAnswers[(project.Id, Array.IndexOf(Names.Platforms, platform), brand, category)];
+        var (answer, empty) = crossPromoAnswers[(project.Id, platform, brand, category)];
         if (empty)
-            log($"{ctx.Request.Path}: nothing to promote in {project} on {platform} ({project.Switches.Effective}, {Names.Brands[brand]}, {Names.Categories[category]})");
+            log($"{ctx.Request.Path}: nothing to promote in {project} on {Names.Platforms[platform]} ({project.Switches.Effective}, {Names.Brands[brand]}, {Names.Categories[category]})");
         await Text(ctx, answer);
     }
 
@@ -124,12 +124,7 @@ internal sealed class Endpoints(ProjectCatalogue catalogue, Func<RegionAnswer> r
         // This request names no requesting project, so the signature must be one the catalogue knows.
         var signature = form.Text("Signature");
         if (signature is null) return (null, Answers.BadField("Signature"), "Signature is missing");
-        var bytes = System.Text.Encoding.UTF8.GetMaxByteCount(signature.Length);
-        Span<byte> candidate = bytes <= 512 ? stackalloc byte[bytes] : new byte[bytes];
-        candidate = candidate[..System.Text.Encoding.UTF8.GetBytes(signature, candidate)];
-        var known = false;
-        foreach (var p in catalogue.Projects) known |= p.SignatureMatches(candidate); // every one, in constant time each
-        if (!known) return (null, Answers.SignatureMismatch, "the signature belongs to no project");
+        if (!SignatureKnown(signature)) return (null, Answers.SignatureMismatch, "the signature belongs to no project");
 
         // The list's key ("Platform,id,id…"), written in place and looked up without making a string.
         var length = platform.Length + count.Value * 12;
@@ -208,34 +203,41 @@ internal sealed class Endpoints(ProjectCatalogue catalogue, Func<RegionAnswer> r
         }
     }
 
-    private async Task<(Project Project, string Platform)?> Identify(HttpContext ctx, bool needsVersion = false) =>
+    private async Task<(Project Project, int Platform)?> Identify(HttpContext ctx, bool needsVersion = false) =>
         await ReadForm(ctx) is { } form ? await Identify(ctx, form, needsVersion) : null;
 
-    /// <summary>Checks the identity fields every project request carries; answers the error itself and gives null on a fault.</summary>
-    private async Task<(Project Project, string Platform)?> Identify(HttpContext ctx, Form form, bool needsVersion = false)
+    /// <summary>
+    /// Checks the identity fields every project request carries; answers the error itself and gives null
+    /// on a fault. The platform is given by its place in <see cref="Names.Platforms"/>.
+    /// </summary>
+    private async Task<(Project Project, int Platform)?> Identify(HttpContext ctx, Form form, bool needsVersion = false)
     {
         if (form.Number("ProjectId") is not { } id)
         { await Reject(ctx, Answers.BadField("ProjectId"), "ProjectId is not a number"); return null; }
         var signature = form.Text("Signature");
         if (signature is null) { await Reject(ctx, Answers.BadField("Signature"), "Signature is missing"); return null; }
-        var platform = form.OneOf("Platform", Names.Platforms);
-        if (platform is null) { await Reject(ctx, Answers.BadField("Platform"), "Platform is not a platform name"); return null; }
+        var platform = form.IndexOf("Platform", Names.Platforms);
+        if (platform < 0) { await Reject(ctx, Answers.BadField("Platform"), "Platform is not a platform name"); return null; }
         if (needsVersion && form.Text("Version") is null)
         { await Reject(ctx, Answers.BadField("Version"), "Version is missing"); return null; }
         if (catalogue.Find(id) is not { } project)
         { await Reject(ctx, Answers.InvalidProject, $"project {id} is not in the catalogue"); return null; }
-        if (!SignatureMatches(project, signature))
+        if (!SignatureKnown(signature, project))
         { await Reject(ctx, Answers.SignatureMismatch, $"wrong signature for {project}"); return null; }
         return (project, platform);
     }
 
-    private static bool SignatureMatches(Project project, string signature)
+    /// <summary>Whether the signature is <paramref name="project"/>'s, or with none given, any project's (each compared in constant time).</summary>
+    private bool SignatureKnown(string signature, Project? project = null)
     {
         // Encoded on the stack: this runs for every request.
         var length = System.Text.Encoding.UTF8.GetMaxByteCount(signature.Length);
         Span<byte> bytes = length <= 512 ? stackalloc byte[length] : new byte[length];
-        var written = System.Text.Encoding.UTF8.GetBytes(signature, bytes);
-        return project.SignatureMatches(bytes[..written]);
+        bytes = bytes[..System.Text.Encoding.UTF8.GetBytes(signature, bytes)];
+        if (project != null) return project.SignatureMatches(bytes);
+        var known = false;
+        foreach (var p in catalogue.Projects) known |= p.SignatureMatches(bytes);
+        return known;
     }
 
     private async Task<Form?> ReadForm(HttpContext ctx)

@@ -14,8 +14,6 @@ internal sealed class Form(IFormCollection fields)
         Text(name) is { } text && int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
             ? n : null;
 
-    public string? OneOf(string name, string[] names) => IndexOf(name, names) is >= 0 and var i ? names[i] : null;
-
     /// <summary>Where the field's value stands in <paramref name="names"/>; -1 when it is none of them (or missing).</summary>
     public int IndexOf(string name, string[] names) => Text(name) is { } text ? Array.IndexOf(names, text) : -1;
 }

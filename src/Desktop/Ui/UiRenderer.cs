@@ -42,16 +42,9 @@ public static class UiRenderer
     /// For a first scene built on a worker while the window opens: its signs wait for the UI's fonts
     /// rather than being painted in block letters for good (painted signs are kept).
     /// </summary>
-    public static void LetterSignsOnceStarted() => NorvaneInteractive.Content.SignPainter.Letterer = LetterSignOnceStarted;
+    public static void LetterSignsOnceStarted() => NorvaneInteractive.Content.SignPainter.Letterer = LetterSign;
 
     public const string LetteringLateWarning = "Sign lettering: the UI had not started in time; this sign is painted in block letters";
-
-    static NorvaneInteractive.Content.SignPainter.Lettering? LetterSignOnceStarted(string text, int pixels)
-    {
-        if (started.Wait(LetteringWait) && initialized) return LetterSign(text, pixels);
-        Log.Warning($"{LetteringLateWarning}: \"{text}\"");
-        return null;
-    }
 
     public static void Draw()
     {
@@ -83,9 +76,15 @@ public static class UiRenderer
         Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 12, MathF.Max(3f, 4f * item.Scale), new Raylib_cs.Color((byte)255, (byte)214, (byte)64, (byte)255));
     }
 
-    /// <summary>The text in the UI's bold face at <paramref name="pixels"/> high, as coverage; null with only the built-in font.</summary>
+    /// <summary>The text in the UI's bold face at <paramref name="pixels"/> high, as coverage; null with only the built-in font.
+    /// Called before the UI has started (from the worker building the first scene), it waits for the start.</summary>
     static unsafe NorvaneInteractive.Content.SignPainter.Lettering? LetterSign(string text, int pixels)
     {
+        if (!started.Wait(LetteringWait) || !initialized)
+        {
+            Log.Warning($"{LetteringLateWarning}: \"{text}\"");
+            return null;
+        }
         var face = UiFonts.Bold.Pick(pixels);
         if (face.BuiltIn) return null;
         var image = Raylib.ImageTextEx(face.GlyphData, text, pixels, pixels * 0.06f, Raylib_cs.Color.White);
