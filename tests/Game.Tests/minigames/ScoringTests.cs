@@ -211,8 +211,14 @@ public sealed class ScoringTests : IDisposable
         var gun = (HitscanGun)world.Weapons.Current!;
         world.LookAt(world.Walker.View!.Position + new Vector3(0, 0.2f, 0) + world.Walker.Transform.Forward * 5f);
         world.ClickToFire();
-        Assert.True(gun.Flash!.ActiveSelf || gun.Tracer!.GameObject.ActiveSelf || world.Weapons.ShotsFired == 1);
         Assert.Equal(1, world.Weapons.ShotsFired);
+        Assert.True(gun.Flash!.ActiveSelf, "the flash shows with the shot");
+        Assert.True(gun.Tracer!.GameObject.ActiveSelf, "the tracer shows with the shot");
+        // The tracer spans the muzzle to the shot's end: centred between them, as long as the gap.
+        var from = gun.Muzzle!.Position;
+        var tracer = gun.Tracer.Transform;
+        Assert.True(Vector3.Distance((from + gun.LastShotEnd) * 0.5f, tracer.Position) < 1e-3f, "the tracer sits halfway");
+        Assert.Equal(Vector3.Distance(from, gun.LastShotEnd), tracer.LocalScale.Z, 3);
         world.Host.Step(10);
         Assert.False(gun.Flash!.ActiveSelf);
         Assert.False(gun.Tracer!.GameObject.ActiveSelf);
