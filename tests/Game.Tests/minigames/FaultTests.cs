@@ -81,6 +81,31 @@ public sealed class FaultTests : IDisposable
     }
 
     [Fact]
+    public void A_second_object_tagged_GameManager_removes_its_own_and_two_from_the_start_register_neither()
+    {
+        world.Enter(2);
+        var game = world.Game;
+        var extra = new GameObject("Extra") { Tag = GameM.GameManagerTag };
+        extra.AddComponent<GameM>();
+        world.Host.Step();
+        Assert.True(extra.IsDestroyed);
+        Assert.Same(game, GameM.Instance);
+        Assert.False(game.GameObject.IsDestroyed);
+
+        // A scene that starts with two: each one created sees the other and neither registers.
+        game.GameObject.Destroy();
+        world.Host.Step();
+        Assert.Null(GameM.Instance);
+        var first = new GameObject("First") { Tag = GameM.GameManagerTag };
+        var second = new GameObject("Second") { Tag = GameM.GameManagerTag };
+        first.AddComponent<GameM>();
+        second.AddComponent<GameM>();
+        world.Host.Step();
+        Assert.Null(GameM.Instance);
+        Assert.True(first.IsDestroyed && second.IsDestroyed);
+    }
+
+    [Fact]
     public void The_pause_button_does_nothing_once_the_level_has_ended()
     {
         world.Enter(3);

@@ -103,6 +103,32 @@ public sealed class ScoringTests : IDisposable
         Assert.Equal(1, world.Game.whackScore);
     }
 
+    /// <summary>Draws the same index every time.</summary>
+    sealed class FixedDraw(int index) : Random
+    {
+        public override int Next(int maxValue) => index;
+    }
+
+    [Fact]
+    public void The_beaver_routine_leaves_the_hole_tapped_last_empty_until_another_is_tapped()
+    {
+        world.Enter(3);
+        var field = world.Field;
+        var beaver = field.beaver[4]!; // hole "5"
+        beaver.Transform.LocalPosition = LevelManager.BeaverDown;
+        beaver.GetComponent<BoxCollider>()!.Enabled = false;
+        field.Random = new FixedDraw(4);
+        field.lastHit = 5;
+        world.Seconds(2f); // several rounds, each drawing hole 5
+        Assert.Equal(LevelManager.BeaverDown, beaver.Transform.LocalPosition);
+        Assert.False(beaver.GetComponent<BoxCollider>()!.Enabled);
+
+        field.lastHit = 3;
+        world.Seconds(0.4f);
+        Assert.Equal(LevelManager.BeaverUp, beaver.Transform.LocalPosition);
+        Assert.True(beaver.GetComponent<BoxCollider>()!.Enabled);
+    }
+
     [Fact]
     public void A_pointer_resting_on_the_board_keeps_swinging_at_whatever_beaver_comes_up_under_it()
     {
