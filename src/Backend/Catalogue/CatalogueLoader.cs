@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.RegularExpressions;
 using Funfair.Backend.Http;
+using Funfair.Engine;
 
 namespace Funfair.Backend.Catalogue;
 
@@ -79,7 +80,7 @@ internal static partial class CatalogueLoader
     {
         try
         {
-            var bytes = RegularFiles.ReadAll(path, MaxProjectFileBytes);
+            var bytes = PlainFile.ReadAllBytes(path, MaxProjectFileBytes);
             return JsonSerializer.Deserialize<ProjectFile>(bytes, Json)
                 ?? throw new CatalogueException($"{name}: the file holds null instead of a project object");
         }
@@ -95,7 +96,7 @@ internal static partial class CatalogueLoader
             var at = member is null ? "" : $" at member \"{member}\"";
             throw new CatalogueException($"{name}: not a valid project file{at}{line}: {problem}", ex);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             throw new CatalogueException($"{name}: cannot be read: {ex.Message}", ex);
         }
@@ -232,10 +233,10 @@ internal static partial class CatalogueLoader
             if (creatives.Any(c => string.Equals(c.FileLink, $"{id}/{file}", StringComparison.OrdinalIgnoreCase)))
                 throw p.Fail($"{at}.File", $"repeats {file}");
             var full = Path.Combine(projectAds, file);
-            var kind = RegularFiles.KindOf(full);
-            if (kind == RegularFiles.Kind.Missing)
+            var kind = PlainFile.KindOf(full);
+            if (kind == PlainFile.Kind.Missing)
                 throw p.Fail($"{at}.File", $"names {AdsFolder}/{id}/{file}, which does not exist");
-            if (kind != RegularFiles.Kind.Regular)
+            if (kind != PlainFile.Kind.Regular)
                 throw p.Fail($"{at}.File", $"names {AdsFolder}/{id}/{file}, which is not a regular file");
             var served = ServedPath(full, realAdsRoot);
             creatives.Add(new Creative(id, adType, $"{id}/{file}", served) { Bytes = served is null ? null : SmallFileBytes(served) });
@@ -261,8 +262,8 @@ internal static partial class CatalogueLoader
 
     private static byte[]? SmallFileBytes(string path)
     {
-        try { return new FileInfo(path).Length <= MaxCachedCreativeBytes ? RegularFiles.ReadAll(path, MaxCachedCreativeBytes) : null; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        try { return new FileInfo(path).Length <= MaxCachedCreativeBytes ? PlainFile.ReadAllBytes(path, MaxCachedCreativeBytes) : null; }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException) { return null; }
     }
 
     /// <summary>Builds the messages of one file: "file: member "X" problem".</summary>
