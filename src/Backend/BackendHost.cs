@@ -116,6 +116,9 @@ public sealed class BackendHost : IAsyncDisposable
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         // A refused connection is the limit working; one warning each would let a flood fill the log.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
+        // Hosting opens a log scope and an activity for every request whenever its logger is on at any
+        // level; it only logs request starts and ends, which nobody reads here.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.Logging.AddProvider(new ForwardingLoggerProvider(log));
 
         var app = builder.Build();
@@ -126,9 +129,10 @@ public sealed class BackendHost : IAsyncDisposable
                 observe(ctx.Request.Method, ctx.Request.Path.Value ?? "");
                 await next(ctx);
             });
-        new Endpoints(catalogue, () => host.region, log).Map(app);
+        var live = new LiveCatalogue(new CatalogueAnswers(catalogue));
+        new Endpoints(live, () => host.region, log).Map(app);
         new EventEndpoint(events, log).Map(app);
-        new ConsoleEndpoints(account, () => catalogue, database is null ? null : new EventStats(database), log).Map(app);
+        new ConsoleEndpoints(account, () => live.Current.Catalogue, database is null ? null : new EventStats(database), log).Map(app);
 
         await app.StartAsync(ct);
         if (options.ListenSocket is { } given)

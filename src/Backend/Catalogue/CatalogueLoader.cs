@@ -50,9 +50,10 @@ internal static partial class CatalogueLoader
         var realAdsRoot = SafeFiles.RealPath(adsRoot);
         var seen = new Dictionary<int, string>();
         var projects = new List<Project>();
+        var memory = new MemoryBudget();
         foreach (var (file, data) in raw)
         {
-            var project = Validate(new Problems(file), data, adsRoot, realAdsRoot);
+            var project = Validate(new Problems(file), data, adsRoot, realAdsRoot, memory);
             if (seen.TryGetValue(project.Id, out var other))
                 throw new CatalogueException($"{file}: member \"Id\" {project.Id} is already used by {other}");
             seen[project.Id] = file;
@@ -118,7 +119,7 @@ internal static partial class CatalogueLoader
         return (cut > 0 ? text[..cut] : text).TrimEnd('.', ' ', '|');
     }
 
-    private static Project Validate(Problems p, ProjectFile d, string adsRoot, string? realAdsRoot)
+    private static Project Validate(Problems p, ProjectFile d, string adsRoot, string? realAdsRoot, MemoryBudget memory)
     {
         var id = d.Id ?? throw p.Fail("Id", "is missing");
         if (id <= 0) throw p.Fail("Id", $"must be a positive project number, not {id}");
@@ -238,7 +239,7 @@ internal static partial class CatalogueLoader
             if (kind != RegularFiles.Kind.Regular)
                 throw p.Fail($"{at}.File", $"names {AdsFolder}/{id}/{file}, which is not a regular file");
             var served = ServedPath(full, realAdsRoot);
-            creatives.Add(new Creative(id, adType, $"{id}/{file}", served) { Bytes = served is null ? null : SmallFileBytes(served) });
+            creatives.Add(new Creative(id, adType, $"{id}/{file}", served) { Bytes = served is null ? null : memory.SmallFileBytes(served) });
         }
 
         return new Project(id, name, signature, brand, category, switches, local, placements, banners, adIds,
@@ -255,14 +256,29 @@ internal static partial class CatalogueLoader
         return real is not null && realAdsRoot is not null && SafeFiles.IsInside(real, realAdsRoot) ? real : null;
     }
 
-    // Icons and interstitials are a few kilobytes and asked for by every player: kept in memory, they
-    // are answered without opening a file. Anything larger is read from disk on each request.
-    private const int MaxCachedCreativeBytes = 1024 * 1024;
-
-    private static byte[]? SmallFileBytes(string path)
+    /// <summary>
+    /// Icons and interstitials are a few kilobytes and asked for by every player: kept in memory, they
+    /// are answered without opening a file. Anything larger, and everything past the total, is sent
+    /// from disk on each request, so a large catalogue does not take its whole size in memory.
+    /// </summary>
+    private sealed class MemoryBudget
     {
-        try { return new FileInfo(path).Length <= MaxCachedCreativeBytes ? RegularFiles.ReadAll(path, MaxCachedCreativeBytes) : null; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        private const int MaxFileBytes = 256 * 1024;
+        private const long MaxTotalBytes = 64L * 1024 * 1024;
+        private long used;
+
+        public byte[]? SmallFileBytes(string path)
+        {
+            try
+            {
+                var length = new FileInfo(path).Length;
+                if (length > MaxFileBytes || used + length > MaxTotalBytes) return null;
+                var bytes = RegularFiles.ReadAll(path, MaxFileBytes);
+                used += bytes.Length;
+                return bytes;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        }
     }
 
     /// <summary>Builds the messages of one file: "file: member "X" problem".</summary>
