@@ -15,7 +15,7 @@ public sealed class FrontEndFlowTests : IDisposable
     {
         GameScenes.RegisterAll();
         // A player who answered the consent question before: offline, the region is unknown and an unanswered player would be asked first.
-        PlayerPrefs.SetInt(NorvaneInteractive.Shared.SharedUtils.ConsentPreference, 1);
+        NorvaneInteractive.Tollwick.Adfuse_PrivacyConsent.StoreAnswer(consent: true);
     }
 
     public void Dispose() => world.Dispose();

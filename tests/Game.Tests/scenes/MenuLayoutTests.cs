@@ -12,7 +12,7 @@ public sealed class MenuLayoutTests : IDisposable
     public MenuLayoutTests()
     {
         GameScenes.RegisterAll();
-        PlayerPrefs.SetInt(NorvaneInteractive.Shared.SharedUtils.ConsentPreference, 1);
+        NorvaneInteractive.Tollwick.Adfuse_PrivacyConsent.StoreAnswer(consent: true);
     }
 
     public void Dispose() => world.Dispose();
