@@ -203,6 +203,7 @@ public sealed class LevelFlowTests : IDisposable
     [InlineData(false, "Fail 3")]
     public void The_end_of_a_level_reports_it_shows_its_advertisement_and_then_stops_time(bool won, string report)
     {
+        KitWorld.UnpacedAds();
         var wrapper = new GameObject("Adfuse").AddComponent<RecordingAdfuse>();
         wrapper.IsInitialized = true;
         world.Enter(3);
