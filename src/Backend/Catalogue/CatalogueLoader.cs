@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.RegularExpressions;
 using Funfair.Backend.Http;
+using Funfair.Engine;
 
 namespace Funfair.Backend.Catalogue;
 
@@ -44,8 +45,8 @@ internal static partial class CatalogueLoader
     /// <summary>Reads one project file of a data folder, within the size cap.</summary>
     public static byte[] ReadProjectFile(string path, string name)
     {
-        try { return RegularFiles.ReadAll(path, MaxProjectFileBytes); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        try { return PlainFile.ReadAllBytes(path, MaxProjectFileBytes); }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             throw new CatalogueException($"{name}: cannot be read: {ex.Message}", ex);
         }
@@ -248,9 +249,9 @@ internal static partial class CatalogueLoader
             if (creatives.Any(c => string.Equals(c.FileLink, $"{id}/{file}", StringComparison.OrdinalIgnoreCase)))
                 throw p.Fail($"{at}.File", $"repeats {file}");
             var found = source.Find(id, file);
-            if (found.Kind == RegularFiles.Kind.Missing)
+            if (found.Kind == PlainFile.Kind.Missing)
                 throw p.Fail($"{at}.File", $"names {found.ShownAs}, which does not exist");
-            if (found.Kind != RegularFiles.Kind.Regular)
+            if (found.Kind != PlainFile.Kind.Regular)
                 throw p.Fail($"{at}.File", $"names {found.ShownAs}, which is not a regular file");
             var served = found.ServedPath;
             var bytes = served is null ? null : memory.SmallFileBytes(served);
@@ -294,11 +295,11 @@ internal static partial class CatalogueLoader
             {
                 var length = new FileInfo(path).Length;
                 if (length > MaxFileBytes || used + length > MaxTotalBytes) return null;
-                var bytes = RegularFiles.ReadAll(path, MaxFileBytes);
+                var bytes = PlainFile.ReadAllBytes(path, MaxFileBytes);
                 used += bytes.Length;
                 return bytes;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException) { return null; }
         }
     }
 

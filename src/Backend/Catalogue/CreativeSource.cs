@@ -1,3 +1,4 @@
+using Funfair.Engine;
 using Funfair.Backend.Http;
 
 namespace Funfair.Backend.Catalogue;
@@ -6,7 +7,7 @@ namespace Funfair.Backend.Catalogue;
 /// <param name="ShownAs">How a fault names it ("ads/17/icon.png").</param>
 /// <param name="ServedPath">The local file it is served from; null when it is refused (answered as not found).</param>
 /// <param name="Sha256">Its content hash in lower-case hex, when the store knows it already.</param>
-internal readonly record struct FoundCreative(RegularFiles.Kind Kind, string ShownAs, string? ServedPath, string? Sha256 = null);
+internal readonly record struct FoundCreative(PlainFile.Kind Kind, string ShownAs, string? ServedPath, string? Sha256 = null);
 
 /// <summary>Where the creative files of a catalogue are.</summary>
 internal interface ICreativeSource
@@ -25,8 +26,8 @@ internal sealed class FolderCreatives(string root) : ICreativeSource
         var id = project.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var full = Path.Combine(adsRoot, id, file);
         var shown = $"{CatalogueLoader.AdsFolder}/{id}/{file}";
-        var kind = RegularFiles.KindOf(full);
-        if (kind != RegularFiles.Kind.Regular) return new(kind, shown, null);
+        var kind = PlainFile.KindOf(full);
+        if (kind != PlainFile.Kind.Regular) return new(kind, shown, null);
         var real = SafeFiles.RealPath(full);
         var served = real is not null && realAdsRoot is not null && SafeFiles.IsInside(real, realAdsRoot) ? real : null;
         return new(kind, shown, served);

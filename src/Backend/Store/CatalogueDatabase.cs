@@ -1,3 +1,4 @@
+using Funfair.Engine;
 using System.Security.Cryptography;
 using Funfair.Backend.Catalogue;
 using Npgsql;
@@ -258,8 +259,8 @@ internal sealed class CatalogueDatabase(NpgsqlDataSource db, string cacheDirecto
         {
             var shown = $"creative {project}/{file}";
             return files.TryGetValue((project, file), out var found)
-                ? new(RegularFiles.Kind.Regular, shown, cachePath?.Invoke(found.Sha256), found.Sha256)
-                : new(RegularFiles.Kind.Missing, shown, null);
+                ? new(PlainFile.Kind.Regular, shown, cachePath?.Invoke(found.Sha256), found.Sha256)
+                : new(PlainFile.Kind.Missing, shown, null);
         }
     }
 }
