@@ -1,10 +1,13 @@
 using Funfair.Backend.Catalogue;
+using Funfair.Backend.Studio;
+using Funfair.Backend.Events;
 using Funfair.Backend.Demo;
 using Funfair.Backend.Http;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Hosting;
+using Microsoft.AspNetCore.DataProtection;
 using Microsoft.Extensions.Logging;
 
 namespace Funfair.Backend;
@@ -18,9 +21,12 @@ public sealed class BackendHost : IAsyncDisposable
     private readonly WebApplication app;
     private volatile RegionAnswer region;
 
-    private BackendHost(WebApplication app, RegionAnswer region, string dataDirectory)
+    private readonly Npgsql.NpgsqlDataSource? database;
+
+    private BackendHost(WebApplication app, RegionAnswer region, string dataDirectory, Npgsql.NpgsqlDataSource? database)
     {
         this.app = app;
+        this.database = database;
         this.region = region;
         DataDirectory = dataDirectory;
     }
@@ -76,23 +82,57 @@ public sealed class BackendHost : IAsyncDisposable
         else
             builder.WebHost.UseUrls(options.Urls);
         builder.Services.AddRoutingCore();
+
+        Npgsql.NpgsqlDataSource? database = null;
+        EventStore? events = null;
+        if (options.Database is { } connection)
+        {
+            database = Npgsql.NpgsqlDataSource.Create(connection);
+            events = new EventStore(database);
+            try { await events.MigrateAsync(ct); }
+            catch
+            {
+                await database.DisposeAsync();
+                throw;
+            }
+        }
+        ConsoleAccount? account = null;
+        if (options.ConsoleAccount is { } settings)
+        {
+            account = new ConsoleAccount(settings, TimeProvider.System);
+            account.CheckSettings();
+            ConsoleEndpoints.AddServices(builder.Services, keys =>
+            {
+                if (database is not null)
+                    keys.Services.Configure<Microsoft.AspNetCore.DataProtection.KeyManagement.KeyManagementOptions>(
+                        o => o.XmlRepository = new DatabaseKeys(database));
+                else
+                    keys.PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(dataDirectory, "console-keys")));
+            });
+        }
         // The default lifetime takes SIGINT and SIGTERM for itself and only flags the host as stopping,
         // which nothing here waits on: the embedding game, or the standalone program, would no longer end.
         builder.Services.AddSingleton<IHostLifetime, SignalsLeftToProcess>();
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         // A refused connection is the limit working; one warning each would let a flood fill the log.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
+        // Hosting opens a log scope and an activity for every request whenever its logger is on at any
+        // level; it only logs request starts and ends, which nobody reads here.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.Logging.AddProvider(new ForwardingLoggerProvider(log));
 
         var app = builder.Build();
-        var host = new BackendHost(app, options.Region, dataDirectory);
+        var host = new BackendHost(app, options.Region, dataDirectory, database);
         if (options.RequestObserved is { } observe)
             app.Use(async (ctx, next) =>
             {
                 observe(ctx.Request.Method, ctx.Request.Path.Value ?? "");
                 await next(ctx);
             });
-        new Endpoints(catalogue, () => host.region, log).Map(app);
+        var live = new LiveCatalogue(new CatalogueAnswers(catalogue));
+        new Endpoints(live, () => host.region, log).Map(app);
+        new EventEndpoint(events, log).Map(app);
+        new ConsoleEndpoints(account, () => live.Current.Catalogue, database is null ? null : new EventStats(database), log).Map(app);
 
         await app.StartAsync(ct);
         if (options.ListenSocket is { } given)
@@ -114,6 +154,7 @@ public sealed class BackendHost : IAsyncDisposable
     {
         await app.StopAsync();
         await app.DisposeAsync();
+        if (database is not null) await database.DisposeAsync();
     }
 }
 

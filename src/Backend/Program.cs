@@ -4,11 +4,14 @@ namespace Funfair.Backend;
 internal static class Program
 {
     private const string Usage =
-        "usage: Funfair.Backend [--data DIR] [--urls URL[;URL...]] [--region eea|other|fail] [--max-connections N]\n" +
+        "usage: Funfair.Backend [--data DIR] [--urls URL[;URL...]] [--region eea|other|fail] [--max-connections N] [--db CONNECTION]\n" +
+        "       Funfair.Backend hash-password   (reads a password on standard input, prints its hash)\n" +
         "  --data             data folder (default ./backend-data); filled with demo data when empty\n" +
         "  --urls             addresses to listen on (default http://127.0.0.1:5080)\n" +
         "  --region           what the region check answers (default eea)\n" +
         "  --max-connections  connections held at once; more are closed at once (default 512)\n" +
+        "  --db               PostgreSQL connection string: keeps the games' analytics events for the console\n" +
+        "the studio console (/console) is on when FUNFAIR_CONSOLE_USER and FUNFAIR_CONSOLE_PASSWORD_HASH are set\n" +
         "exit codes: 0 stopped by Ctrl+C or SIGTERM, 1 could not start, 2 bad command line";
 
     private static async Task<int> Main(string[] args)
@@ -17,6 +20,15 @@ internal static class Program
         var urls = "http://127.0.0.1:5080";
         var region = RegionAnswer.Eea;
         var maxConnections = new BackendOptions { DataDirectory = data }.MaxConnections;
+        string? database = null;
+        if (args is ["hash-password"])
+        {
+            // Read from standard input, so the password stays out of the shell's history and the process list.
+            var password = Console.In.ReadLine();
+            if (string.IsNullOrEmpty(password)) { Console.Error.WriteLine("hash-password: no password on standard input"); return 2; }
+            Console.WriteLine(Studio.ConsoleAccountSettings.Hash(password));
+            return 0;
+        }
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -28,6 +40,7 @@ internal static class Program
                 case "--max-connections" when int.TryParse(value, System.Globalization.NumberStyles.None,
                     System.Globalization.CultureInfo.InvariantCulture, out var n) && n > 0:
                     maxConnections = n; i++; break;
+                case "--db" when value is not null: database = value; i++; break;
                 case "-h" or "--help": Console.WriteLine(Usage); return 0;
                 default:
                     Console.Error.WriteLine($"unknown or incomplete option \"{args[i]}\"\n{Usage}");
@@ -47,15 +60,25 @@ internal static class Program
                 Urls = urls,
                 Region = region,
                 MaxConnections = maxConnections,
+                Database = database,
+                ConsoleAccount = Studio.ConsoleAccountSettings.FromEnvironment(),
                 Log = line => Console.WriteLine("backend: " + line),
             }, stop.Token);
             Console.WriteLine($"backend: serving {host.DataDirectory} at {host.BaseUrl} (region check: {region}); Ctrl+C stops");
+            Console.WriteLine(Studio.ConsoleAccountSettings.FromEnvironment() is null
+                ? "backend: the studio console is off (no account set)"
+                : $"backend: studio console at {host.BaseUrl}console");
             await Task.Delay(Timeout.Infinite, stop.Token).ContinueWith(_ => { }, TaskScheduler.Default);
             return 0;
         }
         catch (CatalogueException ex)
         {
             Console.Error.WriteLine($"backend: refusing to start: {ex.Message}");
+            return 1;
+        }
+        catch (Npgsql.NpgsqlException ex)
+        {
+            Console.Error.WriteLine($"backend: cannot start, the database is not reachable: {ex.Message}");
             return 1;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.RegularExpressions;
 using Funfair.Backend.Http;
+using Funfair.Engine;
 
 namespace Funfair.Backend.Catalogue;
 
@@ -50,9 +51,10 @@ internal static partial class CatalogueLoader
         var realAdsRoot = SafeFiles.RealPath(adsRoot);
         var seen = new Dictionary<int, string>();
         var projects = new List<Project>();
+        var memory = new MemoryBudget();
         foreach (var (file, data) in raw)
         {
-            var project = Validate(new Problems(file), data, adsRoot, realAdsRoot);
+            var project = Validate(new Problems(file), data, adsRoot, realAdsRoot, memory);
             if (seen.TryGetValue(project.Id, out var other))
                 throw new CatalogueException($"{file}: member \"Id\" {project.Id} is already used by {other}");
             seen[project.Id] = file;
@@ -79,7 +81,7 @@ internal static partial class CatalogueLoader
     {
         try
         {
-            var bytes = RegularFiles.ReadAll(path, MaxProjectFileBytes);
+            var bytes = PlainFile.ReadAllBytes(path, MaxProjectFileBytes);
             return JsonSerializer.Deserialize<ProjectFile>(bytes, Json)
                 ?? throw new CatalogueException($"{name}: the file holds null instead of a project object");
         }
@@ -95,7 +97,7 @@ internal static partial class CatalogueLoader
             var at = member is null ? "" : $" at member \"{member}\"";
             throw new CatalogueException($"{name}: not a valid project file{at}{line}: {problem}", ex);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             throw new CatalogueException($"{name}: cannot be read: {ex.Message}", ex);
         }
@@ -118,7 +120,7 @@ internal static partial class CatalogueLoader
         return (cut > 0 ? text[..cut] : text).TrimEnd('.', ' ', '|');
     }
 
-    private static Project Validate(Problems p, ProjectFile d, string adsRoot, string? realAdsRoot)
+    private static Project Validate(Problems p, ProjectFile d, string adsRoot, string? realAdsRoot, MemoryBudget memory)
     {
         var id = d.Id ?? throw p.Fail("Id", "is missing");
         if (id <= 0) throw p.Fail("Id", $"must be a positive project number, not {id}");
@@ -232,13 +234,13 @@ internal static partial class CatalogueLoader
             if (creatives.Any(c => string.Equals(c.FileLink, $"{id}/{file}", StringComparison.OrdinalIgnoreCase)))
                 throw p.Fail($"{at}.File", $"repeats {file}");
             var full = Path.Combine(projectAds, file);
-            var kind = RegularFiles.KindOf(full);
-            if (kind == RegularFiles.Kind.Missing)
+            var kind = PlainFile.KindOf(full);
+            if (kind == PlainFile.Kind.Missing)
                 throw p.Fail($"{at}.File", $"names {AdsFolder}/{id}/{file}, which does not exist");
-            if (kind != RegularFiles.Kind.Regular)
+            if (kind != PlainFile.Kind.Regular)
                 throw p.Fail($"{at}.File", $"names {AdsFolder}/{id}/{file}, which is not a regular file");
             var served = ServedPath(full, realAdsRoot);
-            creatives.Add(new Creative(id, adType, $"{id}/{file}", served) { Bytes = served is null ? null : SmallFileBytes(served) });
+            creatives.Add(new Creative(id, adType, $"{id}/{file}", served) { Bytes = served is null ? null : memory.SmallFileBytes(served) });
         }
 
         return new Project(id, name, signature, brand, category, switches, local, placements, banners, adIds,
@@ -255,14 +257,29 @@ internal static partial class CatalogueLoader
         return real is not null && realAdsRoot is not null && SafeFiles.IsInside(real, realAdsRoot) ? real : null;
     }
 
-    // Icons and interstitials are a few kilobytes and asked for by every player: kept in memory, they
-    // are answered without opening a file. Anything larger is read from disk on each request.
-    private const int MaxCachedCreativeBytes = 1024 * 1024;
-
-    private static byte[]? SmallFileBytes(string path)
+    /// <summary>
+    /// Icons and interstitials are a few kilobytes and asked for by every player: kept in memory, they
+    /// are answered without opening a file. Anything larger, and everything past the total, is sent
+    /// from disk on each request, so a large catalogue does not take its whole size in memory.
+    /// </summary>
+    private sealed class MemoryBudget
     {
-        try { return new FileInfo(path).Length <= MaxCachedCreativeBytes ? RegularFiles.ReadAll(path, MaxCachedCreativeBytes) : null; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        private const int MaxFileBytes = 256 * 1024;
+        private const long MaxTotalBytes = 64L * 1024 * 1024;
+        private long used;
+
+        public byte[]? SmallFileBytes(string path)
+        {
+            try
+            {
+                var length = new FileInfo(path).Length;
+                if (length > MaxFileBytes || used + length > MaxTotalBytes) return null;
+                var bytes = PlainFile.ReadAllBytes(path, MaxFileBytes);
+                used += bytes.Length;
+                return bytes;
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException) { return null; }
+        }
     }
 
     /// <summary>Builds the messages of one file: "file: member "X" problem".</summary>

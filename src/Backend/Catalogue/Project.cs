@@ -72,6 +72,9 @@ internal sealed class Project
     // Constant-time so that answer timing does not leak how much of a guess was right.
     public bool SignatureMatches(ReadOnlySpan<byte> candidate) => CryptographicOperations.FixedTimeEquals(signature, candidate);
 
+    /// <summary>The signature as UTF-8, for indexing; never for a log line.</summary>
+    public ReadOnlySpan<byte> SignatureBytes => signature;
+
     /// <summary>Whether this game can be shown to players of <paramref name="platform"/>.</summary>
     public bool IsPromotableOn(string platform) => Creatives.Count > 0 && StoreLinks.ContainsKey(platform);
 

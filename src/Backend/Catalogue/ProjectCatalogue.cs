@@ -23,21 +23,4 @@ internal sealed class ProjectCatalogue
 
     /// <summary>Only files the catalogue names are served, so a request path can never pick any other file.</summary>
     public Creative? FindCreative(string fileLink) => byFileLink.GetValueOrDefault(fileLink);
-
-    /// <summary>
-    /// The games promoted inside <paramref name="requester"/>: chosen by its effective campaign, among the
-    /// other games that have creatives and a store link for the platform. Brand and category come from the
-    /// request, as the client sends what it was built with.
-    /// </summary>
-    public IReadOnlyList<Project> Promoted(Project requester, string platform, string brand, string category)
-    {
-        IEnumerable<Project> chosen = requester.Switches.Effective switch
-        {
-            CampaignType.LocalCampaign => requester.LocalPromotions.Select(id => byId[id]),
-            CampaignType.BrandCampaign => Projects.Where(p => p.Brand == brand),
-            CampaignType.CategoryCampaign => Projects.Where(p => p.Category == category),
-            _ => Projects,
-        };
-        return chosen.Where(p => p.Id != requester.Id && p.IsPromotableOn(platform)).ToArray();
-    }
 }

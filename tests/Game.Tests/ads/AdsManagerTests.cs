@@ -11,6 +11,8 @@ public sealed class AdsManagerTests : IDisposable
 {
     readonly KitWorld world = new();
 
+    public AdsManagerTests() => KitWorld.UnpacedAds();
+
     /// <summary>A wrapper that only records the calls the facade makes.</summary>
     sealed class RecordingAdfuse : Adfuse
     {
