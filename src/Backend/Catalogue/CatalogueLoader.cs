@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.RegularExpressions;
 using Funfair.Backend.Http;
+using Funfair.Engine;
 
 namespace Funfair.Backend.Catalogue;
 
@@ -80,7 +81,7 @@ internal static partial class CatalogueLoader
     {
         try
         {
-            var bytes = RegularFiles.ReadAll(path, MaxProjectFileBytes);
+            var bytes = PlainFile.ReadAllBytes(path, MaxProjectFileBytes);
             return JsonSerializer.Deserialize<ProjectFile>(bytes, Json)
                 ?? throw new CatalogueException($"{name}: the file holds null instead of a project object");
         }
@@ -96,7 +97,7 @@ internal static partial class CatalogueLoader
             var at = member is null ? "" : $" at member \"{member}\"";
             throw new CatalogueException($"{name}: not a valid project file{at}{line}: {problem}", ex);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             throw new CatalogueException($"{name}: cannot be read: {ex.Message}", ex);
         }
@@ -233,10 +234,10 @@ internal static partial class CatalogueLoader
             if (creatives.Any(c => string.Equals(c.FileLink, $"{id}/{file}", StringComparison.OrdinalIgnoreCase)))
                 throw p.Fail($"{at}.File", $"repeats {file}");
             var full = Path.Combine(projectAds, file);
-            var kind = RegularFiles.KindOf(full);
-            if (kind == RegularFiles.Kind.Missing)
+            var kind = PlainFile.KindOf(full);
+            if (kind == PlainFile.Kind.Missing)
                 throw p.Fail($"{at}.File", $"names {AdsFolder}/{id}/{file}, which does not exist");
-            if (kind != RegularFiles.Kind.Regular)
+            if (kind != PlainFile.Kind.Regular)
                 throw p.Fail($"{at}.File", $"names {AdsFolder}/{id}/{file}, which is not a regular file");
             var served = ServedPath(full, realAdsRoot);
             creatives.Add(new Creative(id, adType, $"{id}/{file}", served) { Bytes = served is null ? null : memory.SmallFileBytes(served) });
@@ -273,11 +274,11 @@ internal static partial class CatalogueLoader
             {
                 var length = new FileInfo(path).Length;
                 if (length > MaxFileBytes || used + length > MaxTotalBytes) return null;
-                var bytes = RegularFiles.ReadAll(path, MaxFileBytes);
+                var bytes = PlainFile.ReadAllBytes(path, MaxFileBytes);
                 used += bytes.Length;
                 return bytes;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException) { return null; }
         }
     }
 

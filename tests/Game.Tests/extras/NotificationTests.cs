@@ -137,6 +137,27 @@ public sealed class NotificationTests : IDisposable
     }
 
     [Theory]
+    [InlineData("fifo")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("sparse 1.5 GB")]
+    [InlineData("not UTF-8")]
+    public async Task A_notification_file_that_is_no_plain_file_is_kept_aside_without_blocking(string kind)
+    {
+        var path = Path.Combine(data, LocalNotifications.FileName);
+        switch (kind)
+        {
+            case "fifo": System.Diagnostics.Process.Start("mkfifo", [path])!.WaitForExit(); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "sparse 1.5 GB": using (var f = File.Create(path)) f.SetLength(1536L << 20); break;
+            case "not UTF-8": File.WriteAllBytes(path, [(byte)'{', 0xC3, 0x28, (byte)'}']); break;
+        }
+        await Task.Run(() => Launch(1)).WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains("LocalNotifications.json.bad", StringComparison.Ordinal));
+        Assert.True(Path.Exists(path + ".bad"));
+        Assert.Single(LocalNotifications.Scheduled);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void Without_messages_no_reminder_is_built_but_the_old_one_is_still_cancelled(bool missing)

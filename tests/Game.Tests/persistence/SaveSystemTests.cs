@@ -218,6 +218,21 @@ public class SaveSystemTests
         Assert.Empty(world.Warnings);
     }
 
+    [Theory]
+    [InlineData(new byte[] { 0xFF, 0xFE, 0x7B })] // a stray UTF-16 mark over one byte
+    [InlineData(new byte[] { 0x7B, 0x22, 0x68, 0x61, 0x73, 0x68, 0x4F, 0x66, 0x53, 0x61, 0x76, 0x65, 0x44, 0x61, 0x74, 0x61, 0x22, 0x3A, 0x22, 0xC3, 0x28, 0x22, 0x7D })] // {"hashOfSaveData":"\xC3("}
+    [InlineData(new byte[] { 0x7B, 0x7D, 0xED, 0xA0, 0x80 })] // an encoded surrogate
+    public void A_file_that_is_not_UTF8_text_is_kept_aside_like_any_unreadable_one(byte[] content)
+    {
+        using var world = new KitWorld();
+        File.WriteAllBytes(world.SavePath, content);
+        LoadFresh();
+
+        AssertDefaults(SaveData.Instance!);
+        Assert.Contains(Warning, world.Warnings);
+        Assert.Equal(content, File.ReadAllBytes(world.SavePath + ".bad"));
+    }
+
     [Fact]
     public void A_bad_file_with_a_folder_in_the_way_of_its_kept_name_is_kept_under_the_next_name()
     {
