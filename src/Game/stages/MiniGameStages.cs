@@ -49,6 +49,9 @@ public static class MiniGameStages
         public required Transform Bullseye;
     }
 
+    /// <summary>How far a balloon sways to either side at the end of a round.</summary>
+    public const float BalloonSway = 0.18f;
+
     public static readonly Color[] BalloonColours =
         [Palette.CarnivalRed, Palette.Sky, Palette.Sunflower, Palette.Mint, Palette.Bubblegum, Palette.Grape, Palette.Tangerine];
 
@@ -97,19 +100,38 @@ public static class MiniGameStages
         var stage = Shell(name, "Balloon Pop", at, facing, 6f, 4.4f, Palette.CarnivalRed, Palette.Sunflower, parent);
         var t = stage.Root.transform();
         const float wallZ = 2.2f - 0.22f;
-        Part(t, "Pegboard", MeshKind.Cube, new(0, 1.95f, wallZ), new(4.8f, 1.9f, 0.04f), Palette.Cream, ProceduralTextures.Confetti(Palette.Cream, [Palette.Sky, Palette.Bubblegum, Palette.Sunflower]));
+        Solid(Part(t, "Pegboard", MeshKind.Cube, new(0, 1.95f, wallZ), new(4.8f, 1.9f, 0.04f), Palette.Cream, ProceduralTextures.Confetti(Palette.Cream, [Palette.Sky, Palette.Bubblegum, Palette.Sunflower])));
         var slots = new Transform[7];
         var holder = new GameObject("Slots", t).Transform;
+        // The board is cut into seven cells, four along the top and three below; each slot's balloons
+        // turn up anywhere in its own cell, with room left for their sway.
+        const float boardHalf = 2.4f, balloonHalf = 0.3f, sway = BalloonSway;
         for (int i = 0; i < slots.Length; i++)
         {
             var top = i < 4;
-            var x = top ? -1.8f + i * 1.2f : -1.2f + (i - 4) * 1.2f;
+            var width = top ? 2f * boardHalf / 4f : 2f * boardHalf / 3f;
+            var x = -boardHalf + width * ((top ? i : i - 4) + 0.5f);
             var y = top ? 2.45f : 1.55f;
             var slot = new GameObject("Slot" + i, holder).Transform;
             slot.LocalPosition = new(x, y, wallZ - 0.35f);
+            var room = width / 2f - balloonHalf - sway;
+            slot.GameObject.AddComponent(new BoardCell { Min = new(x - room, y - 0.12f), Max = new(x + room, y + 0.12f) });
             slots[i] = slot;
-            Part(t, "Pin", MeshKind.Cylinder, new(x, y - 0.42f, wallZ - 0.02f), new(0.05f, 0.02f, 0.05f), Palette.Iron, euler: new(90, 0, 0));
         }
+        // The dart's aim: a bright ring where the throw will land.
+        var aim = new GameObject("DartAim", t);
+        var mark = new GameObject("Mark", aim.Transform);
+        var ring = mark.AddComponent<MeshRenderer>();
+        ring.Kind = MeshKind.Torus;
+        ring.Color = Palette.Sunflower;
+        ring.Unlit = true;
+        ring.Moves = true;
+        mark.Transform.LocalScale = new(0.11f, 0.25f, 0.11f);
+        var dot = Part(mark.Transform, "Dot", MeshKind.Sphere, Vector3.Zero, new(0.22f, 0.05f, 0.22f), Palette.CarnivalRed);
+        dot.Unlit = true;
+        dot.Moves = true;
+        mark.SetActive(false);
+        aim.AddComponent(new AimMark { Mark = mark });
         var template = new ObjectTemplate("Balloon", BuildBalloon);
         return new BalloonStage { Stage = stage, Slots = slots, Balloon = template, Colours = BalloonColours };
     }
@@ -264,16 +286,30 @@ public static class MiniGameStages
         Part(wheel, "Disc", MeshKind.Cylinder, Vector3.Zero, new(5f, 0.06f, 5f), Palette.Grape, ProceduralTextures.Stripes(Palette.Grape, Palette.Sunflower, 12));
         Part(wheel, "Hub", MeshKind.Cylinder, new(0, 0.25f, 0), new(0.5f, 0.25f, 0.5f), Palette.Brass);
         for (int i = 0; i < GalleryTargetCount; i++) GalleryTarget(wheel, i);
-        wheel.GameObject.AddComponent<WheelRefill>();
-        var bullseye = new GameObject("Bullseye", t) { Tag = "Metal" }.Transform;
+        wheel.GameObject.AddComponent(new WheelRefill { Build = GalleryTarget, Count = GalleryTargetCount, FarSideOnly = true });
+        // The turning bullseye on the back wall is a target like the wheel's: knocked off, it scores and comes back.
+        var bullseye = new GameObject("Bullseye", t).Transform;
         bullseye.LocalPosition = new(0, 2.35f, depth / 2 - 0.45f);
-        bullseye.GameObject.AddComponent(new BoxCollider { Size = new(1f, 1f, 0.08f) });
-        Part(bullseye, "Face", MeshKind.Cylinder, Vector3.Zero, new(1f, 0.06f, 1f), Color.White,
-            ProceduralTextures.Rings([Color.White, Palette.CarnivalRed, Color.White, Palette.CarnivalRed]), euler: new(90, 0, 0));
+        Part(t, "BullseyeMount", MeshKind.Cylinder, new(0, 2.35f, depth / 2 - 0.3f), new(0.12f, 0.3f, 0.12f), Palette.Iron, euler: new(90, 0, 0));
+        BullseyeTarget(bullseye, 0);
+        bullseye.GameObject.AddComponent(new WheelRefill { Build = BullseyeTarget, Count = 1, Seconds = 3f, Prefix = BullseyeName });
         return new GalleryStage { Stage = stage, Wheel = wheel, Bullseye = bullseye };
     }
 
     public const int GalleryTargetCount = 12;
+    public const string BullseyeName = "BullseyeTarget";
+
+    /// <summary>The back wall's big turning bullseye, tagged "ShootTarget" like the wheel's targets.</summary>
+    public static GameObject BullseyeTarget(Transform holder, int slot)
+    {
+        var target = new GameObject(BullseyeName + slot, holder) { Tag = MiniGameImpacts.ShootTargetTag };
+        target.AddComponent(new BoxCollider { Size = new(1f, 1f, 0.08f) });
+        target.AddComponent<Rigidbody>().IsKinematic = true;
+        Part(target.Transform, "Face", MeshKind.Cylinder, Vector3.Zero, new(1f, 0.06f, 1f), Color.White,
+            ProceduralTextures.Rings([Color.White, Palette.CarnivalRed, Color.White, Palette.CarnivalRed]), euler: new(90, 0, 0));
+        MarkMoving(target.Transform);
+        return target;
+    }
 
     /// <summary>Target <paramref name="slot"/> of the wheel's rim, named "Target{slot}", tagged "ShootTarget", facing outwards.</summary>
     public static GameObject GalleryTarget(Transform wheel, int slot)
@@ -303,46 +339,95 @@ public static class MiniGameStages
     static Transform transform(this GameObject go) => go.Transform;
 }
 
-/// <summary>Puts a knocked-off target back on its empty place of the rim every few seconds, so the gallery never runs dry.</summary>
+/// <summary>
+/// Keeps a carrier stocked with targets: a place whose target was knocked off gets a new one after
+/// <see cref="Seconds"/>, and with <see cref="FarSideOnly"/> only while that place is turned away from the
+/// counter, so targets never pop up under the player's aim. Every empty place
+/// comes back within one turn, so the wheel never runs dry whatever the pace of the shooting.
+/// </summary>
 public sealed class WheelRefill : Component
 {
-    public float Seconds = 2.5f;
-    float wait;
-    static readonly string[] names = Enumerable.Range(0, MiniGameStages.GalleryTargetCount).Select(i => "Target" + i).ToArray();
+    public float Seconds = 1f;
+    public int Count = MiniGameStages.GalleryTargetCount;
+    public bool FarSideOnly;
+    public string Prefix = "Target";
+    public Func<Transform, int, GameObject>? Build;
+
+    GameObject?[] targets = [];
+    float[] emptyFor = [];
+
+    protected override void Start()
+    {
+        targets = new GameObject?[Count];
+        emptyFor = new float[Count];
+        for (int slot = 0; slot < Count; slot++) targets[slot] = Transform.Find(Prefix + slot.ToString(System.Globalization.CultureInfo.InvariantCulture))?.GameObject;
+    }
+
+    /// <summary>Places that hold a target now.</summary>
+    public int Stocked
+    {
+        get
+        {
+            var n = 0;
+            for (int slot = 0; slot < targets.Length; slot++) if (Holds(slot)) n++;
+            return n;
+        }
+    }
+
+    // A knocked target has left its carrier (and is destroyed a little later).
+    bool Holds(int slot) => targets[slot] is { IsDestroyed: false } t && t.Transform.Parent == Transform;
 
     protected override void Update()
     {
-        wait -= Time.DeltaTime;
-        if (wait > 0f) return;
-        wait = Seconds;
-        for (int slot = 0; slot < MiniGameStages.GalleryTargetCount; slot++)
+        if (Build == null) return;
+        var dt = Time.DeltaTime;
+        for (int slot = 0; slot < targets.Length; slot++)
         {
-            if (Transform.Find(names[slot]) != null) continue;
-            MiniGameStages.GalleryTarget(Transform, slot);
-            return;
+            if (Holds(slot)) continue;
+            emptyFor[slot] += dt;
+            if (emptyFor[slot] < Seconds || (FarSideOnly && !OnFarSide(slot))) continue;
+            emptyFor[slot] = 0f;
+            targets[slot] = Build(Transform, slot);
         }
+    }
+
+    // The counter is on the stall's front (its local -Z): the far side is the rim beyond the near third.
+    bool OnFarSide(int slot)
+    {
+        var angle = MathF.Tau * slot / Count;
+        var rim = Vector3.Transform(new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle)), Transform.LocalRotation);
+        return rim.Z > -0.2f;
     }
 }
 
-/// <summary>A gentle bob and sway, so a balloon looks alive; on game time.</summary>
+/// <summary>
+/// A gentle bob, so a balloon looks alive, and a sway from side to side that widens and quickens as
+/// the round goes, so late balloons need a steadier aim; on game time.
+/// </summary>
 public sealed class Bob : Component
 {
     public float Height = 0.05f;
     public float Speed = 1.6f;
-    float phase;
-    float baseY = float.NaN;
+    /// <summary>Sideways reach at the round's end, along the balloon's own right.</summary>
+    public float Sway = MiniGameStages.BalloonSway;
+    float phase, swayPhase;
+    Vector3 basePosition = new(float.NaN);
 
     protected override void Start()
     {
-        baseY = Transform.LocalPosition.Y;
+        basePosition = Transform.LocalPosition;
         phase = (Transform.Position.X * 1.7f + Transform.Position.Y * 2.3f) % MathF.Tau;
+        swayPhase = phase * 1.3f;
     }
 
     protected override void Update()
     {
-        if (float.IsNaN(baseY)) return;
-        phase += Time.DeltaTime * Speed;
-        var p = Transform.LocalPosition;
-        Transform.LocalPosition = new Vector3(p.X, baseY + MathF.Sin(phase) * Height, p.Z);
+        if (float.IsNaN(basePosition.X)) return;
+        var dt = Time.DeltaTime;
+        var pace = NorvaneInteractive.Wendra.RoundPace.Progress;
+        phase += dt * Speed;
+        swayPhase += dt * (0.8f + 1.6f * pace);
+        var side = Transform.LocalRotation == System.Numerics.Quaternion.Identity ? Vector3.UnitX : Vector3.Transform(Vector3.UnitX, Transform.LocalRotation);
+        Transform.LocalPosition = basePosition + new Vector3(0, MathF.Sin(phase) * Height, 0) + side * (MathF.Sin(swayPhase) * Sway * pace);
     }
 }
