@@ -22,21 +22,36 @@ public static class BackendLoadBench
         var connections = Option(args, "--connections", 64);
         var pipeline = Option(args, "--pipeline", 16);
         var seconds = Option(args, "--seconds", 2);
+        // --projects N serves a made-up catalogue of N projects instead of the five of the demo.
+        var projects = Option(args, "--projects", 0);
         var data = Path.Combine(Path.GetTempPath(), "funfair-backend-bench-" + Guid.NewGuid().ToString("N"));
         var log = new ConcurrentQueue<string>();
         try
         {
+            if (projects > 0)
+            {
+                var made = Stopwatch.StartNew();
+                await CatalogueGenerator.WriteAsync(data, projects);
+                Console.WriteLine($"backend catalogue: {projects} projects made in {made.Elapsed.TotalSeconds:0.0} s");
+            }
+            var heapBefore = GC.GetTotalMemory(forceFullCollection: true);
+            var starting = Stopwatch.StartNew();
             await using var host = await BackendHost.StartAsync(new BackendOptions
             {
                 DataDirectory = data,
                 Region = RegionAnswer.NotEea,
                 Log = log.Enqueue,
             });
+            var startup = starting.Elapsed;
+            var heap = GC.GetTotalMemory(forceFullCollection: true) - heapBefore;
+            using (var self = Process.GetCurrentProcess())
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"backend start-up: {startup.TotalSeconds:0.00} s, live heap {heap / 1e6:0.0} MB, process RSS {self.WorkingSet64 / 1e6:0} MB ({(projects > 0 ? projects : 5)} projects; goal at 10,000: under 5 s and 300 MB)"));
             await using var ceiling = await CeilingServer.StartAsync();
             using var http = new HttpClient();
             http.BaseAddress = host.BaseUrl;
 
-            var requests = await BuildMixAsync(http);
+            var requests = await BuildMixAsync(http, projects > 5);
             var expected = new Dictionary<Request, byte[]>();
             foreach (var r in requests) expected[r] = (await SendAsync(http, r)).Body;
             var startupLines = log.Count;
@@ -93,12 +108,12 @@ public static class BackendLoadBench
             var results = targets.Select(t => (t.Target.Name, t.Post, Pair: Turns(backend, t.Target, t.Ceiling))).ToArray();
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {"endpoint",-12} {"req/s",9} {"ceiling",9} {"× ceiling",9} {"p50 ms",7} {"p99 ms",7} {"ceiling p99",11} {"p99 ×",6}"));
+                $"  {"endpoint",-12} {"req/s",9} {"ceiling",9} {"× ceiling",9} {"p50 ms",7} {"p99 ms",7} {"ceiling p99",11} {"p99 ×",6} {"B/req",6} {"ceiling",7}"));
             foreach (var (name, isPost, (r, c, ratio)) in results)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  {name,-12} {r.RequestsPerSecond,9:0} {c.RequestsPerSecond,9:0} {ratio,9:0.00} {r.P50,7:0.00} {r.P99,7:0.00} {c.P99,11:0.00} {r.P99 / c.P99,6:0.00}   ({(isPost ? "POST" : "GET")})"));
-            Console.WriteLine($"  × ceiling: the median over {rounds} paired rounds; req/s: the mean over them");
-            Console.WriteLine("  goal: every endpoint ≥ 0.90 × its ceiling's req/s, p99 ≤ 2 × the ceiling's p99");
+                    $"  {name,-12} {r.RequestsPerSecond,9:0} {c.RequestsPerSecond,9:0} {ratio,9:0.00} {r.P50,7:0.00} {r.P99,7:0.00} {c.P99,11:0.00} {r.P99 / c.P99,6:0.00} {r.AllocatedPerRequest,6:0} {c.AllocatedPerRequest,7:0}   ({(isPost ? "POST" : "GET")})"));
+            Console.WriteLine($"  × ceiling: the median over {rounds} paired rounds; req/s: the mean over them; B/req: bytes allocated in this process per answer, load generator included (the same for both)");
+            Console.WriteLine("  goal: every endpoint ≥ 0.90 × its ceiling's req/s at 5 projects, ≥ 0.80 at 10,000; p99 ≤ 2 × the ceiling's p99");
 
             var wrong = results.Sum(r => r.Pair.Endpoint.Wrong + r.Pair.Ceiling.Wrong);
             var extraLog = log.Skip(startupLines).ToArray();
@@ -115,7 +130,7 @@ public static class BackendLoadBench
     // Rates as the total over the rounds; percentiles as their mean (each round holds a similar count).
     static RawLoad.Result Combine(List<RawLoad.Result> rounds) => new(
         rounds.Average(r => r.RequestsPerSecond), rounds.Average(r => r.P50), rounds.Average(r => r.P99),
-        rounds.Sum(r => r.Wrong), rounds.Sum(r => r.Count));
+        rounds.Sum(r => r.Wrong), rounds.Sum(r => r.Count), rounds.Average(r => r.AllocatedPerRequest));
 
     private static byte[] Raw(Request r) => r.Form is null
         ? RawLoad.Get(r.Path)
@@ -125,7 +140,7 @@ public static class BackendLoadBench
         string.Join('&', r.Form!.Select(f => $"{Uri.EscapeDataString(f.Item1)}={Uri.EscapeDataString(f.Item2)}"));
 
     /// <summary>Every request the game sends at start-up, the creatives it downloads, and the region check.</summary>
-    private static async Task<List<Request>> BuildMixAsync(HttpClient http)
+    private static async Task<List<Request>> BuildMixAsync(HttpClient http, bool generated)
     {
         var id = DemoCatalogue.ProjectId.ToString(CultureInfo.InvariantCulture);
         const string sig = DemoCatalogue.Signature, platform = DemoCatalogue.Platform;
@@ -158,7 +173,24 @@ public static class BackendLoadBench
         Require(links.Length >= 7, "creative list");
         // Pictures and the trailer apart: one video weighs as much as a hundred icons.
         mix.AddRange(links.Select(l => new Request(l.EndsWith(".mp4", StringComparison.Ordinal) ? "video" : "creative", HttpMethod.Get, "/norvaneads/ads/" + l, null)));
+        if (generated) await AddCategoryRequesterAsync(http, mix);
         return mix;
+    }
+
+    /// <summary>A made-up game on a category campaign: a promoted list and a creative list that grow with the catalogue.</summary>
+    private static async Task AddCategoryRequesterAsync(HttpClient http, List<Request> mix)
+    {
+        const int id = CatalogueGenerator.CategoryRequesterId;
+        var sig = CatalogueGenerator.Signature(id);
+        var list = new Request("cpbig", HttpMethod.Post, "/norvaneads/scripts/fetchcpproject.php",
+            [("ProjectId", id.ToString(CultureInfo.InvariantCulture)), ("Signature", sig), ("Platform", "Google"), ("Brand", "Embercrest"), ("Category", "Music")]);
+        var promoted = JsonDocument.Parse((await TextAsync(http, list)).Split('\n')[0]).RootElement.GetProperty("Data")
+            .EnumerateArray().Select(e => e.GetProperty("Id").GetInt32().ToString(CultureInfo.InvariantCulture)).Take(1000).ToArray();
+        Require(promoted.Length > 0, "promoted games of a category");
+        mix.Add(list);
+        mix.Add(new Request("cpadurlbig", HttpMethod.Post, "/norvaneads/scripts/fetchcpadurl.php",
+            [.. promoted.Select((p, i) => ($"ProjectId{i + 1}", p)), ("Signature", sig), ("Platform", "Google"),
+                ("Count", promoted.Length.ToString(CultureInfo.InvariantCulture))]));
     }
 
     private static async Task<(int Status, byte[] Body)> SendAsync(HttpClient http, Request r)

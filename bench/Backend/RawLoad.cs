@@ -14,7 +14,7 @@ internal static class RawLoad
 {
     public sealed record Target(string Name, byte[][] Requests, byte[][] Expected);
 
-    public sealed record Result(double RequestsPerSecond, double P50, double P99, long Wrong, long Count);
+    public sealed record Result(double RequestsPerSecond, double P50, double P99, long Wrong, long Count, double AllocatedPerRequest);
 
     public static byte[] Get(string path) => Encoding.ASCII.GetBytes($"GET {path} HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n");
 
@@ -24,12 +24,14 @@ internal static class RawLoad
     /// <summary>Runs <paramref name="target"/> for a warm-up and then a measured stretch; bounded in time.</summary>
     public static Result Run(IPEndPoint server, Target target, int connections, int pipeline, TimeSpan warmup, TimeSpan measured)
     {
+        var allocatedBefore = GC.GetTotalAllocatedBytes();
         var stop = Stopwatch.StartNew();
         var measuring = warmup;
         var end = warmup + measured;
         var latencies = new List<double>[connections];
         var counts = new long[connections];
         var wrong = new long[connections];
+        var answered = new long[connections];
         var threads = new Thread[connections];
         var failure = (Exception?)null;
         for (int c = 0; c < connections; c++)
@@ -48,8 +50,10 @@ internal static class RawLoad
 
         var all = latencies.SelectMany(l => l).ToArray();
         Array.Sort(all);
+        var allocated = GC.GetTotalAllocatedBytes() - allocatedBefore;
         var count = counts.Sum();
-        return new Result(count / measured.TotalSeconds, Percentile(all, 0.50), Percentile(all, 0.99), wrong.Sum(), count);
+        return new Result(count / measured.TotalSeconds, Percentile(all, 0.50), Percentile(all, 0.99), wrong.Sum(), count,
+            allocated / (double)Math.Max(1, answered.Sum()));
 
         void Connection(int id)
         {
@@ -76,6 +80,7 @@ internal static class RawLoad
                 for (int i = 0; i < pipeline; i++)
                 {
                     var (status, body) = reader.Next();
+                    answered[id]++;
                     if (!inWindow) continue;
                     latencies[id].Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                     counts[id]++;

@@ -1,10 +1,14 @@
 using Funfair.Backend.Catalogue;
+using Funfair.Backend.Studio;
+using Funfair.Backend.Events;
 using Funfair.Backend.Demo;
 using Funfair.Backend.Http;
+using Funfair.Backend.Store;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Hosting;
+using Microsoft.AspNetCore.DataProtection;
 using Microsoft.Extensions.Logging;
 
 namespace Funfair.Backend;
@@ -18,9 +22,12 @@ public sealed class BackendHost : IAsyncDisposable
     private readonly WebApplication app;
     private volatile RegionAnswer region;
 
-    private BackendHost(WebApplication app, RegionAnswer region, string dataDirectory)
+    private readonly Npgsql.NpgsqlDataSource? database;
+
+    private BackendHost(WebApplication app, RegionAnswer region, string dataDirectory, Npgsql.NpgsqlDataSource? database)
     {
         this.app = app;
+        this.database = database;
         this.region = region;
         DataDirectory = dataDirectory;
     }
@@ -53,10 +60,42 @@ public sealed class BackendHost : IAsyncDisposable
         var log = options.Log ?? (line => Console.Error.WriteLine("backend: " + line));
         var dataDirectory = Path.GetFullPath(options.DataDirectory);
 
-        if (await DemoData.EnsureAsync(dataDirectory, log, ct))
-            log($"demo data written to {dataDirectory}");
-        var catalogue = CatalogueLoader.Load(dataDirectory);
-        log($"catalogue loaded: {catalogue.Projects.Count} projects, {catalogue.Projects.Sum(p => p.Creatives.Count)} creatives");
+        Npgsql.NpgsqlDataSource? database = null;
+        EventStore? events = null;
+        CatalogueDatabase? store = null;
+        ProjectCatalogue catalogue;
+        try
+        {
+            if (options.Database is { } connection)
+            {
+                database = Npgsql.NpgsqlDataSource.Create(connection);
+                log($"store: database {Describe(connection)}");
+                events = new EventStore(database);
+                await events.MigrateAsync(ct);
+                store = new CatalogueDatabase(database, Path.Combine(dataDirectory, CreativeCacheFolder));
+                await store.MigrateAsync(ct);
+                if (await store.VersionAsync(ct) == 0)
+                {
+                    // A new database starts with the data folder's catalogue (the demo set when the folder is empty).
+                    if (await DemoData.EnsureAsync(dataDirectory, log, ct)) log($"demo data written to {dataDirectory}");
+                    if (await store.ImportAsync(dataDirectory, ct)) log($"the database held no catalogue: {dataDirectory} imported");
+                }
+                catalogue = await store.LoadAsync(ct);
+            }
+            else
+            {
+                if (await DemoData.EnsureAsync(dataDirectory, log, ct))
+                    log($"demo data written to {dataDirectory}");
+                catalogue = CatalogueLoader.Load(dataDirectory);
+            }
+        }
+        catch
+        {
+            if (database is not null) await database.DisposeAsync();
+            throw;
+        }
+        log($"catalogue loaded: {catalogue.Projects.Count} projects, {catalogue.Projects.Sum(p => p.Creatives.Count)} creatives"
+            + (store is null ? "" : $", version {catalogue.Version}"));
 
         // The empty builder reads no configuration files and adds no console logging, so an embedding
         // game's folder and console stay its own.
@@ -76,23 +115,51 @@ public sealed class BackendHost : IAsyncDisposable
         else
             builder.WebHost.UseUrls(options.Urls);
         builder.Services.AddRoutingCore();
+
+        ConsoleAccount? account = null;
+        if (options.ConsoleAccount is { } settings)
+        {
+            account = new ConsoleAccount(settings, TimeProvider.System);
+            account.CheckSettings();
+            ConsoleEndpoints.AddServices(builder.Services, keys =>
+            {
+                if (database is not null)
+                    keys.Services.Configure<Microsoft.AspNetCore.DataProtection.KeyManagement.KeyManagementOptions>(
+                        o => o.XmlRepository = new DatabaseKeys(database));
+                else
+                    keys.PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(dataDirectory, "console-keys")));
+            });
+        }
         // The default lifetime takes SIGINT and SIGTERM for itself and only flags the host as stopping,
         // which nothing here waits on: the embedding game, or the standalone program, would no longer end.
         builder.Services.AddSingleton<IHostLifetime, SignalsLeftToProcess>();
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         // A refused connection is the limit working; one warning each would let a flood fill the log.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
+        // Hosting opens a log scope and an activity for every request whenever its logger is on at any
+        // level; it only logs request starts and ends, which nobody reads here.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.Logging.AddProvider(new ForwardingLoggerProvider(log));
 
         var app = builder.Build();
-        var host = new BackendHost(app, options.Region, dataDirectory);
+        var live = new LiveCatalogue(new CatalogueAnswers(catalogue));
+        var host = new BackendHost(app, options.Region, dataDirectory, database);
+        host.Live = live;
+        if (store is not null) host.feed = new CatalogueFeed(store, live, log);
         if (options.RequestObserved is { } observe)
             app.Use(async (ctx, next) =>
             {
                 observe(ctx.Request.Method, ctx.Request.Path.Value ?? "");
                 await next(ctx);
             });
-        new Endpoints(catalogue, () => host.region, log).Map(app);
+        new Endpoints(live, () => host.region, log).Map(app);
+        // Live: the process answers. Ready: its store answers and it holds a catalogue (it always does once started).
+        app.MapGet("/healthz", () => Results.Text("ok\n"));
+        app.MapGet("/readyz", () => host.StoreReachable
+            ? Results.Text($"ready: catalogue version {host.CatalogueVersion}\n")
+            : Results.Text($"not ready: the store is unreachable; answering from catalogue version {host.CatalogueVersion}\n", statusCode: 503));
+        new EventEndpoint(events, log).Map(app);
+        new ConsoleEndpoints(account, () => live.Current.Catalogue, database is null ? null : new EventStats(database), log).Map(app);
 
         await app.StartAsync(ct);
         if (options.ListenSocket is { } given)
@@ -110,10 +177,36 @@ public sealed class BackendHost : IAsyncDisposable
         return host;
     }
 
+    /// <summary>The folder under the data folder where an instance on a database keeps its copies of the creatives.</summary>
+    public const string CreativeCacheFolder = "db-creatives";
+
+    private CatalogueFeed? feed;
+
+    internal LiveCatalogue Live { get; private set; } = null!;
+
+    /// <summary>The catalogue version answered from now (0 for a data folder).</summary>
+    public long CatalogueVersion => Live.Current.Catalogue.Version;
+
+    /// <summary>Whether the store answers (always, for a data folder); the catalogue held is answered from either way.</summary>
+    public bool StoreReachable => feed?.Reachable ?? true;
+
+    /// <summary>Host, port and database of a connection string: never its password.</summary>
+    internal static string Describe(string connectionString)
+    {
+        try
+        {
+            var b = new Npgsql.NpgsqlConnectionStringBuilder(connectionString);
+            return $"{b.Host}:{b.Port}/{b.Database} as {b.Username}";
+        }
+        catch (ArgumentException) { return "(a connection string that cannot be read)"; }
+    }
+
     public async ValueTask DisposeAsync()
     {
+        if (feed is not null) await feed.DisposeAsync();
         await app.StopAsync();
         await app.DisposeAsync();
+        if (database is not null) await database.DisposeAsync();
     }
 }
 

@@ -64,6 +64,15 @@ public sealed class BackendOptions
     /// <summary>How long a client may take to send a request's headers.</summary>
     public TimeSpan RequestHeadersTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// PostgreSQL connection string of the store that keeps the games' analytics events (and the
+    /// console's signing keys). Null: the event endpoint answers 501 and the console shows no stats.
+    /// </summary>
+    public string? Database { get; init; }
+
+    /// <summary>The studio console's account; null turns the console off (its pages answer 404).</summary>
+    public Studio.ConsoleAccountSettings? ConsoleAccount { get; init; }
+
     /// <summary>Reads the command-line spelling of a region answer: "eea", "other" or "fail"; null for anything else.</summary>
     public static RegionAnswer? ParseRegion(string? text) => text?.ToLowerInvariant() switch
     {

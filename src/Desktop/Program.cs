@@ -87,12 +87,13 @@ public static class Program
         // Opening the window is the longest wait of a launch, and it needs the main thread only for the
         // display. Meanwhile a worker starts the sound device and runs the first scene's first frame;
         // nothing else touches the engine until the worker is joined.
-        Ui.UiRenderer.LetterSignsOnceStarted();
+        var letterer = new Ui.SignLetterer();
+        letterer.Install(World.Current);
         var firstStep = Task.Run(() => FirstStep(options.Scene));
         using var window = GameWindow.Open(vsync: options.Frames == 0, quality: quality);
         StartupTimer.Mark("window");
         // Before the join: a first scene with signs waits for the UI's fonts to letter them.
-        DesktopParts.StartUi(window.Resources);
+        window.StartUi(letterer);
         StartupTimer.Mark("UI");
         var (parts, soundMs, stepMs) = firstStep.GetAwaiter().GetResult();
         using var ownedParts = parts;
@@ -133,7 +134,7 @@ public static class Program
             var shot = options.ScreenshotPath != null && frame == options.Frames - 1 ? options.ScreenshotPath : null;
             backend?.Poll();
             // The first frame was stepped beside the opening window: it is only drawn here.
-            ok &= frame == 0 ? window.Draw(parts, shot) : window.RunFrame(delta, parts, shot);
+            ok &= frame == 0 ? window.Draw(shot) : window.RunFrame(delta, shot);
             if (frame == 0)
             {
                 StartupTimer.FirstFrameShown();

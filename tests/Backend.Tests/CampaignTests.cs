@@ -42,4 +42,36 @@ public sealed class CampaignTests
         var ids = JsonNode.Parse(body.Split('\n')[0])!["Data"]!.AsArray().Select(e => (int)e!["Id"]!);
         Assert.Equal(expected, string.Join(' ', ids));
     }
+
+    private const string Pines = """{"Project":20,"PromoMessage":"Think in trees."}""";
+    private const string Dash = """{"Project":30,"PromoMessage":"Run!"},{"Project":30,"PromoMessage":"Jump!"}""";
+
+    public static TheoryData<int, int, string, string> OwnListAnswers => new()
+    {
+        // requester, campaign type, platform → the whole answer: the requester is left out of its own list
+        { 20, 3, "Google", "{\"Data\":[{\"Id\":30},{\"Id\":40}]}\n{\"Data\":[" + Dash + "]}" },             // first
+        { 30, 3, "Google", "{\"Data\":[{\"Id\":20},{\"Id\":40}]}\n{\"Data\":[" + Pines + "]}" },            // middle
+        { 40, 3, "Google", "{\"Data\":[{\"Id\":20},{\"Id\":30}]}\n{\"Data\":[" + Pines + "," + Dash + "]}" }, // last, no messages
+        { 30, 3, "Apple", "{\"Data\":[{\"Id\":50}]}\n{\"Data\":[{\"Project\":50,\"PromoMessage\":\"Fruit.\"}]}" },
+        { 50, 3, "Apple", "{\"Data\":[{\"Id\":30}]}\n{\"Data\":[" + Dash + "]}" },
+        { 30, 2, "Google", "{\"Data\":[{\"Id\":40}]}\n{\"Data\":[]}" },                                      // the only messages go
+        { 40, 2, "Google", "{\"Data\":[{\"Id\":30}]}\n{\"Data\":[" + Dash + "]}" },
+        { 20, 2, "Google", "No Promo Message Synced" },                                                    // alone on its list
+    };
+
+    [Theory]
+    [MemberData(nameof(OwnListAnswers))]
+    public async Task A_promoted_game_asking_gets_its_list_without_itself(int requester, int type, string platform, string expected)
+    {
+        using var catalogue = new TestCatalogue(p => p[requester]["Switches"] = new JsonObject { ["CampaignType"] = type });
+        await using var backend = await RunningBackend.StartAsync(catalogue.Root);
+        var category = requester switch { 20 => "Puzzle", 50 => "Racing", _ => "Arcade" }; // each game's own
+
+        var body = await backend.PostAsync("/norvaneads/scripts/fetchcpproject.php",
+            ("ProjectId", requester.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            ("Signature", $"TEST-signature-game-{requester:0000}-not-a-real-key"), ("Platform", platform),
+            ("Brand", "Embercrest"), ("Category", category));
+
+        Assert.Equal(expected, body);
+    }
 }

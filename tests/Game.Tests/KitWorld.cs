@@ -26,6 +26,15 @@ public sealed class KitWorld : IDisposable
         Engine.Log.AddSink(Log);
     }
 
+    /// <summary>Lifts the full-screen ad pacing, for tests of what the facade asks the wrapper for.</summary>
+    public static void UnpacedAds()
+    {
+        var settings = NorvaneInteractive.Tollwick.AdfuseSettings.Instance;
+        settings.FullScreenAdGap = 0;
+        settings.RoundsPerFullScreenAd = 0;
+        settings.NoFullScreenAdBeforePark = false;
+    }
+
     public string SavePath => Path.Combine(DataPath, "SavedGame.json");
 
     public RecordingUrlOpener Opener => (RecordingUrlOpener)Application.UrlOpener;

@@ -30,6 +30,9 @@ internal sealed record Creative(int Project, int AdType, string FileLink, string
 
     /// <summary>The file's bytes, read once at load when it is small enough; null serves it from <see cref="ServedPath"/>.</summary>
     public byte[]? Bytes { get; init; }
+
+    /// <summary>The SHA-256 of the bytes in lower-case hex: the strong tag of every answer with them; null when unknown.</summary>
+    public string? Tag { get; init; }
 }
 
 internal sealed class Project
@@ -71,6 +74,9 @@ internal sealed class Project
 
     // Constant-time so that answer timing does not leak how much of a guess was right.
     public bool SignatureMatches(ReadOnlySpan<byte> candidate) => CryptographicOperations.FixedTimeEquals(signature, candidate);
+
+    /// <summary>The signature as UTF-8, for indexing; never for a log line.</summary>
+    public ReadOnlySpan<byte> SignatureBytes => signature;
 
     /// <summary>Whether this game can be shown to players of <paramref name="platform"/>.</summary>
     public bool IsPromotableOn(string platform) => Creatives.Count > 0 && StoreLinks.ContainsKey(platform);

@@ -6,38 +6,20 @@ internal sealed class ProjectCatalogue
     private readonly Dictionary<int, Project> byId;
     private readonly Dictionary<string, Creative> byFileLink;
 
-    public ProjectCatalogue(string root, IEnumerable<Project> projects)
+    public ProjectCatalogue(IEnumerable<Project> projects, long version = 0)
     {
-        Root = root;
-        AdsRoot = Path.Combine(root, CatalogueLoader.AdsFolder);
+        Version = version;
         Projects = projects.OrderBy(p => p.Id).ToArray();
         byId = Projects.ToDictionary(p => p.Id);
         byFileLink = Projects.SelectMany(p => p.Creatives).ToDictionary(c => c.FileLink, StringComparer.Ordinal);
     }
 
-    public string Root { get; }
-    public string AdsRoot { get; }
+    /// <summary>The store's number for this catalogue (a database counts its changes; a folder is 0).</summary>
+    public long Version { get; }
     public IReadOnlyList<Project> Projects { get; }
 
     public Project? Find(int id) => byId.GetValueOrDefault(id);
 
     /// <summary>Only files the catalogue names are served, so a request path can never pick any other file.</summary>
     public Creative? FindCreative(string fileLink) => byFileLink.GetValueOrDefault(fileLink);
-
-    /// <summary>
-    /// The games promoted inside <paramref name="requester"/>: chosen by its effective campaign, among the
-    /// other games that have creatives and a store link for the platform. Brand and category come from the
-    /// request, as the client sends what it was built with.
-    /// </summary>
-    public IReadOnlyList<Project> Promoted(Project requester, string platform, string brand, string category)
-    {
-        IEnumerable<Project> chosen = requester.Switches.Effective switch
-        {
-            CampaignType.LocalCampaign => requester.LocalPromotions.Select(id => byId[id]),
-            CampaignType.BrandCampaign => Projects.Where(p => p.Brand == brand),
-            CampaignType.CategoryCampaign => Projects.Where(p => p.Category == category),
-            _ => Projects,
-        };
-        return chosen.Where(p => p.Id != requester.Id && p.IsPromotableOn(platform)).ToArray();
-    }
 }

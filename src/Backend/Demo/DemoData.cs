@@ -125,10 +125,10 @@ internal static class DemoData
         Placements =
         [
             new() { Placement = "MainMenu", PlacementType = "Network", Use = 1 },
-            new() { Placement = "LevelSelection", PlacementType = "CrossPromo", Use = 1 },
-            new() { Placement = "PlayerSelection", PlacementType = "Both", Use = 1 },
+            new() { Placement = "LevelSelection", PlacementType = "CrossPromo", Use = 0 },
+            new() { Placement = "PlayerSelection", PlacementType = "Both", Use = 0 },
             new() { Placement = "LoadingScreen", PlacementType = "Network", Use = 1 },
-            new() { Placement = "PauseScreen", PlacementType = "CrossPromo", Use = 1 },
+            new() { Placement = "PauseScreen", PlacementType = "CrossPromo", Use = 0 },
             new() { Placement = "LevelComplete", PlacementType = "Both", Use = 1 },
             new() { Placement = "LevelFailed", PlacementType = "Network", Use = 1 },
         ],

@@ -67,18 +67,6 @@ internal static class Answers
         });
     }
 
-    public static string CrossPromoProjects(IReadOnlyList<Project> promoted)
-    {
-        if (promoted.Count == 0) return NoPromo;
-        var texts = promoted.SelectMany(p => p.PromoMessages.Select(m => (p.Id, Message: m))).ToArray();
-        return Wrapped(promoted, (w, p) => w.WriteNumber("Id", p.Id))
-            + "\n" + Wrapped(texts, (w, t) =>
-            {
-                w.WriteNumber("Project", t.Id);
-                w.WriteString("PromoMessage", t.Message);
-            });
-    }
-
     /// <summary>
     /// One project's part of the creative list for a platform: its creatives' objects joined with ",",
     /// ready to go between others in {"Data": [...]}; empty when the project has no store link there.
@@ -99,18 +87,20 @@ internal static class Answers
     }
 
     /// <summary>The creative list of several projects from their parts (see <see cref="CrossPromoUrlEntries"/>).</summary>
-    public static string CrossPromoUrls(IEnumerable<string> parts)
+    public static byte[] CrossPromoUrls(IReadOnlyList<byte[]> parts)
     {
-        var text = new StringBuilder("{\"Data\":[");
+        var text = new ArrayBufferWriter<byte>(16 + parts.Sum(p => p.Length + 1));
+        text.Write("{\"Data\":["u8);
         var first = true;
         foreach (var part in parts)
         {
             if (part.Length == 0) continue;
-            if (!first) text.Append(',');
-            text.Append(part);
+            if (!first) text.Write(","u8);
+            text.Write(part);
             first = false;
         }
-        return text.Append("]}").ToString();
+        text.Write("]}"u8);
+        return text.WrittenSpan.ToArray();
     }
 
     public static string Region(bool inEea) => Write(w =>

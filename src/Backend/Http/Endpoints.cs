@@ -6,55 +6,16 @@ using Microsoft.AspNetCore.Routing;
 namespace Funfair.Backend.Http;
 
 /// <summary>The request handlers. Faults in a request are answered with a short error text at status 200, which the clients judge by its words.</summary>
-internal sealed class Endpoints(ProjectCatalogue catalogue, Func<RegionAnswer> region, Action<string> log)
+internal sealed class Endpoints(LiveCatalogue live, Func<RegionAnswer> region, Action<string> log)
 {
     // Enough for the largest creative list a client could ask for; forms are small.
     private const int MaxCount = 1000;
 
-    // Every fixed answer as the bytes that go out.
-    private readonly Dictionary<int, byte[]> projectAnswers =
-        catalogue.Projects.ToDictionary(p => p.Id, p => Utf8(Answers.Project(p.Switches)));
-    private readonly Dictionary<int, byte[]> placementAnswers =
-        catalogue.Projects.ToDictionary(p => p.Id, p => Utf8(Answers.Placements(p.Placements)));
-    private readonly Dictionary<int, (byte[] Bytes, bool Empty)> adIdAnswers =
-        catalogue.Projects.ToDictionary(p => p.Id, p => Answers.AdIds(p) is var text ? (Utf8(text), text == Answers.NoData) : default);
     private static readonly byte[] RegionYes = Utf8(Answers.Region(true)), RegionNo = Utf8(Answers.Region(false)), RegionDown = Utf8(Answers.RegionDown);
 
     private static byte[] Utf8(string text) => System.Text.Encoding.UTF8.GetBytes(text);
 
-    // Every answer of the promoted-games request, one per project, platform, brand and category the
-    // form can name (a few thousand short texts): built once here rather than on each request. The
-    // names are keyed by where they stand in their lists, so a lookup hashes no text.
-    private readonly Dictionary<(int Project, int Platform, int Brand, int Category), (byte[] Bytes, bool Empty)> crossPromoAnswers = CrossPromoAnswers(catalogue);
-
-    // Each project's part of the creative list per platform (by its place in the list); a request only joins the parts it names.
-    private readonly Dictionary<(int Project, int Platform), string> creativeListParts =
-        catalogue.Projects.SelectMany(p => Names.Platforms.Select((pl, i) => (p, pl, i)))
-            .ToDictionary(x => (x.p.Id, x.i), x => Answers.CrossPromoUrlEntries(x.p, x.pl));
-
-    private static Dictionary<(int, int, int, int), (byte[], bool)> CrossPromoAnswers(ProjectCatalogue catalogue)
-    {
-        var answers = new Dictionary<(int, int, int, int), (byte[], bool)>();
-        var shared = new Dictionary<string, (byte[], bool)>(StringComparer.Ordinal);
-        foreach (var project in catalogue.Projects)
-        for (var platform = 0; platform < Names.Platforms.Length; platform++)
-        for (var brand = 0; brand < Names.Brands.Length; brand++)
-        for (var category = 0; category < Names.Categories.Length; category++)
-        {
-            var promoted = catalogue.Promoted(project, Names.Platforms[platform], Names.Brands[brand], Names.Categories[category]);
-            var key = string.Join(',', promoted.Select(p => p.Id));
-            if (!shared.TryGetValue(key, out var answer)) shared[key] = answer = (Utf8(Answers.CrossPromoProjects(promoted)), promoted.Count == 0);
-            answers[(project.Id, platform, brand, category)] = answer;
-        }
-        return answers;
-    }
-
     private static readonly string[] ProjectIdFields = [.. Enumerable.Range(1, MaxCount).Select(k => $"ProjectId{k}")];
-
-    // Creative lists already answered, by platform and the projects asked for: the game asks the same
-    // few lists again and again. Bounded, so that odd requests cannot grow it.
-    private const int MaxCachedLists = 1024;
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> creativeLists = new(StringComparer.Ordinal);
 
     public void Map(IEndpointRouteBuilder app)
     {
@@ -70,22 +31,21 @@ internal sealed class Endpoints(ProjectCatalogue catalogue, Func<RegionAnswer> r
     private async Task FetchProject(HttpContext ctx)
     {
         if (await Identify(ctx, needsVersion: true) is { } who)
-            await Text(ctx, projectAnswers[who.Project.Id]);
+            await Text(ctx, who.Answer.Record);
     }
 
     private async Task FetchPlacements(HttpContext ctx)
     {
         if (await Identify(ctx) is { } who)
-            await Text(ctx, placementAnswers[who.Project.Id]);
+            await Text(ctx, who.Answer.Placements);
     }
 
     private async Task FetchAdIds(HttpContext ctx)
     {
         if (await Identify(ctx) is { } who)
         {
-            var (answer, empty) = adIdAnswers[who.Project.Id];
-            if (empty) log($"{ctx.Request.Path}: {who.Project} has no banner or id entries");
-            await Text(ctx, answer);
+            if (who.Answer.NoAdIds) log($"{ctx.Request.Path}: {who.Answer.Project} has no banner or id entries");
+            await Text(ctx, who.Answer.AdIds);
         }
     }
 
@@ -93,16 +53,17 @@ internal sealed class Endpoints(ProjectCatalogue catalogue, Func<RegionAnswer> r
     {
         if (await ReadForm(ctx) is not { } form) return;
         if (await Identify(ctx, form) is not { } who) return;
-        var (project, platform) = who;
+        var (answers, platform) = who;
+        var project = answers.Project;
         var brand = form.IndexOf("Brand", Names.Brands);
         if (brand < 0) { await Reject(ctx, Answers.BadField("Brand"), "Brand is not a brand name"); return; }
         var category = form.IndexOf("Category", Names.Categories);
         if (category < 0) { await Reject(ctx, Answers.BadField("Category"), "Category is not a category name"); return; }
 
-        var (answer, empty) = crossPromoAnswers[(project.Id, platform, brand, category)];
-        if (empty)
+        var list = who.Catalogue.Promoted(project, platform, brand, category);
+        if (list.IsEmptyFor(project.Id))
             log($"{ctx.Request.Path}: nothing to promote in {project} on {Names.Platforms[platform]} ({project.Switches.Effective}, {Names.Brands[brand]}, {Names.Categories[category]})");
-        await Text(ctx, answer);
+        await list.WriteAsync(ctx, project.Id);
     }
 
     private async Task FetchCrossPromoUrls(HttpContext ctx)
@@ -124,7 +85,8 @@ internal sealed class Endpoints(ProjectCatalogue catalogue, Func<RegionAnswer> r
         // This request names no requesting project, so the signature must be one the catalogue knows.
         var signature = form.Text("Signature");
         if (signature is null) return (null, Answers.BadField("Signature"), "Signature is missing");
-        if (!SignatureKnown(signature)) return (null, Answers.SignatureMismatch, "the signature belongs to no project");
+        var catalogue = live.Current;
+        if (!SignatureKnown(catalogue, signature)) return (null, Answers.SignatureMismatch, "the signature belongs to no project");
 
         // The list's key ("Platform,id,id…"), written in place and looked up without making a string.
         var length = platform.Length + count.Value * 12;
@@ -138,18 +100,18 @@ internal sealed class Endpoints(ProjectCatalogue catalogue, Func<RegionAnswer> r
             {
                 var field = ProjectIdFields[k - 1];
                 if (form.Number(field) is not { } id) return (null, Answers.BadField(field), $"{field} is not a project number");
-                if (!creativeListParts.ContainsKey((id, platformIndex))) return (null, Answers.InvalidProject, $"{field} {id} is not in the catalogue");
+                if (catalogue.Find(id) is null) return (null, Answers.InvalidProject, $"{field} {id} is not in the catalogue");
                 key[used++] = ',';
                 id.TryFormat(key[used..], out var written, provider: System.Globalization.CultureInfo.InvariantCulture);
                 used += written;
             }
-            var lists = creativeLists.GetAlternateLookup<ReadOnlySpan<char>>();
+            var lists = catalogue.CreativeLists.GetAlternateLookup<ReadOnlySpan<char>>();
             if (lists.TryGetValue(key[..used], out var cached)) return (cached, null, null);
 
-            var parts = new string[count.Value];
-            for (var k = 1; k <= count; k++) parts[k - 1] = creativeListParts[(form.Number(ProjectIdFields[k - 1])!.Value, platformIndex)];
-            var answer = Utf8(Answers.CrossPromoUrls(parts));
-            if (creativeLists.Count < MaxCachedLists) creativeLists.TryAdd(new string(key[..used]), answer);
+            var parts = new byte[count.Value][];
+            for (var k = 1; k <= count; k++) parts[k - 1] = catalogue.Find(form.Number(ProjectIdFields[k - 1])!.Value)!.CreativeParts[platformIndex];
+            var answer = Answers.CrossPromoUrls(parts);
+            if (catalogue.CreativeLists.Count < CatalogueAnswers.MaxCachedLists) catalogue.CreativeLists.TryAdd(new string(key[..used]), answer);
             return (answer, null, null);
         }
         finally
@@ -161,7 +123,7 @@ internal sealed class Endpoints(ProjectCatalogue catalogue, Func<RegionAnswer> r
     private async Task GetCreative(HttpContext ctx)
     {
         var path = ctx.Request.RouteValues["path"] as string ?? "";
-        var creative = catalogue.FindCreative(path);
+        var creative = live.Current.Catalogue.FindCreative(path);
         var served = creative?.ServedPath;
         // One stat still, so a file taken away after the load is answered as missing, not from memory.
         if (served is not null && creative!.Bytes is { } bytes && File.Exists(served))
@@ -203,14 +165,14 @@ internal sealed class Endpoints(ProjectCatalogue catalogue, Func<RegionAnswer> r
         }
     }
 
-    private async Task<(Project Project, int Platform)?> Identify(HttpContext ctx, bool needsVersion = false) =>
+    private async Task<Who?> Identify(HttpContext ctx, bool needsVersion = false) =>
         await ReadForm(ctx) is { } form ? await Identify(ctx, form, needsVersion) : null;
 
     /// <summary>
     /// Checks the identity fields every project request carries; answers the error itself and gives null
     /// on a fault. The platform is given by its place in <see cref="Names.Platforms"/>.
     /// </summary>
-    private async Task<(Project Project, int Platform)?> Identify(HttpContext ctx, Form form, bool needsVersion = false)
+    private async Task<Who?> Identify(HttpContext ctx, Form form, bool needsVersion = false)
     {
         if (form.Number("ProjectId") is not { } id)
         { await Reject(ctx, Answers.BadField("ProjectId"), "ProjectId is not a number"); return null; }
@@ -220,24 +182,28 @@ internal sealed class Endpoints(ProjectCatalogue catalogue, Func<RegionAnswer> r
         if (platform < 0) { await Reject(ctx, Answers.BadField("Platform"), "Platform is not a platform name"); return null; }
         if (needsVersion && form.Text("Version") is null)
         { await Reject(ctx, Answers.BadField("Version"), "Version is missing"); return null; }
-        if (catalogue.Find(id) is not { } project)
+        var catalogue = live.Current;
+        if (catalogue.Find(id) is not { } answer)
         { await Reject(ctx, Answers.InvalidProject, $"project {id} is not in the catalogue"); return null; }
-        if (!SignatureKnown(signature, project))
-        { await Reject(ctx, Answers.SignatureMismatch, $"wrong signature for {project}"); return null; }
-        return (project, platform);
+        if (!SignatureKnown(catalogue, signature, answer.Project))
+        { await Reject(ctx, Answers.SignatureMismatch, $"wrong signature for {answer.Project}"); return null; }
+        return new Who(catalogue, answer, platform);
+    }
+
+    /// <summary>The project a request comes from, with the catalogue snapshot it is answered from.</summary>
+    private sealed record Who(CatalogueAnswers Catalogue, CatalogueAnswers.Answer Answer, int Platform)
+    {
+        public void Deconstruct(out CatalogueAnswers.Answer answer, out int platform) => (answer, platform) = (Answer, Platform);
     }
 
     /// <summary>Whether the signature is <paramref name="project"/>'s, or with none given, any project's (each compared in constant time).</summary>
-    private bool SignatureKnown(string signature, Project? project = null)
+    private static bool SignatureKnown(CatalogueAnswers catalogue, string signature, Project? project = null)
     {
         // Encoded on the stack: this runs for every request.
         var length = System.Text.Encoding.UTF8.GetMaxByteCount(signature.Length);
         Span<byte> bytes = length <= 512 ? stackalloc byte[length] : new byte[length];
         bytes = bytes[..System.Text.Encoding.UTF8.GetBytes(signature, bytes)];
-        if (project != null) return project.SignatureMatches(bytes);
-        var known = false;
-        foreach (var p in catalogue.Projects) known |= p.SignatureMatches(bytes);
-        return known;
+        return project != null ? project.SignatureMatches(bytes) : catalogue.SignatureKnown(bytes);
     }
 
     private async Task<Form?> ReadForm(HttpContext ctx)

@@ -18,6 +18,15 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
 {
     public static int DefaultTimeoutSeconds { get; set; } = 30;
 
+    /// <summary>The body cap of a request that sets none: no answer, of any status, is read whole without one.</summary>
+    public const long DefaultMaxBodyBytes = 8L * 1024 * 1024;
+
+    /// <summary>An error answer is only ever logged: this much of its body is kept.</summary>
+    public const long MaxErrorBodyBytes = 64 * 1024;
+
+    /// <summary>Redirects followed in a row before the request gives up.</summary>
+    public const int MaxRedirects = 5;
+
     static int inFlight;
 
     /// <summary>Requests sent whose outcome the main thread has not applied yet; hosts wait for 0.</summary>
@@ -43,6 +52,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         this.method = method;
         this.form = form;
         TimeoutSeconds = DefaultTimeoutSeconds;
+        MaxBodyBytes = DefaultMaxBodyBytes;
     }
 
     public static WebRequest Get(string url) => new(url, HttpMethod.Get, null);
@@ -60,7 +70,9 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     public int TimeoutSeconds { get; set; }
 
     /// <summary>
-    /// Largest body accepted, in bytes; 0 or less accepts any. A longer body ends the request as a
+    /// Largest body accepted, in bytes, counted after decompression and for every status
+    /// (<see cref="DefaultMaxBodyBytes"/> unless set; an error answer keeps at most
+    /// <see cref="MaxErrorBodyBytes"/>). A longer body ends the request as a
     /// <see cref="WebResult.DataProcessingError"/> without keeping any of it (nor writing the file).
     /// </summary>
     public long MaxBodyBytes { get; set; }
@@ -104,7 +116,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         owner = World.Current.Requests;
         owner.Add(this);
         int timeout = TimeoutSeconds;
-        long cap = MaxBodyBytes;
+        long cap = MaxBodyBytes > 0 ? MaxBodyBytes : DefaultMaxBodyBytes;
         Work = Task.Run(() => TransferAsync(timeout, cap));
         return this;
     }
@@ -168,9 +180,27 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return Outcome.Failed(WebResult.ConnectionError, "Invalid URL: " + Url);
 
-        using var message = new HttpRequestMessage(method, uri);
-        if (form != null) message.Content = new FormUrlEncodedContent(form.Fields);
-        using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        var origin = uri;
+        HttpResponseMessage response;
+        for (int hops = 0; ; hops++)
+        {
+            using var message = new HttpRequestMessage(method, uri);
+            if (form != null) message.Content = new FormUrlEncodedContent(form.Fields);
+            response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            if (!IsRedirect(response.StatusCode)) break;
+            // Only a GET follows, and only on its own origin: a form (signed) is never sent again, nor anywhere else.
+            var refused = RefuseRedirect(origin, uri, response, hops);
+            if (refused != null)
+            {
+                var code = (long)response.StatusCode;
+                response.Dispose();
+                Log.Warning($"Web request: {refused}");
+                return new Outcome { Result = WebResult.ProtocolError, Code = code, Error = refused };
+            }
+            uri = new Uri(uri, response.Headers.Location!);
+            response.Dispose();
+        }
+        using var _ = response;
 
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         AddHeaders(headers, response.Headers);
@@ -181,14 +211,14 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         {
             outcome.Result = WebResult.ProtocolError;
             outcome.Error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase ?? response.StatusCode.ToString()}";
-            outcome.Body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            outcome.Body = await ReadCappedAsync(response, Math.Min(maxBodyBytes, MaxErrorBodyBytes), token).ConfigureAwait(false);
             return outcome;
         }
 
-        if (maxBodyBytes > 0 && response.Content.Headers.ContentLength > maxBodyBytes)
-            throw new BodyTooLargeException(response.Content.Headers.ContentLength.Value, maxBodyBytes);
         if (downloadPath != null)
         {
+            if (response.Content.Headers.ContentLength > maxBodyBytes && response.Content.Headers.ContentEncoding.Count == 0)
+                throw new BodyTooLargeException(response.Content.Headers.ContentLength.Value, maxBodyBytes);
             Directory.CreateDirectory(Path.GetDirectoryName(downloadPath)!);
             await AtomicFile.WriteAsync(downloadPath, async file =>
             {
@@ -196,19 +226,38 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
                 await CopyCappedAsync(body, file, maxBodyBytes, token).ConfigureAwait(false);
             }).ConfigureAwait(false);
         }
-        else if (maxBodyBytes > 0)
-        {
-            await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            using var memory = new MemoryStream();
-            await CopyCappedAsync(body, memory, maxBodyBytes, token).ConfigureAwait(false);
-            outcome.Body = memory.ToArray();
-        }
         else
         {
-            outcome.Body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            outcome.Body = await ReadCappedAsync(response, maxBodyBytes, token).ConfigureAwait(false);
         }
         outcome.Result = WebResult.Success;
         return outcome;
+    }
+
+    static bool IsRedirect(HttpStatusCode code) => (int)code is >= 300 and < 400 && code != HttpStatusCode.NotModified;
+
+    /// <summary>Why a redirect is not followed, or null to follow it.</summary>
+    string? RefuseRedirect(Uri origin, Uri from, HttpResponseMessage response, int hops)
+    {
+        var location = response.Headers.Location;
+        if (location == null) return $"{(int)response.StatusCode} from {from} without a location; not followed.";
+        var to = new Uri(from, location);
+        if (method != HttpMethod.Get) return $"{Method} {from} redirected to {to}; a form is not sent again.";
+        if (Uri.Compare(origin, to, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) != 0)
+            return $"{from} redirected to another origin ({to}); not followed.";
+        if (hops >= MaxRedirects) return $"{from} redirected more than {MaxRedirects} times; not followed.";
+        return null;
+    }
+
+    static async Task<byte[]> ReadCappedAsync(HttpResponseMessage response, long maxBytes, CancellationToken token)
+    {
+        // The length header counts compressed bytes; the cap counts what comes out of decompression.
+        if (response.Content.Headers.ContentLength > maxBytes && response.Content.Headers.ContentEncoding.Count == 0)
+            throw new BodyTooLargeException(response.Content.Headers.ContentLength.Value, maxBytes);
+        await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var memory = new MemoryStream();
+        await CopyCappedAsync(body, memory, maxBytes, token).ConfigureAwait(false);
+        return memory.ToArray();
     }
 
     // The length header may be absent or wrong: the count of bytes read decides.
@@ -266,6 +315,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         var handler = new SocketsHttpHandler
         {
             AutomaticDecompression = DecompressionMethods.All,
+            AllowAutoRedirect = false,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };
         var http = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };

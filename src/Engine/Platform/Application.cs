@@ -113,20 +113,22 @@ public static class Application
     /// Opens a link in the system (browser, store). Only absolute URLs are passed on; anything else
     /// is logged and dropped. The opener never goes through a shell.
     /// </summary>
-    public static void OpenURL(string url)
+    /// <returns>Whether the system took the link; false when it was refused or nothing could open it.</returns>
+    public static bool OpenURL(string url)
     {
         if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out _))
         {
             Log.Warning($"OpenURL: not an absolute URL: \"{url}\"");
-            return;
+            return false;
         }
         try
         {
-            UrlOpener.Open(url);
+            return UrlOpener.Open(url);
         }
         catch (Exception e)
         {
             Log.Error($"OpenURL: cannot open {url}: {e.Message}");
+            return false;
         }
     }
 

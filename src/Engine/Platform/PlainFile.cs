@@ -6,11 +6,19 @@ namespace Funfair.Engine;
 /// <summary>
 /// Reads files that may have been swapped for something else by hand: only a regular file is opened
 /// (a FIFO would block the reader, a link to a device such as /dev/zero would never end), and only up
-/// to a size cap, which holds even if the file grows after the check.
+/// to a size cap, which holds even if the file grows after the check. The backend compiles this same
+/// file as its own internal copy, since it references nothing of the game.
 /// </summary>
-public static unsafe partial class PlainFile
+#if FUNFAIR_BACKEND
+internal
+#else
+public
+#endif
+static unsafe partial class PlainFile
 {
     public enum Kind { Missing, Regular, Directory, Other }
+
+    static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     const int AtFdCwd = -100;
     const uint StatxType = 0x1;
@@ -49,10 +57,26 @@ public static unsafe partial class PlainFile
     }
 
     /// <summary>The text (UTF-8, or as its byte-order mark says) of a regular file of at most <paramref name="maxBytes"/>.</summary>
-    /// <exception cref="InvalidDataException">Not a regular file, or larger than the cap: it will not do on a retry either.</exception>
+    /// <exception cref="InvalidDataException">Not a regular file, larger than the cap, or not valid text: it will not do on a retry either.</exception>
     /// <exception cref="IOException">Missing or failed to read (<see cref="FileNotFoundException"/> when missing).</exception>
     /// <exception cref="UnauthorizedAccessException">Not readable by this user.</exception>
     public static string ReadAllText(string path, int maxBytes)
+    {
+        var bytes = ReadAllBytes(path, maxBytes);
+        // Strict: bytes that are not text would otherwise turn into replacement characters and pass for a file.
+        using var reader = new StreamReader(new MemoryStream(bytes), strictUtf8, detectEncodingFromByteOrderMarks: true);
+        try
+        {
+            return reader.ReadToEnd();
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new InvalidDataException("is not UTF-8 text");
+        }
+    }
+
+    /// <summary>The bytes of a regular file of at most <paramref name="maxBytes"/>; throws as <see cref="ReadAllText"/>.</summary>
+    public static byte[] ReadAllBytes(string path, int maxBytes)
     {
         switch (KindOf(path))
         {
@@ -67,15 +91,17 @@ public static unsafe partial class PlainFile
         {
             if (total == buffer.Length)
             {
-                if (buffer.Length > maxBytes) throw new InvalidDataException($"is larger than {maxBytes} bytes");
+                if (buffer.Length > maxBytes) throw TooLarge(maxBytes);
                 Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1L, buffer.Length * 2L));
             }
             var read = stream.Read(buffer, total, buffer.Length - total);
             if (read == 0) break;
             total += read;
         }
-        if (total > maxBytes) throw new InvalidDataException($"is larger than {maxBytes} bytes");
-        using var reader = new StreamReader(new MemoryStream(buffer, 0, total), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return reader.ReadToEnd();
+        if (total > maxBytes) throw TooLarge(maxBytes);
+        return total == buffer.Length ? buffer : buffer[..total];
     }
+
+    static InvalidDataException TooLarge(int maxBytes) =>
+        new(maxBytes % 1024 == 0 ? $"is larger than {maxBytes / 1024} KiB" : $"is larger than {maxBytes} bytes");
 }

@@ -14,7 +14,14 @@ public static class PlayerPrefs
 {
     public const string FileName = "prefs.json";
 
+    /// <summary>A preferences file larger than this is not read (a real one is a few hundred bytes).</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
     static SortedDictionary<string, int>? values;
+
+    // Keys read from a file the game cannot have written (a member repeated, a value not an integer):
+    // readable, but not to be trusted for anything that matters until set again in this run.
+    static HashSet<string>? suspect;
 
     static SortedDictionary<string, int> Values => values ??= Load();
 
@@ -29,8 +36,9 @@ public static class PlayerPrefs
     public static void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (Values.TryGetValue(key, out var old) && old == value && File.Exists(FilePath)) return;
+        if (Values.TryGetValue(key, out var old) && old == value && File.Exists(FilePath) && suspect?.Contains(key) != true) return;
         Values[key] = value;
+        suspect?.Remove(key);
         Save();
     }
 
@@ -43,12 +51,25 @@ public static class PlayerPrefs
     public static void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
+        suspect?.Remove(key);
         if (Values.Remove(key)) Save();
+    }
+
+    /// <summary>
+    /// True when the key's value came from a preferences file that the game did not write as it
+    /// stands (a repeated member, a member that is not an integer) and was not set since.
+    /// </summary>
+    public static bool IsSuspect(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _ = Values;
+        return suspect?.Contains(key) == true;
     }
 
     public static void DeleteAll()
     {
         Values.Clear();
+        suspect = null;
         Save();
     }
 
@@ -70,17 +91,28 @@ public static class PlayerPrefs
     public static void Reload() => values = Load();
 
     /// <summary>Forgets the values in memory; the next use reads the file (of a possibly new data folder).</summary>
-    public static void Reset() => values = null;
+    public static void Reset()
+    {
+        values = null;
+        suspect = null;
+    }
 
     static SortedDictionary<string, int> Load()
     {
         var result = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        suspect = null;
         var path = FilePath;
         string text;
         try
         {
-            if (!File.Exists(path)) return result;
-            text = File.ReadAllText(path, Encoding.UTF8);
+            if (PlainFile.KindOf(path) == PlainFile.Kind.Missing) return result;
+            text = PlainFile.ReadAllText(path, MaxFileBytes);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Warning($"Preferences: {path} {e.Message}; starting with none, the file is kept as {FileName}.bad.");
+            KeepAside(path);
+            return result;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -99,16 +131,28 @@ public static class PlayerPrefs
             KeepAside(path);
             return result;
         }
+        bool irregular = false;
         using (document)
         {
             foreach (var property in document.RootElement.EnumerateObject())
             {
+                if (result.ContainsKey(property.Name))
+                {
+                    irregular = true;
+                    Log.Warning($"Preferences: \"{property.Name}\" appears more than once in {path}.");
+                }
                 if (property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out var value))
+                {
                     result[property.Name] = value;
+                }
                 else
+                {
+                    irregular = true;
                     Log.Warning($"Preferences: \"{property.Name}\" in {path} is not an integer; ignored.");
+                }
             }
         }
+        suspect = irregular ? [.. result.Keys] : null;
         return result;
     }
 

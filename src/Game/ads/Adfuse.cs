@@ -48,6 +48,8 @@ public class Adfuse : Component
     string? MED_KEY;
     float adTimer;
     float currentTimer;
+    // The interval counts the clock itself: the frame delta is capped, so a slow frame rate would stretch it.
+    double timerStartedAt;
     bool canShowAd;
     Adfuse_PrivacyConsent? _Privacy;
     public NorvaneAds? _NorvaneAds;
@@ -75,8 +77,7 @@ public class Adfuse : Component
         }
         State.Wrapper = this;
         adTimer = AdfuseSettings.GetAdTimer();
-        canShowAd = false;
-        currentTimer = 0;
+        ResetAdTimer();
         DontDestroyOnLoad(GameObject);
         Application.PauseChanged += OnApplicationPause;
     }
@@ -90,8 +91,9 @@ public class Adfuse : Component
 
     protected override void Update()
     {
-        if (currentTimer < adTimer) currentTimer += Time.UnscaledDeltaTime;
-        else canShowAd = true;
+        if (canShowAd) return;
+        currentTimer = (float)(Time.RealtimeSinceStartupDouble - timerStartedAt);
+        if (currentTimer >= adTimer) canShowAd = true;
     }
 
     /// <summary>Starts consent and, after it, mediation; a second call finds the privacy component and returns.</summary>
@@ -299,8 +301,7 @@ public class Adfuse : Component
 
     void InterstitialClosed()
     {
-        currentTimer = 0;
-        canShowAd = false;
+        ResetAdTimer();
         RequestInterstitial();
     }
 
@@ -333,6 +334,7 @@ public class Adfuse : Component
     {
         currentTimer = 0;
         canShowAd = false;
+        timerStartedAt = Time.RealtimeSinceStartupDouble;
     }
 
     // Rewarded video

@@ -23,6 +23,12 @@ public class AdfuseSettings
     public Brands Brand = Brands.Embercrest;
     public Platforms Platform = Platforms.Google;
     public float AdDelay = 30f;
+    /// <summary>Real seconds between two full-screen ads of any kind; 0 for no gap.</summary>
+    public float FullScreenAdGap;
+    /// <summary>Rounds to play before each full-screen ad; 0 for none.</summary>
+    public int RoundsPerFullScreenAd;
+    /// <summary>No full-screen ad until the player has been in the park.</summary>
+    public bool NoFullScreenAdBeforePark;
     public string MEDKEY_Google = "";
     public string MEDKEY_Amazon = "";
     public string MEDKEY_Apple = "";

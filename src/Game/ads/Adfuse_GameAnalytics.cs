@@ -113,6 +113,8 @@ public class Adfuse_GameAnalytics : Component, IAnalyticsBase, ISceneEvents, ILe
 public static class AnalyticsTemplates
 {
     public const string Path = "NorvaneInteractive/Adfuse/Analytics/AnalyticsSdk";
+    /// <summary>The backend's event endpoint, after the backend address.</summary>
+    public const string CollectorPath = "/analytics/events";
 
     /// <summary>False stands for a build shipped without the template.</summary>
     internal static bool Shipped
@@ -130,6 +132,7 @@ public static class AnalyticsTemplates
             var settings = go.AddComponent<AnalyticsSdkSettings>();
             // The service's own set-up; the ids the mediation answer delivers are not handed over.
             settings.Build = Application.Version;
+            settings.CollectorUrl = SharedUtils.BackendBaseURL + CollectorPath;
             return go;
         }));
     }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using Funfair.Engine;
 using NorvaneInteractive.Shared;
+using NorvaneInteractive.Wendra;
 
 namespace NorvaneInteractive.Tollwick;
 
@@ -14,7 +15,8 @@ public enum EEARegionStatus { Unknown = 0, InEEA = 1, NotInEEA = 2 }
 /// <see cref="Adfuse.StartMediation"/> when the dialog is hidden. A failed region check never
 /// counts as consent, and a stored refusal is never turned into consent by a later start.
 /// The answer is kept with the day it was given and the version of the text it answered: a
-/// newer text, or an answer older than 13 months, asks again in the EEA.
+/// newer text, an answer older than 13 months or dated after today, or values the game did not
+/// write, ask again wherever the region is not known to be outside the EEA.
 /// </summary>
 public class Adfuse_PrivacyConsent : Component
 {
@@ -32,6 +34,7 @@ public class Adfuse_PrivacyConsent : Component
     public EEARegionStatus Region = EEARegionStatus.Unknown;
 
     bool shown;
+    bool waitingForScene;
     float timeScaleBefore = 1f;
 
     /// <summary>The clock for the answer's age; tests move it.</summary>
@@ -107,49 +110,83 @@ public class Adfuse_PrivacyConsent : Component
         }
 
         isConsentRequired();
-        if (PlayerPrefs.GetInt(SharedUtils.ConsentPreference, NotAnswered) == NotAnswered && _consent != null) ShowConsent();
-        else HideConsent();
+        if (PlayerPrefs.GetInt(SharedUtils.ConsentPreference, NotAnswered) != NotAnswered || _consent == null) HideConsent();
+        else if (InterruptsPlay(SceneManager.ActiveScene.Name)) WaitForSceneChange();
+        else ShowConsent();
     }
 
+    /// <summary>A slow region check can end in the middle of a round or a load: the dialog waits for the next scene then.</summary>
+    static bool InterruptsPlay(string scene) => scene == nameof(Scenes.GamePlay) || scene == nameof(Scenes.LoadingScreen);
+
+    void WaitForSceneChange()
+    {
+        if (waitingForScene) return;
+        waitingForScene = true;
+        SceneManager.ActiveSceneChanged += ShowAtSceneChange;
+    }
+
+    void ShowAtSceneChange(Scene left, Scene entered)
+    {
+        if (entered.Name == nameof(Scenes.LoadingScreen)) return;
+        StopWaitingForScene();
+        if (!IsDestroyed && PlayerPrefs.GetInt(SharedUtils.ConsentPreference, NotAnswered) == NotAnswered) ShowConsent();
+    }
+
+    void StopWaitingForScene()
+    {
+        if (!waitingForScene) return;
+        waitingForScene = false;
+        SceneManager.ActiveSceneChanged -= ShowAtSceneChange;
+    }
+
+    protected override void OnDestroy() => StopWaitingForScene();
+
     /// <summary>
-    /// Outside the EEA consent is not needed: 1 is stored, except over a refusal. Inside it, an
-    /// answer given to an older text or more than 13 months ago is asked again. An unknown region
-    /// changes nothing.
+    /// Outside the EEA consent is not needed: 1 is stored, except over a refusal. Anywhere else the
+    /// stored answer counts only as the game wrote it: 0 or 1, given to the current text on a day
+    /// within the last 13 months and not after today, from a preferences file the game wrote; anything
+    /// else is no answer and is asked again.
     /// </summary>
     bool isConsentRequired()
     {
         var stored = PlayerPrefs.GetInt(SharedUtils.ConsentPreference, NotAnswered);
-        switch (Region)
+        var answer = StoredAnswer();
+        if (Region == EEARegionStatus.NotInEEA)
         {
-            case EEARegionStatus.NotInEEA:
-                if (stored != Refused) PlayerPrefs.SetInt(SharedUtils.ConsentPreference, Given);
-                return false;
-            case EEARegionStatus.InEEA:
-                if (stored != NotAnswered && !AnswerStillValid())
-                {
-                    SharedUtils.ShowMessage_Adfuse("Consent answer is out of date: asking again.");
-                    PlayerPrefs.SetInt(SharedUtils.ConsentPreference, NotAnswered);
-                }
-                return true;
-            default:
-                return stored == NotAnswered;
+            if (stored != Refused && answer != Given) StoreAnswer(consent: true);
+            return false;
         }
+        if (answer == NotAnswered && stored != NotAnswered)
+        {
+            SharedUtils.ShowMessage_Adfuse("Consent answer is out of date or not valid: asking again.");
+            PlayerPrefs.SetInt(SharedUtils.ConsentPreference, NotAnswered);
+        }
+        return Region == EEARegionStatus.InEEA || answer == NotAnswered;
     }
 
-    /// <summary>An answer counts while it was given to the current text within the last 13 months.</summary>
-    static bool AnswerStillValid()
+    /// <summary>The stored answer (<see cref="Given"/> or <see cref="Refused"/>) when it is one the game wrote and still holds; otherwise <see cref="NotAnswered"/>.</summary>
+    static int StoredAnswer()
     {
-        if (!PlayerPrefs.HasKey(AnsweredDayPreference) || !PlayerPrefs.HasKey(TextVersionPreference)) return false;
-        if (PlayerPrefs.GetInt(TextVersionPreference) != Tollwick.ConsentDialogue.TextVersion) return false;
-        var answered = DateTime.UnixEpoch.AddDays(PlayerPrefs.GetInt(AnsweredDayPreference));
-        return answered.AddMonths(AnswerValidMonths) > UtcNow();
+        string[] keys = [SharedUtils.ConsentPreference, AnsweredDayPreference, TextVersionPreference];
+        foreach (var key in keys)
+            if (!PlayerPrefs.HasKey(key) || PlayerPrefs.IsSuspect(key)) return NotAnswered;
+        var value = PlayerPrefs.GetInt(SharedUtils.ConsentPreference);
+        if (value is not (Given or Refused)) return NotAnswered;
+        if (PlayerPrefs.GetInt(TextVersionPreference) != Tollwick.ConsentDialogue.TextVersion) return NotAnswered;
+        var today = Today();
+        var day = PlayerPrefs.GetInt(AnsweredDayPreference);
+        // A day after today was not written by this clock; one before the epoch never was.
+        if (day < 0 || day > today) return NotAnswered;
+        return DateTime.UnixEpoch.AddDays(day).AddMonths(AnswerValidMonths) > UtcNow() ? value : NotAnswered;
     }
+
+    static int Today() => (int)Math.Clamp((UtcNow() - DateTime.UnixEpoch).TotalDays, 0, int.MaxValue);
 
     /// <summary>Stores an answer given in the dialog with its day and the version of the text.</summary>
     internal static void StoreAnswer(bool consent)
     {
         PlayerPrefs.SetInt(SharedUtils.ConsentPreference, consent ? Given : Refused);
-        PlayerPrefs.SetInt(AnsweredDayPreference, (int)(UtcNow() - DateTime.UnixEpoch).TotalDays);
+        PlayerPrefs.SetInt(AnsweredDayPreference, Today());
         PlayerPrefs.SetInt(TextVersionPreference, Tollwick.ConsentDialogue.TextVersion);
     }
 

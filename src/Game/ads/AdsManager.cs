@@ -52,6 +52,11 @@ public static class AdsManager
             SharedUtils.ShowMessage_Wendra(PlacementAdsOff);
             return;
         }
+        if (!AdPacing.MayShow(out var refused))
+        {
+            SharedUtils.ShowMessage_Wendra(refused + " Placement Name : " + placementData.PlacementName);
+            return;
+        }
         switch (placementData.PlacementType)
         {
             case PlacementTypes.Network:
@@ -70,7 +75,7 @@ public static class AdsManager
     {
         if (!Ready()) return;
         SharedUtils.ShowMessage_Wendra("Show Advertisement Called ----------> Placement Name : " + placementName);
-        Wrapper.ShowInterstitial();
+        if (Wrapper.ShowInterstitial()) AdPacing.NoteShown();
     }
 
     public static void ShowHouseAdvertisement(PlacementNames placementName)
@@ -82,6 +87,7 @@ public static class AdsManager
             ShowAdvertisement(placementName);
             return;
         }
+        AdPacing.NoteShown();
         HideBanner();
         SharedUtils.ShowMessage_Wendra("Show CrossPromo Called ----------> Placement Name : " + placementName);
     }

@@ -128,6 +128,8 @@ public class NorvaneAdsInterstitial : NorvaneAdsView
 
     public InterstitialData Components = new();
     public float Timer;
+    // Read from the clock, not summed from frame deltas, which are capped on slow frames.
+    double openedAt;
 
     protected override AdTypes Kind => AdTypes.INTERSTITIAL;
 
@@ -140,6 +142,7 @@ public class NorvaneAdsInterstitial : NorvaneAdsView
         Show(Components.PromoText, promoText);
         Fill(name, url, Components.DownloadBtn);
         Timer = 0;
+        openedAt = Time.RealtimeSinceStartupDouble;
         if (Components.CloseFill != null) Components.CloseFill.FillAmount = 0;
         if (Components.CloseBtn != null)
         {
@@ -153,7 +156,7 @@ public class NorvaneAdsInterstitial : NorvaneAdsView
     {
         if (Timer < CloseAfter)
         {
-            Timer += Time.UnscaledDeltaTime;
+            Timer = MathF.Min(CloseAfter, (float)(Time.RealtimeSinceStartupDouble - openedAt));
             if (Components.CloseFill != null) Components.CloseFill.FillAmount = Timer / CloseAfter;
             return;
         }

@@ -314,6 +314,7 @@ public class Wendra_GameController : Component
         StartObjectives(level);
         StartTimer(level);
         if (level.Objectives.Length > 0) ActivateObjective();
+        if (currentLevel == 1) AdPacing.NoteParkVisit();
     }
 
     void StartObjectives(LevelData level)
@@ -620,6 +621,7 @@ public class Wendra_GameController : Component
     IEnumerator EndOfLevel(bool won)
     {
         CancelInvoke();
+        AdPacing.NoteRoundCompleted();
         if (won)
         {
             UpdateLevel();

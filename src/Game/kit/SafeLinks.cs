@@ -1,4 +1,5 @@
 using Funfair.Engine;
+using Funfair.Kits.NativeServices;
 
 namespace NorvaneInteractive.Shared;
 
@@ -23,7 +24,13 @@ public static class SafeLinks
         return (scheme != "http" && scheme != "https") || uri.Host.Length > 0;
     }
 
-    /// <summary>Opens <paramref name="url"/> when it is allowed; returns false (with a warning) otherwise.</summary>
+    public const string CopiedTitle = "Link copied";
+
+    /// <summary>
+    /// Opens <paramref name="url"/> when it is allowed; returns false (with a warning) otherwise. When
+    /// nothing on this machine can open it, the link goes to the clipboard and a toast says so (true:
+    /// the player has the link).
+    /// </summary>
     public static bool Open(string? url)
     {
         if (!IsAllowed(url))
@@ -31,7 +38,10 @@ public static class SafeLinks
             Log.Warning($"Link not opened: only http, https and store links are allowed (\"{url}\").");
             return false;
         }
-        Application.OpenURL(url!);
+        if (Application.OpenURL(url!)) return true;
+        var copied = NativeClipboard.Port.SetText(url!);
+        NativeToast.Show(copied ? CopiedTitle : "Link not opened",
+            copied ? "No browser could be opened here. The link is on the clipboard: paste it into a browser." : "No browser could be opened here: " + url);
         return true;
     }
 }

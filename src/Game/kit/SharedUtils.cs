@@ -75,7 +75,7 @@ public static class SharedUtils
     public static Platforms GetCurrentPlatform() => Platform;
 
     /// <summary>Consent only for the stored answer 1; absent, 0 (refused) and 2 are no consent.</summary>
-    public static bool GDPRConsent => PlayerPrefs.GetInt(ConsentPreference, 0) == 1;
+    public static bool GDPRConsent => PlayerPrefs.GetInt(ConsentPreference, 0) == 1 && !PlayerPrefs.IsSuspect(ConsentPreference);
 
     public static Orientation GameOrientation =>
         Application.Orientation == ScreenOrientation.Portrait ? Orientation.Portrait : Orientation.Landscape;

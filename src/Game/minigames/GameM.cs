@@ -87,17 +87,14 @@ public class GameM : Component
     public void SetScores()
     {
         var best = BestScores();
-        Show(BalloonText, best[0]);
-        Show(WackText, best[1]);
-        Show(ArcText, best[2]);
-        Show(ShootText, best[3]);
+        foreach (var game in MiniGames.All) Show(game.BestText(this), best[game.BestSlot]);
     }
 
     /// <summary>The best score of the level being played, as text; empty outside the mini-games.</summary>
     public string BestScoreText()
     {
-        var index = GameManager.Instance.CurrentLevel - 2;
-        return index is >= 0 and < BestScoreCount ? BestScores()[index].ToString(CultureInfo.InvariantCulture) : "";
+        var game = MiniGames.ByLevel(GameManager.Instance.CurrentLevel);
+        return game != null ? BestScores()[game.BestSlot].ToString(CultureInfo.InvariantCulture) : "";
     }
 
     public void SetLevel(string name)
@@ -121,37 +118,12 @@ public class GameM : Component
             walker.WalkSpeed = walker.RunSpeed = 0f;
             walker.CanJump = false;
         }
-        switch (name)
-        {
-            case Archery:
-                Show(GameScore, archeryScore);
-                weaponManager?.SelectWeapon(WeaponRig.BowSlot, true);
-                FireSprite?.SetSprite(Sprite(1));
-                break;
-            case BalloonPop:
-                Show(GameScore, balloonScore);
-                weaponManager?.SelectWeapon(WeaponRig.DartSlot, false);
-                FireSprite?.SetSprite(Sprite(0));
-                Field()?.ReloadHelper();
-                break;
-            case ShootTheTarget:
-                Show(GameScore, shootingScore);
-                FireSprite?.SetSprite(Sprite(2));
-                weaponManager?.SelectWeapon(WeaponRig.GunSlot, true);
-                break;
-            case WhackAMole:
-                Show(GameScore, whackScore);
-                var listener = fpsMain?.GetComponentInChildren<AudioListener>(includeInactive: true);
-                if (listener != null) listener.Enabled = false;
-                mainCam?.SetActive(true);
-                canvas?.SetActive(false);
-                // The board is tapped with a free pointer.
-                if (walker != null) walker.InputEnabled = false;
-                if (weaponManager != null) weaponManager.FireInputEnabled = false;
-                Input.CursorLocked = false;
-                Field()?.ReloadBeaverHelper();
-                break;
-        }
+        var game = MiniGames.ByBooth(name);
+        if (game == null) return;
+        Show(GameScore, game.Score(this));
+        if (game.WeaponSlot is { } slot) weaponManager?.SelectWeapon(slot, game.Crosshair);
+        if (game.FireIcon >= 0) FireSprite?.SetSprite(Sprite(game.FireIcon));
+        game.Enter?.Invoke(this);
     }
 
     // The characters are chosen at set-up: the weapon kit and camera are those of the one shown.
@@ -166,7 +138,7 @@ public class GameM : Component
 
     Texture2D? Sprite(int index) => index >= 0 && index < sprites.Length ? sprites[index] : null;
 
-    static LevelManager? Field()
+    internal static LevelManager? Field()
     {
         var field = GameObject.FindFirstObjectByType<LevelManager>();
         if (field == null) Log.Error("No LevelManager in the scene: the mini-game has no targets !");
@@ -189,21 +161,21 @@ public class GameM : Component
     {
         Field()?.DestroyBalloon(index);
         if (!Playing) return;
-        balloonScore += 5;
+        balloonScore += BalloonPopGame.Game.PointsPerHit;
         Show(GameScore, balloonScore);
     }
 
     public void AddShootingScore()
     {
         if (!Playing) return;
-        shootingScore += 5;
+        shootingScore += ShootingGalleryGame.Game.PointsPerHit;
         Show(GameScore, shootingScore);
     }
 
     public void AddWhackScore()
     {
         if (!Playing) return;
-        whackScore += 1;
+        whackScore += WhackAMoleGame.Game.PointsPerHit;
         Show(GameScore, whackScore);
     }
 
@@ -215,13 +187,11 @@ public class GameM : Component
             Log.Error($"The score \"{GameScore.Value}\" is not a whole number; no best score is stored !");
             return;
         }
+        var game = MiniGames.ByLevel(GameManager.Instance.CurrentLevel);
         var best = BestScores();
-        for (int i = 0; i < BestScoreCount; i++)
-        {
-            if (i + 2 != GameManager.Instance.CurrentLevel || best[i] >= s) continue;
-            best[i] = s;
-            Wendra_SaveSystem.SaveProgress();
-        }
+        if (game == null || best[game.BestSlot] >= s) return;
+        best[game.BestSlot] = s;
+        Wendra_SaveSystem.SaveProgress();
     }
 
     public void PauseGame()
@@ -293,12 +263,5 @@ public class OnPlayerCollision : Component
     }
 
     /// <summary>The level of a booth name; 0 for a name that is no booth.</summary>
-    public static int LevelOf(string booth) => booth switch
-    {
-        GameM.Archery => 4,
-        GameM.BalloonPop => 2,
-        GameM.ShootTheTarget => 5,
-        GameM.WhackAMole => 3,
-        _ => 0,
-    };
+    public static int LevelOf(string booth) => MiniGames.ByBooth(booth)?.Level ?? 0;
 }

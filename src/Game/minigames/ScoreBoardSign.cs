@@ -3,13 +3,12 @@ using NorvaneInteractive.Content;
 
 namespace NorvaneInteractive.Wendra;
 
-/// <summary>The park's best-score board: paints the mini-game component's four best-score texts onto its lines.</summary>
+/// <summary>The park's best-score board: paints each mini-game's best-score text onto its line.</summary>
 public class ScoreBoardSign : Component
 {
     public GameM? Source;
     public MeshRenderer[] Lines = [];
 
-    static readonly string[] Names = ["BALLOON POP", "BEAVERS", "ARCHERY", "GALLERY"];
     bool painted;
 
     // After every Start has run, so the texts hold the stored scores.
@@ -25,11 +24,11 @@ public class ScoreBoardSign : Component
         if (Lines.Length == 0 || Source == null) return;
         const float aspect = 2.3f / 0.32f;
         Lines[0].Texture = SignPainter.Paint("BEST SCORES", Palette.Sunflower, Palette.Ink, Palette.Grape, aspect);
-        Text?[] values = [Source.BalloonText, Source.WackText, Source.ArcText, Source.ShootText];
-        for (int i = 0; i < 4 && i + 1 < Lines.Length; i++)
+        foreach (var game in MiniGames.All)
         {
-            var value = values[i]?.Value ?? "0";
-            Lines[i + 1].Texture = SignPainter.Paint($"{Names[i]}  {value}", Palette.Cream, Palette.Ink, Palette.Cream, aspect);
+            if (game.BestSlot + 1 >= Lines.Length) continue;
+            var value = game.BestText(Source)?.Value ?? "0";
+            Lines[game.BestSlot + 1].Texture = SignPainter.Paint($"{game.BoardName}  {value}", Palette.Cream, Palette.Ink, Palette.Cream, aspect);
         }
     }
 }

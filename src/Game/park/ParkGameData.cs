@@ -1,4 +1,5 @@
 using Funfair.Engine;
+using NorvaneInteractive.Wendra;
 
 namespace NorvaneInteractive.Content;
 
@@ -31,20 +32,10 @@ public static class ParkGameData
     public const int MiniGameSeconds = 60;
     public const int SurvivalSeconds = 120;
 
+    /// <summary>The park, then one level per mini-game in level order.</summary>
     public static readonly ParkLevel[] Levels =
     [
         new(1, "", "Funfair Park", "Walk the park and step up to a booth.", 0, Palette.Sunflower),
-        new(2, "BalloonPop", "Balloon Pop", "Throw darts and pop the balloons: 5 points each.", MiniGameSeconds, Palette.CarnivalRed),
-        new(3, "WhackAMole", "Whack-a-Beaver", "Click a beaver as it pops up: 1 point each.", MiniGameSeconds, Palette.Sky),
-        new(4, "Archery", "Archery", "Shoot arrows at the rings: up to 15 points an arrow.", MiniGameSeconds, Palette.Mint),
-        new(5, "ShootTheTarget", "Shooting Gallery", "Knock the targets off the wheel: 5 points each.", MiniGameSeconds, Palette.Tangerine),
+        .. MiniGames.All.Select(game => new ParkLevel(game.Level, game.Booth, game.Title, game.Blurb, game.Seconds, game.Colour)),
     ];
-
-    /// <summary>The level of a booth, or null for a name that is no booth.</summary>
-    public static ParkLevel? LevelOfBooth(string booth)
-    {
-        foreach (var level in Levels)
-            if (level.Booth.Length > 0 && level.Booth == booth) return level;
-        return null;
-    }
 }

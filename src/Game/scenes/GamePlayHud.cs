@@ -70,12 +70,12 @@ public sealed class GamePlayHud
         var best = UiFactory.Panel(hud, "BestScores", Palette.Hud, 18f).Place(new(0f, 0.5f), new(130, 0), new(230, 230));
         best.RaycastTarget = false;
         UiFactory.Label(best.Transform, "Title", "Best scores", UiFactory.BodySize, Palette.Accent, bold: true).RectTransform.Band(0, 12, 34);
-        var bestTexts = new Text[4];
-        string[] names = ["Balloon Pop", "Whack-a-Beaver", "Archery", "Gallery"];
-        for (int i = 0; i < 4; i++)
+        var bestTexts = new Text[MiniGames.All.Length];
+        foreach (var game in MiniGames.All)
         {
+            var i = game.BestSlot;
             var row = UiFactory.Group(best.Transform, "Row" + i).Band(0, 56 + i * 40, 34, 14);
-            UiFactory.Label(row.Transform, "Name", names[i], UiFactory.SmallSize, Palette.Text, TextAlign.MiddleLeft);
+            UiFactory.Label(row.Transform, "Name", game.HudName, UiFactory.SmallSize, Palette.Text, TextAlign.MiddleLeft);
             bestTexts[i] = UiFactory.Label(row.Transform, "Value", "0", UiFactory.BodySize, Palette.Coin, TextAlign.MiddleRight, bold: true);
         }
         // The board by the gate shows these; the texts keep the values it paints.
@@ -113,12 +113,9 @@ public sealed class GamePlayHud
         UiFactory.Label(fire.Transform, "Caption", "FIRE", UiFactory.SmallSize, Palette.Text, TextAlign.LowerCenter, bold: true)
             .RectTransform.Stretch(new Vector2(0, 0), new Vector2(0, -8));
         fire.GameObject.SetActive(false);
-        Texture2D[] icons =
-        [
-            ProceduralTextures.Rings([Palette.Bubblegum, Palette.CarnivalRed, Palette.Bubblegum]),
-            ProceduralTextures.Rings([Color.White, Palette.Sky, Palette.CarnivalRed, Palette.Sunflower]),
-            ProceduralTextures.Rings([Color.White, Palette.CarnivalRed, Color.White, Palette.CarnivalRed]),
-        ];
+        var icons = new Texture2D[MiniGames.All.Max(game => game.FireIcon) + 1];
+        foreach (var game in MiniGames.All)
+            if (game.FireIcon >= 0) icons[game.FireIcon] = ProceduralTextures.Rings(game.FireIconRings);
 
         var windows = UiFactory.Canvas("GameUI", UiFactory.WindowOrder).Transform;
 

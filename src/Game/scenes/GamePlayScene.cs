@@ -60,10 +60,10 @@ public static class GamePlayScene
 
         // Level 1's own content: the stalls with their pads, and the best-score board.
         var booths = new GameObject("Booths", park).Transform;
-        foreach (var stall in Stalls)
+        foreach (var game in MiniGames.All)
         {
-            var booth = ParkProps.Booth(stall.Booth, stall.Sign, stall.At, stall.Facing, stall.A, stall.B, booths);
-            stall.Dress(booth);
+            var booth = ParkProps.Booth(game.Booth, game.Title, game.StallAt, game.StallFacing, game.Colour, game.Trim, booths);
+            game.DressStall(booth);
             var pad = booth.Transform.Find("Pad")!;
             pad.GameObject.AddComponent(new OnPlayerCollision { Booth = booth });
             // A spur from the avenue to the stall's pad.
@@ -117,39 +117,27 @@ public static class GamePlayScene
 
         // The mini-games' stages stand where their park stalls stand; only the played level's survives set-up.
         var stages = new GameObject("Stages").Transform;
-        var balloons = MiniGameStages.Balloons("BalloonPopStage", Balloon.At, Balloon.Facing, stages);
-        var whack = MiniGameStages.Whack("WhackAMoleStage", Whack.At, Whack.Facing, stages);
-        var archery = MiniGameStages.Archery("ArcheryStage", Archery.At, Archery.Facing, stages);
-        var gallery = MiniGameStages.Gallery("ShootTheTargetStage", Gallery.At, Gallery.Facing, stages);
-        AddSetup(balloons.Stage.Root, GameM.BalloonPop);
-        AddSetup(whack.Stage.Root, GameM.WhackAMole);
-        AddSetup(archery.Root, GameM.Archery);
-        AddSetup(gallery.Stage.Root, GameM.ShootTheTarget);
-        // Survival play is balloon pop on a longer clock: its stage moves to the survival level.
-        var balloonLevelObject = survival ? new GameObject("BalloonPopStage (survival elsewhere)", stages) : balloons.Stage.Root;
+        var targets = new LevelManager();
+        var built = new MiniGameStages.Stage[MiniGames.All.Length];
+        foreach (var game in MiniGames.All)
+        {
+            var stage = built[game.BestSlot] = game.BuildStage(game, stages, targets);
+            AddSetup(stage.Root, game.Booth);
+        }
+        MiniGameStages.Stage StageOf(MiniGame game) => built[game.BestSlot];
+        // Survival play is one game on a longer clock: its stage moves to the survival level.
+        var survivalStage = StageOf(MiniGames.Survival);
+        GameObject LevelObject(MiniGame game) =>
+            survival && game == MiniGames.Survival ? new GameObject(game.StageName + " (survival elsewhere)", stages) : StageOf(game).Root;
 
         // A mini-game is played at its counter: park parts its stall hides from there are switched off.
-        var played = survival ? balloons.Stage : GameManager.Instance.CurrentLevel switch
-        {
-            2 => balloons.Stage, 3 => whack.Stage, 4 => archery, 5 => gallery.Stage, _ => null,
-        };
+        var playedGame = survival ? MiniGames.Survival : MiniGames.ByLevel(GameManager.Instance.CurrentLevel);
+        var played = playedGame != null ? StageOf(playedGame) : null;
         if (played != null)
-            HideBehindStage(played, played == whack.Stage ? whack.BoardCamera : null, rides, [lamps, trees, benches, life]);
+            HideBehindStage(played, played.Camera, rides, [lamps, trees, benches, life]);
 
         var field = new GameObject("LevelManager");
-        field.AddComponent(new LevelManager
-        {
-            balloonTemplate = balloons.Balloon,
-            numOfBalloons = balloons.Slots.Length,
-            balloonPos = balloons.Slots,
-            balloonMat = balloons.Colours,
-            MainCam = whack.BoardCamera,
-            hammer = whack.Hammer,
-            beaver = whack.Beavers,
-            hammerPos = whack.HammerPoses,
-            shootingWheel = gallery.Wheel,
-            rotatingBullseye = gallery.Bullseye,
-        });
+        field.AddComponent(targets);
         field.AddComponent<TouchControls>();
         field.AddComponent(new MiniGameImpacts
         {
@@ -186,14 +174,14 @@ public static class GamePlayScene
             GameScore = hud.GameScore,
             PlayLevel = hud.PlayPrompt,
             ScoreBG = hud.ScoreBG,
-            mainCam = whack.BoardCamera.GameObject,
+            mainCam = targets.MainCam?.GameObject,
             canvas = hud.ControlsCanvas,
             fireBtn = hud.FireButton,
             sprites = hud.FireIcons,
-            BalloonText = hud.BestTexts[0],
-            WackText = hud.BestTexts[1],
-            ArcText = hud.BestTexts[2],
-            ShootText = hud.BestTexts[3],
+            BalloonText = hud.BestTexts[BalloonPopGame.Game.BestSlot],
+            WackText = hud.BestTexts[WhackAMoleGame.Game.BestSlot],
+            ArcText = hud.BestTexts[ArcheryGame.Game.BestSlot],
+            ShootText = hud.BestTexts[ShootingGalleryGame.Game.BestSlot],
             FireSprite = hud.FireSprite,
             fpsMain = firstWalker!.GameObject,
             weaponManager = firstWalker.GetComponent<WeaponManager>(),
@@ -207,12 +195,10 @@ public static class GamePlayScene
         var levels = new LevelData[ParkGameData.Levels.Length];
         levels[0] = Level(ParkGameData.Levels[0], booths.GameObject, Spawn("Gate", PlayerSpawn, Facing.North),
             "Walk onto a booth's glowing pad and press Play");
-        levels[1] = Level(ParkGameData.Levels[1], balloonLevelObject, StageSpawn(balloons.Stage), "Pop the balloons: click to throw a dart");
-        levels[2] = Level(ParkGameData.Levels[2], whack.Stage.Root, StageSpawn(whack.Stage), "Click the beavers as they pop up");
-        levels[3] = Level(ParkGameData.Levels[3], archery.Root, StageSpawn(archery), "Shoot the rings: the middle scores most, arrows drop with distance");
-        levels[4] = Level(ParkGameData.Levels[4], gallery.Stage.Root, StageSpawn(gallery.Stage), "Knock the targets off the turning wheel");
-        var survivalLevel = Level(new ParkLevel(0, GameM.BalloonPop, "Survival", "", ParkGameData.SurvivalSeconds, Palette.Bubblegum),
-            survival ? balloons.Stage.Root : new GameObject("SurvivalStage", stages), levels[1].PrimaryPlayer.SpawnPoint!, "Pop as many balloons as you can");
+        foreach (var game in MiniGames.All)
+            levels[game.Level - 1] = Level(ParkGameData.Levels[game.Level - 1], LevelObject(game), StageSpawn(StageOf(game)), game.Instruction);
+        var survivalLevel = Level(new ParkLevel(0, MiniGames.Survival.Booth, "Survival", "", ParkGameData.SurvivalSeconds, Palette.Bubblegum),
+            survival ? survivalStage.Root : new GameObject("SurvivalStage", stages), levels[MiniGames.Survival.Level - 1].PrimaryPlayer.SpawnPoint!, "Pop as many balloons as you can");
 
         var controller = new Wendra_GameController
         {
@@ -231,15 +217,6 @@ public static class GamePlayScene
         new GameObject("GameController") { Tag = GameManager.GameControllerTag }.AddComponent(controller);
         hud.Bind(controller, controller.LoadPreviousLevel);
     }
-
-    /// <summary>The four park stalls: fixed booth names (the pads key on them), signs, places and colours.</summary>
-    sealed record StallPlan(string Booth, string Sign, Vector3 At, float Facing, Color A, Color B, Action<GameObject> Dress);
-
-    static readonly StallPlan Balloon = new("BalloonPop", "Balloon Pop", new(-6.5f, 0, 13f), Facing.Towards(new(-6.5f, 0, 13f), new(0, 0, 19f)), Palette.CarnivalRed, Palette.Sunflower, ParkProps.BalloonWall);
-    static readonly StallPlan Whack = new("WhackAMole", "Whack-a-Beaver", new(6.5f, 0, 13f), Facing.Towards(new(6.5f, 0, 13f), new(0, 0, 19f)), Palette.Sky, Palette.Cream, ParkProps.BeaverBoard);
-    static readonly StallPlan Archery = new("Archery", "Archery", new(-12f, 0, -11f), Facing.Towards(new(-12f, 0, -11f), Plaza), Palette.Mint, Palette.Cream, ParkProps.ArcheryTargets);
-    static readonly StallPlan Gallery = new("ShootTheTarget", "Shooting Gallery", new(12f, 0, -11f), Facing.Towards(new(12f, 0, -11f), Plaza), Palette.Tangerine, Palette.Grape, ParkProps.GalleryTargets);
-    static readonly StallPlan[] Stalls = [Balloon, Whack, Archery, Gallery];
 
     static void AddSetup(GameObject stage, string game) => stage.AddComponent(new SetupScene { LevelName = game });
 

@@ -72,7 +72,10 @@ public static class GameSettingsPanel
         UiFactory.Label(row.Transform, "Caption", caption, UiFactory.BodySize, Palette.Text, TextAlign.UpperLeft)
             .RectTransform.Band(0, 0, 34);
         var slider = UiFactory.Slider(row.Transform, "Slider");
-        slider.RectTransform.Band(1, 0, 24);
+        // The track leaves the row's right end to its value label.
+        var rect = slider.RectTransform.Band(1, 0, 24);
+        rect.SizeDelta = new Vector2(-UiFactory.SliderValueRoom, rect.SizeDelta.Y);
+        rect.AnchoredPosition = new Vector2(-UiFactory.SliderValueRoom / 2f, rect.AnchoredPosition.Y);
         return slider;
     }
 }

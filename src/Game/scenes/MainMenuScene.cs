@@ -96,12 +96,16 @@ public static class MainMenuScene
     static void AskReset(Wendra_MainMenu menu)
     {
         SceneFlow.Play(SoundType.ButtonPressed);
-        NativeDialogs.ShowDialog("Reset progress?", "Your level, coins, best scores and characters go back to the start.", ["Reset", "Cancel"], pressed =>
+        NativeDialogs.ShowDialog("Reset progress?",
+            "Your level, coins, best scores, characters and store items go back to the start, and so do the music and sound volumes.",
+            ["Cancel", "Reset"], pressed =>
         {
             if (pressed != "Reset" || menu.IsDestroyed) return;
             menu.ResetGame();
+            // The volumes went back to their defaults with the rest: let the sound follow at once.
+            if (GameManager.Instance.IsSFXControllerAvailable()) Wendra_SFXController.Instance!.LoadDefaultVolumes();
             NativeToast.Show("Progress reset", "The park is as new. Have fun!");
-        });
+        }, destructive: 1);
     }
 
     /// <summary>The toggle at the top right, under the coins, and the column of four links it slides out below it.</summary>

@@ -5,8 +5,8 @@ using Funfair.Kits.NativeServices;
 namespace NorvaneInteractive.Content;
 
 /// <summary>
-/// Native alerts in the game's own look: a <see cref="UiWindow"/> on the alerts' top layer, the first
-/// button the main one. Paths: "NativeDialogs/Alert/Window/Title", ".../Message", ".../{button text}".
+/// Native alerts in the game's own look: a <see cref="UiWindow"/> on the alerts' top layer, the button the
+/// keyboard starts on the main one, a destructive one red. Paths: "NativeDialogs/Alert/Window/Title", ".../Message", ".../{button text}".
 /// </summary>
 public sealed class HouseAlertPresenter : IAlertPresenter
 {
@@ -21,18 +21,17 @@ public sealed class HouseAlertPresenter : IAlertPresenter
         {
             var index = i;
             var caption = alert.Buttons[i];
-            window.AddButton(caption, caption, i == 0 ? Palette.ButtonPlay : Palette.ButtonNeutral, () => press(index));
+            window.AddButton(caption, caption, i == alert.Destructive ? Palette.ButtonExit : i == alert.Focused ? Palette.ButtonPlay : Palette.ButtonNeutral, () => press(index));
         }
-        // Long captions ("Copy to clipboard") get room of their own.
+        // One caption size and one width for every button of the alert: a long caption ("Copy to
+        // clipboard") makes them all smaller and wider together.
+        var longCaption = alert.Buttons.Any(b => b.Length > 10);
         foreach (var button in window.Buttons)
         {
             var label = button.Transform.Find("Label")?.GameObject.GetComponent<Text>();
-            if (label != null && label.Value.Length > 10)
-            {
-                label.FontSize = UiFactory.BodySize;
-                var rect = button.RectTransform;
-                rect.SizeDelta = new Vector2(MathF.Max(rect.SizeDelta.X, 260f), rect.SizeDelta.Y);
-            }
+            if (label != null && longCaption) label.FontSize = UiFactory.BodySize;
+            var rect = button.RectTransform;
+            if (longCaption) rect.SizeDelta = new Vector2(MathF.Max(rect.SizeDelta.X, 260f), rect.SizeDelta.Y);
         }
         Spread(window.Buttons, width);
         return new AlertView(window.Root, focused => FocusRing.Show(window.Buttons, focused));

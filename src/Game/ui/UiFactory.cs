@@ -19,6 +19,8 @@ public static class UiFactory
     public const float ButtonTextSize = 34f;
     public const float BodySize = 24f;
     public const float SmallSize = 18f;
+    /// <summary>Room a slider's value label takes to the right of its track.</summary>
+    public const float SliderValueRoom = 110f;
 
     public const float Corner = 18f;
     public const float WindowCorner = 22f;
@@ -162,10 +164,10 @@ public static class UiFactory
         slider.FillRect = fill.RectTransform;
         slider.HandleRect = handle.RectTransform;
         slider.SetValueWithoutNotify(value);
-        // The value in words beside the track.
+        // The value in words beside the track, clear of the knob at its end: keep SliderValueRoom free to the track's right.
         var shown = Label(track.Transform, "Value", "", SmallSize, Palette.Text, TextAlign.MiddleLeft, bold: true);
         shown.RaycastTarget = false;
-        shown.RectTransform.At(new Vector2(1f, 0.5f), new Vector2(58, 0), new Vector2(80, 36), new Vector2(0.5f));
+        shown.RectTransform.At(new Vector2(1f, 0.5f), new Vector2(SliderValueRoom - 40f, 0), new Vector2(80, 36), new Vector2(0.5f));
         track.GameObject.AddComponent(new SliderValueText { Slider = slider, Label = shown });
         return slider;
     }

@@ -18,16 +18,22 @@ public sealed class AnalyticsSdkSettings : Component
     public string GameKey = "";
     public string SecretKey = "";
     public string Build = "";
+    /// <summary>Where batches of events are sent ("http(s)://host/analytics/events"); empty keeps them in the local file only.</summary>
+    public string CollectorUrl = "";
+    /// <summary>How long the sender waits after an event for more to join its batch.</summary>
+    public float BatchSeconds = 5;
 }
 
 /// <summary>
 /// A stand-in analytics service: progression and design events, appended as JSON lines to
 /// <see cref="FileName"/> in the data folder and kept in memory. A file that cannot be written is
-/// reported once; the events stay in memory.
+/// reported once; the events stay in memory. With a collector set, the events are also sent to it in
+/// batches by <see cref="AnalyticsUploader"/>, off the frame.
 /// </summary>
 public static class AnalyticsSdk
 {
     public const string FileName = "analytics.jsonl";
+    public const string ClientIdFileName = "analytics-client-id";
 
     sealed class ServiceState
     {
@@ -35,6 +41,7 @@ public static class AnalyticsSdk
         public bool WriteFailureReported;
         public bool IsInitialized;
         public AnalyticsSdkSettings? Configuration;
+        public AnalyticsUploader? Uploader;
     }
 
     // Lives with the engine's world: a new world starts the service afresh.
@@ -43,6 +50,8 @@ public static class AnalyticsSdk
     public static bool IsInitialized => S.IsInitialized;
     public static AnalyticsSdkSettings? Configuration => S.Configuration;
     public static IReadOnlyList<AnalyticsEvent> Events => S.Events;
+    /// <summary>The batch sender; null when no collector is set.</summary>
+    public static AnalyticsUploader? Uploader => S.Uploader;
     public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
 
     /// <summary>Starts the service with the settings object found in the scene (events are kept without one).</summary>
@@ -53,6 +62,16 @@ public static class AnalyticsSdk
         state.Configuration = GameObject.FindFirstObjectByType<AnalyticsSdkSettings>(includeInactive: true);
         if (state.Configuration == null) Log.Warning("AnalyticsSdk: no settings object found; events are recorded without a game key.");
         state.IsInitialized = true;
+        if (state.Configuration is { CollectorUrl.Length: > 0 } c)
+        {
+            if (Uri.TryCreate(c.CollectorUrl, UriKind.Absolute, out var url) && url.Scheme is "http" or "https")
+            {
+                state.Uploader = new AnalyticsUploader(url, Application.PersistentDataPath, ClientId(),
+                    TimeSpan.FromSeconds(Math.Clamp(c.BatchSeconds, 0, 600)));
+                state.Uploader.Resume();
+            }
+            else Log.Warning($"AnalyticsSdk: the collector \"{c.CollectorUrl}\" is not an http address; events stay in {FileName}.");
+        }
     }
 
     public static void AddProgressionEvent(ProgressionStatus status, string progression01) =>
@@ -73,6 +92,27 @@ public static class AnalyticsSdk
         var e = new AnalyticsEvent(category, status, id ?? "", Time.RealtimeSinceStartupDouble);
         S.Events.Add(e);
         Append(e);
+        S.Uploader?.Enqueue(e, DateTimeOffset.UtcNow);
+    }
+
+    /// <summary>This install's id, made once and kept in the data folder; players are counted by it, never named.</summary>
+    static string ClientId()
+    {
+        var path = Path.Combine(Application.PersistentDataPath, ClientIdFileName);
+        try
+        {
+            if (File.Exists(path) && File.ReadAllText(path).Trim() is { Length: 32 } kept && kept.All(char.IsAsciiHexDigit))
+                return kept;
+            var made = Guid.NewGuid().ToString("N");
+            File.WriteAllText(path, made);
+            return made;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Counted as a new player each run rather than not at all.
+            Log.Warning($"AnalyticsSdk: cannot keep the install id in {path}: {ex.Message}");
+            return Guid.NewGuid().ToString("N");
+        }
     }
 
     static void Append(AnalyticsEvent e)

@@ -48,6 +48,9 @@ public static class LocalNotifications
 {
     public const string FileName = "LocalNotifications.json";
 
+    /// <summary>A notifications file larger than this is not read (the game schedules one reminder).</summary>
+    public const int MaxFileBytes = 256 * 1024;
+
     // One run's notifications: a new world is a new start of the game.
     sealed class State
     {
@@ -201,8 +204,14 @@ public static class LocalNotifications
         string text;
         try
         {
-            if (!File.Exists(path)) return;
-            text = File.ReadAllText(path, Encoding.UTF8);
+            if (PlainFile.KindOf(path) == PlainFile.Kind.Missing) return;
+            text = PlainFile.ReadAllText(path, MaxFileBytes);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Warning($"Notifications: {path} {e.Message}; starting with none, the file is kept as {FileName}.bad.");
+            KeepAside(path);
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -217,14 +226,19 @@ public static class LocalNotifications
         catch (FormatException e)
         {
             Log.Warning($"Notifications: {path} is not readable ({e.Message}); starting with none, the file is kept as {FileName}.bad.");
-            try { File.Move(path, path + ".bad", overwrite: true); }
-            catch (Exception m) when (m is IOException or UnauthorizedAccessException) { Log.Warning($"Notifications: cannot move {path} aside: {m.Message}"); }
+            KeepAside(path);
             return;
         }
         nextId = Math.Max(1, file.NextId);
         Read(file.Scheduled, scheduled, path);
         Read(file.Delivered, delivered, path);
         foreach (var n in scheduled.Concat(delivered)) nextId = Math.Max(nextId, n.Id + 1);
+    }
+
+    static void KeepAside(string path)
+    {
+        try { File.Move(path, path + ".bad", overwrite: true); }
+        catch (Exception m) when (m is IOException or UnauthorizedAccessException) { Log.Warning($"Notifications: cannot move {path} aside: {m.Message}"); }
     }
 
     static void Read(List<StoredNotification>? from, List<LocalNotification> into, string path)

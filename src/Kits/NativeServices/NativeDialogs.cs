@@ -5,18 +5,28 @@ namespace Funfair.Kits.NativeServices;
 /// <summary>One modal alert: a title, a message and its buttons; the completion gets the pressed button's text.</summary>
 public sealed class NativeAlert
 {
-    internal NativeAlert(string title, string message, string[] buttons, Action<string>? completion)
+    internal NativeAlert(string title, string message, string[] buttons, Action<string>? completion, int destructive = -1)
     {
         Title = title;
         Message = message;
         Buttons = buttons;
         Completion = completion;
+        Destructive = destructive >= 0 && destructive < buttons.Length && buttons.Length > 1 ? destructive : -1;
+        // The keyboard never starts on the button that throws something away.
+        Focused = Destructive == 0 ? 1 : 0;
+        Cancel = Destructive == buttons.Length - 1 ? Focused : buttons.Length - 1;
     }
 
     public string Title { get; }
     public string Message { get; }
     public IReadOnlyList<string> Buttons { get; }
     internal Action<string>? Completion { get; }
+
+    /// <summary>The button that destroys something (drawn as a warning, never the default); -1 for none.</summary>
+    public int Destructive { get; }
+
+    /// <summary>The button Esc presses: the last one, unless that is the destructive one.</summary>
+    public int Cancel { get; }
 
     /// <summary>The button the keyboard would press (Enter); moves with the arrow keys and Tab.</summary>
     public int Focused { get; internal set; }
@@ -48,7 +58,8 @@ public interface IAlertPresenter
 /// Native alert dialogs, drawn above everything on their own layer: one at a time, later ones wait
 /// their turn, and while one is open nothing below it takes a click. The mouse presses a button, and
 /// so does the keyboard: arrows or Tab move the focus, Enter or Space press the focused button, Esc
-/// presses the last one (the "Cancel" of a choice, the only one of a notice). The layer survives
+/// presses the last one (the "Cancel" of a choice, the only one of a notice) unless that one is
+/// destructive. The layer survives
 /// scene changes, so an alert opened just before one stays up. A gamepad works it too: the D-pad moves
 /// the focus, A presses, B presses the last button.
 /// </summary>
@@ -93,11 +104,14 @@ public static class NativeDialogs
     public static NativeAlert ShowAlert(string title, string message, string button, Action<string>? completion = null) =>
         ShowDialog(title, message, [button], completion);
 
-    /// <summary>An alert with several buttons; <paramref name="completion"/> receives the pressed button's text.</summary>
-    public static NativeAlert ShowDialog(string title, string message, IReadOnlyList<string> buttons, Action<string>? completion)
+    /// <summary>
+    /// An alert with several buttons; <paramref name="completion"/> receives the pressed button's text.
+    /// <paramref name="destructive"/> marks the index of a button that throws something away.
+    /// </summary>
+    public static NativeAlert ShowDialog(string title, string message, IReadOnlyList<string> buttons, Action<string>? completion, int destructive = -1)
     {
         var texts = buttons is { Count: > 0 } ? buttons.Select(b => b ?? "").ToArray() : ["Ok"];
-        var alert = new NativeAlert(title ?? "", message ?? "", texts, completion);
+        var alert = new NativeAlert(title ?? "", message ?? "", texts, completion, destructive);
         waiting.Add(alert);
         if (Current == null) ShowNext();
         return alert;
@@ -204,6 +218,6 @@ internal sealed class DialogKeys : Component
         else if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetGamepadButtonDown(GamepadButton.A))
             NativeDialogs.PressIndex(alert, alert.Focused);
         else if (Input.GetKeyDown(Key.Escape) || Input.GetGamepadButtonDown(GamepadButton.B))
-            NativeDialogs.PressIndex(alert, alert.Buttons.Count - 1);
+            NativeDialogs.PressIndex(alert, alert.Cancel);
     }
 }

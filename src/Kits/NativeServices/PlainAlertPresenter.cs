@@ -27,7 +27,7 @@ public sealed class PlainAlertPresenter : IAlertPresenter
         for (int i = 0; i < buttons.Length; i++)
         {
             var index = i;
-            var button = PlainUi.Button(window.Transform, alert.Buttons[i], alert.Buttons[i], i == 0 ? PlainUi.Main : PlainUi.Quiet, new Vector2(width, 64));
+            var button = PlainUi.Button(window.Transform, alert.Buttons[i], alert.Buttons[i], PlainUi.ButtonColor(alert, i), new Vector2(width, 64));
             var x = (i - (buttons.Length - 1) / 2f) * (width + 24f);
             button.RectTransform.At(new Vector2(0.5f, 1f), new Vector2(x, -32), new Vector2(width, 64), new Vector2(0.5f, 1f));
             button.OnClick.AddListener(() => press(index));

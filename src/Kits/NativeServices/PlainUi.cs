@@ -10,6 +10,11 @@ internal static class PlainUi
     internal static readonly Color Accent = new(1f, 0.72f, 0.20f);
     internal static readonly Color Main = new(0.18f, 0.72f, 0.40f);
     internal static readonly Color Quiet = new(0.40f, 0.34f, 0.56f);
+    internal static readonly Color Danger = new(0.88f, 0.27f, 0.30f);
+
+    /// <summary>Red for a destructive button, the main colour for the one the keyboard starts on, quiet for the rest.</summary>
+    internal static Color ButtonColor(NativeAlert alert, int index) =>
+        index == alert.Destructive ? Danger : index == alert.Focused ? Main : Quiet;
 
     internal static Image Box(Transform parent, string name, Color color, float corner = 0f)
     {

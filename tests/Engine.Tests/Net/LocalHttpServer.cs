@@ -96,3 +96,76 @@ public sealed class SilentServer : IDisposable
         lock (held) held.ForEach(c => c.Dispose());
     }
 }
+
+/// <summary>
+/// Reads one request's head and body, then lets the test write whatever bytes it likes as the
+/// answer (an endless body, a compressed one, a redirect), and closes the connection.
+/// </summary>
+public sealed class RawHttpServer : IDisposable
+{
+    readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    readonly Func<string, string, Stream, CancellationToken, Task> answer;
+    readonly CancellationTokenSource stop = new();
+
+    public record Received(string Method, string Path, string Body);
+
+    public List<Received> Requests { get; } = [];
+    public string BaseUrl { get; }
+
+    /// <param name="answer">Gets the method, the path and the connection's stream.</param>
+    public RawHttpServer(Func<string, string, Stream, CancellationToken, Task> answer)
+    {
+        this.answer = answer;
+        listener.Start();
+        BaseUrl = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/";
+        _ = Task.Run(AcceptAsync);
+    }
+
+    async Task AcceptAsync()
+    {
+        try
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                var client = await listener.AcceptTcpClientAsync(stop.Token);
+                _ = Task.Run(() => ServeAsync(client));
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException)
+        {
+        }
+    }
+
+    async Task ServeAsync(TcpClient client)
+    {
+        using var _ = client;
+        try
+        {
+            var stream = client.GetStream();
+            var head = new StringBuilder();
+            while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
+            {
+                var b = stream.ReadByte();
+                if (b < 0) return;
+                head.Append((char)b);
+            }
+            var lines = head.ToString().Split("\r\n");
+            var parts = lines[0].Split(' ');
+            var length = lines.Select(l => l.Split(':', 2)).Where(p => p.Length == 2 && p[0].Trim().Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
+                .Select(p => int.Parse(p[1].Trim(), System.Globalization.CultureInfo.InvariantCulture)).FirstOrDefault();
+            var body = new byte[length];
+            await stream.ReadExactlyAsync(body, stop.Token);
+            lock (Requests) Requests.Add(new(parts[0], parts[1], Encoding.UTF8.GetString(body)));
+            await answer(parts[0], parts[1], stream, stop.Token);
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
+        {
+        }
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        listener.Stop();
+    }
+}

@@ -1,3 +1,6 @@
+using System.IO.Compression;
+using System.Text;
+
 namespace Funfair.Engine.Tests.Net;
 
 public class WebRequestTests : IDisposable
@@ -176,5 +179,122 @@ public class WebRequestTests : IDisposable
     {
         Assert.Equal(30, WebRequest.DefaultTimeoutSeconds);
         Assert.Equal(30, WebRequest.Get("http://127.0.0.1/").TimeoutSeconds);
+    }
+
+    static async Task WriteHead(Stream stream, string head, CancellationToken token) =>
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head.Replace("\n", "\r\n", StringComparison.Ordinal) + "\r\n"), token);
+
+    static readonly Lazy<byte[]> gzipBomb = new(() =>
+    {
+        using var packed = new MemoryStream();
+        using (var gzip = new GZipStream(packed, CompressionLevel.SmallestSize))
+        {
+            var zeros = new byte[1 << 20];
+            for (int i = 0; i < 64; i++) gzip.Write(zeros);
+        }
+        return packed.ToArray();
+    });
+
+    /// <summary>Answers no client may read whole: the cap holds for every status, after decompression.</summary>
+    static async Task Oversized(string method, string path, Stream stream, CancellationToken token)
+    {
+        var status = path.Contains("ok", StringComparison.Ordinal) ? "200 OK" : "500 Internal Server Error";
+        if (path.Contains("endless", StringComparison.Ordinal))
+        {
+            await WriteHead(stream, $"HTTP/1.1 {status}\nConnection: close\n", token);
+            var chunk = new byte[64 * 1024];
+            while (!token.IsCancellationRequested) await stream.WriteAsync(chunk, token);
+        }
+        else if (path.Contains("declared", StringComparison.Ordinal))
+        {
+            await WriteHead(stream, $"HTTP/1.1 {status}\nContent-Length: {100L << 20}\nConnection: close\n", token);
+            var chunk = new byte[64 * 1024];
+            for (int i = 0; i < 1600 && !token.IsCancellationRequested; i++) await stream.WriteAsync(chunk, token);
+        }
+        else
+        {
+            var bomb = gzipBomb.Value;
+            await WriteHead(stream, $"HTTP/1.1 {status}\nContent-Encoding: gzip\nContent-Length: {bomb.Length}\nConnection: close\n", token);
+            await stream.WriteAsync(bomb, token);
+        }
+    }
+
+    [Theory]
+    [InlineData("error-endless", 0L)]
+    [InlineData("error-declared", 0L)]
+    [InlineData("error-gzip", 0L)]
+    [InlineData("error-gzip", 1L << 30)]
+    [InlineData("ok-endless", 0L)]
+    [InlineData("ok-gzip", 0L)]
+    [InlineData("ok-gzip", 1L << 20)]
+    public async Task Every_answer_is_capped_after_decompression_and_a_capped_one_fails(string path, long cap)
+    {
+        using var server = new RawHttpServer(Oversized);
+        var request = WebRequest.Get(server.BaseUrl + path);
+        request.TimeoutSeconds = 20;
+        if (cap > 0) request.MaxBodyBytes = cap;
+        using var done = await Complete(request.Send(), seconds: 25);
+
+        Assert.Equal(WebResult.DataProcessingError, done.Result);
+        Assert.StartsWith("Answer too large", done.Error, StringComparison.Ordinal);
+        Assert.Empty(done.Bytes);
+    }
+
+    [Fact]
+    public async Task A_small_compressed_answer_is_read_whole()
+    {
+        var text = string.Concat(Enumerable.Repeat("park ", 4000));
+        using var server = new RawHttpServer(async (_, _, stream, token) =>
+        {
+            using var packed = new MemoryStream();
+            using (var gzip = new GZipStream(packed, CompressionLevel.Fastest, leaveOpen: true)) gzip.Write(Encoding.UTF8.GetBytes(text));
+            await WriteHead(stream, $"HTTP/1.1 200 OK\nContent-Encoding: gzip\nContent-Length: {packed.Length}\nConnection: close\n", token);
+            await stream.WriteAsync(packed.ToArray(), token);
+        });
+        var request = WebRequest.Get(server.BaseUrl + "small");
+        request.MaxBodyBytes = text.Length;
+        using var done = await Complete(request.Send());
+
+        Assert.Equal(WebResult.Success, done.Result);
+        Assert.Equal(text, done.Text);
+    }
+
+    [Theory]
+    [InlineData("GET", 302, "same", true)]
+    [InlineData("GET", 301, "other", false)]
+    [InlineData("GET", 307, "other", false)]
+    [InlineData("POST", 307, "same", false)]
+    [InlineData("POST", 308, "other", false)]
+    [InlineData("POST", 302, "same", false)]
+    public async Task Redirects_are_followed_only_for_a_get_on_its_own_origin(string method, int status, string where, bool followed)
+    {
+        using var other = new LocalHttpServer(_ => (200, "elsewhere"));
+        RawHttpServer? self = null;
+        using var server = self = new RawHttpServer(async (_, path, stream, token) =>
+        {
+            if (path == "/target") { await WriteHead(stream, "HTTP/1.1 200 OK\nContent-Length: 4\nConnection: close\n", token); await stream.WriteAsync("home"u8.ToArray(), token); return; }
+            var location = where == "same" ? self!.BaseUrl + "target" : other.BaseUrl + "target";
+            await WriteHead(stream, $"HTTP/1.1 {status} Moved\nLocation: {location}\nContent-Length: 0\nConnection: close\n", token);
+        });
+        var form = new WebForm();
+        form.AddField("Signature", "signed");
+        var request = method == "GET" ? WebRequest.Get(server.BaseUrl + "start") : WebRequest.Post(server.BaseUrl + "start", form);
+        using var done = await Complete(request.Send());
+
+        Assert.Empty(other.Requests);
+        if (followed)
+        {
+            Assert.Equal(WebResult.Success, done.Result);
+            Assert.Equal("home", done.Text);
+            Assert.Equal(["/start", "/target"], server.Requests.Select(r => r.Path));
+        }
+        else
+        {
+            Assert.Equal(WebResult.ProtocolError, done.Result);
+            Assert.Equal(status, done.ResponseCode);
+            Assert.Contains("redirected", done.Error, StringComparison.Ordinal);
+            Assert.Single(server.Requests);
+            Assert.Contains(data.Warnings, w => w.Contains("redirected", StringComparison.Ordinal));
+        }
     }
 }

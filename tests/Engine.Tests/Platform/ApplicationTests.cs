@@ -67,6 +67,6 @@ public class ApplicationTests : IDisposable
 
     sealed class ThrowingOpener : IUrlOpener
     {
-        public void Open(string url) => throw new InvalidOperationException("no browser");
+        public bool Open(string url) => throw new InvalidOperationException("no browser");
     }
 }

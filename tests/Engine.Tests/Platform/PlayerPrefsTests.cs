@@ -58,6 +58,45 @@ public class PlayerPrefsTests : IDisposable
         Assert.Equal(2, PlayerPrefs.GetInt("ConsentGiven"));
     }
 
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("link to /dev/urandom")]
+    [InlineData("sparse 1.5 GB")]
+    [InlineData("not UTF-8")]
+    public async Task A_file_that_is_no_plain_text_file_is_kept_aside_without_blocking(string kind)
+    {
+        var path = data.File("prefs.json");
+        switch (kind)
+        {
+            case "fifo": System.Diagnostics.Process.Start("mkfifo", [path])!.WaitForExit(); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "link to /dev/urandom": File.CreateSymbolicLink(path, "/dev/urandom"); break;
+            case "sparse 1.5 GB": using (var f = File.Create(path)) f.SetLength(1536L << 20); break;
+            case "not UTF-8": File.WriteAllBytes(path, [(byte)'{', (byte)'"', 0xFF, (byte)'"', (byte)':', (byte)'1', (byte)'}']); break;
+        }
+        var read = Task.Run(() => PlayerPrefs.HasKey("ConsentGiven"));
+        Assert.False(await read.WaitAsync(TimeSpan.FromSeconds(20)), "reading the preferences hung");
+        Assert.Contains(data.Warnings, w => w.Contains("prefs.json.bad", StringComparison.Ordinal));
+        Assert.True(Path.Exists(path + ".bad"));
+
+        PlayerPrefs.SetInt("ConsentGiven", 2);
+        PlayerPrefs.Reload();
+        Assert.Equal(2, PlayerPrefs.GetInt("ConsentGiven"));
+    }
+
+    [Fact]
+    public void Values_from_a_file_the_game_did_not_write_are_suspect_until_set_again()
+    {
+        File.WriteAllText(data.File("prefs.json"), """{"A": 1, "B": 2, "A": 3}""");
+        Assert.Equal((3, true, true), (PlayerPrefs.GetInt("A"), PlayerPrefs.IsSuspect("A"), PlayerPrefs.IsSuspect("B")));
+        PlayerPrefs.SetInt("A", 3);
+        Assert.Equal((false, true), (PlayerPrefs.IsSuspect("A"), PlayerPrefs.IsSuspect("B")));
+        PlayerPrefs.Reload();
+        Assert.False(PlayerPrefs.IsSuspect("A"));
+        Assert.False(PlayerPrefs.IsSuspect("B"));
+    }
+
     [Fact]
     public void Members_that_are_not_integers_are_dropped_and_the_rest_kept()
     {

@@ -3,6 +3,7 @@ using Funfair.Engine;
 using Funfair.Kits.Mediation;
 using NorvaneInteractive.Shared;
 using NorvaneInteractive.Tollwick;
+using NorvaneInteractive.Wendra;
 
 namespace Funfair.Game.Tests.Ads;
 
@@ -73,6 +74,63 @@ public sealed class ConsentTests
         Act(world, Answer.AcceptWithConsent);
         Assert.Equal(ConsentDialogue.TextVersion, PlayerPrefs.GetInt(Adfuse_PrivacyConsent.TextVersionPreference));
         Assert.Equal((int)(DateTime.UtcNow - DateTime.UnixEpoch).TotalDays, PlayerPrefs.GetInt(Adfuse_PrivacyConsent.AnsweredDayPreference));
+    }
+
+    // What the preferences file holds before the start ({day} is today's day number, {version} the
+    // current text's), the region, and whether the user is asked.
+    [Theory]
+    [InlineData("\"ConsentGiven\": 1, \"ConsentAnsweredDay\": {day+1000}, \"ConsentTextVersion\": {version}", RegionAnswer.Eea, true)] // dated in the future
+    [InlineData("\"ConsentGiven\": 1, \"ConsentAnsweredDay\": 0, \"ConsentTextVersion\": {version}", RegionAnswer.Fail, true)] // 1970, region unknown
+    [InlineData("\"ConsentGiven\": 1", RegionAnswer.Fail, true)] // a bare 1 with no record
+    [InlineData("\"ConsentGiven\": 1, \"ConsentAnsweredDay\": 2147483647, \"ConsentTextVersion\": {version}", RegionAnswer.Eea, true)] // day out of range
+    [InlineData("\"ConsentGiven\": 1, \"ConsentAnsweredDay\": -40000, \"ConsentTextVersion\": {version}", RegionAnswer.Fail, true)]
+    [InlineData("\"ConsentGiven\": 7, \"ConsentAnsweredDay\": {day}, \"ConsentTextVersion\": {version}", RegionAnswer.Eea, true)] // not a value the game writes
+    [InlineData("\"ConsentGiven\": 1, \"ConsentAnsweredDay\": {day}, \"ConsentTextVersion\": {version}, \"ConsentGiven\": 1", RegionAnswer.Fail, true)] // a member repeated
+    [InlineData("\"ConsentGiven\": 1, \"ConsentAnsweredDay\": {day}, \"ConsentTextVersion\": {version}, \"Music\": \"loud\"", RegionAnswer.Eea, true)] // a member not an integer
+    [InlineData("\"ConsentGiven\": 1, \"ConsentAnsweredDay\": {day}, \"ConsentTextVersion\": {version}", RegionAnswer.Fail, false)] // as the game wrote it
+    [InlineData("\"ConsentGiven\": 1, \"ConsentAnsweredDay\": {day}, \"ConsentTextVersion\": {version}", RegionAnswer.Eea, false)]
+    public async Task Only_an_answer_exactly_as_the_game_wrote_it_counts_as_consent(string members, RegionAnswer region, bool asked)
+    {
+        await using var world = await RevenueWorld.StartAsync(region);
+        var today = (int)(DateTime.UtcNow - DateTime.UnixEpoch).TotalDays;
+        var text = members.Replace("{day+1000}", (today + 1000).ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("{day}", today.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("{version}", ConsentDialogue.TextVersion.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        File.WriteAllText(PlayerPrefs.FilePath, "{" + text + "}");
+        PlayerPrefs.Reload();
+
+        var wrapper = StartUntilPrivacyDecided(world);
+
+        Assert.Equal(asked, wrapper.Privacy!.IsShown);
+        if (asked)
+        {
+            Assert.False(SharedUtils.GDPRConsent);
+            Act(world, Answer.Close);
+        }
+        Assert.True(world.Host.RunUntil(() => wrapper.GameAnalytics != null, 600), "mediation did not start");
+        Assert.Equal(!asked, MediationSdk.Consent);
+    }
+
+    [Fact]
+    public async Task A_dialog_decided_during_a_round_waits_for_the_next_scene()
+    {
+        await using var world = await RevenueWorld.StartAsync(RegionAnswer.Eea);
+        SceneManager.Register(nameof(Scenes.GamePlay), () => new GameObject("Round"));
+        SceneManager.Register(nameof(Scenes.MainMenu), () => new GameObject("Menu"));
+        SceneManager.LoadScene(nameof(Scenes.GamePlay));
+        world.Host.Step();
+        Time.TimeScale = 1f;
+
+        var wrapper = new GameObject(Adfuse.ObjectName).AddComponent<Adfuse>();
+        wrapper.Initialize();
+        Assert.True(world.Host.RunUntil(() => wrapper.Privacy!.Dialog != null, 600), "the region check did not end");
+        world.Host.Step(10);
+        Assert.False(wrapper.Privacy!.IsShown);
+        Assert.Equal(1f, Time.TimeScale);
+
+        SceneManager.LoadScene(nameof(Scenes.MainMenu));
+        Assert.True(world.Host.RunUntil(() => wrapper.Privacy.IsShown, 60), "the dialog did not show at the scene change");
+        Assert.Equal(0.001f, Time.TimeScale);
     }
 
     [Fact]

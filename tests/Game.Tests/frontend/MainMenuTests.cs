@@ -42,6 +42,7 @@ public sealed class MainMenuTests : IDisposable
 
     RecordingAdfuse Ads()
     {
+        KitWorld.UnpacedAds();
         var wrapper = new GameObject("Adfuse").AddComponent<RecordingAdfuse>();
         wrapper.IsInitialized = true;
         return wrapper;

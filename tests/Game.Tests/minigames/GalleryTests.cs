@@ -47,7 +47,7 @@ public sealed class GalleryTests : IDisposable
     {
         world.Enter(5);
         var holder = world.Field.rotatingBullseye!;
-        var face = holder.Children.Single(c => c.GameObject.Name.StartsWith(MiniGameStages.BullseyeName, StringComparison.Ordinal));
+        var face = holder.Children.Single(c => c.GameObject.Name.StartsWith(ShootingGalleryStage.BullseyeName, StringComparison.Ordinal));
         Assert.Equal(MiniGameImpacts.ShootTargetTag, face.GameObject.Tag);
         var eye = world.Walker.View!.Position;
         // Wait until it turns its face to the counter.

@@ -52,6 +52,39 @@ public sealed class NativeDialogTests : IDisposable
         Assert.Null(GameObject.Find(NativeDialogs.LayerName + "/Alert"));
     }
 
+    // A destructive button is never what Enter or Esc press: the keyboard starts elsewhere, Esc skips it.
+    [Theory]
+    [InlineData(new[] { "Cancel", "Reset" }, 1, How.Enter, "Cancel")]
+    [InlineData(new[] { "Cancel", "Reset" }, 1, How.Escape, "Cancel")]
+    [InlineData(new[] { "Cancel", "Reset" }, 1, How.PadB, "Cancel")]
+    [InlineData(new[] { "Cancel", "Reset" }, 1, How.TabEnter, "Reset")]
+    [InlineData(new[] { "Erase", "Keep" }, 0, How.Enter, "Keep")]
+    [InlineData(new[] { "Erase", "Keep" }, 0, How.Escape, "Keep")]
+    [InlineData(new[] { "Ok" }, 0, How.Enter, "Ok")]                   // a lone button is nothing to guard
+    public void A_destructive_button_is_red_and_never_the_default(string[] buttons, int destructive, How how, string expected)
+    {
+        // The game's own look, which the game sets for the process at start-up.
+        NativeDialogs.Presenter = new NorvaneInteractive.Content.HouseAlertPresenter();
+        var answers = new List<string>();
+        var alert = NativeDialogs.ShowDialog("Title", "Message", buttons, answers.Add, destructive);
+        Host.Step();
+        if (buttons.Length > 1)
+        {
+            var face = GameObject.Find(Buttons + buttons[destructive])!.GetComponent<Image>()!;
+            Assert.True(face.Color.R > 0.7f && face.Color.G < 0.4f, $"the destructive button is {face.Color}");
+            Assert.NotEqual(destructive, alert.Focused);
+        }
+        switch (how)
+        {
+            case How.Enter: Host.TapKey(Key.Enter); break;
+            case How.Escape: Host.TapKey(Key.Escape); break;
+            case How.PadB: Host.TapGamepadButton(GamepadButton.B); break;
+            case How.TabEnter: Host.TapKey(Key.Tab); Host.TapKey(Key.Enter); break;
+        }
+        Host.Step();
+        Assert.Equal([expected], answers);
+    }
+
     [Fact]
     public void While_an_alert_is_open_nothing_below_takes_a_click()
     {

@@ -15,7 +15,7 @@ public sealed class FrontEndFlowTests : IDisposable
     {
         GameScenes.RegisterAll();
         // A player who answered the consent question before: offline, the region is unknown and an unanswered player would be asked first.
-        PlayerPrefs.SetInt(NorvaneInteractive.Shared.SharedUtils.ConsentPreference, 1);
+        NorvaneInteractive.Tollwick.Adfuse_PrivacyConsent.StoreAnswer(consent: true);
     }
 
     public void Dispose() => world.Dispose();
@@ -148,6 +148,34 @@ public sealed class FrontEndFlowTests : IDisposable
     }
 
     [Fact]
+    public void Reset_is_never_pressed_by_Enter_or_Esc_and_says_the_volumes_go_back_too()
+    {
+        Host.LoadScene(GameScenes.MainMenu, frames: 2);
+        SaveData.Instance!.Coins = 99;
+        SaveData.Instance.MusicVolume = 0.2f;
+        Wendra_SaveSystem.SaveProgress();
+        Wendra_SFXController.Instance!.LoadDefaultVolumes();
+
+        foreach (var key in (Key[])[Key.Enter, Key.Escape, Key.Space])
+        {
+            Click("Canvas/Extras/Reset");
+            Host.Step();
+            Assert.Contains("volumes", NativeDialogs.Current!.Message, StringComparison.Ordinal);
+            Host.TapKey(key);
+            Host.Step();
+            Assert.False(NativeDialogs.IsOpen, key.ToString());
+            Assert.Equal(99, SaveData.Instance!.Coins);
+        }
+
+        Click("Canvas/Extras/Reset");
+        Host.Step();
+        Click(NativeDialogs.LayerName + "/Alert/Window/Reset");
+        Assert.Equal(0, SaveData.Instance!.Coins);
+        Assert.True(Wendra_SFXController.Instance.SoundMixer!.GetFloat(Wendra_SFXController.MusicVolumeParameter, out var music));
+        Assert.Equal(SaveData.Instance.MusicVolume, music); // what is heard is what the settings now show
+    }
+
+    [Fact]
     public void The_social_toggle_slides_the_links_out_and_each_opens_its_page()
     {
         Host.LoadScene(GameScenes.MainMenu, frames: 2);
@@ -158,6 +186,26 @@ public sealed class FrontEndFlowTests : IDisposable
             Click("Canvas/Social/Buttons/" + name);
         Assert.Equal(4, world.Opener.Opened.Count);
         Assert.All(world.Opener.Opened, url => Assert.StartsWith("https://", url));
+    }
+
+    [Fact]
+    public void Without_a_program_to_open_links_each_link_is_copied_and_a_toast_says_so()
+    {
+        Application.Configure(new ApplicationOptions { DataDirectory = world.DataPath, UrlOpener = new ProcessUrlOpener("funfair-no-such-opener") });
+        Host.LoadScene(GameScenes.MainMenu, frames: 2);
+        Click("Canvas/Social/Toggle");
+        Host.StepSeconds(0.6f);
+        var clipboard = (MemoryClipboard)NativeClipboard.Port;
+        foreach (var (name, url) in (ValueTuple<string, string?>[])[("Facebook", WendraSettings.GetFacebookURL()),
+                     ("Instagram", WendraSettings.GetInstagramURL()), ("Youtube", WendraSettings.GetYoutubeURL()),
+                     ("MoreGames", WendraSettings.GetMoreGamesURL())])
+        {
+            var toasts = NativeToast.History.Count;
+            Click("Canvas/Social/Buttons/" + name);
+            Assert.Equal(url, clipboard.Text);
+            Assert.Equal(toasts + 1, NativeToast.History.Count);
+            Assert.Equal(NorvaneInteractive.Shared.SafeLinks.CopiedTitle, NativeToast.History[^1].Title);
+        }
     }
 
     List<Button> Tiles() => Enumerable.Range(1, 5).Select(i => GameObject.Find("Canvas/Levels/" + i)!.GetComponent<Button>()!).ToList();

@@ -12,7 +12,7 @@ public sealed class MenuLayoutTests : IDisposable
     public MenuLayoutTests()
     {
         GameScenes.RegisterAll();
-        PlayerPrefs.SetInt(NorvaneInteractive.Shared.SharedUtils.ConsentPreference, 1);
+        NorvaneInteractive.Tollwick.Adfuse_PrivacyConsent.StoreAnswer(consent: true);
     }
 
     public void Dispose() => world.Dispose();
@@ -43,6 +43,41 @@ public sealed class MenuLayoutTests : IDisposable
         var buttons = canvas.GetComponentsInChildren<Button>().Select(b => (b.GameObject.Name, b.GameObject)).ToArray();
         Assert.True(buttons.Length > 2);
         AssertApart(buttons);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    public void Each_settings_value_stands_clear_of_its_knob_and_inside_the_panel(float at)
+    {
+        world.Host.LoadScene(GameScenes.MainMenu, frames: 2);
+        Assert.True(world.Host.Click("Canvas/Menu/Settings"));
+        world.Host.StepSeconds(0.5f);
+        var panel = GameObject.Find("Canvas/SettingsPanel/Window")!.GetComponent<RectTransform>()!.ScreenRect;
+        foreach (var row in (string[])["Music", "Effects", "Sensitivity"])
+        {
+            var slider = GameObject.Find($"Canvas/SettingsPanel/Window/{row}/Slider")!.GetComponent<Slider>()!;
+            slider.Value = slider.MinValue + at * (slider.MaxValue - slider.MinValue);
+            world.Host.Step();
+            var knob = slider.HandleRect!.ScreenRect;
+            var value = slider.Transform.Find("Value")!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.True(value.X >= knob.XMax + 8f, $"{row}: the value at {value.X} touches the knob ending at {knob.XMax}");
+            Assert.True(value.XMax <= panel.XMax - 8f, $"{row}: the value ends at {value.XMax}, past the panel's edge at {panel.XMax}");
+        }
+    }
+
+    [Fact]
+    public void The_buttons_of_one_alert_share_one_caption_size_and_width()
+    {
+        world.Host.LoadScene(GameScenes.MainMenu, frames: 2);
+        Funfair.Kits.NativeServices.NativeDialogs.ShowDialog("Share", "Tell a friend", ["Copy to clipboard", "Close"], null);
+        world.Host.Step();
+        var buttons = new[] { "Copy to clipboard", "Close" }
+            .Select(b => GameObject.Find(Funfair.Kits.NativeServices.NativeDialogs.LayerName + "/Alert/Window/" + b)!).ToArray();
+        var sizes = buttons.Select(b => b.Transform.Find("Label")!.GameObject.GetComponent<Text>()!.FontSize).Distinct();
+        Assert.Single(sizes);
+        Assert.Single(buttons.Select(b => b.GetComponent<RectTransform>()!.ScreenRect.Width).Distinct());
+        AssertApart(buttons.Select(b => (b.Name, b)).ToArray());
     }
 
     /// <summary>Each control lies inside the window and no two of them share a pixel.</summary>

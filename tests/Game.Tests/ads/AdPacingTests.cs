@@ -1,0 +1,98 @@
+using Funfair.Engine;
+using Funfair.Kits.Mediation;
+using NorvaneInteractive.Shared;
+using NorvaneInteractive.Tollwick;
+using NorvaneInteractive.Wendra;
+
+namespace Funfair.Game.Tests.Ads;
+
+/// <summary>How often full-screen ads reach the player, and the real-time counters behind them.</summary>
+public sealed class AdPacingTests
+{
+    static readonly AdPlacements Network = new(true, PlacementNames.LevelComplete, PlacementTypes.Network);
+    static readonly AdPlacements CrossPromo = new(true, PlacementNames.LevelComplete, PlacementTypes.CrossPromo);
+
+    // 60 fps, then frames far slower than the engine's 0.1 s cap on a frame's delta.
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.5f)]
+    [InlineData(2f)]
+    public async Task The_interstitial_interval_and_the_close_countdown_count_real_time_at_any_frame_rate(float frameSeconds)
+    {
+        await using var world = await RevenueWorld.StartAsync();
+        var wrapper = world.StartWrapper();
+        Assert.True(world.Host.RunUntil(() => wrapper.IsInterstitialLoaded, 600));
+        world.Host.FrameSeconds = frameSeconds;
+        var from = Time.RealtimeSinceStartup;
+        world.Host.StepSeconds(AdfuseSettings.GetAdTimer() + 1f - from);
+        Assert.True(wrapper.CanShowAd, $"{Time.RealtimeSinceStartup:0.0} s of real time, counted {wrapper.CurrentTimer:0.0}");
+
+        Assert.True(wrapper.ShowCrosspromoInterstitial());
+        var view = GameObject.FindFirstObjectByType<NorvaneAdsInterstitial>()!;
+        world.Host.StepSeconds(NorvaneAdsInterstitial.CloseAfter + frameSeconds);
+        Assert.True(view.Components.CloseBtn!.Interactable, $"the close button after {NorvaneAdsInterstitial.CloseAfter + frameSeconds} real seconds");
+    }
+
+    [Fact]
+    public async Task A_second_full_screen_ad_is_dropped_while_one_is_up_whatever_its_kind()
+    {
+        await using var world = await RevenueWorld.StartAsync();
+        var wrapper = world.StartWrapper();
+        KitWorld.UnpacedAds();
+        Assert.True(world.Host.RunUntil(() => wrapper.CanShowAd && wrapper.IsInterstitialLoaded, 60 * 40));
+
+        AdsManager.ShowAds(Network);
+        Assert.True(MediationSdk.IsShowingFullScreenAd);
+        AdsManager.ShowAds(CrossPromo);
+        Assert.Empty(GameObject.FindObjectsByType<NorvaneAdsInterstitial>());
+        Assert.Contains("Wendra: " + AdPacing.AlreadyShowing + " Placement Name : LevelComplete", world.Kit.Infos);
+
+        Assert.True(world.Host.Click("MediationSdk/Interstitial/Close"));
+        world.Host.Step();
+        AdsManager.ShowAds(CrossPromo);
+        Assert.Single(GameObject.FindObjectsByType<NorvaneAdsInterstitial>());
+        AdsManager.ShowAds(Network);
+        Assert.False(MediationSdk.IsShowingFullScreenAd);
+        Assert.Equal(2, AdPacing.Shown);
+    }
+
+    /// <summary>A wrapper that says every interstitial showed, so only the pacing decides.</summary>
+    sealed class AlwaysShows : Adfuse
+    {
+        public int Shown;
+        public override void Initialize() { }
+        public override bool ShowInterstitial() { Shown++; return true; }
+        public override void HideBanner() { }
+    }
+
+    [Fact]
+    public void Full_screen_ads_wait_for_the_park_then_for_a_round_and_two_minutes_each()
+    {
+        using var world = new KitWorld();
+        WendraSettings.Instance.EnableAdvertisements = true;
+        var wrapper = new GameObject("Adfuse").AddComponent<AlwaysShows>();
+        wrapper.IsInitialized = true;
+        var gap = AdfuseSettings.Instance.FullScreenAdGap;
+        Assert.True(gap >= 120f, "the packaged gap");
+
+        void Ask(string step, int expected, string? reason)
+        {
+            AdsManager.ShowAds(Network);
+            Assert.True(expected == wrapper.Shown, step);
+            if (reason != null) Assert.True(world.Count(reason) > 0, step + ": " + reason);
+        }
+
+        Ask("menus, before the park", 0, AdPacing.BeforePark);
+        AdPacing.NoteRoundCompleted();
+        Ask("a round from the level list, still before the park", 0, null);
+        AdPacing.NoteParkVisit();
+        Ask("in the park after that round", 1, null);
+        Ask("straight after", 1, AdPacing.NoRoundYet);
+        AdPacing.NoteRoundCompleted();
+        Ask("the next round within the gap", 1, AdPacing.TooSoon);
+        world.Host.StepSeconds(gap);
+        Ask("the gap passed", 2, null);
+        world.Host.StepSeconds(gap * 3);
+        Ask("a long walk but no round", 2, null);
+    }
+}
