@@ -61,6 +61,15 @@ public static class Program
             return DesktopOptions.ExitUsage;
         }
 
+        // Held to the end of the run: a second run on this folder would write its old progress over this one's.
+        using var folderLock = DataFolderLock.TryAcquire(Application.PersistentDataPath, out var inUse);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine($"Funfair.Desktop: {inUse}");
+            return DesktopOptions.ExitFailed;
+        }
+        folderLock.RemoveLeftovers();
+
         if (DisplayCheck.Problem() is { } noDisplay)
         {
             Console.Error.WriteLine($"Funfair.Desktop: {noDisplay}");
