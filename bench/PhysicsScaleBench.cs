@@ -27,7 +27,11 @@ public static class PhysicsScaleBench
 
     public static int Run(string[] args)
     {
-        var budget = args.Length > 0 && double.TryParse(args[0], out var s) ? s : 1.5;
+        // physics [bodies|colliders] [seconds per row] [--rounds N]
+        var only = args.FirstOrDefault(a => a is "bodies" or "colliders");
+        var budget = args.Any(a => double.TryParse(a, out _)) ? double.Parse(args.First(a => double.TryParse(a, out _))) : 1.0;
+        var roundsAt = Array.IndexOf(args, "--rounds");
+        var rounds = roundsAt >= 0 && roundsAt + 1 < args.Length && int.TryParse(args[roundsAt + 1], out var r) ? Math.Max(1, r) : 3;
         using (var warm = new HeadlessHost())
         {
             // Warm-up, not measured: the first configuration would otherwise pay for the JIT.
@@ -35,16 +39,39 @@ public static class PhysicsScaleBench
             MovingColliders(500);
             warm.Step(300);
         }
-        Console.WriteLine("physics scale: rigid bodies resting on a floor, 2 m apart (goals: 1,000 < 2 ms, 5,000 < 10 ms)");
+        if (only != "colliders") RestingRows(budget, rounds);
+        if (only != "bodies") MovingRows(budget);
+        return 0;
+    }
+
+    /// <summary>
+    /// Every size is measured once a round, and each row keeps its best round: on a shared machine the
+    /// other load only ever adds time, and it comes and goes over seconds, so the best round of each is
+    /// the fairest pair for the ratio.
+    /// </summary>
+    static void RestingRows(double budget, int rounds)
+    {
+        Console.WriteLine($"physics scale: rigid bodies resting on a floor, 2 m apart (goals: 1,000 < 2 ms, 10,000 within 10x of 1,000); best of {rounds} rounds");
+        int[] sizes = [100, 500, 1000, 2000, 5000, 10000];
+        var best = new Row[sizes.Length];
+        for (int round = 0; round < rounds; round++)
+            for (int i = 0; i < sizes.Length; i++)
+                using (var host = new HeadlessHost())
+                {
+                    RestingBodies(sizes[i]);
+                    host.Step(120); // settle: every body touches the floor
+                    var row = Measure(host, budget);
+                    if (round == 0 || row.Median < best[i].Median) best[i] = row;
+                }
         Header("bodies");
-        foreach (var n in new[] { 100, 500, 1000, 2000, 5000 })
-            using (var host = new HeadlessHost())
-            {
-                RestingBodies(n);
-                host.Step(120); // settle: every body touches the floor
-                Measure(host, n, budget);
-            }
+        for (int i = 0; i < sizes.Length; i++) Print(sizes[i], best[i]);
+        var ratio = best[Array.IndexOf(sizes, 10000)].Median / best[Array.IndexOf(sizes, 1000)].Median;
+        Console.WriteLine($"  10,000 / 1,000 bodies: {ratio:F2}x (goal within 10x)");
         Console.WriteLine();
+    }
+
+    static void MovingRows(double budget)
+    {
         Console.WriteLine("physics scale: moving colliders (kinematic bodies with trigger spheres over static triggers)");
         Header("colliders");
         foreach (var n in new[] { 1000, 5000, 10000, 20000 })
@@ -52,13 +79,12 @@ public static class PhysicsScaleBench
             {
                 MovingColliders(n);
                 host.Step(30);
-                Measure(host, n, budget);
+                Print(n, Measure(host, budget));
                 SceneManager.Register("Empty", static () => { });
                 var watch = Stopwatch.StartNew();
                 host.LoadScene("Empty");
                 Console.WriteLine($"  {"",9}  unloading them all: {watch.Elapsed.TotalMilliseconds:F1} ms");
             }
-        return 0;
     }
 
     static void Header(string what) =>
@@ -103,7 +129,9 @@ public static class PhysicsScaleBench
         }
     }
 
-    static void Measure(HeadlessHost host, int n, double budgetSeconds)
+    readonly record struct Row(double Median, double P95, double Bytes, int Frames);
+
+    static Row Measure(HeadlessHost host, double budgetSeconds)
     {
         host.Step(3);
         var times = new List<double>(300);
@@ -118,8 +146,9 @@ public static class PhysicsScaleBench
         }
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)times.Count;
         times.Sort();
-        var median = times[times.Count / 2];
-        var p95 = times[(int)(times.Count * 0.95)];
-        Console.WriteLine($"  {n,9:N0}  {median,10:F3}  {p95,8:F3}  {median * 1000 / n,10:F3}  {bytes,11:F1}  {times.Count}");
+        return new Row(times[times.Count / 2], times[(int)(times.Count * 0.95)], bytes, times.Count);
     }
+
+    static void Print(int n, Row row) =>
+        Console.WriteLine($"  {n,9:N0}  {row.Median,10:F3}  {row.P95,8:F3}  {row.Median * 1000 / n,10:F3}  {row.Bytes,11:F1}  {row.Frames}");
 }

@@ -27,8 +27,7 @@ public static class WindowFrameBench
         var data = Directory.CreateTempSubdirectory("funfair-window-bench-").FullName;
         try
         {
-            Application.Configure(new ApplicationOptions { DataDirectory = data, IsHeadless = false });
-            World.Current = new World(new StopwatchClock());
+            World.Current = new World(new StopwatchClock(), new HostPlatform(new ApplicationOptions { DataDirectory = data, IsHeadless = false }));
             GameBootstrap.RegisterScenes();
             // --level N: that level of the game-play scene (the mini-games are 2 to 5).
             var level = Option(args, "--level", 0);
@@ -67,7 +66,7 @@ public static class WindowFrameBench
     static int Measure(string scene, int frames, RenderQuality? quality, int warmup)
     {
         using var window = GameWindow.Open(vsync: false, quality: quality);
-        using var parts = DesktopParts.Start(window.Resources, sound: false);
+        using var parts = DesktopParts.Start(sound: false);
         SceneManager.LoadScene(scene);
 
         var watch = Stopwatch.StartNew();
@@ -80,9 +79,9 @@ public static class WindowFrameBench
             return d;
         }
         // As the game does after its first frame: the start-up timer stops marking (each mark allocates).
-        window.RunFrame(Delta(), parts);
+        window.RunFrame(Delta());
         StartupTimer.FirstFrameShown();
-        for (int i = 1; i < warmup; i++) window.RunFrame(Delta(), parts); // JIT, uploads, scene start
+        for (int i = 1; i < warmup; i++) window.RunFrame(Delta()); // JIT, uploads, scene start
 
         var engine = new double[frames];
         long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -90,7 +89,7 @@ public static class WindowFrameBench
         for (int i = 0; i < frames && !window.ShouldClose; i++)
         {
             frameWatch.Restart();
-            window.RunFrame(Delta(), parts);
+            window.RunFrame(Delta());
             engine[i] = frameWatch.Elapsed.TotalMilliseconds;
         }
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
@@ -105,11 +104,11 @@ public static class WindowFrameBench
         {
             window.Renderer.Shadows = variants[v].Shadows;
             window.Renderer.SkyDome = variants[v].Sky;
-            for (int i = 0; i < 5; i++) window.RunFrame(Delta(), parts);
+            for (int i = 0; i < 5; i++) window.RunFrame(Delta());
             for (int i = 0; i < Math.Max(30, frames / 16) && !window.ShouldClose; i++)
             {
                 frameWatch.Restart();
-                window.RunFrame(Delta(), parts);
+                window.RunFrame(Delta());
                 variantTimes[v].Add(frameWatch.Elapsed.TotalMilliseconds);
             }
         }
@@ -120,7 +119,7 @@ public static class WindowFrameBench
         var renderer = window.Renderer;
         var items = new List<DrawItem>();
         renderer.CaptureNextFrame(items);
-        window.RunFrame(Delta(), parts);
+        window.RunFrame(Delta());
         var particles = new List<(Vector3 P, float S, Raylib_cs.Color C)>();
         foreach (var e in RenderWorld.Emitters)
             foreach (var p in e.Alive.ToArray())

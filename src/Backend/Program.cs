@@ -5,12 +5,14 @@ internal static class Program
 {
     private const string Usage =
         "usage: Funfair.Backend [--data DIR] [--urls URL[;URL...]] [--region eea|other|fail] [--max-connections N] [--db CONNECTION]\n" +
+        "       Funfair.Backend import --db CONNECTION --from DIR   (makes the database's catalogue that of a data folder)\n" +
         "       Funfair.Backend hash-password   (reads a password on standard input, prints its hash)\n" +
         "  --data             data folder (default ./backend-data); filled with demo data when empty\n" +
         "  --urls             addresses to listen on (default http://127.0.0.1:5080)\n" +
         "  --region           what the region check answers (default eea)\n" +
         "  --max-connections  connections held at once; more are closed at once (default 512)\n" +
-        "  --db               PostgreSQL connection string: keeps the games' analytics events for the console\n" +
+        "  --db               PostgreSQL connection string: the catalogue (imported from --data when the database has none),\n" +
+        "                     changes to it served within a second, and the games' analytics events for the console\n" +
         "the studio console (/console) is on when FUNFAIR_CONSOLE_USER and FUNFAIR_CONSOLE_PASSWORD_HASH are set\n" +
         "exit codes: 0 stopped by Ctrl+C or SIGTERM, 1 could not start, 2 bad command line";
 
@@ -29,6 +31,8 @@ internal static class Program
             Console.WriteLine(Studio.ConsoleAccountSettings.Hash(password));
             return 0;
         }
+        if (args is ["import", ..])
+            return await ImportAsync(args[1..]);
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -85,6 +89,47 @@ internal static class Program
         {
             // The address is in use, or the data folder cannot be made or read.
             Console.Error.WriteLine($"backend: cannot start with data folder {Path.GetFullPath(data)}: {ex.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary>import --db CONNECTION --from DIR: checks the folder, then replaces the database's catalogue with it in one transaction.</summary>
+    private static async Task<int> ImportAsync(string[] args)
+    {
+        string? db = null, from = null;
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--db": db = args[i + 1]; break;
+                case "--from": from = args[i + 1]; break;
+                default: Console.Error.WriteLine($"import: unknown option \"{args[i]}\"\n{Usage}"); return 2;
+            }
+        }
+        if (db is null || from is null || args.Length % 2 != 0)
+        {
+            Console.Error.WriteLine($"import: both --db CONNECTION and --from DIR are needed\n{Usage}");
+            return 2;
+        }
+        try
+        {
+            await using var source = Npgsql.NpgsqlDataSource.Create(db);
+            var store = new Store.CatalogueDatabase(source, Path.Combine(Path.GetTempPath(), "funfair-import-unused"));
+            await store.MigrateAsync();
+            var changed = await store.ImportAsync(from);
+            Console.WriteLine(changed
+                ? $"import: {Path.GetFullPath(from)} is the catalogue of {BackendHost.Describe(db)} now, version {await store.VersionAsync()}"
+                : $"import: {BackendHost.Describe(db)} held this catalogue already; nothing changed");
+            return 0;
+        }
+        catch (CatalogueException ex)
+        {
+            Console.Error.WriteLine($"import: nothing changed: {ex.Message}");
+            return 1;
+        }
+        catch (Exception ex) when (ex is Npgsql.NpgsqlException or ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"import: nothing changed: {ex.GetType().Name}: {ex.Message}");
             return 1;
         }
     }

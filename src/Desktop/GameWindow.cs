@@ -1,5 +1,6 @@
 using Funfair.Desktop.Input;
 using Funfair.Desktop.Rendering;
+using Funfair.Desktop.Ui;
 using Funfair.Engine;
 using Raylib_cs;
 
@@ -16,6 +17,7 @@ public sealed class GameWindow : IDisposable
 
     readonly WindowInput input = new();
     SceneRenderer? renderer;
+    UiRenderer? ui;
 
     GameWindow() { }
 
@@ -30,6 +32,12 @@ public sealed class GameWindow : IDisposable
     /// for the shaders and shapes (the game loop asks for it right after that frame).
     /// </summary>
     public SceneRenderer Renderer => renderer ??= new SceneRenderer(Resources);
+
+    /// <summary>The UI over the 3-D pass, sharing the window's uploads; made when first asked for, or by <see cref="StartUi"/>.</summary>
+    public UiRenderer Ui => ui ??= new UiRenderer(Resources);
+
+    /// <summary>The UI's fonts and shaders now, on the window's thread, opening <paramref name="letterer"/>'s gate.</summary>
+    public UiRenderer StartUi(SignLetterer? letterer = null) => ui ??= new UiRenderer(Resources, letterer);
 
     /// <param name="quality">The player's choice (command line or preference); null picks by the GL renderer.</param>
     public static GameWindow Open(int width = DefaultWidth, int height = DefaultHeight, bool vsync = true, RenderQuality? quality = null)
@@ -83,7 +91,7 @@ public sealed class GameWindow : IDisposable
     public bool ShouldClose => Raylib.WindowShouldClose() || Application.QuitRequested;
 
     /// <summary>Runs the engine frame and draws it; with <paramref name="screenshotPath"/> the finished picture is written there.</summary>
-    public bool RunFrame(float deltaSeconds, DesktopParts parts, string? screenshotPath = null)
+    public bool RunFrame(float deltaSeconds, string? screenshotPath = null)
     {
         FollowFullScreenKeys();
         FollowDisplayMode();
@@ -93,7 +101,7 @@ public sealed class GameWindow : IDisposable
         Application.SetPaused(!Raylib.IsWindowFocused());
         Frame.Run(deltaSeconds, frameInput);
         StartupTimer.Mark("engine frame");
-        return Draw(parts, screenshotPath);
+        return Draw(screenshotPath);
     }
 
     // The settings' full-screen switch: a borderless window over the whole display, or the window again.
@@ -108,12 +116,12 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>Draws the current state of the world without stepping it.</summary>
-    public bool Draw(DesktopParts parts, string? screenshotPath = null)
+    public bool Draw(string? screenshotPath = null)
     {
         Raylib.BeginDrawing();
         if (renderer == null && RenderWorld.ViewCamera == null) Raylib.ClearBackground(Raylib_cs.Color.Black);
         else Renderer.Draw();
-        parts.DrawUi();
+        Ui.Draw();
         var ok = screenshotPath == null || Screenshot(screenshotPath);
         Raylib.EndDrawing();
         return ok;
@@ -150,6 +158,7 @@ public sealed class GameWindow : IDisposable
     public void Dispose()
     {
         renderer?.Dispose();
+        ui?.Dispose();
         Resources.Dispose();
         Raylib.CloseWindow();
     }

@@ -46,14 +46,13 @@ public static class Program
             JitWarmup.Run(typeof(World).Assembly, typeof(Program).Assembly, typeof(Funfair.Kits.FirstPerson.FirstPersonController).Assembly,
                 typeof(NorvaneInteractive.SceneBuilders.GameScenes).Assembly);
         });
-        Application.Configure(new ApplicationOptions
+        World.Current = new World(new StopwatchClock(), new HostPlatform(new ApplicationOptions
         {
             DataDirectory = options.DataDirectory,
             CacheDirectory = options.CacheDirectory,
             IsHeadless = false,
             UrlOpener = new ProcessUrlOpener(),
-        });
-        World.Current = new World(new StopwatchClock());
+        }));
         GameBootstrap.RegisterScenes();
         StartupTimer.Mark("set-up");
         if (!SceneManager.IsRegistered(options.Scene))
@@ -61,6 +60,15 @@ public static class Program
             Console.Error.WriteLine($"Funfair.Desktop: no scene named \"{options.Scene}\"; scenes: {string.Join(", ", SceneManager.RegisteredNames)}");
             return DesktopOptions.ExitUsage;
         }
+
+        // Held to the end of the run: a second run on this folder would write its old progress over this one's.
+        using var folderLock = DataFolderLock.TryAcquire(Application.PersistentDataPath, out var inUse);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine($"Funfair.Desktop: {inUse}");
+            return DesktopOptions.ExitFailed;
+        }
+        folderLock.RemoveLeftovers();
 
         if (DisplayCheck.Problem() is { } noDisplay)
         {
@@ -87,12 +95,13 @@ public static class Program
         // Opening the window is the longest wait of a launch, and it needs the main thread only for the
         // display. Meanwhile a worker starts the sound device and runs the first scene's first frame;
         // nothing else touches the engine until the worker is joined.
-        Ui.UiRenderer.LetterSignsOnceStarted();
+        var letterer = new Ui.SignLetterer();
+        letterer.Install(World.Current);
         var firstStep = Task.Run(() => FirstStep(options.Scene));
         using var window = GameWindow.Open(vsync: options.Frames == 0, quality: quality);
         StartupTimer.Mark("window");
         // Before the join: a first scene with signs waits for the UI's fonts to letter them.
-        DesktopParts.StartUi(window.Resources);
+        window.StartUi(letterer);
         StartupTimer.Mark("UI");
         var (parts, soundMs, stepMs) = firstStep.GetAwaiter().GetResult();
         using var ownedParts = parts;
@@ -133,7 +142,7 @@ public static class Program
             var shot = options.ScreenshotPath != null && frame == options.Frames - 1 ? options.ScreenshotPath : null;
             backend?.Poll();
             // The first frame was stepped beside the opening window: it is only drawn here.
-            ok &= frame == 0 ? window.Draw(parts, shot) : window.RunFrame(delta, parts, shot);
+            ok &= frame == 0 ? window.Draw(shot) : window.RunFrame(delta, shot);
             if (frame == 0)
             {
                 StartupTimer.FirstFrameShown();

@@ -41,7 +41,7 @@ internal static class Charts
                 svg.Append($"<text x=\"{F(x + bar)}\" y=\"{height - bottom + 14}\" font-size=\"10\" text-anchor=\"middle\">{day:MM-dd}</text>");
         }
         svg.Append($"<path d=\"{line}\" fill=\"none\" stroke=\"{OtherColour}\" stroke-width=\"2\"><title>click-through rate</title></path>");
-        svg.Append($"<text x=\"{width - right + 4}\" y=\"{top + 10}\" font-size=\"10\">{maxRate:P1}</text>");
+        svg.Append($"<text x=\"{width - right + 4}\" y=\"{top + 10}\" font-size=\"10\">{Percent(maxRate)}</text>");
         Legend(svg, left, height - 8, ("displays", DisplayColour), ("clicks", ClickColour), ("click-through", OtherColour));
         return svg.Append("</svg>").ToString();
     }
@@ -59,8 +59,8 @@ internal static class Charts
             var y = 16 + i * rowH;
             svg.Append($"<text x=\"{left - 6}\" y=\"{y + 14}\" font-size=\"12\" text-anchor=\"end\">{Html.E(Clip(label(r), 32))}</text>");
             var w = (width - left - right) * r.ClickThrough / max;
-            Bar(svg, left, y + rowH - 4, Math.Max(w, 1), rowH - 8, ClickColour, $"{label(r)}: {r.ClickThrough:P2}");
-            svg.Append($"<text x=\"{F(left + w + 6)}\" y=\"{y + 14}\" font-size=\"12\">{r.ClickThrough:P2} ({r.Clicks} / {r.Displays})</text>");
+            Bar(svg, left, y + rowH - 4, Math.Max(w, 1), rowH - 8, ClickColour, $"{label(r)}: {Percent(r.ClickThrough)}");
+            svg.Append($"<text x=\"{F(left + w + 6)}\" y=\"{y + 14}\" font-size=\"12\">{Percent(r.ClickThrough)} ({r.Clicks} / {r.Displays})</text>");
         }
         if (rows.Count == 0) svg.Append($"<text x=\"{left}\" y=\"30\" font-size=\"12\">no displays in this period</text>");
         return svg.Append("</svg>").ToString();
@@ -117,6 +117,9 @@ internal static class Charts
     }
 
     private static string Clip(string text, int max) => text.Length <= max ? text : text[..(max - 1)] + "…";
+
+    /// <summary>A rate as "12.34%".</summary>
+    public static string Percent(double rate) => (rate * 100).ToString("0.00", Inv) + "%";
 
     private static string F(double v) => v.ToString("0.#", Inv);
 }

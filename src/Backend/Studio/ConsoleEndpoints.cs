@@ -227,7 +227,7 @@ internal sealed class ConsoleEndpoints(ConsoleAccount? account, Func<ProjectCata
         if (to.DayNumber - from.DayNumber > 366) { fault.Append("<p class=\"error\">Periods are at most a year long.</p>"); from = to.AddDays(-366); }
         var app = ctx.Request.Query["app"].ToString() is { Length: > 0 and <= 200 } a ? a : null;
 
-        var body = new StringBuilder("<form method=\"get\" action=\"/console/stats\">");
+        var body = new StringBuilder("<form class=\"inline\" method=\"get\" action=\"/console/stats\">");
         body.Append($"<label for=\"from\">From</label><input type=\"date\" id=\"from\" name=\"from\" value=\"{from:yyyy-MM-dd}\"> ");
         body.Append($"<label for=\"to\">To</label><input type=\"date\" id=\"to\" name=\"to\" value=\"{to:yyyy-MM-dd}\"> ");
         body.Append($"<label for=\"app\">Promoted game</label><input id=\"app\" name=\"app\" value=\"{Html.E(app)}\" placeholder=\"all\"> ");
@@ -270,7 +270,7 @@ internal sealed class ConsoleEndpoints(ConsoleAccount? account, Func<ProjectCata
     {
         body.Append($"<table id=\"{id}\"><tr><th>What</th><th>Displays</th><th>Clicks</th><th>Click-through</th></tr>");
         foreach (var r in rows)
-            body.Append($"<tr><td>{label(r)}</td><td>{r.Displays}</td><td>{r.Clicks}</td><td>{r.ClickThrough.ToString("P2", CultureInfo.InvariantCulture)}</td></tr>");
+            body.Append($"<tr><td>{label(r)}</td><td>{r.Displays}</td><td>{r.Clicks}</td><td>{Charts.Percent(r.ClickThrough)}</td></tr>");
         body.Append("</table>");
     }
 

@@ -17,7 +17,7 @@ internal static class Html
         table{border-collapse:collapse;background:#fff}td,th{border:1px solid #ccc;padding:4px 8px;text-align:left}
         .fault{color:#b00020;font-size:.9em;margin-left:6px}.notice{background:#e6f4ea;padding:8px;border:1px solid #9c9}
         .error{background:#fde7e9;padding:8px;border:1px solid #d99}
-        label{display:inline-block;min-width:150px}fieldset{margin:10px 0;background:#fff}
+        label{display:inline-block;min-width:150px}form.inline label{min-width:0;margin:0 4px 0 12px}fieldset{margin:10px 0;background:#fff}
         img.preview{max-width:160px;max-height:120px;border:1px solid #ccc}
         button{padding:4px 12px}
         """;

@@ -15,40 +15,37 @@ namespace Funfair.Desktop.Ui;
 /// clipped (bars) or circle sectors (radial), textures go through <see cref="GpuResources"/>, and text
 /// is laid out once per change and then drawn from cached codepoints.
 /// </summary>
-public static class UiRenderer
+public sealed class UiRenderer : IDisposable
 {
-    static GpuResources? textures;
-    static bool ownsTextures;
-    static bool initialized;
-    static int frames;
-    static readonly ManualResetEventSlim started = new();
-    static readonly TimeSpan LetteringWait = TimeSpan.FromSeconds(10);
+    readonly GpuResources textures;
+    readonly bool ownsTextures;
+    readonly SignLetterer letterer;
+    readonly bool ownsLetterer;
+    int frames;
+    bool disposed;
 
-    /// <summary>Loads fonts; after the window exists. Pass the 3-D renderer's uploads to share textures with it.</summary>
-    public static void Initialize(GpuResources? sharedTextures = null)
-    {
-        if (initialized) return;
-        UiFonts.Load();
-        RoundedTextureShader.Load();
-        // The park's signs letter in the UI's own bold face.
-        NorvaneInteractive.Content.SignPainter.Letterer = LetterSign;
-        ownsTextures = sharedTextures == null;
-        textures = sharedTextures ?? new GpuResources();
-        initialized = true;
-        started.Set();
-    }
+    public const string LetteringLateWarning = SignLetterer.LateWarning;
 
     /// <summary>
-    /// For a first scene built on a worker while the window opens: its signs wait for the UI's fonts
-    /// rather than being painted in block letters for good (painted signs are kept).
+    /// Loads fonts; after the window exists. Pass the 3-D renderer's uploads to share textures with it,
+    /// and the letterer installed before the window opened; without one the UI installs its own in the
+    /// current world.
     /// </summary>
-    public static void LetterSignsOnceStarted() => NorvaneInteractive.Content.SignPainter.Letterer = LetterSign;
-
-    public const string LetteringLateWarning = "Sign lettering: the UI had not started in time; this sign is painted in block letters";
-
-    public static void Draw()
+    public UiRenderer(GpuResources? sharedTextures = null, SignLetterer? signLetterer = null)
     {
-        if (!initialized) Initialize();
+        UiFonts.Load();
+        RoundedTextureShader.Load();
+        ownsTextures = sharedTextures == null;
+        textures = sharedTextures ?? new GpuResources();
+        ownsLetterer = signLetterer == null;
+        letterer = signLetterer ?? new SignLetterer();
+        // The park's signs letter in the UI's own bold face.
+        if (ownsLetterer) letterer.Install(World.Current);
+        letterer.Start();
+    }
+
+    public void Draw()
+    {
         UiDrawList.Refresh();
         var focused = EventSystem.Focused;
         foreach (ref readonly var item in UiDrawList.Items)
@@ -62,7 +59,7 @@ public static class UiRenderer
             }
             if (focused != null && ReferenceEquals(item.Graphic.GameObject, focused)) DrawFocus(in item);
         }
-        if (ownsTextures && ++frames % 600 == 0) textures!.Sweep();
+        if (ownsTextures && ++frames % 600 == 0) textures.Sweep();
     }
 
     /// <summary>A bright ring just outside the control the keyboard or gamepad works.</summary>
@@ -76,48 +73,20 @@ public static class UiRenderer
         Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 12, MathF.Max(3f, 4f * item.Scale), new Raylib_cs.Color((byte)255, (byte)214, (byte)64, (byte)255));
     }
 
-    /// <summary>The text in the UI's bold face at <paramref name="pixels"/> high, as coverage; null with only the built-in font.
-    /// Called before the UI has started (from the worker building the first scene), it waits for the start.</summary>
-    static unsafe NorvaneInteractive.Content.SignPainter.Lettering? LetterSign(string text, int pixels)
+    public void Dispose()
     {
-        if (!started.Wait(LetteringWait) || !initialized)
-        {
-            Log.Warning($"{LetteringLateWarning}: \"{text}\"");
-            return null;
-        }
-        var face = UiFonts.Bold.Pick(pixels);
-        if (face.BuiltIn) return null;
-        var image = Raylib.ImageTextEx(face.GlyphData, text, pixels, pixels * 0.06f, Raylib_cs.Color.White);
-        try
-        {
-            if (image.Width <= 0 || image.Height <= 0 || image.Data == null) return null;
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var coverage = new byte[image.Width * image.Height];
-            var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
-            for (int i = 0; i < coverage.Length; i++) coverage[i] = rgba[i * 4 + 3];
-            return new NorvaneInteractive.Content.SignPainter.Lettering(coverage, image.Width, image.Height);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
-    public static void Shutdown()
-    {
-        if (!initialized) return;
-        NorvaneInteractive.Content.SignPainter.Letterer = null;
-        started.Reset();
+        if (disposed) return;
+        disposed = true;
+        letterer.Stop();
+        if (ownsLetterer) letterer.Uninstall(World.Current);
         UiFonts.Unload();
         RoundedTextureShader.Unload();
-        if (ownsTextures) textures?.Dispose();
-        textures = null;
-        initialized = false;
+        if (ownsTextures) textures.Dispose();
     }
 
     // ---- images ----
 
-    static void DrawImage(in UiDrawItem item, EngineImage image)
+    void DrawImage(in UiDrawItem item, EngineImage image)
     {
         var rect = ToRectangle(item.Rect);
         var radius = MathF.Max(0f, image.CornerRadius * item.Scale);
@@ -164,7 +133,7 @@ public static class UiRenderer
 
         if (image.Texture != null)
         {
-            var gpu = textures!.Get(image.Texture);
+            var gpu = textures.Get(image.Texture);
             var dest = image.PreserveAspect ? Fit(rect, gpu.Width, gpu.Height) : rect;
             if (radius > 0.5f) RoundedTextureShader.Draw(gpu.Texture, dest, radius, ToRl(item.Color));
             else DrawTexturePro(gpu.Texture, new Rectangle(0, 0, gpu.Width, gpu.Height), dest, Vector2.Zero, 0f, ToRl(item.Color));
@@ -225,7 +194,7 @@ public static class UiRenderer
         return new Rectangle(rect.X + (rect.Width - w) * 0.5f, rect.Y + (rect.Height - h) * 0.5f, w, h);
     }
 
-    static void DrawRawImage(in UiDrawItem item, RawImage raw)
+    void DrawRawImage(in UiDrawItem item, RawImage raw)
     {
         var rect = ToRectangle(item.Rect);
         if (raw.Texture == null)
@@ -233,7 +202,7 @@ public static class UiRenderer
             DrawRectangleRec(rect, ToRl(item.Color));
             return;
         }
-        var gpu = textures!.Get(raw.Texture);
+        var gpu = textures.Get(raw.Texture);
         var uv = raw.UvRect;
         var source = new Rectangle(uv.X * gpu.Width, uv.Y * gpu.Height, uv.Width * gpu.Width, uv.Height * gpu.Height);
         DrawTexturePro(gpu.Texture, source, rect, Vector2.Zero, 0f, ToRl(item.Color));

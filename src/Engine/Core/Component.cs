@@ -30,8 +30,21 @@ public abstract class Component
     internal int ListSlot = -1;
     bool enabled = true;
 
-    public GameObject GameObject { get; internal set; } = null!;
-    public Transform Transform => GameObject.Transform;
+    GameObject gameObject = null!;
+    // Kept beside the object: physics and drawing read it for every component every frame.
+    Transform transform = null!;
+
+    public GameObject GameObject
+    {
+        get => gameObject;
+        internal set
+        {
+            gameObject = value;
+            transform = value.Transform;
+        }
+    }
+
+    public Transform Transform => transform;
     internal World World => GameObject.World;
     public string Name { get => GameObject.Name; set => GameObject.Name = value; }
     public string Tag { get => GameObject.Tag; set => GameObject.Tag = value; }

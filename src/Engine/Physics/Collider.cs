@@ -28,6 +28,8 @@ public abstract class Collider : Component
     internal int QueryStamp;
     /// <summary>Place among the moving colliders of the last step (their fixed neighbour order); -1 when static.</summary>
     internal int DynamicIndex = -1;
+    /// <summary>The <see cref="DynamicIndex"/> it had when a grid filed it.</summary>
+    internal int FiledIndex = -1;
     /// <summary>New each time the collider is enabled: solid contacts are keyed on it, so a collider that comes back touches anew.</summary>
     internal int EnableId;
     /// <summary>Keys of the trigger pairs it is in, so removing it ends them without a search.</summary>

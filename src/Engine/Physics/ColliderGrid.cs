@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Funfair.Engine;
 
 /// <summary>
@@ -14,8 +16,11 @@ internal sealed class ColliderGrid(ColliderSlot gridSlot, ColliderSlot largeSlot
     const int largeCellLimit = 64;
     const long QueryCellLimit = 4096;
 
-    readonly Dictionary<long, List<Collider>> cells = new(PackedKeyComparer.Instance);
-    readonly Stack<List<Collider>> spareCells = new();
+    readonly Dictionary<long, List<Entry>> cells = new(PackedKeyComparer.Instance);
+    readonly Stack<List<Entry>> spareCells = new();
+
+    /// <summary>A filed collider with its place among the moving ones when it was filed.</summary>
+    readonly record struct Entry(Collider Collider, int Index);
     readonly List<Collider> large = [];
 
     /// <summary>Colliders filed in cells (each once, though it may sit in several).</summary>
@@ -34,6 +39,8 @@ internal sealed class ColliderGrid(ColliderSlot gridSlot, ColliderSlot largeSlot
             return;
         }
         c.Slot = gridSlot;
+        c.FiledIndex = c.DynamicIndex;
+        var entry = new Entry(c, c.DynamicIndex);
         c.CellX0 = x0; c.CellZ0 = z0; c.CellX1 = x1; c.CellZ1 = z1;
         CellFiledCount++;
         for (int x = x0; x <= x1; x++)
@@ -45,7 +52,7 @@ internal sealed class ColliderGrid(ColliderSlot gridSlot, ColliderSlot largeSlot
                     list = spareCells.Count > 0 ? spareCells.Pop() : [];
                     cells[key] = list;
                 }
-                list.Add(c);
+                list.Add(entry);
             }
     }
 
@@ -64,7 +71,7 @@ internal sealed class ColliderGrid(ColliderSlot gridSlot, ColliderSlot largeSlot
                 {
                     var key = CellKey(x, z);
                     if (!cells.TryGetValue(key, out var list)) continue;
-                    list.Remove(c);
+                    RemoveFrom(list, c);
                     if (list.Count == 0)
                     {
                         cells.Remove(key);
@@ -75,6 +82,18 @@ internal sealed class ColliderGrid(ColliderSlot gridSlot, ColliderSlot largeSlot
         else return false;
         c.Slot = ColliderSlot.None;
         return true;
+    }
+
+    /// <summary>Takes <paramref name="c"/> out of one cell, keeping the others in filing order.</summary>
+    static void RemoveFrom(List<Entry> list, Collider c)
+    {
+        var span = CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < span.Length; i++)
+            if (span[i].Collider == c)
+            {
+                list.RemoveAt(i);
+                return;
+            }
     }
 
     /// <summary>Whether <paramref name="c"/>, filed here, is still in every cell that <paramref name="bounds"/> covers.</summary>
@@ -119,11 +138,61 @@ internal sealed class ColliderGrid(ColliderSlot gridSlot, ColliderSlot largeSlot
         }
     }
 
-    static void AddNew(List<Collider> list, in Bounds bounds, List<Collider> results, int stamp)
+    /// <summary>
+    /// <see cref="Query"/> for the moving grid inside the step: each filed collider's box is read from
+    /// <paramref name="boxes"/> at its <see cref="Collider.DynamicIndex"/>, a dense array that stays in the
+    /// cache, so the neighbours' objects are not read.
+    /// <paramref name="owners"/> tells which collider each box belongs to; a cell entry keeps the index, so a
+    /// neighbour that does not meet the query is never read itself; one filed under a stale index is asked
+    /// for its shape instead.
+    /// </summary>
+    internal void QueryDense(in Bounds bounds, List<Collider> results, int[] stamps, int stamp, Bounds[] boxes, ReadOnlySpan<Collider?> owners)
     {
-        for (int i = 0; i < list.Count; i++)
+        if (CellFiledCount > 0)
         {
-            var c = list[i];
+            if (CellRange(bounds, out int x0, out int z0, out int x1, out int z1) && (long)(x1 - x0 + 1) * (z1 - z0 + 1) <= QueryCellLimit)
+            {
+                for (int x = x0; x <= x1; x++)
+                    for (int z = z0; z <= z1; z++)
+                        if (cells.TryGetValue(CellKey(x, z), out var list)) AddNewDense(list, bounds, results, stamps, stamp, boxes, owners);
+            }
+            else
+            {
+                foreach (var list in cells.Values) AddNewDense(list, bounds, results, stamps, stamp, boxes, owners);
+            }
+        }
+        for (int i = 0; i < large.Count; i++)
+        {
+            var c = large[i];
+            if (c.GetShape().Bounds.Intersects(bounds)) results.Add(c);
+        }
+    }
+
+    static void AddNewDense(List<Entry> list, in Bounds bounds, List<Collider> results, int[] stamps, int stamp, Bounds[] boxes, ReadOnlySpan<Collider?> owners)
+    {
+        var span = CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < span.Length; i++)
+        {
+            var (c, k) = span[i];
+            if ((uint)k < (uint)owners.Length && owners[k] == c)
+            {
+                if (stamps[k] == stamp) continue;
+                stamps[k] = stamp;
+                if (boxes[k].Intersects(bounds)) results.Add(c);
+                continue;
+            }
+            if (c.QueryStamp == stamp) continue;
+            c.QueryStamp = stamp;
+            if (c.GetShape().Bounds.Intersects(bounds)) results.Add(c);
+        }
+    }
+
+    static void AddNew(List<Entry> list, in Bounds bounds, List<Collider> results, int stamp)
+    {
+        var span = CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < span.Length; i++)
+        {
+            var c = span[i].Collider;
             if (c.QueryStamp == stamp) continue;
             c.QueryStamp = stamp;
             if (c.GetShape().Bounds.Intersects(bounds)) results.Add(c);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Funfair.Engine;
 
@@ -37,6 +38,10 @@ internal sealed class PhysicsSimulation
     readonly List<Collider> pending = [];
     // Moving colliders in sort order; a collider that goes away mid-frame leaves a hole (null) until the next step.
     readonly List<Collider?> dynamicColliders = [];
+    // Boxes of the moving colliders by their place in dynamicColliders, kept current through the step,
+    // with the stamps of the query that last saw each: the broad phase reads these, not the colliders.
+    Bounds[] movingBoxes = [];
+    int[] movingStamps = [];
     readonly ColliderGrid staticGrid = new(ColliderSlot.Grid, ColliderSlot.Large, 0f);
     readonly ColliderGrid movingGrid = new(ColliderSlot.Dynamic, ColliderSlot.DynamicLarge, MovingMargin);
     // Colliders of a body that rides on another body: its moves do not pass through Refile, so everyone tests them.
@@ -209,17 +214,20 @@ internal sealed class PhysicsSimulation
                         riding.Add(c);
                     }
                 }
-                else
+                c.DynamicIndex = dynamicColliders.Count;
+                dynamicColliders.Add(c);
+                if (body is not { RidesOnBody: true })
                 {
                     if (c.Slot == ColliderSlot.Riding) riding.Remove(c);
-                    if (!movingGrid.Covers(c, shape.Bounds))
+                    // Filed under its old place after colliders before it went away: filed again.
+                    if (!movingGrid.Covers(c, shape.Bounds) || c.FiledIndex != c.DynamicIndex)
                     {
                         movingGrid.Remove(c);
                         movingGrid.Insert(c, shape.Bounds);
                     }
                 }
-                c.DynamicIndex = dynamicColliders.Count;
-                dynamicColliders.Add(c);
+                if (movingBoxes.Length < dynamicColliders.Count) GrowMovingBoxes(dynamicColliders.Count);
+                movingBoxes[c.DynamicIndex] = shape.Bounds;
                 if (body != null && body.WorldIndex >= 0) body.Colliders.Add(c);
                 continue;
             }
@@ -238,6 +246,13 @@ internal sealed class PhysicsSimulation
             }
             staticGrid.Insert(c, shape.Bounds);
         }
+    }
+
+    void GrowMovingBoxes(int count)
+    {
+        int size = Math.Max(count, movingBoxes.Length * 2);
+        Array.Resize(ref movingBoxes, size);
+        Array.Resize(ref movingStamps, size);
     }
 
     /// <summary>Whether a rigid body above this one in the hierarchy carries it along.</summary>
@@ -259,8 +274,9 @@ internal sealed class PhysicsSimulation
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c.Slot != ColliderSlot.Dynamic) continue;
             ref readonly var shape = ref c.GetShape();
+            if ((uint)c.DynamicIndex < (uint)dynamicColliders.Count) movingBoxes[c.DynamicIndex] = shape.Bounds;
+            if (c.Slot != ColliderSlot.Dynamic) continue;
             if (movingGrid.Covers(c, shape.Bounds)) continue;
             movingGrid.Remove(c);
             movingGrid.Insert(c, shape.Bounds);
@@ -462,7 +478,7 @@ internal sealed class PhysicsSimulation
         if (stepping)
         {
             int from = results.Count;
-            movingGrid.Query(bounds, results, stamp);
+            movingGrid.QueryDense(bounds, results, movingStamps, stamp, movingBoxes, CollectionsMarshal.AsSpan(dynamicColliders));
             AddIntersecting(riding, bounds, results);
             SortByDynamicIndex(results, from);
         }

@@ -13,12 +13,8 @@ public static class SignPainter
     /// <summary>Letters as coverage (0..255 per pixel, rows from the top) drawn by the host in the UI's typeface.</summary>
     public readonly record struct Lettering(byte[] Coverage, int Width, int Height);
 
-    /// <summary>
-    /// Set by a host that has the UI's typeface (the window), so the signs and the UI read as one family:
-    /// text and a pixel height in, the letters' coverage out (null when it cannot). Without it, and in
-    /// headless runs, the signs keep the chunky built-in letters.
-    /// </summary>
-    public static Func<string, int, Lettering?>? Letterer { get; set; }
+    // The world's letterer, when its host has the UI's typeface.
+    static Func<string, int, Lettering?>? Letterer => World.Current.State<SignLettering>().Letterer;
 
     /// <summary>Letter height in the host typeface, in texture pixels.</summary>
     const int LetterPixels = 72;
@@ -146,4 +142,14 @@ public static class SignPainter
         texture.Apply();
         return texture;
     }
+}
+
+/// <summary>
+/// World state: set by a host that has the UI's typeface (the window), so the signs and the UI read as
+/// one family: text and a pixel height in, the letters' coverage out (null when it cannot). Without it,
+/// and in headless runs, the signs keep the chunky built-in letters.
+/// </summary>
+public sealed class SignLettering
+{
+    public Func<string, int, SignPainter.Lettering?>? Letterer { get; set; }
 }

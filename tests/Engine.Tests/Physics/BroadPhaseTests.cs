@@ -83,6 +83,30 @@ public class BroadPhaseTests
     }
 
     [Fact]
+    public void A_body_whose_place_among_the_moving_ones_shifted_is_still_landed_on()
+    {
+        using var host = new HeadlessHost();
+        Floor(80f);
+        var gone = Box("Gone", new Vector3(-20, 0.5f, 10), Vector3.One);
+        gone.AddComponent<Rigidbody>();
+        // Kinematic: it never looks for what meets it, so the falling body has to find it in the grid.
+        Kinematic(Box("Base", new Vector3(8, 0.5f, -4), Vector3.One));
+        host.StepSeconds(0.5f);
+        // The last listed fills the place of one that goes; a body enabled after it takes the old place.
+        gone.SetActive(false);
+        host.Step(2);
+        Box("Far", new Vector3(-30, 0.5f, 30), Vector3.One).AddComponent<Rigidbody>();
+        host.Step(2);
+        var top = Box("Top", new Vector3(8, 4, -4), new Vector3(0.8f, 1, 0.8f));
+        top.AddComponent<Rigidbody>();
+        var recorder = top.AddComponent<EventRecorder>();
+
+        host.StepSeconds(3f);
+        Assert.InRange(top.Transform.Position.Y, 1.4f, 1.6f);
+        Assert.Equal(["hit:Base"], recorder.Events);
+    }
+
+    [Fact]
     public void A_body_carried_by_a_moving_body_still_meets_triggers_on_its_way()
     {
         using var host = new HeadlessHost();

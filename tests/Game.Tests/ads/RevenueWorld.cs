@@ -36,22 +36,24 @@ public sealed class RevenueWorld : IAsyncDisposable
     /// <param name="creatives">Replaces the bytes of creative files, by "project/file".</param>
     public static async Task<RevenueWorld> StartAsync(RegionAnswer region = RegionAnswer.NotEea,
         Action<Dictionary<int, JsonObject>>? change = null, IReadOnlyDictionary<string, byte[]>? creatives = null,
-        string? dataPath = null)
+        string? dataPath = null, string? database = null, Backend.Studio.ConsoleAccountSettings? console = null)
     {
         var kit = new KitWorld(dataPath: dataPath);
         var backendData = Path.Combine(Path.GetTempPath(), "funfair-revenue-backend-" + Guid.NewGuid().ToString("N"));
         var world = new RevenueWorld(kit, backendData);
         WriteCatalogue(backendData, change, creatives);
-        await world.StartBackendAsync(region);
+        await world.StartBackendAsync(region, database, console);
         return world;
     }
 
-    async Task StartBackendAsync(RegionAnswer region)
+    async Task StartBackendAsync(RegionAnswer region, string? database, Backend.Studio.ConsoleAccountSettings? console)
     {
         backend = await BackendHost.StartAsync(new BackendOptions
         {
             DataDirectory = backendData,
             Region = region,
+            Database = database,
+            ConsoleAccount = console,
             Log = _ => { },
             RequestObserved = (method, path) => requests.Enqueue(method + " " + path),
         });

@@ -10,13 +10,18 @@ public sealed class SignLetteringCollection
 }
 
 /// <summary>Signs letter in the host's typeface when it has one, and in the built-in letters otherwise.</summary>
-// Alone: the letterer is process-wide, and signs painted by other tests meanwhile would take the fake one.
+// Alone: the letterer belongs to the current world, and signs painted by other tests meanwhile would take the fake one.
 [Collection(SignLetteringCollection.Name)]
 public sealed class SignLetteringTests : IDisposable
 {
     static readonly Color Board = new(1f, 1f, 1f), Ink = new(0f, 0f, 0f), Border = new(1f, 0f, 0f);
 
-    public void Dispose() => SignPainter.Letterer = null;
+    static Func<string, int, SignPainter.Lettering?>? Letterer
+    {
+        set => World.Current.State<SignLettering>().Letterer = value;
+    }
+
+    public void Dispose() => Letterer = null;
 
     [Fact]
     public void TheHostsLettersAreBlendedInTheInkAndCentred()
@@ -26,7 +31,7 @@ public sealed class SignLetteringTests : IDisposable
         var coverage = new byte[40 * 20];
         Array.Fill(coverage, (byte)255);
         for (int x = 0; x < 40; x++) coverage[19 * 40 + x] = 128;
-        SignPainter.Letterer = (text, pixels) => { asked = text; return new SignPainter.Lettering(coverage, 40, 20); };
+        Letterer = (text, pixels) => { asked = text; return new SignPainter.Lettering(coverage, 40, 20); };
 
         var sign = SignPainter.Paint("Typeface test", Board, Ink, Border, 2f);
 
@@ -41,12 +46,27 @@ public sealed class SignLetteringTests : IDisposable
     [Fact]
     public void WithoutAHostTypefaceTheBuiltInLettersAreUsed()
     {
-        SignPainter.Letterer = (_, _) => null;
+        Letterer = (_, _) => null;
         var sign = SignPainter.Paint("Fallback test", Board, Ink, Border, 4f);
         var inked = 0;
         for (int y = 0; y < sign.Height; y++)
             for (int x = 0; x < sign.Width; x++)
                 if (sign.GetPixel(x, y) == Ink) inked++;
         Assert.True(inked > 100, $"only {inked} inked pixels");
+    }
+
+    [Fact]
+    public void ALettererStaysWithItsWorldAndANewWorldPaintsInBuiltInLetters()
+    {
+        var asked = 0;
+        Letterer = (_, _) => { asked++; return null; };
+        var before = World.Current;
+        using var host = new HeadlessHost();
+        Assert.NotSame(before, World.Current);
+
+        SignPainter.Paint("New world test", Board, Ink, Border, 4f);
+
+        Assert.Equal(0, asked);
+        Assert.Null(World.Current.State<SignLettering>().Letterer);
     }
 }
