@@ -89,7 +89,7 @@ public sealed class GamePlayHud
                 .Place(new(0.5f, 1f), new(0, -48), new(1180, 48));
             hint.RaycastTarget = false;
             UiFactory.Label(hint.Transform, "Text", "WASD walk   Shift run   Space jump   Mouse look   V view   Esc frees the mouse for the Menu button   H this hint", UiFactory.BodySize, Color.White);
-            hint.GameObject.AddComponent(new HideAfter { Seconds = 12f });
+            AfterSeconds.Hide(hint.GameObject, 12f);
 
             // A dot to aim the walk by, with a dark rim so it reads on sky and canvas alike.
             var reticle = UiFactory.Panel(hud, "Reticle", new Color(0.05f, 0.03f, 0.1f, 0.55f), 6f).Place(new(0.5f, 0.5f), Vector2.Zero, new(12, 12));
