@@ -12,6 +12,9 @@ public partial class MiniGameImpacts
     {
         // Untagged at once: a second impact in the same frame finds an ordinary surface.
         balloon.Tag = UntaggedTag;
+        // A dart bursts the balloon and flies on into the board behind it, where it stays in sight.
+        var dart = balloon.GetComponentInChildren<Projectile>();
+        dart?.FlyOn();
         Destroy(balloon);
         if (int.TryParse(balloon.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var slot))
             GameM.Instance?.AddBalloonPopScore(slot);
