@@ -164,6 +164,12 @@ public sealed class BackendHost : IAsyncDisposable
         host.Live = live;
         host.pressure = pressure;
         if (store is not null) host.feed = new CatalogueFeed(store, live, log);
+        var metrics = new BackendMetrics(() =>
+        {
+            var c = live.Current.Catalogue;
+            return (c.Projects.Count, c.CreativeCount, c.Version, live.LoadedAt, host.StoreReachable);
+        });
+        app.Use(metrics.CountAsync);
         if (options.RequestObserved is { } observe)
             app.Use(async (ctx, next) =>
             {
@@ -173,11 +179,12 @@ public sealed class BackendHost : IAsyncDisposable
         new Endpoints(live, () => host.region, log).Map(app);
         // Live: the process answers. Ready: its store answers and it holds a catalogue (it always does once started).
         app.MapGet("/healthz", () => Results.Text("ok\n"));
+        app.MapGet("/metrics", (RequestDelegate)metrics.ExportAsync);
         app.MapGet("/readyz", () => host.StoreReachable
             ? Results.Text($"ready: catalogue version {host.CatalogueVersion}\n")
             : Results.Text($"not ready: the store is unreachable; answering from catalogue version {host.CatalogueVersion}\n", statusCode: 503));
         new EventEndpoint(events, log).Map(app);
-        new ConsoleEndpoints(account, () => live.Current.Catalogue, database is null ? null : new EventStats(database), log).Map(app);
+        new ConsoleEndpoints(account, () => live.Current.Catalogue, store, database is null ? null : new EventStats(database), log).Map(app);
 
         await app.StartAsync(ct);
         if (options.ListenSocket is { } given)

@@ -46,14 +46,13 @@ public static class Program
             JitWarmup.Run(typeof(World).Assembly, typeof(Program).Assembly, typeof(Funfair.Kits.FirstPerson.FirstPersonController).Assembly,
                 typeof(NorvaneInteractive.SceneBuilders.GameScenes).Assembly);
         });
-        Application.Configure(new ApplicationOptions
+        World.Current = new World(new StopwatchClock(), new HostPlatform(new ApplicationOptions
         {
             DataDirectory = options.DataDirectory,
             CacheDirectory = options.CacheDirectory,
             IsHeadless = false,
             UrlOpener = new ProcessUrlOpener(),
-        });
-        World.Current = new World(new StopwatchClock());
+        }));
         GameBootstrap.RegisterScenes();
         StartupTimer.Mark("set-up");
         if (!SceneManager.IsRegistered(options.Scene))

@@ -16,6 +16,8 @@ internal sealed class ProjectCatalogue
 
     /// <summary>The store's number for this catalogue (a database counts its changes; a folder is 0).</summary>
     public long Version { get; }
+
+    public int CreativeCount => byFileLink.Count;
     public IReadOnlyList<Project> Projects { get; }
 
     public Project? Find(int id) => byId.GetValueOrDefault(id);

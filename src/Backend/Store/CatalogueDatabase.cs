@@ -118,7 +118,9 @@ internal sealed class CatalogueDatabase(NpgsqlDataSource db, string cacheDirecto
     /// unchanged one when the edit changed nothing.
     /// </summary>
     /// <exception cref="CatalogueException">The catalogue after the edit would be broken; nothing was changed.</exception>
-    public async Task<long> ChangeAsync(CatalogueEdit edit, CancellationToken ct = default)
+    public async Task<long> ChangeAsync(CatalogueEdit edit, CancellationToken ct = default) => (await ApplyAsync(edit, ct)).Version;
+
+    private async Task<(long Version, bool Changed)> ApplyAsync(CatalogueEdit edit, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(edit);
         await using var conn = await db.OpenConnectionAsync(ct);
@@ -176,8 +178,9 @@ internal sealed class CatalogueDatabase(NpgsqlDataSource db, string cacheDirecto
 
         if (await DigestAsync(conn, tx, ct) == before)
         {
+            var unchanged = await Scalar<long>(conn, tx, "SELECT version FROM catalogue_state", ct);
             await tx.RollbackAsync(ct);
-            return await VersionAsync(ct);
+            return (unchanged, false);
         }
         // Checked as a whole, as instances will load it; no file is copied for the check.
         CatalogueLoader.Load(await DocumentsAsync(conn, tx, ct), new StoredCreatives(await CreativesAsync(conn, tx, ct), null));
@@ -185,7 +188,7 @@ internal sealed class CatalogueDatabase(NpgsqlDataSource db, string cacheDirecto
             "UPDATE catalogue_state SET version = version + 1, changed_at = now() RETURNING version", ct);
         await Run(conn, tx, "SELECT pg_notify($1, $2)", ct, Channel, version.ToString(System.Globalization.CultureInfo.InvariantCulture));
         await tx.CommitAsync(ct);
-        return version;
+        return (version, true);
     }
 
     /// <summary>
@@ -206,8 +209,7 @@ internal sealed class CatalogueDatabase(NpgsqlDataSource db, string cacheDirecto
             var file = creative.FileLink[(creative.FileLink.IndexOf('/', StringComparison.Ordinal) + 1)..];
             edit.PutCreative(creative.Project, file, creative.Bytes ?? await File.ReadAllBytesAsync(creative.ServedPath, ct));
         }
-        var before = await VersionAsync(ct);
-        return await ChangeAsync(edit, ct) != before;
+        return (await ApplyAsync(edit, ct)).Changed;
     }
 
     /// <summary>Where the copy of the file with this hash is kept.</summary>

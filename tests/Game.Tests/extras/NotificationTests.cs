@@ -18,7 +18,6 @@ public sealed class NotificationTests : IDisposable
     {
         Log.RemoveSink(log);
         host?.Dispose();
-        Application.ResetForTests();
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
     }
 
