@@ -534,7 +534,7 @@ public class Wendra_GameController : Component
         }
         if (lost)
         {
-            if (!Latch()) return;
+            if (!TryEndLevel()) return;
             if (EnableReason) SetGameOverReason(ReasonIndex);
             StopMusic();
             SceneFlow.Play(SoundType.LevelFailed);
@@ -551,7 +551,7 @@ public class Wendra_GameController : Component
         if (manager.Objectives < 0) return;
 
         RemainingObjectives = 0;
-        if (!Latch()) return;
+        if (!TryEndLevel()) return;
         if (level != null && level.Objectives.Length > 0) ActivateObjective();
         else SharedUtils.ShowWarning_Wendra(NoObjectivesMessage);
         if (level != null && level.EnableRewards) GiveRewards();
@@ -560,7 +560,7 @@ public class Wendra_GameController : Component
         StartCoroutine(EndOfLevel(won: true));
     }
 
-    bool Latch()
+    bool TryEndLevel()
     {
         if (levelEnded)
         {
