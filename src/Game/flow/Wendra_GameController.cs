@@ -80,6 +80,9 @@ public class Wendra_GameController : Component
     /// <summary>The coins booked by the win of this scene (0 before and after a loss).</summary>
     public int CoinsEarned { get; private set; }
 
+    /// <summary>How the round went: score, best, stars and the reward lines the result window lists.</summary>
+    public RoundResult Round { get; } = new();
+
     public Wendra_GameController()
     {
         initializeController = InitializeController;
@@ -92,6 +95,25 @@ public class Wendra_GameController : Component
 
     bool IsSurvival => GameManager.Instance.CurrentGameMode != GameMode.LevelMode;
     public bool IsSurvivalMode() => IsSurvival;
+
+    /// <summary>
+    /// The record the outcome reads (objective events, rewards): survival has its own, so a survival
+    /// round never pays or unlocks by the level played before it.
+    /// </summary>
+    public LevelData? PlayedLevelData => IsSurvival ? SurvivalLevel : CurrentLevelData;
+
+    /// <summary>The mini-game being played; null in the park.</summary>
+    public MiniGame? PlayedGame => IsSurvival ? MiniGames.Survival : MiniGames.ByLevel(currentLevel);
+
+    /// <summary>The star thresholds of this round: survival's scale with its longer clock.</summary>
+    public int[] StarScores()
+    {
+        var game = PlayedGame;
+        if (game == null) return [];
+        if (!IsSurvival || game.Seconds <= 0) return game.StarScores;
+        var total = SurvivalLevel.Minutes * 60 + SurvivalLevel.Seconds;
+        return [.. game.StarScores.Select(t => (int)Math.Ceiling(t * (double)total / game.Seconds))];
+    }
 
     protected override void Awake()
     {
@@ -489,13 +511,41 @@ public class Wendra_GameController : Component
             SceneFlow.Play(SoundType.CountDown);
         }
         if (LevelTime != 0 || manager.Objectives < 1) return;
-        manager.ObjectiveComplete();
-        if (IsSurvival) return;
         var game = GameM.Instance;
-        if (game == null || game.IsDestroyed) return;
+        if (game != null && game.IsDestroyed) game = null;
+        TakeScore(game);
+        manager.ObjectiveComplete();
+        if (game == null) return;
+        if (IsSurvival)
+        {
+            var extra = ExtraProgress.Current;
+            if (Round.Score > extra.SurvivalBest)
+            {
+                extra.SurvivalBest = Round.Score;
+                extra.Save();
+            }
+            return;
+        }
         if (Interface.Score != null && game.GameScore != null) Interface.Score.Value = game.GameScore.Value;
         game.SetHighScores();
         if (Interface.BestScore != null) Interface.BestScore.Value = game.BestScoreText();
+    }
+
+    // The round's score and the best it is up against, read before the outcome pays by them.
+    void TakeScore(GameM? game)
+    {
+        var played = PlayedGame;
+        if (game == null || played == null) return;
+        Round.Score = Math.Max(0, played.Score(game));
+        Round.OldBest = IsSurvival ? ExtraProgress.Current.SurvivalBest : GameM.BestScores()[played.BestSlot];
+        Round.NewBest = Round.Score > Round.OldBest;
+        (Round.Stars, Round.NextStarAt) = RoundResult.StarsFor(Round.Score, StarScores());
+        if (IsSurvival) return;
+        // The finale: the round that first puts a score on the last booth without one.
+        var best = GameM.BestScores();
+        var open = 0;
+        foreach (var g in MiniGames.All) if (best[g.BestSlot] <= 0) open++;
+        Round.Finale = open == 1 && best[played.BestSlot] <= 0 && Round.Score > 0;
     }
 
     // Timer texts are made once each, so a ticking frame allocates nothing.
@@ -523,7 +573,7 @@ public class Wendra_GameController : Component
     public virtual void CheckLevelStatus(int ReasonIndex)
     {
         var manager = GameManager.Instance;
-        var level = CurrentLevelData;
+        var level = PlayedLevelData;
         var lost = manager.CurrentGameState == GameState.GameLoose;
         // A loss completes no objective.
         if (!lost && CompletedObjectives != TotalObjectives)
@@ -552,7 +602,8 @@ public class Wendra_GameController : Component
 
         RemainingObjectives = 0;
         if (!TryEndLevel()) return;
-        if (level != null && level.Objectives.Length > 0) ActivateObjective();
+        // Survival shows no objective markers: its record's objectives only count down.
+        if (level != null && level.Objectives.Length > 0) { if (!IsSurvival) ActivateObjective(); }
         else SharedUtils.ShowWarning_Wendra(NoObjectivesMessage);
         if (level != null && level.EnableRewards) GiveRewards();
         StopMusic();
@@ -568,6 +619,8 @@ public class Wendra_GameController : Component
             return false;
         }
         levelEnded = true;
+        // A booth pad stepped on during the park tour must not change what Replay and Next mean.
+        if (!IsSurvival) GameManager.Instance.CurrentLevel = currentLevel;
         if (Interface.PauseButton != null) Interface.PauseButton.Interactable = false;
         // The result windows want the pointer; the game takes no more input.
         HoldPlayer(true);
@@ -622,31 +675,33 @@ public class Wendra_GameController : Component
     {
         CancelInvoke();
         AdPacing.NoteRoundCompleted();
+        // Survival ends on its own window with one ad; the level window's ad would stack under it.
+        var survival = IsSurvival;
         if (won)
         {
             UpdateLevel();
             yield return new WaitForSeconds(GameWinDelay);
-            Interface.LevelComplete?.SetActive(true);
+            if (!survival) ShowResult(Interface.LevelComplete);
             AdsManager.LevelCompletedEvent(currentLevel);
             yield return new WaitForSeconds(1f);
-            ShowPlacement(levelWinPlacement, LevelWinPlacement);
+            if (!survival) ShowPlacement(levelWinPlacement, LevelWinPlacement);
         }
         else
         {
             yield return new WaitForSeconds(GameLooseDelay);
-            Interface.LevelFailed?.SetActive(true);
+            Interface.LevelFailed?.SetActive(!survival);
             AdsManager.LevelFailedEvent(currentLevel);
             yield return new WaitForSeconds(1f);
-            ShowPlacement(levelFailPlacement, LevelFailedPlacement);
+            if (!survival) ShowPlacement(levelFailPlacement, LevelFailedPlacement);
         }
-        if (!IsSurvival)
+        if (!survival)
         {
             Interface.RewardsPanel?.SetActive(CurrentLevelData is { EnableRewards: true } && GameManager.Instance.CurrentGameState != GameState.GameLoose);
             yield return new WaitForSeconds(0.5f);
         }
         else
         {
-            Interface.GameComplete?.SetActive(true);
+            ShowResult(Interface.GameComplete);
             Interface.LevelComplete?.SetActive(false);
             yield return new WaitForSeconds(1f);
             ShowPlacement(levelWinPlacement, LevelWinPlacement);
@@ -654,6 +709,16 @@ public class Wendra_GameController : Component
             yield return new WaitForSeconds(0.5f);
         }
         Time.TimeScale = WendraSettings.Instance.PauseTimeScale;
+    }
+
+    void ShowResult(GameObject? window)
+    {
+        if (window == null) return;
+        window.SetActive(true);
+        resultShown = true;
+        var panel = window.GetComponent<ResultPanel>();
+        // Its coins figure is the round's total, every reward line included.
+        panel?.Show(Round);
     }
 
     static void ShowPlacement(AdPlacements? placement, PlacementNames name)
@@ -667,7 +732,7 @@ public class Wendra_GameController : Component
 
     void GiveRewards()
     {
-        var level = CurrentLevelData!;
+        var level = PlayedLevelData!;
         if (level.LevelRewards.Length == 0)
         {
             Log.Error(NoRewardsError);
@@ -683,12 +748,30 @@ public class Wendra_GameController : Component
             var type = level.LevelRewards[i]?.RewardType ?? CurrencyTypes.Coins;
             SaveRewards(type, amount);
             SharedUtils.ShowMessage_Wendra($"Reward # {i}-> {amount} {type}");
+            if (type == CurrencyTypes.Coins) Round.Lines.Add(new RewardLine(IsSurvival ? "Survival reward" : "Booth reward", amount));
         }
+        // On top of the time reward: coins for how well the round went.
+        if (Round.Stars > 0) AddRewardLine(Round.Stars == 1 ? "1 star" : $"{Round.Stars} stars", Round.Stars * RoundResult.CoinsPerStar);
+        if (Round.Finale) AddRewardLine("All four booths!", RoundResult.FinaleCoins);
     }
+
+    /// <summary>
+    /// Books <paramref name="coins"/> as one more line of the round's rewards, shown on the result
+    /// window (a streak bonus, say). Works until the result window shows; the save follows at once.
+    /// </summary>
+    public void AddRewardLine(string label, int coins)
+    {
+        if (coins <= 0) return;
+        SaveRewards(CurrencyTypes.Coins, coins);
+        Round.Lines.Add(new RewardLine(label, coins));
+        if (resultShown) Wendra_SaveSystem.SaveProgress();
+    }
+
+    bool resultShown;
 
     public int CalculateRewardAmount(int index)
     {
-        var level = CurrentLevelData;
+        var level = PlayedLevelData;
         if (level == null || index < 0 || index >= level.LevelRewards.Length) return reward;
         var total = level.Minutes * 60 + level.Seconds;
         TimePerct = total == 0 ? 0f : LevelTime * 100f / total;
@@ -711,11 +794,16 @@ public class Wendra_GameController : Component
         CoinsEarned = CoinsEarned > int.MaxValue - rewardAmount ? int.MaxValue : CoinsEarned + rewardAmount;
     }
 
+    /// <summary>
+    /// A won level unlocks the next when it was the highest unlocked one or past it (a booth in the park
+    /// can be played before its level is unlocked), never past the playable levels; survival unlocks nothing.
+    /// </summary>
     void UpdateLevel()
     {
         var save = SaveData.Instance;
         if (save == null) return;
-        if (currentLevel == save.Level) save.Level = currentLevel + 1;
+        if (!IsSurvival && currentLevel >= save.Level && save.Level < PlayableLevels)
+            save.Level = Math.Min(currentLevel + 1, PlayableLevels);
         Wendra_SaveSystem.SaveProgress();
     }
 
