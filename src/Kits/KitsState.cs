@@ -17,5 +17,6 @@ internal sealed class KitsState
     internal int NextImpact;
     internal (string Surface, Vector3 Point) LastKitImpact;
     internal Action<Projectile, GameObject>? CalculateTheDistanceHook;
+    internal Action<Collider, Vector3, Vector3>? ImpactObserver;
     internal TouchControls? Touch;
 }

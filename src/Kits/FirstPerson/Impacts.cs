@@ -26,6 +26,9 @@ public static class Impacts
     /// <summary>The last impact the kit itself handled (surface name, point), for the game and its tests.</summary>
     public static (string Surface, Vector3 Point) LastKitImpact { get => State.LastKitImpact; private set => State.LastKitImpact = value; }
 
+    /// <summary>Told of every impact before its hook or the kit handles it (collider, point, normal).</summary>
+    public static Action<Collider, Vector3, Vector3>? Observer { get => State.ImpactObserver; set => State.ImpactObserver = value; }
+
     public static void RegisterHook(string tag, IImpactHook hook) => hooks[tag] = hook;
 
     public static void RemoveHook(string tag, IImpactHook hook)
@@ -37,6 +40,7 @@ public static class Impacts
     public static void Report(Collider collider, Vector3 point, Vector3 normal)
     {
         if (collider == null || collider.IsDestroyed) return;
+        State.ImpactObserver?.Invoke(collider, point, normal);
         if (hooks.TryGetValue(collider.Tag, out var hook))
         {
             hook.OnImpact(collider, point, normal);
