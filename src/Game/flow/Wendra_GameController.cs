@@ -156,6 +156,7 @@ public class Wendra_GameController : Component
         if (setUpStopped) return;
         InitializePlayers();
         SpawnPlayers();
+        StoreEffects.DressPlayer(MainPlayer);
         if (manager.SessionStartScene == Scenes.GamePlay) manager.CurrentGameMode = ModeType;
         if (manager.CurrentGameMode == GameMode.SurvivalMode) ActivateSurvivalMode();
         else if (manager.CurrentGameMode == GameMode.LevelMode)
@@ -753,6 +754,7 @@ public class Wendra_GameController : Component
         // On top of the time reward: coins for how well the round went.
         if (Round.Stars > 0) AddRewardLine(Round.Stars == 1 ? "1 star" : $"{Round.Stars} stars", Round.Stars * RoundResult.CoinsPerStar);
         if (Round.Finale) AddRewardLine("All four booths!", RoundResult.FinaleCoins);
+        StoreEffects.AddRewardLines(this);
     }
 
     /// <summary>
