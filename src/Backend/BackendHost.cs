@@ -166,7 +166,7 @@ public sealed class BackendHost : IAsyncDisposable
             ? Results.Text($"ready: catalogue version {host.CatalogueVersion}\n")
             : Results.Text($"not ready: the store is unreachable; answering from catalogue version {host.CatalogueVersion}\n", statusCode: 503));
         new EventEndpoint(events, log).Map(app);
-        new ConsoleEndpoints(account, () => live.Current.Catalogue, database is null ? null : new EventStats(database), log).Map(app);
+        new ConsoleEndpoints(account, () => live.Current.Catalogue, store, database is null ? null : new EventStats(database), log).Map(app);
 
         await app.StartAsync(ct);
         if (options.ListenSocket is { } given)

@@ -585,7 +585,7 @@ public class Wendra_GameController : Component
         }
         if (lost)
         {
-            if (!Latch()) return;
+            if (!TryEndLevel()) return;
             if (EnableReason) SetGameOverReason(ReasonIndex);
             StopMusic();
             SceneFlow.Play(SoundType.LevelFailed);
@@ -602,7 +602,7 @@ public class Wendra_GameController : Component
         if (manager.Objectives < 0) return;
 
         RemainingObjectives = 0;
-        if (!Latch()) return;
+        if (!TryEndLevel()) return;
         // Survival shows no objective markers: its record's objectives only count down.
         if (level != null && level.Objectives.Length > 0) { if (!IsSurvival) ActivateObjective(); }
         else SharedUtils.ShowWarning_Wendra(NoObjectivesMessage);
@@ -612,7 +612,7 @@ public class Wendra_GameController : Component
         StartCoroutine(EndOfLevel(won: true));
     }
 
-    bool Latch()
+    bool TryEndLevel()
     {
         if (levelEnded)
         {

@@ -149,6 +149,8 @@ public sealed class Projectile : Component
     float age;
     Transform? owner;
     bool messaged;
+    // Flown on through what it hit: where it lands next it only sticks.
+    bool spent;
 
     public bool HasHit { get; private set; }
     /// <summary>Where the flight ray hit.</summary>
@@ -159,8 +161,8 @@ public sealed class Projectile : Component
     /// <summary>The game's handler for the message a target sends to a landed projectile.</summary>
     public static Action<Projectile, GameObject>? CalculateTheDistanceHook
     {
-        get => KitsState.Current.CalculateTheDistanceHook;
-        set => KitsState.Current.CalculateTheDistanceHook = value;
+        get => FirstPersonKitState.Current.CalculateTheDistanceHook;
+        set => FirstPersonKitState.Current.CalculateTheDistanceHook = value;
     }
 
     public void Launch(Vector3 from, Vector3 initialVelocity, float gravityPull, Transform? shooter)
@@ -221,7 +223,7 @@ public sealed class Projectile : Component
             Transform.SetParent(hit.Collider.Transform, true);
         var c = GetComponent<Collider>();
         if (c != null) c.Enabled = true;
-        Impacts.Report(hit.Collider, hit.Point, hit.Normal);
+        if (!spent) Impacts.Report(hit.Collider, hit.Point, hit.Normal);
     }
 
     /// <summary>
@@ -232,6 +234,7 @@ public sealed class Projectile : Component
     {
         if (!HasHit) return;
         HasHit = false;
+        spent = true;
         HitCollider = null;
         Transform.SetParent(null, true);
         var c = GetComponent<Collider>();

@@ -17,7 +17,10 @@ public partial class MiniGameImpacts
         dart?.FlyOn();
         Destroy(balloon);
         if (int.TryParse(balloon.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var slot))
+        {
             GameM.Instance?.AddBalloonPopScore(slot);
+            RoundFeel.Hit(point, BalloonPopGame.Game.PointsPerHit);
+        }
         else
             Log.Warning($"Balloon '{balloon.Name}' is not a slot number; it bursts without points.");
         Show(Confetti, point, Vector3.UnitZ * -1f, 40, ref confettiLeft);
