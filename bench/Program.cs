@@ -1,7 +1,7 @@
 using Funfair.Bench;
 using Funfair.Bench.Backend;
 
-// dotnet run -c Release --project bench -- [all|headless|minigames|ads|window|startup|save|backend|physics|scene] [options]
+// dotnet run -c Release --project bench -- [all|headless|minigames|ads|window|startup|save|backend|events|physics|scene] [options]
 var which = args.Length > 0 ? args[0] : "all";
 var rest = args.Length > 1 ? args[1..] : [];
 
@@ -21,6 +21,8 @@ switch (which)
         return StartupBench.Bare(rest);
     case "backend":
         return await BackendLoadBench.RunAsync(rest);
+    case "events":
+        return await EventsBench.RunAsync(rest);
     case "save":
         SaveBench.Run(rest);
         return 0;
@@ -47,6 +49,6 @@ switch (which)
         code |= await BackendLoadBench.RunAsync([]);
         return code;
     default:
-        Console.Error.WriteLine($"unknown benchmark \"{which}\"; choose all, headless, minigames, ads, window, startup, save, backend, physics or scene");
+        Console.Error.WriteLine($"unknown benchmark \"{which}\"; choose all, headless, minigames, ads, window, startup, save, backend, events, physics or scene");
         return 2;
 }

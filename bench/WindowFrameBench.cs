@@ -27,8 +27,7 @@ public static class WindowFrameBench
         var data = Directory.CreateTempSubdirectory("funfair-window-bench-").FullName;
         try
         {
-            Application.Configure(new ApplicationOptions { DataDirectory = data, IsHeadless = false });
-            World.Current = new World(new StopwatchClock());
+            World.Current = new World(new StopwatchClock(), new HostPlatform(new ApplicationOptions { DataDirectory = data, IsHeadless = false }));
             GameBootstrap.RegisterScenes();
             // --level N: that level of the game-play scene (the mini-games are 2 to 5).
             var level = Option(args, "--level", 0);

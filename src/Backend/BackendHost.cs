@@ -3,6 +3,7 @@ using Funfair.Backend.Studio;
 using Funfair.Backend.Events;
 using Funfair.Backend.Demo;
 using Funfair.Backend.Http;
+using Funfair.Backend.Store;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -59,10 +60,42 @@ public sealed class BackendHost : IAsyncDisposable
         var log = options.Log ?? (line => Console.Error.WriteLine("backend: " + line));
         var dataDirectory = Path.GetFullPath(options.DataDirectory);
 
-        if (await DemoData.EnsureAsync(dataDirectory, log, ct))
-            log($"demo data written to {dataDirectory}");
-        var catalogue = CatalogueLoader.Load(dataDirectory);
-        log($"catalogue loaded: {catalogue.Projects.Count} projects, {catalogue.Projects.Sum(p => p.Creatives.Count)} creatives");
+        Npgsql.NpgsqlDataSource? database = null;
+        EventStore? events = null;
+        CatalogueDatabase? store = null;
+        ProjectCatalogue catalogue;
+        try
+        {
+            if (options.Database is { } connection)
+            {
+                database = Npgsql.NpgsqlDataSource.Create(connection);
+                log($"store: database {Describe(connection)}");
+                events = new EventStore(database);
+                await events.MigrateAsync(ct);
+                store = new CatalogueDatabase(database, Path.Combine(dataDirectory, CreativeCacheFolder));
+                await store.MigrateAsync(ct);
+                if (await store.VersionAsync(ct) == 0)
+                {
+                    // A new database starts with the data folder's catalogue (the demo set when the folder is empty).
+                    if (await DemoData.EnsureAsync(dataDirectory, log, ct)) log($"demo data written to {dataDirectory}");
+                    if (await store.ImportAsync(dataDirectory, ct)) log($"the database held no catalogue: {dataDirectory} imported");
+                }
+                catalogue = await store.LoadAsync(ct);
+            }
+            else
+            {
+                if (await DemoData.EnsureAsync(dataDirectory, log, ct))
+                    log($"demo data written to {dataDirectory}");
+                catalogue = CatalogueLoader.Load(dataDirectory);
+            }
+        }
+        catch
+        {
+            if (database is not null) await database.DisposeAsync();
+            throw;
+        }
+        log($"catalogue loaded: {catalogue.Projects.Count} projects, {catalogue.Projects.Sum(p => p.Creatives.Count)} creatives"
+            + (store is null ? "" : $", version {catalogue.Version}"));
 
         // The empty builder reads no configuration files and adds no console logging, so an embedding
         // game's folder and console stay its own.
@@ -83,19 +116,6 @@ public sealed class BackendHost : IAsyncDisposable
             builder.WebHost.UseUrls(options.Urls);
         builder.Services.AddRoutingCore();
 
-        Npgsql.NpgsqlDataSource? database = null;
-        EventStore? events = null;
-        if (options.Database is { } connection)
-        {
-            database = Npgsql.NpgsqlDataSource.Create(connection);
-            events = new EventStore(database);
-            try { await events.MigrateAsync(ct); }
-            catch
-            {
-                await database.DisposeAsync();
-                throw;
-            }
-        }
         ConsoleAccount? account = null;
         if (options.ConsoleAccount is { } settings)
         {
@@ -122,17 +142,31 @@ public sealed class BackendHost : IAsyncDisposable
         builder.Logging.AddProvider(new ForwardingLoggerProvider(log));
 
         var app = builder.Build();
+        var live = new LiveCatalogue(new CatalogueAnswers(catalogue));
         var host = new BackendHost(app, options.Region, dataDirectory, database);
+        host.Live = live;
+        if (store is not null) host.feed = new CatalogueFeed(store, live, log);
+        var metrics = new BackendMetrics(() =>
+        {
+            var c = live.Current.Catalogue;
+            return (c.Projects.Count, c.CreativeCount, c.Version, live.LoadedAt, host.StoreReachable);
+        });
+        app.Use(metrics.CountAsync);
         if (options.RequestObserved is { } observe)
             app.Use(async (ctx, next) =>
             {
                 observe(ctx.Request.Method, ctx.Request.Path.Value ?? "");
                 await next(ctx);
             });
-        var live = new LiveCatalogue(new CatalogueAnswers(catalogue));
         new Endpoints(live, () => host.region, log).Map(app);
+        // Live: the process answers. Ready: its store answers and it holds a catalogue (it always does once started).
+        app.MapGet("/healthz", () => Results.Text("ok\n"));
+        app.MapGet("/metrics", (RequestDelegate)metrics.ExportAsync);
+        app.MapGet("/readyz", () => host.StoreReachable
+            ? Results.Text($"ready: catalogue version {host.CatalogueVersion}\n")
+            : Results.Text($"not ready: the store is unreachable; answering from catalogue version {host.CatalogueVersion}\n", statusCode: 503));
         new EventEndpoint(events, log).Map(app);
-        new ConsoleEndpoints(account, () => live.Current.Catalogue, database is null ? null : new EventStats(database), log).Map(app);
+        new ConsoleEndpoints(account, () => live.Current.Catalogue, store, database is null ? null : new EventStats(database), log).Map(app);
 
         await app.StartAsync(ct);
         if (options.ListenSocket is { } given)
@@ -150,8 +184,33 @@ public sealed class BackendHost : IAsyncDisposable
         return host;
     }
 
+    /// <summary>The folder under the data folder where an instance on a database keeps its copies of the creatives.</summary>
+    public const string CreativeCacheFolder = "db-creatives";
+
+    private CatalogueFeed? feed;
+
+    internal LiveCatalogue Live { get; private set; } = null!;
+
+    /// <summary>The catalogue version answered from now (0 for a data folder).</summary>
+    public long CatalogueVersion => Live.Current.Catalogue.Version;
+
+    /// <summary>Whether the store answers (always, for a data folder); the catalogue held is answered from either way.</summary>
+    public bool StoreReachable => feed?.Reachable ?? true;
+
+    /// <summary>Host, port and database of a connection string: never its password.</summary>
+    internal static string Describe(string connectionString)
+    {
+        try
+        {
+            var b = new Npgsql.NpgsqlConnectionStringBuilder(connectionString);
+            return $"{b.Host}:{b.Port}/{b.Database} as {b.Username}";
+        }
+        catch (ArgumentException) { return "(a connection string that cannot be read)"; }
+    }
+
     public async ValueTask DisposeAsync()
     {
+        if (feed is not null) await feed.DisposeAsync();
         await app.StopAsync();
         await app.DisposeAsync();
         if (database is not null) await database.DisposeAsync();

@@ -19,8 +19,8 @@ public sealed class DesktopOptions
         "  --scene NAME          start scene (default SplashScreen)\n" +
         "  --level N             start level N of the game-play scene (1 the park, 2-5 the booths)\n" +
         "  --autoplay            the mini-game plays itself (for recorded runs and screenshots)\n" +
-        $"  --data-dir DIR        folder for the save file and preferences (default {Application.DefaultDataDirectory()})\n" +
-        $"  --cache-dir DIR       folder for the demo backend data and downloads (default {Application.DefaultCacheDirectory()})\n" +
+        $"  --data-dir DIR        folder for the save file, preferences and downloaded creatives (default {Application.DefaultDataDirectory()})\n" +
+        $"  --cache-dir DIR       folder for the embedded backend's demo data (default {Application.DefaultCacheDirectory()})\n" +
         "  --backend URL         use this backend instead of starting the embedded one\n" +
         "  --region eea|other|fail   what the embedded backend's region check answers (default eea)\n" +
         "  --quality low|high    picture quality; by default high, or low on a software GL renderer\n" +
@@ -30,7 +30,7 @@ public sealed class DesktopOptions
         "  --view NAME           in the park, stand at a named place (gate, plaza, counter, ride)\n" +
         "  --version             the game's version\n" +
         "  --help                this text\n" +
-        "exit codes: 0 done, 1 failed (no display, a frame or screenshot failed), 2 bad command line";
+        "exit codes: 0 done, 1 failed (no display, the data folder in use by another run, a frame or screenshot failed), 2 bad command line";
 
     public static string VersionLine => $"{Application.ProductName} {Application.Version}";
 

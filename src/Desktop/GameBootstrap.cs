@@ -14,6 +14,7 @@ public static class GameBootstrap
         RenderTestScene.Register();
         MenuPreviewScenes.Register();
         AdPreviewScenes.Register();
+        ResultPreviewScenes.Register();
     }
 
     /// <summary>Points the game's HTTP requests at <paramref name="baseAddress"/> (scheme, host and port).</summary>

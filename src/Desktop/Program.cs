@@ -42,18 +42,17 @@ public static class Program
         {
             WindowIcon.Prepare();
             Ui.UiFonts.Prepare();
-            Shapes.Prepare();
+            PrimitiveMeshes.Prepare();
             JitWarmup.Run(typeof(World).Assembly, typeof(Program).Assembly, typeof(Funfair.Kits.FirstPerson.FirstPersonController).Assembly,
                 typeof(NorvaneInteractive.SceneBuilders.GameScenes).Assembly);
         });
-        Application.Configure(new ApplicationOptions
+        World.Current = new World(new StopwatchClock(), new HostPlatform(new ApplicationOptions
         {
             DataDirectory = options.DataDirectory,
             CacheDirectory = options.CacheDirectory,
             IsHeadless = false,
             UrlOpener = new ProcessUrlOpener(),
-        });
-        World.Current = new World(new StopwatchClock());
+        }));
         GameBootstrap.RegisterScenes();
         StartupTimer.Mark("set-up");
         if (!SceneManager.IsRegistered(options.Scene))
@@ -61,6 +60,15 @@ public static class Program
             Console.Error.WriteLine($"Funfair.Desktop: no scene named \"{options.Scene}\"; scenes: {string.Join(", ", SceneManager.RegisteredNames)}");
             return DesktopOptions.ExitUsage;
         }
+
+        // Held to the end of the run: a second run on this folder would write its old progress over this one's.
+        using var folderLock = DataFolderLock.TryAcquire(Application.PersistentDataPath, out var inUse);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine($"Funfair.Desktop: {inUse}");
+            return DesktopOptions.ExitFailed;
+        }
+        folderLock.RemoveLeftovers();
 
         if (DisplayCheck.Problem() is { } noDisplay)
         {
@@ -80,7 +88,7 @@ public static class Program
         if (options.Autoplay)
             SceneManager.ActiveSceneChanged += (_, entered) =>
             {
-                if (entered.Name == DesktopOptions.GamePlayScene) new GameObject("DemoPlayer").AddComponent<DemoPlayer>();
+                if (entered.Name == DesktopOptions.GamePlayScene) new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
             };
         var quality = options.Quality ?? RenderSettings.StoredChoice();
 

@@ -35,4 +35,33 @@ public sealed class SharedDemoFolderTests
             if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
         }
     }
+
+    [Fact]
+    public async Task Demo_data_left_half_written_by_a_killed_run_is_removed_and_a_writer_at_work_is_left_alone()
+    {
+        var parent = Directory.CreateTempSubdirectory("backend-staging-").FullName;
+        var root = Path.Combine(parent, "backend");
+        var abandoned = Path.Combine(parent, ".backend.demo-" + Guid.NewGuid().ToString("N"));
+        var unlocked = Path.Combine(parent, ".backend.demo-" + Guid.NewGuid().ToString("N"));
+        var busy = Path.Combine(parent, ".backend.demo-" + Guid.NewGuid().ToString("N"));
+        var other = Path.Combine(parent, ".elsewhere.demo-" + Guid.NewGuid().ToString("N"));
+        foreach (var d in new[] { abandoned, unlocked, busy, other }) Directory.CreateDirectory(Path.Combine(d, "projects"));
+        File.WriteAllText(unlocked + ".lock", "");
+        await using (var held = new FileStream(busy + ".lock", FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None))
+        {
+            var lines = new List<string>();
+            await using (var host = await BackendHost.StartAsync(new BackendOptions { DataDirectory = root, Log = l => { lock (lines) lines.Add(l); } }))
+            {
+                Assert.False(Directory.Exists(abandoned));
+                Assert.False(Directory.Exists(unlocked));
+                Assert.False(File.Exists(unlocked + ".lock"));
+                Assert.True(Directory.Exists(busy), "a staging folder whose writer is alive was removed");
+                Assert.True(Directory.Exists(other), "another folder's staging was removed");
+                Assert.True(Directory.Exists(Path.Combine(root, "projects")));
+                Assert.Empty(Directory.GetFiles(parent, "*.lock").Except([busy + ".lock"]));
+                lock (lines) Assert.Equal(2, lines.Count(l => l.Contains("left half-written", StringComparison.Ordinal)));
+            }
+        }
+        Directory.Delete(parent, recursive: true);
+    }
 }

@@ -30,6 +30,30 @@ static class DesktopProcess
     public static Result Run(IEnumerable<string> args, string? display, TimeSpan timeout, string? home = null,
         IReadOnlyDictionary<string, string>? environment = null)
     {
+        var start = StartInfo(args, display, home, environment);
+
+        var output = new StringBuilder();
+        var errors = new StringBuilder();
+        using var p = new Process { StartInfo = start };
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            throw new TimeoutException($"the game did not exit within {timeout.TotalSeconds:0} s\n{output}\n{errors}");
+        }
+        p.WaitForExit(); // drains the output readers
+        lock (output) lock (errors) return new Result(p.ExitCode, output.ToString(), errors.ToString());
+    }
+
+    /// <summary>How the game is started: the built assembly, the display, the home and the environment given.</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, string? display, string? home = null,
+        IReadOnlyDictionary<string, string>? environment = null)
+    {
         var start = new ProcessStartInfo("dotnet")
         {
             UseShellExecute = false,
@@ -49,22 +73,6 @@ static class DesktopProcess
         }
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         start.Environment.Remove("FUNFAIR_BACKEND_URL");
-
-        var output = new StringBuilder();
-        var errors = new StringBuilder();
-        using var p = new Process { StartInfo = start };
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
-        p.Start();
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            throw new TimeoutException($"the game did not exit within {timeout.TotalSeconds:0} s\n{output}\n{errors}");
-        }
-        p.WaitForExit(); // drains the output readers
-        lock (output) lock (errors) return new Result(p.ExitCode, output.ToString(), errors.ToString());
+        return start;
     }
 }

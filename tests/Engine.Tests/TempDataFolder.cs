@@ -1,6 +1,6 @@
 namespace Funfair.Engine.Tests;
 
-/// <summary>A fresh data folder and a captured log for one test; everything restored on dispose.</summary>
+/// <summary>A fresh world on a fresh data folder and a captured log for one test; a fresh default world again on dispose.</summary>
 public sealed class TempDataFolder : IDisposable
 {
     public string Path { get; }
@@ -10,8 +10,7 @@ public sealed class TempDataFolder : IDisposable
     {
         Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "funfair-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
-        Application.Configure(new ApplicationOptions { DataDirectory = Path });
-        Resources.Reset();
+        World.Current = new World(new VirtualClock(), new HostPlatform(new ApplicationOptions { DataDirectory = Path }));
         Engine.Log.AddSink(Log);
     }
 
@@ -26,8 +25,7 @@ public sealed class TempDataFolder : IDisposable
     public void Dispose()
     {
         Engine.Log.RemoveSink(Log);
-        Application.ResetForTests();
-        Resources.Reset();
+        World.Current = new World(new VirtualClock(), new HostPlatform());
         try
         {
             Directory.Delete(Path, recursive: true);

@@ -49,8 +49,6 @@ public sealed class KitWorld : IDisposable
     {
         Engine.Log.RemoveSink(Log);
         Host.Dispose();
-        Application.ResetForTests();
-        Resources.Reset();
         if (!ownsData) return;
         try
         {

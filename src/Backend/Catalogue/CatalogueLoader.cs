@@ -29,32 +29,50 @@ internal static partial class CatalogueLoader
     [GeneratedRegex("^[A-Za-z0-9][A-Za-z0-9._-]{0,99}$")]
     private static partial Regex CreativeFileName();
 
-    public static ProjectCatalogue Load(string dataDirectory)
+    /// <summary>The project files of a data folder, by name ("projects/1.json") in name order, not yet read.</summary>
+    public static IReadOnlyList<(string Name, string Path)> ProjectFiles(string dataDirectory)
     {
         var root = Path.GetFullPath(dataDirectory);
         var projectsDir = Path.Combine(root, ProjectsFolder);
         if (!Directory.Exists(projectsDir))
             throw new CatalogueException($"{root}: no \"{ProjectsFolder}\" folder with the project files");
-
         var files = Directory.GetFiles(projectsDir, "*.json").Order(StringComparer.Ordinal).ToArray();
         if (files.Length == 0)
             throw new CatalogueException($"{projectsDir}: no project file (*.json)");
+        return [.. files.Select(f => ($"{ProjectsFolder}/{Path.GetFileName(f)}", f))];
+    }
 
-        var raw = new List<(string File, ProjectFile Data)>();
-        foreach (var path in files)
+    /// <summary>Reads one project file of a data folder, within the size cap.</summary>
+    public static byte[] ReadProjectFile(string path, string name)
+    {
+        try { return PlainFile.ReadAllBytes(path, MaxProjectFileBytes); }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            var name = $"{ProjectsFolder}/{Path.GetFileName(path)}";
-            raw.Add((name, Parse(path, name)));
+            throw new CatalogueException($"{name}: cannot be read: {ex.Message}", ex);
         }
+    }
 
-        var adsRoot = Path.Combine(root, AdsFolder);
-        var realAdsRoot = SafeFiles.RealPath(adsRoot);
+    /// <summary>Loads and checks the catalogue of a data folder.</summary>
+    public static ProjectCatalogue Load(string dataDirectory)
+    {
+        var root = Path.GetFullPath(dataDirectory);
+        var documents = ProjectFiles(root).Select(f => (f.Name, ReadProjectFile(f.Path, f.Name))).ToArray();
+        return Load(documents, new FolderCreatives(root));
+    }
+
+    /// <summary>
+    /// Checks a whole catalogue: project documents (today's file format) by name, creatives through
+    /// <paramref name="creatives"/>. The first fault found is thrown, naming the document and the member.
+    /// </summary>
+    public static ProjectCatalogue Load(IEnumerable<(string Name, byte[] Json)> documents, ICreativeSource creatives, long version = 0)
+    {
+        var raw = documents.Select(d => (File: d.Name, Data: Parse(d.Json, d.Name))).ToList();
         var seen = new Dictionary<int, string>();
         var projects = new List<Project>();
         var memory = new MemoryBudget();
         foreach (var (file, data) in raw)
         {
-            var project = Validate(new Problems(file), data, adsRoot, realAdsRoot, memory);
+            var project = Validate(new Problems(file), data, creatives, memory);
             if (seen.TryGetValue(project.Id, out var other))
                 throw new CatalogueException($"{file}: member \"Id\" {project.Id} is already used by {other}");
             seen[project.Id] = file;
@@ -74,14 +92,16 @@ internal static partial class CatalogueLoader
             }
         }
 
-        return new ProjectCatalogue(root, projects);
+        return new ProjectCatalogue(projects, version);
     }
 
-    private static ProjectFile Parse(string path, string name)
+    /// <summary>The id a project document gives itself, for a store keyed by it; null when it has none.</summary>
+    public static int? IdOf(byte[] json, string name) => Parse(json, name).Id;
+
+    private static ProjectFile Parse(byte[] bytes, string name)
     {
         try
         {
-            var bytes = PlainFile.ReadAllBytes(path, MaxProjectFileBytes);
             return JsonSerializer.Deserialize<ProjectFile>(bytes, Json)
                 ?? throw new CatalogueException($"{name}: the file holds null instead of a project object");
         }
@@ -96,10 +116,6 @@ internal static partial class CatalogueLoader
                 throw new CatalogueException($"{name}: member \"{member}\" must be {Expected(problem)}{line}", ex);
             var at = member is null ? "" : $" at member \"{member}\"";
             throw new CatalogueException($"{name}: not a valid project file{at}{line}: {problem}", ex);
-        }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
-        {
-            throw new CatalogueException($"{name}: cannot be read: {ex.Message}", ex);
         }
     }
 
@@ -120,7 +136,7 @@ internal static partial class CatalogueLoader
         return (cut > 0 ? text[..cut] : text).TrimEnd('.', ' ', '|');
     }
 
-    private static Project Validate(Problems p, ProjectFile d, string adsRoot, string? realAdsRoot, MemoryBudget memory)
+    private static Project Validate(Problems p, ProjectFile d, ICreativeSource source, MemoryBudget memory)
     {
         var id = d.Id ?? throw p.Fail("Id", "is missing");
         if (id <= 0) throw p.Fail("Id", $"must be a positive project number, not {id}");
@@ -219,7 +235,6 @@ internal static partial class CatalogueLoader
         }
 
         var creatives = new List<Creative>();
-        var projectAds = Path.Combine(adsRoot, id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         foreach (var (e, at) in p.Entries("Creatives", d.Creatives))
         {
             var adType = e.AdType ?? throw p.Fail($"{at}.AdType", "is missing");
@@ -233,28 +248,34 @@ internal static partial class CatalogueLoader
             p.NoErrorWords($"{at}.File", file);
             if (creatives.Any(c => string.Equals(c.FileLink, $"{id}/{file}", StringComparison.OrdinalIgnoreCase)))
                 throw p.Fail($"{at}.File", $"repeats {file}");
-            var full = Path.Combine(projectAds, file);
-            var kind = PlainFile.KindOf(full);
-            if (kind == PlainFile.Kind.Missing)
-                throw p.Fail($"{at}.File", $"names {AdsFolder}/{id}/{file}, which does not exist");
-            if (kind != PlainFile.Kind.Regular)
-                throw p.Fail($"{at}.File", $"names {AdsFolder}/{id}/{file}, which is not a regular file");
-            var served = ServedPath(full, realAdsRoot);
-            creatives.Add(new Creative(id, adType, $"{id}/{file}", served) { Bytes = served is null ? null : memory.SmallFileBytes(served) });
+            var found = source.Find(id, file);
+            if (found.Kind == PlainFile.Kind.Missing)
+                throw p.Fail($"{at}.File", $"names {found.ShownAs}, which does not exist");
+            if (found.Kind != PlainFile.Kind.Regular)
+                throw p.Fail($"{at}.File", $"names {found.ShownAs}, which is not a regular file");
+            var served = found.ServedPath;
+            var bytes = served is null ? null : memory.SmallFileBytes(served);
+            creatives.Add(new Creative(id, adType, $"{id}/{file}", served)
+            {
+                Bytes = bytes,
+                Tag = found.Sha256 ?? (served is null ? null : ContentHash(served, bytes)),
+            });
         }
 
         return new Project(id, name, signature, brand, category, switches, local, placements, banners, adIds,
             links, messages, creatives);
     }
 
-    /// <summary>
-    /// Where a creative is served from, with every link resolved once here; null when it leads out of
-    /// the creatives folder, which is then answered as not found.
-    /// </summary>
-    private static string? ServedPath(string path, string? realAdsRoot)
+    // The creative's strong tag; a file that cannot be read now is answered as missing when asked for.
+    private static string? ContentHash(string path, byte[]? bytes)
     {
-        var real = SafeFiles.RealPath(path);
-        return real is not null && realAdsRoot is not null && SafeFiles.IsInside(real, realAdsRoot) ? real : null;
+        try
+        {
+            if (bytes is not null) return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes));
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(stream));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     /// <summary>

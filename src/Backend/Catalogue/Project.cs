@@ -30,6 +30,16 @@ internal sealed record Creative(int Project, int AdType, string FileLink, string
 
     /// <summary>The file's bytes, read once at load when it is small enough; null serves it from <see cref="ServedPath"/>.</summary>
     public byte[]? Bytes { get; init; }
+
+    /// <summary>The SHA-256 of the bytes in lower-case hex: the strong tag of every answer with them; null when unknown.</summary>
+    public string? Tag
+    {
+        get;
+        init { field = value; ETag = value is null ? null : $"\"{value}\""; }
+    }
+
+    /// <summary>The tag as the ETag header writes it, quoted.</summary>
+    public string? ETag { get; private init; }
 }
 
 internal sealed class Project

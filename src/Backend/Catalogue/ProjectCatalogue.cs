@@ -6,17 +6,18 @@ internal sealed class ProjectCatalogue
     private readonly Dictionary<int, Project> byId;
     private readonly Dictionary<string, Creative> byFileLink;
 
-    public ProjectCatalogue(string root, IEnumerable<Project> projects)
+    public ProjectCatalogue(IEnumerable<Project> projects, long version = 0)
     {
-        Root = root;
-        AdsRoot = Path.Combine(root, CatalogueLoader.AdsFolder);
+        Version = version;
         Projects = projects.OrderBy(p => p.Id).ToArray();
         byId = Projects.ToDictionary(p => p.Id);
         byFileLink = Projects.SelectMany(p => p.Creatives).ToDictionary(c => c.FileLink, StringComparer.Ordinal);
     }
 
-    public string Root { get; }
-    public string AdsRoot { get; }
+    /// <summary>The store's number for this catalogue (a database counts its changes; a folder is 0).</summary>
+    public long Version { get; }
+
+    public int CreativeCount => byFileLink.Count;
     public IReadOnlyList<Project> Projects { get; }
 
     public Project? Find(int id) => byId.GetValueOrDefault(id);

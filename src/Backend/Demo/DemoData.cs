@@ -37,12 +37,16 @@ internal static class DemoData
     /// <summary>Fills <paramref name="dataDirectory"/> when it is missing or empty; false when it already holds something.</summary>
     public static async Task<bool> EnsureAsync(string dataDirectory, Action<string> log, CancellationToken ct)
     {
+        var parent = Path.GetDirectoryName(dataDirectory) ?? ".";
+        RemoveAbandonedStaging(parent, Path.GetFileName(dataDirectory), log);
         if (Directory.Exists(dataDirectory) && Directory.EnumerateFileSystemEntries(dataDirectory).Any()) return false;
 
         // Built beside the target and moved in whole, so an interrupted run never leaves half a catalogue.
-        var parent = Path.GetDirectoryName(dataDirectory) ?? ".";
+        // The staging folder's lock file, beside it, is held while it is written: another process (a
+        // second game sharing the cache folder) leaves it alone then, and removes it once its writer died.
         Directory.CreateDirectory(parent);
         var staging = Path.Combine(parent, $".{Path.GetFileName(dataDirectory)}.demo-{Guid.NewGuid():N}");
+        using var writing = new FileStream(staging + LockSuffix, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None);
         try
         {
             await WriteAsync(staging, log, ct);
@@ -60,8 +64,54 @@ internal static class DemoData
         finally
         {
             if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
+            writing.Dispose();
+            File.Delete(staging + LockSuffix);
         }
         return true;
+    }
+
+    private const string LockSuffix = ".lock";
+
+    /// <summary>Staging folders (and their lock files) of runs that were killed while writing the demo data.</summary>
+    internal static void RemoveAbandonedStaging(string parent, string name, Action<string> log)
+    {
+        if (!Directory.Exists(parent)) return;
+        var prefix = $".{name}.demo-";
+        try
+        {
+            var ids = new SortedSet<string>(StringComparer.Ordinal);
+            foreach (var entry in Directory.GetFileSystemEntries(parent, prefix + "*"))
+            {
+                var id = Path.GetFileName(entry)[prefix.Length..];
+                if (id.EndsWith(LockSuffix, StringComparison.Ordinal)) id = id[..^LockSuffix.Length];
+                if (id.Length == 32 && id.All(char.IsAsciiHexDigitLower)) ids.Add(id);
+            }
+            foreach (var id in ids)
+            {
+                var staging = Path.Combine(parent, prefix + id);
+                if (!Abandoned(staging + LockSuffix)) continue;
+                if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
+                File.Delete(staging + LockSuffix);
+                log($"removed the demo data left half-written by an ended run: {staging}");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"half-written demo data could not be removed: {e.Message}");
+        }
+    }
+
+    // The writer holds its lock file to the end; one that can be taken, or is gone, has no writer.
+    private static bool Abandoned(string lockFile)
+    {
+        try
+        {
+            using var probe = new FileStream(lockFile, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            return true;
+        }
+        catch (FileNotFoundException) { return true; }
+        catch (DirectoryNotFoundException) { return true; }
+        catch (IOException) { return false; }
     }
 
     private static async Task WriteAsync(string root, Action<string> log, CancellationToken ct)

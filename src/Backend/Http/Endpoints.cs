@@ -24,7 +24,7 @@ internal sealed class Endpoints(LiveCatalogue live, Func<RegionAnswer> region, A
         app.MapPost("/adfuse/fetchServerAdIds.php", (RequestDelegate)FetchAdIds);
         app.MapPost("/norvaneads/scripts/fetchcpproject.php", (RequestDelegate)FetchCrossPromoProjects);
         app.MapPost("/norvaneads/scripts/fetchcpadurl.php", (RequestDelegate)FetchCrossPromoUrls);
-        app.MapGet("/norvaneads/ads/{**path}", (RequestDelegate)GetCreative);
+        app.MapMethods("/norvaneads/ads/{**path}", ["GET", "HEAD"], (RequestDelegate)GetCreative);
         app.MapGet("/getconfig/pubvendors", (RequestDelegate)GetRegion);
     }
 
@@ -125,16 +125,11 @@ internal sealed class Endpoints(LiveCatalogue live, Func<RegionAnswer> region, A
         var path = ctx.Request.RouteValues["path"] as string ?? "";
         var creative = live.Current.Catalogue.FindCreative(path);
         var served = creative?.ServedPath;
-        // One stat still, so a file taken away after the load is answered as missing, not from memory.
-        if (served is not null && creative!.Bytes is { } bytes && File.Exists(served))
-        {
-            ctx.Response.ContentType = creative.ContentType;
-            ctx.Response.ContentLength = bytes.Length;
-            await ctx.Response.Body.WriteAsync(bytes, ctx.RequestAborted);
-            return;
-        }
         long length = -1;
-        if (served is not null)
+        // One stat still, so a file taken away after the load is answered as missing, not from memory.
+        if (served is not null && creative!.Bytes is { } bytes)
+            length = File.Exists(served) ? bytes.Length : -1;
+        else if (served is not null)
         {
             try { length = new FileInfo(served).Length; }
             catch (FileNotFoundException) { }
@@ -146,9 +141,13 @@ internal sealed class Endpoints(LiveCatalogue live, Func<RegionAnswer> region, A
             ctx.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
-        ctx.Response.ContentType = creative!.ContentType;
-        ctx.Response.ContentLength = length;
-        await ctx.Response.SendFileAsync(served!, 0, length, ctx.RequestAborted);
+
+        var (_, from, count) = HttpCaching.Answer(ctx, creative!, length);
+        if (count == 0 || HttpMethods.IsHead(ctx.Request.Method)) return;
+        if (creative!.Bytes is { } memory)
+            await ctx.Response.Body.WriteAsync(memory.AsMemory((int)from, (int)count), ctx.RequestAborted);
+        else
+            await ctx.Response.SendFileAsync(served!, from, count, ctx.RequestAborted);
     }
 
     private async Task GetRegion(HttpContext ctx)

@@ -18,7 +18,8 @@ namespace Funfair.Backend.Studio;
 /// the log-in page needs the session cookie; a page asked for without it redirects to the log-in page
 /// and any other request is answered 401. Every form carries an anti-forgery token that is checked.
 /// </summary>
-internal sealed class ConsoleEndpoints(ConsoleAccount? account, Func<ProjectCatalogue> catalogue, EventStats? stats, Action<string> log)
+internal sealed partial class ConsoleEndpoints(
+    ConsoleAccount? account, Func<ProjectCatalogue> catalogue, Store.CatalogueDatabase? store, EventStats? stats, Action<string> log)
 {
     public const string Scheme = CookieAuthenticationDefaults.AuthenticationScheme;
     public const string CookieName = "funfair-console";
@@ -55,6 +56,7 @@ internal sealed class ConsoleEndpoints(ConsoleAccount? account, Func<ProjectCata
         app.MapGet("/console/projects", ctx => Signed(ctx, () => Projects(ctx)));
         app.MapGet("/console/projects/{id:int}", ctx => Signed(ctx, () => ProjectPage(ctx)));
         app.MapGet("/console/stats", ctx => Signed(ctx, () => Stats(ctx)));
+        MapEdits(app);
         // Anything else under the console is as closed as its pages.
         app.Map("/console/{**rest}", ctx => Signed(ctx, () => { ctx.Response.StatusCode = 404; return Task.CompletedTask; }));
     }
@@ -62,7 +64,7 @@ internal sealed class ConsoleEndpoints(ConsoleAccount? account, Func<ProjectCata
     private static IAntiforgery Antiforgery(HttpContext ctx) => ctx.RequestServices.GetRequiredService<IAntiforgery>();
 
     /// <summary>Runs <paramref name="page"/> for a signed-in studio only; <paramref name="form"/> also checks the anti-forgery token.</summary>
-    private async Task Signed(HttpContext ctx, Func<Task> page, bool form = false)
+    private async Task Signed(HttpContext ctx, Func<Task> page, bool form = false, long? maxBody = null)
     {
         if (account is null) { await Off(ctx); return; }
         var session = await ctx.AuthenticateAsync(Scheme);
@@ -75,6 +77,9 @@ internal sealed class ConsoleEndpoints(ConsoleAccount? account, Func<ProjectCata
             return;
         }
         ctx.User = session.Principal;
+        // Uploads may be larger than the game's requests; only a signed-in studio gets the room.
+        if (maxBody is { } room && ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+            limit.MaxRequestBodySize = room;
         if ((form || !HttpMethods.IsGet(ctx.Request.Method)) && !await TokenValid(ctx)) return;
         await page();
     }
@@ -171,6 +176,8 @@ internal sealed class ConsoleEndpoints(ConsoleAccount? account, Func<ProjectCata
             .ToArray();
         var body = new StringBuilder("<form method=\"get\" action=\"/console/projects\"><input name=\"q\" id=\"search\" placeholder=\"name, id, brand or category\" value=\"")
             .Append(Html.E(query)).Append("\"> <button type=\"submit\">Search</button></form>");
+        if (store is not null) body.Append("<p><a href=\"/console/projects/new\" id=\"add-project\">Add a project</a></p>");
+        else body.Append("<p>This backend serves a data folder: the catalogue is read-only here (start it with --db to edit).</p>");
         body.Append("<p>").Append(projects.Length).Append(" of ").Append(catalogue().Projects.Count).Append(" projects</p>");
         body.Append("<table id=\"projects\"><tr><th>Id</th><th>Name</th><th>Brand</th><th>Category</th><th>Campaign</th><th>Creatives</th></tr>");
         foreach (var p in projects)
@@ -188,7 +195,12 @@ internal sealed class ConsoleEndpoints(ConsoleAccount? account, Func<ProjectCata
             await Write(ctx, Html.Page("No such project", $"<p class=\"error\">Project {id} is not in the catalogue.</p>", Tokens(ctx)));
             return;
         }
-        var body = new StringBuilder("<table>");
+        var body = new StringBuilder();
+        if (ctx.Request.Query["saved"] == "1") body.Append("<p class=\"notice\" id=\"saved\">Saved: every instance answers with this change now.</p>");
+        if (ctx.Request.Query["signature"].ToString() is { Length: > 0 } made)
+            body.Append("<p class=\"notice\">The project's signature, for the game's settings (shown this once): <code>").Append(Html.E(made)).Append("</code></p>");
+        if (store is not null) body.Append($"<p><a href=\"/console/projects/{p.Id}/edit\" id=\"edit-project\">Edit this project</a></p>");
+        body.Append("<table>");
         void Row(string name, string value) => body.Append("<tr><th>").Append(name).Append("</th><td>").Append(value).Append("</td></tr>");
         Row("Id", p.Id.ToString(CultureInfo.InvariantCulture));
         Row("Name", Html.E(p.Name));
@@ -196,22 +208,14 @@ internal sealed class ConsoleEndpoints(ConsoleAccount? account, Func<ProjectCata
         Row("Category", Html.E(p.Category));
         var s = p.Switches;
         Row("Switches", Html.E($"test ads {s.TestAds}, show ads {s.ShowAds}, cross-promotion {s.ShowCrossPromo}, logs {s.EnableLog}"));
-        Row("Campaign", Html.E($"{(CampaignType)s.CampaignType} (override {(CampaignType)s.CampaignOverride}, in effect {s.Effective})"));
+        Row("Campaign", Html.E($"{(CampaignType)s.CampaignType} (override {(s.CampaignOverride == 0 ? "none" : ((CampaignType)s.CampaignOverride).ToString())}, in effect {s.Effective})"));
         Row("Promoted projects", Html.E(string.Join(", ", p.LocalPromotions)));
         Row("Store links", string.Join("<br>", p.StoreLinks.Select(l => Html.E($"{l.Key}: {l.Value}"))));
         Row("Promo messages", string.Join("<br>", p.PromoMessages.Select(Html.E)));
         body.Append("</table><h2>Placements</h2><table><tr><th>Name</th><th>Type</th><th>Use</th></tr>");
         foreach (var pl in p.Placements) body.Append($"<tr><td>{Html.E(pl.Name)}</td><td>{Html.E(pl.Type)}</td><td>{pl.Use}</td></tr>");
-        body.Append("</table><h2>Creatives</h2><table id=\"creatives\"><tr><th>File</th><th>Kind</th><th>Preview</th></tr>");
-        foreach (var c in p.Creatives)
-        {
-            var url = "/norvaneads/ads/" + string.Join('/', c.FileLink.Split('/').Select(Uri.EscapeDataString));
-            var preview = c.ContentType.StartsWith("image/", StringComparison.Ordinal)
-                ? $"<img class=\"preview\" src=\"{Html.E(url)}\" alt=\"{Html.E(c.FileLink)}\">"
-                : $"<video class=\"preview\" src=\"{Html.E(url)}\" controls muted width=\"160\"></video>";
-            body.Append($"<tr><td>{Html.E(c.FileLink)}</td><td>{AdTypeName(c.AdType)}</td><td>{preview}</td></tr>");
-        }
         body.Append("</table>");
+        await Creatives(ctx, p, body, null);
         await Write(ctx, Html.Page($"Project {p.Id}: {p.Name}", body.ToString(), Tokens(ctx)));
     }
 

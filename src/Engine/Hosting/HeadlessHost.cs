@@ -19,15 +19,13 @@ public sealed class HeadlessHost : IDisposable
     {
         FrameSeconds = frameSeconds;
         Clock = new VirtualClock();
-        Application.ResetForTests();
-        // Packaged records are shared instances that the game edits in memory: start each run from the files.
-        Resources.Reset();
         if (dataDirectory == null)
         {
             dataDirectory = ownedDataDirectory = Path.Combine(Path.GetTempPath(), "funfair-headless-" + Guid.NewGuid().ToString("N"));
         }
-        Application.Configure(new ApplicationOptions { DataDirectory = dataDirectory, IsHeadless = true });
-        World = new World(Clock);
+        // A platform of its own: preferences, packaged records (which the game edits in memory), quit
+        // and pause start from nothing, as in a fresh process.
+        World = new World(Clock, new HostPlatform(new ApplicationOptions { DataDirectory = dataDirectory, IsHeadless = true }));
         World.Current = World;
         Screen.SetSize(width, height);
         Current = this;

@@ -2,15 +2,16 @@ namespace Funfair.Engine;
 
 /// <summary>
 /// Everything one run of the game holds: objects, scenes, routines, physics, UI, animators, what
-/// the renderer draws, particles, voices, video streams, input and time. The static facades
-/// (<see cref="SceneManager"/>, <see cref="Time"/>, <see cref="Input"/>, <see cref="Physics"/>, ...)
-/// read <see cref="Current"/>; starting over is <c>World.Current = new World(clock)</c>, which cuts
+/// the renderer draws, particles, voices, video streams, input and time, on the platform its host
+/// handed it (<see cref="HostPlatform"/>). The static facades (<see cref="SceneManager"/>,
+/// <see cref="Time"/>, <see cref="Input"/>, <see cref="Physics"/>, <see cref="Application"/>, ...) read
+/// <see cref="Current"/>; starting over is <c>World.Current = new World(clock, platform)</c>, which cuts
 /// the old world's web requests and video streams loose. Objects remember the world they were made
 /// in, so an object of an old world never reaches into the new one.
 /// </summary>
 public sealed class World
 {
-    static World current = new(new StopwatchClock());
+    static World current = new(new StopwatchClock(), new HostPlatform());
 
     /// <summary>The world the frame runs and new objects join.</summary>
     public static World Current
@@ -28,9 +29,12 @@ public sealed class World
 
     readonly Dictionary<Type, object> states = [];
 
-    public World(IClock clock)
+    /// <param name="platform">What this run stands on (folders, preferences, resources, screen, links), made by the host.</param>
+    public World(IClock clock, HostPlatform platform)
     {
         ArgumentNullException.ThrowIfNull(clock);
+        ArgumentNullException.ThrowIfNull(platform);
+        Platform = platform;
         Time = new FrameClock(clock);
         Objects = new ObjectRegistry(this);
         Scenes = new SceneLoader(this);
@@ -44,6 +48,9 @@ public sealed class World
         Video = new VideoStreams();
         Requests = new RequestSet();
     }
+
+    /// <summary>The folders, preferences, resources, screen and link opener of this run.</summary>
+    public HostPlatform Platform { get; }
 
     internal FrameClock Time { get; }
     internal InputState Input { get; } = new();

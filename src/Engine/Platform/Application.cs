@@ -4,7 +4,7 @@ public enum ScreenOrientation { Landscape, Portrait }
 
 public enum RuntimePlatform { Linux, Windows, MacOS, Other }
 
-/// <summary>What a host tells <see cref="Application.Configure"/>; anything left null keeps its default.</summary>
+/// <summary>What a host tells its <see cref="HostPlatform"/>; anything left null keeps its default.</summary>
 public sealed class ApplicationOptions
 {
     /// <summary>The persistent data folder (<c>--data-dir</c>, or a test's temporary folder).</summary>
@@ -20,19 +20,17 @@ public sealed class ApplicationOptions
     public IUrlOpener? UrlOpener { get; init; }
 }
 
-/// <summary>Application data: folders, identity, orientation, links and quitting.</summary>
+/// <summary>Application data: folders, identity, orientation, links and quitting, of the current world's platform.</summary>
 public static class Application
 {
     public const string ProductName = "Funfair Park";
     public const string Version = "1.0.0";
     public const string Identifier = "com.norvane.funfairpark";
 
-    static string? dataDirectory;
-    static bool dataDirectoryCreated;
-    static string? cacheDirectory;
+    static HostPlatform Host => World.Current.Platform;
 
-    public static bool IsHeadless { get; private set; } = true;
-    public static IUrlOpener UrlOpener { get; private set; } = new RecordingUrlOpener();
+    public static bool IsHeadless => Host.IsHeadless;
+    public static IUrlOpener UrlOpener => Host.UrlOpener;
 
     public static RuntimePlatform Platform { get; } =
         OperatingSystem.IsLinux() ? RuntimePlatform.Linux :
@@ -42,23 +40,32 @@ public static class Application
     /// <summary>Follows the window's shape: landscape when it is at least as wide as it is high.</summary>
     public static ScreenOrientation Orientation => Screen.IsLandscape ? ScreenOrientation.Landscape : ScreenOrientation.Portrait;
 
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested => Host.QuitRequested;
 
     /// <summary>Raised once, on the first <see cref="Quit"/>; the host ends the loop after the frame.</summary>
-    public static event Action? Quitting;
+    public static event Action? Quitting
+    {
+        add => Host.Quitting += value;
+        remove => Host.Quitting -= value;
+    }
 
     /// <summary>True while the application is in the background (the desktop window lost the focus).</summary>
-    public static bool IsPaused { get; private set; }
+    public static bool IsPaused => Host.IsPaused;
 
     /// <summary>Raised on the main thread when the application goes to the background (true) or comes back (false).</summary>
-    public static event Action<bool>? PauseChanged;
+    public static event Action<bool>? PauseChanged
+    {
+        add => Host.PauseChanged += value;
+        remove => Host.PauseChanged -= value;
+    }
 
     /// <summary>The host reports the application's focus; only a change is passed on.</summary>
     public static void SetPaused(bool paused)
     {
-        if (IsPaused == paused) return;
-        IsPaused = paused;
-        PauseChanged?.Invoke(paused);
+        var host = Host;
+        if (host.IsPaused == paused) return;
+        host.IsPaused = paused;
+        host.PauseChanged?.Invoke(paused);
     }
 
     /// <summary>
@@ -69,8 +76,9 @@ public static class Application
     {
         get
         {
-            var path = dataDirectory ??= DefaultDataDirectory();
-            if (!dataDirectoryCreated)
+            var host = Host;
+            var path = host.DataDirectory ??= DefaultDataDirectory();
+            if (!host.DataDirectoryCreated)
             {
                 try
                 {
@@ -81,33 +89,14 @@ public static class Application
                     // Writes into it will fail and log on their own; the game still runs.
                     Log.Error($"Cannot create the data folder {path}: {e.Message}");
                 }
-                dataDirectoryCreated = true;
+                host.DataDirectoryCreated = true;
             }
             return path;
         }
     }
 
-    public static void Configure(ApplicationOptions options)
-    {
-        ArgumentNullException.ThrowIfNull(options);
-        dataDirectory = options.DataDirectory != null ? Path.GetFullPath(options.DataDirectory) : null;
-        dataDirectoryCreated = false;
-        cacheDirectory = options.CacheDirectory != null ? Path.GetFullPath(options.CacheDirectory) : null;
-        IsHeadless = options.IsHeadless;
-        UrlOpener = options.UrlOpener ?? new RecordingUrlOpener();
-        // Preferences live in the data folder: read them again from the new one.
-        PlayerPrefs.Reset();
-    }
-
-    /// <summary>Back to a fresh process (tests and the headless host): default options, no quit request, no quit listeners.</summary>
-    internal static void ResetForTests()
-    {
-        Configure(new ApplicationOptions());
-        QuitRequested = false;
-        Quitting = null;
-        IsPaused = false;
-        PauseChanged = null;
-    }
+    /// <summary>New folders and ports for the current world's platform (see <see cref="HostPlatform.Configure"/>).</summary>
+    public static void Configure(ApplicationOptions options) => Host.Configure(options);
 
     /// <summary>
     /// Opens a link in the system (browser, store). Only absolute URLs are passed on; anything else
@@ -134,17 +123,18 @@ public static class Application
 
     public static void Quit()
     {
-        if (QuitRequested) return;
-        QuitRequested = true;
+        var host = Host;
+        if (host.QuitRequested) return;
+        host.QuitRequested = true;
         Log.Info("Application quit requested.");
-        Quitting?.Invoke();
+        host.Quitting?.Invoke();
     }
 
     /// <summary>
     /// The folder for data that can be made again (demo data, downloads): the configured one, or
     /// <see cref="DefaultCacheDirectory"/>. Not created here: whoever writes into it does.
     /// </summary>
-    public static string TemporaryCachePath => cacheDirectory ??= DefaultCacheDirectory();
+    public static string TemporaryCachePath => Host.CacheDirectory ??= DefaultCacheDirectory();
 
     /// <summary>
     /// "FunfairPark" in the user's cache folder: $XDG_CACHE_HOME (else ~/.cache) on Linux,

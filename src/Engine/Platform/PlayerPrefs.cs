@@ -17,11 +17,20 @@ public static class PlayerPrefs
     /// <summary>A preferences file larger than this is not read (a real one is a few hundred bytes).</summary>
     public const int MaxFileBytes = 64 * 1024;
 
-    static SortedDictionary<string, int>? values;
+    // The current world's platform keeps them.
+    static SortedDictionary<string, int>? values
+    {
+        get => World.Current.Platform.PreferenceValues;
+        set => World.Current.Platform.PreferenceValues = value;
+    }
 
     // Keys read from a file the game cannot have written (a member repeated, a value not an integer):
     // readable, but not to be trusted for anything that matters until set again in this run.
-    static HashSet<string>? suspect;
+    static HashSet<string>? suspect
+    {
+        get => World.Current.Platform.SuspectPreferences;
+        set => World.Current.Platform.SuspectPreferences = value;
+    }
 
     static SortedDictionary<string, int> Values => values ??= Load();
 

@@ -14,9 +14,15 @@ public static class Resources
 {
     public const string KindMember = "$kind";
 
-    static readonly Dictionary<string, object> registered = new(StringComparer.Ordinal);
-    static readonly Dictionary<(string Path, Type Type), object> loaded = [];
-    static string? rootDirectory;
+    // The current world's platform keeps them.
+    static Dictionary<string, object> registered => World.Current.Platform.RegisteredResources;
+    static Dictionary<(string Path, Type Type), object> loaded => World.Current.Platform.LoadedResources;
+
+    static string? rootDirectory
+    {
+        get => World.Current.Platform.ResourceRoot;
+        set => World.Current.Platform.ResourceRoot = value;
+    }
 
     /// <summary>Folder of the packaged record files; "Resources" beside the program by default.</summary>
     public static string RootDirectory

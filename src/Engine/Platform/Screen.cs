@@ -1,22 +1,27 @@
 namespace Funfair.Engine;
 
-/// <summary>The window's size in pixels; the host keeps it current (headless: 1280×720 unless set).</summary>
+/// <summary>The window's size in pixels, on the current world's platform; the host keeps it current (headless: 1280×720 unless set).</summary>
 public static class Screen
 {
-    public static int Width { get; private set; } = 1280;
-    public static int Height { get; private set; } = 720;
+    public static int Width => World.Current.Platform.ScreenWidth;
+    public static int Height => World.Current.Platform.ScreenHeight;
 
     /// <summary>Raised on the main thread when the host reports a new size.</summary>
-    public static event Action? Resized;
+    public static event Action? Resized
+    {
+        add => World.Current.Platform.Resized += value;
+        remove => World.Current.Platform.Resized -= value;
+    }
 
     public static void SetSize(int width, int height)
     {
+        var host = World.Current.Platform;
         width = Math.Max(1, width);
         height = Math.Max(1, height);
-        if (width == Width && height == Height) return;
-        Width = width;
-        Height = height;
-        Resized?.Invoke();
+        if (width == host.ScreenWidth && height == host.ScreenHeight) return;
+        host.ScreenWidth = width;
+        host.ScreenHeight = height;
+        host.Resized?.Invoke();
     }
 
     public static bool IsLandscape => Width >= Height;

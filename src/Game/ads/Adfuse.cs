@@ -70,15 +70,9 @@ public class Adfuse : Component
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
-        {
-            GameObject.DestroyImmediate();
-            return;
-        }
-        State.Wrapper = this;
+        if (!ProcessWide.Claim(this, Instance, self => State.Wrapper = self)) return;
         adTimer = AdfuseSettings.GetAdTimer();
         ResetAdTimer();
-        DontDestroyOnLoad(GameObject);
         Application.PauseChanged += OnApplicationPause;
     }
 

@@ -17,6 +17,18 @@ public static class ParkAudioClips
     static readonly Lazy<AudioClip> hover = new(() => Make("UiHover", BuildTick(2400, 0.03, 0.25f)));
     static readonly Lazy<AudioClip> press = new(() => Make("UiPress", BuildTick(900, 0.05, 0.5f)));
 
+    static readonly Lazy<AudioClip> fanfare = new(() => Make("Fanfare", BuildFanfare()));
+    static readonly Lazy<AudioClip> warning = new(() => Make("TimeWarning", BuildWarning()));
+    static readonly Lazy<AudioClip>[] dings =
+        [new(() => Make("Hit1", BuildDing(0))), new(() => Make("Hit2", BuildDing(4))), new(() => Make("Hit3", BuildDing(7))), new(() => Make("Hit4", BuildDing(12)))];
+
+    /// <summary>The round's end: a short brass flourish.</summary>
+    public static AudioClip Fanfare => fanfare.Value;
+    /// <summary>Ten seconds left: two quick horn notes.</summary>
+    public static AudioClip TimeWarning => warning.Value;
+    /// <summary>A hit's ding, higher with each step of the streak's multiplier (1 to 4).</summary>
+    public static AudioClip HitDing(int multiplier) => dings[Math.Clamp(multiplier, 1, dings.Length) - 1].Value;
+
     public static AudioClip FairgroundBed => bed.Value;
     public static AudioClip CarouselOrgan => organ.Value;
     public static AudioClip RideHum => hum.Value;
@@ -126,6 +138,31 @@ public static class ParkAudioClips
             samples[i] = s * env;
         }
         return Normalise(samples, bright ? 0.5f : 0.45f);
+    }
+
+    static float[] BuildFanfare()
+    {
+        const double beat = 0.12;
+        var s = new Synth(beat * 14);
+        s.Melody(beat * 0.5, 0.9, Timbre.Brass, 0.3f, ("G4", 1), ("C5", 1), ("E5", 1), ("G5", 2), ("E5", 1), ("G5", 5));
+        s.Chord(beat * 6.5, beat * 6, Timbre.Organ, 0.12f, "C4", "E4", "G4", "C5");
+        return s.Finish(0.75f);
+    }
+
+    static float[] BuildWarning()
+    {
+        var s = new Synth(0.5);
+        s.Play(0.0, 0.14, Synth.Note("A4"), Timbre.Brass, 0.35f);
+        s.Play(0.18, 0.22, Synth.Note("E5"), Timbre.Brass, 0.35f);
+        return s.Finish(0.6f);
+    }
+
+    // A bell ding a number of semitones above E6.
+    static float[] BuildDing(int semitones)
+    {
+        var s = new Synth(0.3);
+        s.Play(0, 0.22, Synth.Note("E6") * Math.Pow(2, semitones / 12.0), Timbre.Bell, 0.3f);
+        return s.Finish(0.35f);
     }
 
     /// <summary>A tiny sine blip that dies away at once.</summary>

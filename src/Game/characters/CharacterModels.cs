@@ -12,6 +12,11 @@ namespace NorvaneInteractive.Content;
 /// </summary>
 public static class CharacterModels
 {
+    /// <summary>Top of the head (its sphere is 0.3 across at 1.6 m).</summary>
+    public const float HeadTop = 1.75f;
+    /// <summary>Where a brimmed hat sits: on the brow, below the top of the head.</summary>
+    const float HatSeat = 1.7f;
+
     /// <summary>Player <paramref name="number"/> (1 to 3; anything else is the first).</summary>
     public static GameObject Build(int number, Transform? parent = null, string? name = null)
     {
@@ -25,9 +30,10 @@ public static class CharacterModels
             case 0:
                 Figure(t, skin, shirt: data.Shirt, trousers: new Color(0.20f, 0.22f, 0.35f), shoes: Palette.Bark,
                     stripes: ProceduralTextures.Stripes(data.Shirt, Palette.Cream, 6));
-                Part(t, "HatBrim", MeshKind.Cylinder, new(0, 1.78f, 0), new(0.46f, 0.03f, 0.46f), new Color(0.93f, 0.82f, 0.50f));
-                Part(t, "HatCrown", MeshKind.Cylinder, new(0, 1.86f, 0), new(0.28f, 0.14f, 0.28f), new Color(0.93f, 0.82f, 0.50f));
-                Part(t, "HatBand", MeshKind.Cylinder, new(0, 1.82f, 0), new(0.29f, 0.04f, 0.29f), data.Cap);
+                // The brim rests at the brow, so the crown of the head sits inside the hat.
+                Part(t, "HatBrim", MeshKind.Cylinder, new(0, HatSeat, 0), new(0.46f, 0.03f, 0.46f), new Color(0.93f, 0.82f, 0.50f));
+                Part(t, "HatCrown", MeshKind.Cylinder, new(0, HatSeat + 0.08f, 0), new(0.28f, 0.14f, 0.28f), new Color(0.93f, 0.82f, 0.50f));
+                Part(t, "HatBand", MeshKind.Cylinder, new(0, HatSeat + 0.04f, 0), new(0.29f, 0.04f, 0.29f), data.Cap);
                 break;
             case 1:
                 Figure(t, skin, shirt: data.Cap, trousers: data.Shirt, shoes: Palette.Iron, bib: data.Shirt);
@@ -37,9 +43,9 @@ public static class CharacterModels
                 break;
             default:
                 Figure(t, skin, shirt: data.Shirt, trousers: Palette.Ink, shoes: Palette.Ink, coatTails: data.Shirt);
-                Part(t, "HatBrim", MeshKind.Cylinder, new(0, 1.78f, 0), new(0.42f, 0.03f, 0.42f), data.Cap);
-                Part(t, "HatCrown", MeshKind.Cylinder, new(0, 1.95f, 0), new(0.26f, 0.34f, 0.26f), data.Cap);
-                Part(t, "HatBand", MeshKind.Cylinder, new(0, 1.82f, 0), new(0.27f, 0.05f, 0.27f), Palette.Sunflower);
+                Part(t, "HatBrim", MeshKind.Cylinder, new(0, HatSeat, 0), new(0.42f, 0.03f, 0.42f), data.Cap);
+                Part(t, "HatCrown", MeshKind.Cylinder, new(0, HatSeat + 0.17f, 0), new(0.26f, 0.34f, 0.26f), data.Cap);
+                Part(t, "HatBand", MeshKind.Cylinder, new(0, HatSeat + 0.04f, 0), new(0.27f, 0.05f, 0.27f), Palette.Sunflower);
                 for (int i = 0; i < 3; i++)
                     Part(t, "Button" + i, MeshKind.Sphere, new(0, 1.28f - 0.13f * i, 0.17f), new(0.05f), Palette.Brass);
                 break;

@@ -31,7 +31,7 @@ public static class Confetti
             emitter.Capacity = Math.Max(8, pieces / Mixes.Length + 8);
             emitter.Burst(Math.Max(1, pieces / Mixes.Length), Vector3.UnitY);
         }
-        burst.AddComponent(new RemoveAfter { Seconds = 2.6f });
+        AfterSeconds.Destroy(burst, 2.6f, realTime: true);
         return burst;
     }
 
@@ -42,18 +42,6 @@ public static class Confetti
         if (camera == null) return null;
         var t = camera.Transform;
         return Burst(t.Position + t.Forward * 3f - t.Up * 1.2f, pieces);
-    }
-
-    sealed class RemoveAfter : Component
-    {
-        public float Seconds;
-        float age;
-
-        protected override void Update()
-        {
-            age += Time.UnscaledDeltaTime;
-            if (age >= Seconds) Destroy(GameObject);
-        }
     }
 }
 

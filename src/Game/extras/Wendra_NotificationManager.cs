@@ -1,4 +1,5 @@
 using Funfair.Engine;
+using NorvaneInteractive.Shared;
 using Funfair.Kits.NativeServices;
 
 namespace NorvaneInteractive.Wendra;
@@ -46,16 +47,7 @@ public class Wendra_NotificationManager : Component
         onRegistered = (_, error) => Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, RegistrationFinished, error));
     }
 
-    protected override void Awake()
-    {
-        if (Instance != null && !Instance.IsDestroyed && Instance != this)
-        {
-            GameObject.DestroyImmediate();
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(GameObject);
-    }
+    protected override void Awake() => ProcessWide.Claim(this, Instance, self => Instance = self);
 
     protected override void OnEnable()
     {

@@ -12,8 +12,10 @@ namespace NorvaneInteractive.Wendra;
 /// owns the pause and settings screens and every way out of the scene.
 /// The end of a level is latched: whatever reports a completion after the win, rewards, unlock and
 /// save happen once per scene.
+/// This file sets the level up; the countdown, the outcome, pause and settings, and the ways out of
+/// the scene are in the files beside it.
 /// </summary>
-public class Wendra_GameController : Component
+public partial class Wendra_GameController : Component
 {
     public const string NoLevelsError = "You have not defined any levels in the editor!";
     public const string NoPlayersError = "No Players have been assigned in the inspector !";
@@ -80,6 +82,9 @@ public class Wendra_GameController : Component
     /// <summary>The coins booked by the win of this scene (0 before and after a loss).</summary>
     public int CoinsEarned { get; private set; }
 
+    /// <summary>How the round went: score, best, stars and the reward lines the result window lists.</summary>
+    public RoundResult Round { get; } = new();
+
     public Wendra_GameController()
     {
         initializeController = InitializeController;
@@ -92,6 +97,25 @@ public class Wendra_GameController : Component
 
     bool IsSurvival => GameManager.Instance.CurrentGameMode != GameMode.LevelMode;
     public bool IsSurvivalMode() => IsSurvival;
+
+    /// <summary>
+    /// The record the outcome reads (objective events, rewards): survival has its own, so a survival
+    /// round never pays or unlocks by the level played before it.
+    /// </summary>
+    public LevelData? PlayedLevelData => IsSurvival ? SurvivalLevel : CurrentLevelData;
+
+    /// <summary>The mini-game being played; null in the park.</summary>
+    public MiniGame? PlayedGame => IsSurvival ? MiniGames.Survival : MiniGames.ByLevel(currentLevel);
+
+    /// <summary>The star thresholds of this round: survival's scale with its longer clock.</summary>
+    public int[] StarScores()
+    {
+        var game = PlayedGame;
+        if (game == null) return [];
+        if (!IsSurvival || game.Seconds <= 0) return game.StarScores;
+        var total = SurvivalLevel.Minutes * 60 + SurvivalLevel.Seconds;
+        return [.. game.StarScores.Select(t => (int)Math.Ceiling(t * (double)total / game.Seconds))];
+    }
 
     protected override void Awake()
     {
@@ -473,380 +497,5 @@ public class Wendra_GameController : Component
         controls.Alpha = shown ? 1f : 0f;
         controls.Interactable = shown;
         controls.BlocksRaycasts = shown;
-    }
-
-    void GameTimer()
-    {
-        var manager = GameManager.Instance;
-        if (manager.CurrentGameState is GameState.GamePaused or GameState.GameLoose) return;
-        if (LevelTime >= 0 && manager.Objectives >= 1) LevelTime--;
-        minutes = LevelTime / 60;
-        seconds = LevelTime % 60;
-        ShowTime();
-        if (LevelTime >= 1 && LevelTime <= 15)
-        {
-            if (Interface.TimerText != null) Interface.TimerText.Color = TimerRed;
-            SceneFlow.Play(SoundType.CountDown);
-        }
-        if (LevelTime != 0 || manager.Objectives < 1) return;
-        manager.ObjectiveComplete();
-        if (IsSurvival) return;
-        var game = GameM.Instance;
-        if (game == null || game.IsDestroyed) return;
-        if (Interface.Score != null && game.GameScore != null) Interface.Score.Value = game.GameScore.Value;
-        game.SetHighScores();
-        if (Interface.BestScore != null) Interface.BestScore.Value = game.BestScoreText();
-    }
-
-    // Timer texts are made once each, so a ticking frame allocates nothing.
-    static readonly string?[] timeTexts = new string?[100 * 60];
-
-    /// <summary>Every text the count from <paramref name="fromSeconds"/> down to zero shows, made at the start rather than one each second of play.</summary>
-    static void MakeTimeTexts(int fromSeconds)
-    {
-        for (int t = Math.Min(fromSeconds, timeTexts.Length - 1); t >= 0; t--)
-            timeTexts[t] ??= string.Format(CultureInfo.InvariantCulture, TimerFormat, t / 60, t % 60);
-    }
-
-    void ShowTime()
-    {
-        var index = minutes * 60 + seconds;
-        if (index >= 0 && index < timeTexts.Length && minutes < 100 && seconds is >= 0 and < 60)
-            currentTime = timeTexts[index] ??= string.Format(CultureInfo.InvariantCulture, TimerFormat, minutes, seconds);
-        else
-            currentTime = string.Format(CultureInfo.InvariantCulture, TimerFormat, minutes, seconds);
-        if (Interface.TimerText != null) Interface.TimerText.Value = currentTime;
-    }
-
-    // ---- Outcome
-
-    public virtual void CheckLevelStatus(int ReasonIndex)
-    {
-        var manager = GameManager.Instance;
-        var level = CurrentLevelData;
-        var lost = manager.CurrentGameState == GameState.GameLoose;
-        // A loss completes no objective.
-        if (!lost && CompletedObjectives != TotalObjectives)
-        {
-            if (level != null && CompletedObjectives >= 0 && CompletedObjectives < level.Objectives.Length)
-                level.Objectives[CompletedObjectives]?.OnObjectiveComplete?.Invoke();
-            CompletedObjectives++;
-        }
-        if (lost)
-        {
-            if (!Latch()) return;
-            if (EnableReason) SetGameOverReason(ReasonIndex);
-            StopMusic();
-            SceneFlow.Play(SoundType.LevelFailed);
-            StartCoroutine(EndOfLevel(won: false));
-            return;
-        }
-        if (manager.Objectives >= 1)
-        {
-            RemainingObjectives = manager.Objectives;
-            if (level != null && level.Objectives.Length > 0) ActivateObjective();
-            else SharedUtils.ShowWarning_Wendra(NoObjectivesMessage);
-            return;
-        }
-        if (manager.Objectives < 0) return;
-
-        RemainingObjectives = 0;
-        if (!Latch()) return;
-        if (level != null && level.Objectives.Length > 0) ActivateObjective();
-        else SharedUtils.ShowWarning_Wendra(NoObjectivesMessage);
-        if (level != null && level.EnableRewards) GiveRewards();
-        StopMusic();
-        SceneFlow.Play(SoundType.LevelComplete);
-        StartCoroutine(EndOfLevel(won: true));
-    }
-
-    bool Latch()
-    {
-        if (levelEnded)
-        {
-            SharedUtils.ShowMessage_Wendra("The level has already ended; the report changes nothing !");
-            return false;
-        }
-        levelEnded = true;
-        if (Interface.PauseButton != null) Interface.PauseButton.Interactable = false;
-        // The result windows want the pointer; the game takes no more input.
-        HoldPlayer(true);
-        var field = GameObject.FindFirstObjectByType<LevelManager>();
-        if (field != null) field.isWhachActive = false;
-        return true;
-    }
-
-    bool heldWalker, heldWeapons, relockOnResume;
-
-    // Frees the pointer and stops the character's own input; Release gives back what was taken.
-    void HoldPlayer(bool hold)
-    {
-        var walker = MainPlayer?.GetComponent<FirstPersonController>();
-        var weapons = MainPlayer?.GetComponent<WeaponManager>();
-        if (hold)
-        {
-            heldWalker = walker is { InputEnabled: true };
-            heldWeapons = weapons is { FireInputEnabled: true };
-            // A walker with its own input had the pointer captured (an Esc may already have freed it this frame).
-            relockOnResume = heldWalker;
-            if (walker != null) walker.InputEnabled = false;
-            if (weapons != null) weapons.FireInputEnabled = false;
-            Input.CursorLocked = false;
-            return;
-        }
-        if (walker != null && heldWalker) walker.InputEnabled = true;
-        if (weapons != null && heldWeapons) weapons.FireInputEnabled = true;
-        if (relockOnResume) Input.CursorLocked = true;
-        heldWalker = heldWeapons = relockOnResume = false;
-    }
-
-    static void StopMusic()
-    {
-        if (GameManager.Instance.IsSFXControllerAvailable()) Wendra_SFXController.Instance!.StopMusicLoop();
-    }
-
-    void SetGameOverReason(int reasonIndex)
-    {
-        if (reasonIndex >= 0 && reasonIndex < Reasons.Length && Reasons[reasonIndex] != null)
-        {
-            if (Interface.ReasonIcon != null) Interface.ReasonIcon.Texture = Reasons[reasonIndex].Icon;
-            if (Interface.ReasonText != null) Interface.ReasonText.Value = Reasons[reasonIndex].Reason;
-            Interface.ReasonPanel?.SetActive(true);
-        }
-        else Log.Error($"Game over reason for index {reasonIndex} does not exist !");
-    }
-
-    public void LevelStatusVerified() => StartCoroutine(EndOfLevel(GameManager.Instance.CurrentGameState != GameState.GameLoose));
-
-    IEnumerator EndOfLevel(bool won)
-    {
-        CancelInvoke();
-        AdPacing.NoteRoundCompleted();
-        if (won)
-        {
-            UpdateLevel();
-            yield return new WaitForSeconds(GameWinDelay);
-            Interface.LevelComplete?.SetActive(true);
-            AdsManager.LevelCompletedEvent(currentLevel);
-            yield return new WaitForSeconds(1f);
-            ShowPlacement(levelWinPlacement, LevelWinPlacement);
-        }
-        else
-        {
-            yield return new WaitForSeconds(GameLooseDelay);
-            Interface.LevelFailed?.SetActive(true);
-            AdsManager.LevelFailedEvent(currentLevel);
-            yield return new WaitForSeconds(1f);
-            ShowPlacement(levelFailPlacement, LevelFailedPlacement);
-        }
-        if (!IsSurvival)
-        {
-            Interface.RewardsPanel?.SetActive(CurrentLevelData is { EnableRewards: true } && GameManager.Instance.CurrentGameState != GameState.GameLoose);
-            yield return new WaitForSeconds(0.5f);
-        }
-        else
-        {
-            Interface.GameComplete?.SetActive(true);
-            Interface.LevelComplete?.SetActive(false);
-            yield return new WaitForSeconds(1f);
-            ShowPlacement(levelWinPlacement, LevelWinPlacement);
-            Interface.RewardsPanel?.SetActive(SurvivalLevel.EnableRewards);
-            yield return new WaitForSeconds(0.5f);
-        }
-        Time.TimeScale = WendraSettings.Instance.PauseTimeScale;
-    }
-
-    static void ShowPlacement(AdPlacements? placement, PlacementNames name)
-    {
-        if (placement != null) AdsManager.ShowAds(placement);
-        else PlacementWarning(name);
-    }
-
-    static void PlacementWarning(PlacementNames name) =>
-        SharedUtils.ShowWarning_Wendra($"Placement not defined for {name} in WendraSettings !");
-
-    void GiveRewards()
-    {
-        var level = CurrentLevelData!;
-        if (level.LevelRewards.Length == 0)
-        {
-            Log.Error(NoRewardsError);
-            return;
-        }
-        for (int i = 0; i < level.LevelRewards.Length; i++)
-        {
-            var amount = CalculateRewardAmount(i);
-            Rewardamount = amount;
-            // A missing text still books the reward.
-            var text = i < Interface.RewardsText.Length ? Interface.RewardsText[i] : null;
-            if (text != null) text.Value = amount.ToString(CultureInfo.InvariantCulture);
-            var type = level.LevelRewards[i]?.RewardType ?? CurrencyTypes.Coins;
-            SaveRewards(type, amount);
-            SharedUtils.ShowMessage_Wendra($"Reward # {i}-> {amount} {type}");
-        }
-    }
-
-    public int CalculateRewardAmount(int index)
-    {
-        var level = CurrentLevelData;
-        if (level == null || index < 0 || index >= level.LevelRewards.Length) return reward;
-        var total = level.Minutes * 60 + level.Seconds;
-        TimePerct = total == 0 ? 0f : LevelTime * 100f / total;
-        var p = (int)TimePerct;
-        foreach (var info in level.LevelRewards[index]?.RewardConditions ?? [])
-        {
-            if (info == null) continue;
-            if (info.MinMaxTime.X <= p && p <= info.MinMaxTime.Y) reward = info.RewardAmount;
-        }
-        // An amount below 0 pays nothing rather than taking coins away.
-        return Math.Max(0, reward);
-    }
-
-    void SaveRewards(CurrencyTypes rewardType, int rewardAmount)
-    {
-        if (rewardType != CurrencyTypes.Coins || SaveData.Instance == null || rewardAmount <= 0) return;
-        var coins = SaveData.Instance.Coins;
-        // Saturate instead of wrapping round to a negative balance.
-        SaveData.Instance.Coins = coins > int.MaxValue - rewardAmount ? int.MaxValue : coins + rewardAmount;
-        CoinsEarned = CoinsEarned > int.MaxValue - rewardAmount ? int.MaxValue : CoinsEarned + rewardAmount;
-    }
-
-    void UpdateLevel()
-    {
-        var save = SaveData.Instance;
-        if (save == null) return;
-        if (currentLevel == save.Level) save.Level = currentLevel + 1;
-        Wendra_SaveSystem.SaveProgress();
-    }
-
-    static void ButtonPressedSFX() => SceneFlow.Play(SoundType.ButtonPressed);
-
-    // ---- Pause and settings
-
-    public bool IsPaused => paused;
-
-    public void PauseGame()
-    {
-        if (levelEnded || StartLoadNextScene || paused) return;
-        paused = true;
-        ButtonPressedSFX();
-        ShowPlacement(pausePlacement, PausePlacement);
-        AdsManager.ShowBanner(PlacementNames.MainMenu);
-        GameManager.Instance.CurrentGameState = GameState.GamePaused;
-        Interface.PauseScreen?.SetActive(true);
-        if (GameManager.Instance.IsSFXControllerAvailable()) Wendra_SFXController.Instance!.PauseMusicLoop();
-        Time.TimeScale = WendraSettings.Instance.PauseTimeScale;
-        HoldPlayer(true);
-    }
-
-    public void ResumeGame()
-    {
-        if (!paused) return;
-        paused = false;
-        Time.TimeScale = WendraSettings.Instance.DefaultTimeScale;
-        ButtonPressedSFX();
-        AdsManager.HideBanner();
-        GameManager.Instance.CurrentGameState = GameState.GameResumed;
-        if (GameManager.Instance.IsSFXControllerAvailable()) Wendra_SFXController.Instance!.ResumMusicLoop();
-        Interface.PauseScreen?.SetActive(false);
-        // Given back after this frame's updates, so the Esc that resumed is not read again as the walker's.
-        releaseAfterUpdate = true;
-    }
-
-    bool releaseAfterUpdate;
-
-    protected override void LateUpdate()
-    {
-        if (!releaseAfterUpdate) return;
-        releaseAfterUpdate = false;
-        if (!paused && !levelEnded) HoldPlayer(false);
-    }
-
-    public void OpenSettings()
-    {
-        ButtonPressedSFX();
-        GameManager.Instance.CurrentGameState = GameState.GamePaused;
-        Interface.SettingsScreen?.SetActive(true);
-        if (GameManager.Instance.IsSFXControllerAvailable()) Wendra_SFXController.Instance!.PauseMusicLoop();
-        Time.TimeScale = WendraSettings.Instance.PauseTimeScale;
-    }
-
-    public void CloseSettings()
-    {
-        Time.TimeScale = WendraSettings.Instance.DefaultTimeScale;
-        ButtonPressedSFX();
-        GameManager.Instance.CurrentGameState = GameState.GameResumed;
-        if (GameManager.Instance.IsSFXControllerAvailable()) Wendra_SFXController.Instance!.ResumMusicLoop();
-        Interface.SettingsScreen?.SetActive(false);
-        // Opened from pause, the game stays paused behind it.
-        if (paused)
-        {
-            GameManager.Instance.CurrentGameState = GameState.GamePaused;
-            Time.TimeScale = WendraSettings.Instance.PauseTimeScale;
-        }
-    }
-
-    // ---- Scene changes
-
-    public void LoadCurrentLevel()
-    {
-        if (!BeginLeaving()) return;
-        if (EnableLoadingScreen)
-        {
-            GameManager.Instance.NextSceneToLoad = CurrentScene;
-            FadeSystem.Instance?.LoadScene(nameof(Scenes.LoadingScreen));
-        }
-        else FadeSystem.Instance?.LoadScene(SceneManager.ActiveScene.Name);
-    }
-
-    public void LoadOpenWorld()
-    {
-        GameManager.Instance.CurrentLevel = 1;
-        LoadCurrentLevel();
-    }
-
-    public void PlaySelectedLevel() => LoadCurrentLevel();
-
-    public void LoadNextLevel()
-    {
-        if (StartLoadNextScene) return;
-        var manager = GameManager.Instance;
-        manager.SessionStartScene = Scenes.LoadingScreen;
-        Scenes target;
-        if (IsSurvival || currentLevel >= PlayableLevels) target = PreviousScene;
-        else
-        {
-            manager.CurrentLevel = currentLevel + 1;
-            target = NextScene;
-        }
-        LoadTarget(target);
-    }
-
-    public void LoadPreviousLevel()
-    {
-        if (StartLoadNextScene) return;
-        LoadTarget(PreviousScene);
-    }
-
-    void LoadTarget(Scenes target)
-    {
-        if (!BeginLeaving()) return;
-        if (EnableLoadingScreen)
-        {
-            GameManager.Instance.NextSceneToLoad = target;
-            FadeSystem.Instance?.LoadScene(nameof(Scenes.LoadingScreen));
-        }
-        else FadeSystem.Instance?.LoadScene(target.ToString());
-    }
-
-    bool BeginLeaving()
-    {
-        if (StartLoadNextScene) return false;
-        StopAllCoroutines();
-        Time.TimeScale = WendraSettings.Instance.DefaultTimeScale;
-        ButtonPressedSFX();
-        StartLoadNextScene = true;
-        Input.CursorLocked = false;
-        return true;
     }
 }

@@ -15,7 +15,7 @@ public class FadeSystem : Component
     public const string FadeOutTrigger = "FadeOut";
     public const string FadeInTrigger = "FadeIn";
 
-    public static FadeSystem? Instance { get => KitState.Current.Fade; set => KitState.Current.Fade = value; }
+    public static FadeSystem? Instance { get => FrontendState.Current.Fade; set => FrontendState.Current.Fade = value; }
 
     public Animator? fadeAnim;
     public string SceneName = "";
@@ -29,12 +29,7 @@ public class FadeSystem : Component
 
     protected override void Awake()
     {
-        if (Instance != null && !Instance.IsDestroyed && Instance != this)
-        {
-            GameObject.DestroyImmediate();
-            return;
-        }
-        Instance = this;
+        if (!ProcessWide.Claim(this, Instance, self => Instance = self)) return;
         var path = FaderTemplates.PathFor(SharedUtils.GameOrientation);
         FaderTemplates.EnsureRegistered();
         var template = Resources.Load<ObjectTemplate>(path);
@@ -47,7 +42,6 @@ public class FadeSystem : Component
             template.Instantiate(Transform);
             fadeAnim = GameObject.GetComponentInChildren<Animator>(includeInactive: true);
         }
-        DontDestroyOnLoad(GameObject);
     }
 
     protected override void OnDestroy()

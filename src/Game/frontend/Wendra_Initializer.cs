@@ -43,17 +43,7 @@ public class Wendra_Initializer : Component
 
     IEnumerator FetchProject()
     {
-        if (WendraSettings.GetProjectID() == -1)
-        {
-            SharedUtils.ShowError_Wendra(NoProjectMessage);
-            Done();
-            yield break;
-        }
-        var form = new WebForm();
-        form.AddField("ProjectId", WendraSettings.GetProjectID());
-        form.AddField("Signature", WendraSettings.GetSignature());
-        form.AddField("Version", Application.Version);
-        form.AddField("Platform", WendraSettings.GetPlatform().ToString());
+        if (ProjectForm(withVersion: true) is not { } form) yield break;
         var applied = false;
         yield return BackendRequest.Post(ProjectPath, form, RequestLogs.Wendra,
             body => SharedUtils.HasError_Wendra(body, false),
@@ -79,6 +69,26 @@ public class Wendra_Initializer : Component
         else SharedUtils.ShowWarning_Wendra("No mediation wrapper in this scene: the ads start when first asked for.");
     }
 
+    /// <summary>
+    /// The form both requests send: the project and its signature, the version (for the project
+    /// record), the platform. Null when no project id is set: the error is logged and the sync is done.
+    /// </summary>
+    WebForm? ProjectForm(bool withVersion)
+    {
+        if (WendraSettings.GetProjectID() == -1)
+        {
+            SharedUtils.ShowError_Wendra(NoProjectMessage);
+            Done();
+            return null;
+        }
+        var form = new WebForm();
+        form.AddField("ProjectId", WendraSettings.GetProjectID());
+        form.AddField("Signature", WendraSettings.GetSignature());
+        if (withVersion) form.AddField("Version", Application.Version);
+        form.AddField("Platform", WendraSettings.GetPlatform().ToString());
+        return form;
+    }
+
     /// <summary>A campaign number the enumeration does not have keeps the default.</summary>
     static CampaignType Campaign(int value, string member, CampaignType fallback)
     {
@@ -89,16 +99,7 @@ public class Wendra_Initializer : Component
 
     IEnumerator FetchPlacements()
     {
-        if (WendraSettings.GetProjectID() == -1)
-        {
-            SharedUtils.ShowError_Wendra(NoProjectMessage);
-            Done();
-            yield break;
-        }
-        var form = new WebForm();
-        form.AddField("ProjectId", WendraSettings.GetProjectID());
-        form.AddField("Signature", WendraSettings.GetSignature());
-        form.AddField("Platform", WendraSettings.GetPlatform().ToString());
+        if (ProjectForm(withVersion: false) is not { } form) yield break;
         yield return BackendRequest.Post(PlacementsPath, form, RequestLogs.Wendra,
             body => SharedUtils.HasError_Wendra(body, true),
             _ => SharedUtils.ShowError_Wendra("Project ad placements were not synced to server for " + Identity),

@@ -1,5 +1,6 @@
 using System.Collections;
 using Funfair.Engine;
+using NorvaneInteractive.Shared;
 
 namespace NorvaneInteractive.Wendra;
 
@@ -19,7 +20,7 @@ public class Wendra_SFXController : Component
     public const string MusicVolumeParameter = "MusicVolume";
     public const string SFXVolumeParameter = "SFXVolume";
 
-    public static Wendra_SFXController? Instance { get => NorvaneInteractive.Shared.KitState.Current.Sfx; set => NorvaneInteractive.Shared.KitState.Current.Sfx = value; }
+    public static Wendra_SFXController? Instance { get => FrontendState.Current.Sfx; set => FrontendState.Current.Sfx = value; }
 
     public float SoundFadeDuration = 0.5f;
     public AudioClip? SplashScreen;
@@ -41,16 +42,7 @@ public class Wendra_SFXController : Component
 
     public Wendra_SFXController() => initializeController = InitializeController;
 
-    protected override void Awake()
-    {
-        if (Instance != null && !Instance.IsDestroyed && Instance != this)
-        {
-            GameObject.DestroyImmediate();
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(GameObject);
-    }
+    protected override void Awake() => ProcessWide.Claim(this, Instance, self => Instance = self);
 
     protected override void Start()
     {

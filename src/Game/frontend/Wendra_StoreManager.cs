@@ -1,4 +1,5 @@
 using Funfair.Engine;
+using NorvaneInteractive.Shared;
 using Funfair.Kits.NativeServices;
 
 namespace NorvaneInteractive.Wendra;
@@ -49,16 +50,7 @@ public class Wendra_StoreManager : Component
         public bool Answered;
     }
 
-    protected override void Awake()
-    {
-        if (Instance != null && !Instance.IsDestroyed && Instance != this)
-        {
-            GameObject.DestroyImmediate();
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(GameObject);
-    }
+    protected override void Awake() => ProcessWide.Claim(this, Instance, self => Instance = self);
 
     protected override void Start()
     {

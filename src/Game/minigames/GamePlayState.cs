@@ -9,4 +9,5 @@ internal sealed class GamePlayState
     internal static GamePlayState Current => World.Current.State<GamePlayState>();
 
     internal GameM? Game;
+    internal RoundFeel? Feel;
 }

@@ -6,7 +6,8 @@ namespace NorvaneInteractive.Wendra;
 /// <summary>
 /// Walks a first-time player through the interface one instruction at a time: a dimming overlay,
 /// the element the instruction is about lifted above it, a button to go on. Dismissing the last
-/// instruction completes the level's objective; it does so only in its own level.
+/// instruction completes the level's objective; it does so only in its own level, whatever booth pad
+/// the player stands on.
 /// </summary>
 public class GameTutorial : Component
 {
@@ -61,9 +62,12 @@ public class GameTutorial : Component
         if (count == Instructions.Count)
         {
             var manager = GameManager.Instance;
-            if (OwnLevel != 0 && manager.CurrentLevel != OwnLevel)
+            // The level the scene plays, not the one a booth pad has just picked for the next round:
+            // a player who stepped onto a pad before the last card still finishes the tour.
+            var level = manager.GC is { IsDestroyed: false } controller ? controller.currentLevel : manager.CurrentLevel;
+            if (OwnLevel != 0 && level != OwnLevel)
             {
-                Log.Warning($"The tutorial of level {OwnLevel} does not complete level {manager.CurrentLevel}'s objective.");
+                Log.Warning($"The tutorial of level {OwnLevel} does not complete level {level}'s objective.");
                 return;
             }
             manager.ObjectiveComplete();

@@ -129,6 +129,7 @@ public class LevelManager : Component
             return;
         }
         isOccupied[slot] = 1;
+        at.GameObject.GetComponent<BoardCell>()?.Scatter(Random);
         var balloon = balloonTemplate.Instantiate(Transform);
         balloon.Transform.Position = at.Position;
         balloon.Transform.Rotation = at.Rotation;

@@ -35,6 +35,9 @@ public sealed record MiniGame
     /// <summary>What a hit is counted by in the blurb: "each", "an arrow".</summary>
     public string PointsPer { get; init; } = "each";
 
+    /// <summary>The scores that win the first, second and third star of a round, ascending; each star pays a coin bonus.</summary>
+    public required int[] StarScores { get; init; }
+
     /// <summary>The stall's main colour, also the level's colour in the menus.</summary>
     public required Color Colour { get; init; }
     /// <summary>The stall's second colour (awning, counter, sign border).</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Funfair.Engine;
 using Funfair.Kits.FirstPerson;
+using NorvaneInteractive.Content;
 
 namespace NorvaneInteractive.Wendra;
 
@@ -64,5 +65,5 @@ public partial class MiniGameImpacts : Component, IImpactHook
         if (left <= 0f) fx?.GameObject.SetActive(false);
     }
 
-    static void Destroy(GameObject target, float seconds) => Delayed.Destroy(target, seconds);
+    static void Destroy(GameObject target, float seconds) => AfterSeconds.Destroy(target, seconds);
 }

@@ -15,6 +15,7 @@ public static class ProceduralTextures
     static readonly Memo<(Color Background, ColorList Dots, int Size, int Count), Texture2D> confetti = new(static k => BuildConfetti(k.Background, k.Dots.Span, k.Size, k.Count));
     static readonly Memo<(ColorList Rings, int Size), Texture2D> rings = new(static k => BuildRings(k.Rings.Span, k.Size));
     static readonly Memo<(Color Top, Color Bottom, int Height), Texture2D> gradients = new(static k => BuildGradient(k.Top, k.Bottom, k.Height));
+    static readonly Memo<int, Texture2D> stars = new(BuildStar);
 
     /// <summary>
     /// Vertical stripes of two colours, <paramref name="stripes"/> pairs across the width. Only the width
@@ -138,6 +139,45 @@ public static class ProceduralTextures
                 Put(texture, x, y, ringsOutsideIn[ringsOutsideIn.Length - 1 - ring]);
             }
         return Finish(texture);
+    }
+
+    /// <summary>A white five-pointed star on a clear ground, edges smoothed; an image's colour tints it.</summary>
+    public static Texture2D Star(int size = 64) => stars.Get(size);
+
+    static Texture2D BuildStar(int size)
+    {
+        var texture = new Texture2D(size, size, "Star");
+        Span<System.Numerics.Vector2> points = stackalloc System.Numerics.Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            var r = i % 2 == 0 ? 0.48f : 0.2f;
+            var a = MathF.PI * (i / 5f - 0.5f);
+            points[i] = new(0.5f + r * MathF.Cos(a), 0.53f + r * MathF.Sin(a));
+        }
+        const int n = 4;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                int inside = 0;
+                for (int sy = 0; sy < n; sy++)
+                    for (int sx = 0; sx < n; sx++)
+                        if (Inside(points, (x + (sx + 0.5f) / n) / size, (y + (sy + 0.5f) / n) / size)) inside++;
+                Put(texture, x, y, new Color(1f, 1f, 1f, inside / (float)(n * n)));
+            }
+        return Finish(texture);
+    }
+
+    // Even-odd test of a point against a closed polygon.
+    static bool Inside(ReadOnlySpan<System.Numerics.Vector2> polygon, float px, float py)
+    {
+        var inside = false;
+        for (int i = 0, j = polygon.Length - 1; i < polygon.Length; j = i++)
+        {
+            var a = polygon[i];
+            var b = polygon[j];
+            if ((a.Y > py) != (b.Y > py) && px < (b.X - a.X) * (py - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
+        }
+        return inside;
     }
 
     /// <summary>A vertical gradient, top to bottom.</summary>

@@ -11,7 +11,8 @@ namespace NorvaneInteractive.SceneBuilders;
 /// the park, Menu) top right, the booth prompt ("Hud/PlayPrompt") and the park's best scores.
 /// "Controls": the fire button bottom right. "GameUI": the pause, settings, result and failure windows.
 /// Buttons are bound once the level controller exists (<see cref="Bind"/>).
-/// Paths: "GameUI/PauseScreen/Window/{Resume,Settings,Park}", "GameUI/LevelComplete/Window/{Replay,Next,Park}".
+/// Paths: "GameUI/PauseScreen/Window/{Resume,Settings,Park}", "GameUI/LevelComplete/Window/{Replay,Next,Park}",
+/// "GameUI/GameComplete/Window/{Menu,Replay}" (survival's end).
 /// </summary>
 public sealed class GamePlayHud
 {
@@ -29,6 +30,7 @@ public sealed class GamePlayHud
     public required Button[] PauseButtons;
     public required Button[] ResultButtons;
     public required Button[] FailedButtons;
+    public required Button[] CompleteButtons;
     public required Button[] SettingsButtons;
     public required GameObject TutorialOverlay;
     public required List<GameTutorial.Tutorial> TutorialSteps;
@@ -87,7 +89,7 @@ public sealed class GamePlayHud
                 .Place(new(0.5f, 1f), new(0, -48), new(1180, 48));
             hint.RaycastTarget = false;
             UiFactory.Label(hint.Transform, "Text", "WASD walk   Shift run   Space jump   Mouse look   V view   Esc frees the mouse for the Menu button   H this hint", UiFactory.BodySize, Color.White);
-            hint.GameObject.AddComponent(new HideAfter { Seconds = 12f });
+            AfterSeconds.Hide(hint.GameObject, 12f);
 
             // A dot to aim the walk by, with a dark rim so it reads on sky and canvas alike.
             var reticle = UiFactory.Panel(hud, "Reticle", new Color(0.05f, 0.03f, 0.1f, 0.55f), 6f).Place(new(0.5f, 0.5f), Vector2.Zero, new(12, 12));
@@ -136,17 +138,19 @@ public sealed class GamePlayHud
         ui.LevelBrief = brief.Root;
         brief.Hide();
 
-        var result = UiFactory.Window(windows, "LevelComplete", park ? "Park tour done!" : "Time's up!", new Vector2(760, 440));
-        var rows = UiFactory.Group(result.Frame.Transform, "Figures").Band(0, UiWindow.BodyTop, 200, 60);
-        ui.Score = Figure(rows.Transform, "Score", "Score", 0);
-        ui.BestScore = Figure(rows.Transform, "Best", "Best", 1);
-        var rewards = UiFactory.Group(rows.Transform, "Rewards");
-        rewards.At(new(0.5f, 0.5f), new(213, 0), new(200, 180), new(0.5f));
-        UiFactory.Label(rewards.Transform, "Caption", "Coins", UiFactory.BodySize, Palette.TextMuted, TextAlign.UpperCenter).RectTransform.Band(0, 0, 40);
-        var coins = UiFactory.Label(rewards.Transform, "Amount", "0", UiFactory.TitleSize * 0.8f, Palette.Coin, TextAlign.MiddleCenter, bold: true);
-        coins.RectTransform.Band(0, 50, 110);
-        ui.RewardsPanel = rewards.GameObject;
-        ui.RewardsText = [coins];
+        // The tour has no score: its window says what comes next instead of showing "Score 0 / Best 0".
+        var result = UiFactory.Window(windows, "LevelComplete", park ? "Park tour done!" : "Time's up!", park ? new Vector2(760, 380) : ResultWindowSize);
+        var figures = ResultFigures(result);
+        ui.Score = figures.Score;
+        ui.BestScore = figures.Best;
+        ui.RewardsPanel = figures.Coins!.Transform.Parent!.GameObject;
+        ui.RewardsText = [figures.Coins];
+        if (park)
+        {
+            result.Frame.Transform.Find("Figures")!.GameObject.SetActive(false);
+            result.Frame.Transform.Find("Round")!.GameObject.SetActive(false);
+            result.Message("You know your way around the park now. Next: the booths! Step onto a glowing pad, or press Next to play the first one.");
+        }
         var resultButtons = new[]
         {
             result.AddButton("Replay", "Replay", Palette.ButtonSettings),
@@ -172,9 +176,15 @@ public sealed class GamePlayHud
         ui.LevelFailed = failed.Root;
         failed.Hide();
 
-        var complete = UiFactory.Window(windows, "GameComplete", "Well played!", new Vector2(720, 300));
-        complete.Message("That was the longest round of all.");
+        var complete = UiFactory.Window(windows, "GameComplete", "Well played!", ResultWindowSize);
+        ResultFigures(complete);
+        var completeButtons = new[]
+        {
+            complete.AddButton("Menu", "Menu", Palette.ButtonExit),
+            complete.AddButton("Replay", "Replay", Palette.ButtonPlay),
+        };
         ui.GameComplete = complete.Root;
+        complete.Root.AddComponent<ConfettiOnShow>();
         complete.Hide();
 
         var settings = GameSettingsPanel.Build(windows);
@@ -212,6 +222,7 @@ public sealed class GamePlayHud
             PauseButtons = pauseButtons,
             ResultButtons = resultButtons,
             FailedButtons = failedButtons,
+            CompleteButtons = completeButtons,
             SettingsButtons = settingsButtons,
             TutorialOverlay = overlay.GameObject,
             TutorialSteps = steps,
@@ -232,13 +243,65 @@ public sealed class GamePlayHud
         }
     }
 
-    static Text Figure(Transform parent, string name, string caption, int column)
+    static readonly Vector2 ResultWindowSize = new(820, 600);
+    /// <summary>Reward rows the result window lists; more lines than these are summed into the last.</summary>
+    public const int RewardRows = 4;
+
+    /// <summary>
+    /// A result window's figures: "Figures" (Score, Best with "New best!" under it, Coins) and "Round"
+    /// (three stars with what the next needs, then one row per reward line: "Lines/Row{i}/{Label,Coins}").
+    /// </summary>
+    static ResultPanel ResultFigures(UiWindow window)
+    {
+        var frame = window.Frame.Transform;
+        var panel = window.Root.AddComponent<ResultPanel>();
+        var rows = UiFactory.Group(frame, "Figures").Band(0, UiWindow.BodyTop - 8, 150, 60);
+        panel.Score = Figure(rows.Transform, "Score", "Score", 0, Palette.Text);
+        panel.Best = Figure(rows.Transform, "Best", "Best", 1, Palette.Text);
+        panel.Coins = Figure(rows.Transform, "Rewards", "Coins", 2, Palette.Coin);
+        panel.Coins.GameObject.Name = "Amount";
+        panel.NewBest = UiFactory.Label(rows.Transform.Find("Best")!, "NewBest", "", UiFactory.BodySize, Palette.Accent, TextAlign.MiddleCenter, bold: true);
+        panel.NewBest.RectTransform.At(new(0.5f, 1f), new(0, 4), new(300, 32), new(0.5f));
+        panel.NewBest.GameObject.SetActive(false);
+
+        var round = UiFactory.Group(frame, "Round").Band(0, UiWindow.BodyTop + 170, 250, 70);
+        var stars = UiFactory.Group(round.Transform, "Stars").Band(0, 0, 52);
+        panel.Stars = new Image?[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var star = UiFactory.Picture(stars.Transform, "Star" + (i + 1), ProceduralTextures.Star());
+            star.RectTransform.At(new(0f, 0.5f), new(26 + i * 58, 0), new(52, 52), new(0.5f));
+            star.Color = ResultPanel.StarOff;
+            star.RaycastTarget = false;
+            panel.Stars[i] = star;
+        }
+        panel.NextStar = UiFactory.Label(stars.Transform, "NextStar", "", UiFactory.BodySize, Palette.TextMuted, TextAlign.MiddleLeft);
+        panel.NextStar.RectTransform.Stretch(new Vector2(190, 0), Vector2.Zero);
+
+        var lines = UiFactory.Group(round.Transform, "Lines").Band(0, 66, RewardRows * 34);
+        panel.LineLabels = new Text?[RewardRows];
+        panel.LineCoins = new Text?[RewardRows];
+        for (int i = 0; i < RewardRows; i++)
+        {
+            var row = UiFactory.Group(lines.Transform, "Row" + i).Band(0, i * 34, 32);
+            panel.LineLabels[i] = UiFactory.Label(row.Transform, "Label", "", UiFactory.BodySize, Palette.Text, TextAlign.MiddleLeft);
+            panel.LineCoins[i] = UiFactory.Label(row.Transform, "Coins", "", UiFactory.BodySize, Palette.Coin, TextAlign.MiddleRight, bold: true);
+            panel.LineLabels[i]!.GameObject.SetActive(false);
+            panel.LineCoins[i]!.GameObject.SetActive(false);
+        }
+        panel.Finale = UiFactory.Label(frame, "Finale", "Grand finale: every booth has your score on it!", UiFactory.BodySize, Palette.Accent, TextAlign.MiddleCenter, bold: true);
+        panel.Finale.RectTransform.Band(0, 62, 30, 24);
+        panel.Finale.GameObject.SetActive(false);
+        return panel;
+    }
+
+    static Text Figure(Transform parent, string name, string caption, int column, Color colour)
     {
         var box = UiFactory.Group(parent, name);
-        box.At(new(0.5f, 0.5f), new(-213 + column * 213, 0), new(200, 180), new(0.5f));
-        UiFactory.Label(box.Transform, "Caption", caption, UiFactory.BodySize, Palette.TextMuted, TextAlign.UpperCenter).RectTransform.Band(0, 0, 40);
-        var value = UiFactory.Label(box.Transform, "Value", "0", UiFactory.TitleSize * 0.8f, Palette.Text, TextAlign.MiddleCenter, bold: true);
-        value.RectTransform.Band(0, 50, 110);
+        box.At(new(0.5f, 0.5f), new(-233 + column * 233, 0), new(220, 150), new(0.5f));
+        UiFactory.Label(box.Transform, "Caption", caption, UiFactory.BodySize, Palette.TextMuted, TextAlign.UpperCenter).RectTransform.Band(0, 0, 36);
+        var value = UiFactory.Label(box.Transform, "Value", "0", UiFactory.TitleSize * 0.7f, colour, TextAlign.MiddleCenter, bold: true);
+        value.RectTransform.Band(0, 38, 90);
         return value;
     }
 
@@ -257,6 +320,8 @@ public sealed class GamePlayHud
         ResultButtons[2].OnClick.AddListener(controller.LoadOpenWorld);
         FailedButtons[0].OnClick.AddListener(controller.LoadCurrentLevel);
         FailedButtons[1].OnClick.AddListener(controller.LoadOpenWorld);
+        CompleteButtons[0].OnClick.AddListener(controller.LoadPreviousLevel);
+        CompleteButtons[1].OnClick.AddListener(controller.LoadCurrentLevel);
         foreach (var b in SettingsButtons)
             if (b.Name is "Save" or "Discard") b.OnClick.AddListener(controller.CloseSettings);
     }

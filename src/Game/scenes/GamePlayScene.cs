@@ -187,6 +187,7 @@ public static class GamePlayScene
             weaponManager = firstWalker.GetComponent<WeaponManager>(),
         });
         board.Source = gameM;
+        if (played != null) RoundFeelHud.Build(hud, effects);
 
         // The park's tutorial, for a player who has not finished it yet.
         if (firstVisit && hud.TutorialSteps.Count > 0)

@@ -114,7 +114,8 @@ public static class PlayerSelectionScene
         var sun = new GameObject("Light").AddComponent<DirectionalLight>();
         sun.Color = Palette.Sunlight;
         sun.Intensity = 1.1f;
-        sun.Transform.Rotation = MathX.FromEuler(-40f, 25f, 0f);
+        // High enough that the figure's shadow falls on the turntable it stands on, never on the floor beside it.
+        sun.Transform.Rotation = MathX.FromEuler(-72f, 25f, 0f);
 
         var eye = new GameObject("Camera");
         // Far enough that the whole figure, hat and stage fit between the heading and the buttons.
@@ -129,6 +130,8 @@ public static class PlayerSelectionScene
         turntable.AddComponent<Spin>().DegreesPerSecond = 35f;
         PropParts.Part(turntable.Transform, "Stage", MeshKind.Cylinder, new(0, 0.06f, 0), new(1.6f, 0.12f, 1.6f), Palette.Sunflower,
             ProceduralTextures.Stripes(Palette.Sunflower, Palette.CarnivalRed, 8));
+        // A soft shadow at the figure's feet, on the stage.
+        PropParts.Part(turntable.Transform, "FeetShadow", MeshKind.Cylinder, new(0, 0.122f, 0), new(0.62f, 0.004f, 0.5f), new Color(0.1f, 0.04f, 0.1f, 0.35f)).Unlit = true;
         for (int i = 0; i < players.Length; i++)
         {
             var model = CharacterModels.Build(i + 1, turntable.Transform);

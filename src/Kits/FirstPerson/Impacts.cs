@@ -20,11 +20,14 @@ public static class Impacts
     public static readonly string[] Surfaces = ["Metal", "Stone", "Dirt", "Wood", "Glass", "Water", "Flesh"];
     public const int PoolSize = 6;
 
-    static KitsState State => KitsState.Current;
+    static FirstPersonKitState State => FirstPersonKitState.Current;
     static Dictionary<string, IImpactHook> hooks => State.ImpactHooks;
 
     /// <summary>The last impact the kit itself handled (surface name, point), for the game and its tests.</summary>
     public static (string Surface, Vector3 Point) LastKitImpact { get => State.LastKitImpact; private set => State.LastKitImpact = value; }
+
+    /// <summary>Told of every impact before its hook or the kit handles it (collider, point, normal).</summary>
+    public static Action<Collider, Vector3, Vector3>? Observer { get => State.ImpactObserver; set => State.ImpactObserver = value; }
 
     public static void RegisterHook(string tag, IImpactHook hook) => hooks[tag] = hook;
 
@@ -37,6 +40,7 @@ public static class Impacts
     public static void Report(Collider collider, Vector3 point, Vector3 normal)
     {
         if (collider == null || collider.IsDestroyed) return;
+        State.ImpactObserver?.Invoke(collider, point, normal);
         if (hooks.TryGetValue(collider.Tag, out var hook))
         {
             hook.OnImpact(collider, point, normal);

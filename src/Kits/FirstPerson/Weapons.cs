@@ -149,6 +149,8 @@ public sealed class Projectile : Component
     float age;
     Transform? owner;
     bool messaged;
+    // Flown on through what it hit: where it lands next it only sticks.
+    bool spent;
 
     public bool HasHit { get; private set; }
     /// <summary>Where the flight ray hit.</summary>
@@ -159,8 +161,8 @@ public sealed class Projectile : Component
     /// <summary>The game's handler for the message a target sends to a landed projectile.</summary>
     public static Action<Projectile, GameObject>? CalculateTheDistanceHook
     {
-        get => KitsState.Current.CalculateTheDistanceHook;
-        set => KitsState.Current.CalculateTheDistanceHook = value;
+        get => FirstPersonKitState.Current.CalculateTheDistanceHook;
+        set => FirstPersonKitState.Current.CalculateTheDistanceHook = value;
     }
 
     public void Launch(Vector3 from, Vector3 initialVelocity, float gravityPull, Transform? shooter)
@@ -214,11 +216,29 @@ public sealed class Projectile : Component
         HitCollider = hit.Collider;
         age = 0f;
         Transform.Position = hit.Point;
-        // Stuck in what it hit, so it moves with it.
-        Transform.SetParent(hit.Collider.Transform, true);
+        // Stuck in what it hit, so it moves with it; a stretched part (a wall, a board) would stretch
+        // the shot with it, and such parts stand still, so the shot stays where it is.
+        var scale = hit.Collider.Transform.LossyScale;
+        if (MathF.Abs(scale.X - scale.Y) < 0.01f && MathF.Abs(scale.Y - scale.Z) < 0.01f)
+            Transform.SetParent(hit.Collider.Transform, true);
         var c = GetComponent<Collider>();
         if (c != null) c.Enabled = true;
-        Impacts.Report(hit.Collider, hit.Point, hit.Normal);
+        if (!spent) Impacts.Report(hit.Collider, hit.Point, hit.Normal);
+    }
+
+    /// <summary>
+    /// Goes on flying from where it landed, as a dart does through a balloon it burst: what it hit no
+    /// longer holds it, and it sticks in the next thing along its way.
+    /// </summary>
+    public void FlyOn()
+    {
+        if (!HasHit) return;
+        HasHit = false;
+        spent = true;
+        HitCollider = null;
+        Transform.SetParent(null, true);
+        var c = GetComponent<Collider>();
+        if (c != null) c.Enabled = false;
     }
 
     void Face(Vector3 direction)

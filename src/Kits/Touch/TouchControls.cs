@@ -10,7 +10,7 @@ namespace Funfair.Kits.Touch;
 /// </summary>
 public sealed class TouchControls : Component
 {
-    public static TouchControls? Instance { get => KitsState.Current.Touch; private set => KitsState.Current.Touch = value; }
+    public static TouchControls? Instance { get => FirstPersonKitState.Current.Touch; private set => FirstPersonKitState.Current.Touch = value; }
 
     /// <summary>Screen pixels, origin top left; (-1, -1) until the first press.</summary>
     public Vector2 PointerPosition { get; private set; } = new(-1, -1);
@@ -29,13 +29,21 @@ public sealed class TouchControls : Component
         if (Instance == this) Instance = null;
     }
 
+    /// <summary>How many presses began so far (a finger put down, a click), for telling taps apart.</summary>
+    public int Presses { get; private set; }
+
     protected override void Update()
     {
+        if (Input.GetMouseButtonDown(MouseButton.Left) && !Input.CursorLocked) Presses++;
         if (Input.GetMouseButton(MouseButton.Left) && !Input.CursorLocked) PointerPosition = Input.MousePosition;
     }
 
     /// <summary>A press at <paramref name="screen"/> (pixels), as a finger on the screen would leave it.</summary>
-    public void Press(Vector2 screen) => PointerPosition = screen;
+    public void Press(Vector2 screen)
+    {
+        PointerPosition = screen;
+        Presses++;
+    }
 
     /// <summary>Forgets the pointer, as when the finger is lifted off a new screen.</summary>
     public void Clear() => PointerPosition = new Vector2(-1, -1);

@@ -28,7 +28,7 @@ public class ApplicationTests : IDisposable
         Assert.Equal(folder, Application.PersistentDataPath);
         Assert.True(Directory.Exists(folder));
 
-        Application.ResetForTests();
+        Application.Configure(new ApplicationOptions());
         Assert.EndsWith("FunfairPark", Application.PersistentDataPath, StringComparison.Ordinal);
     }
 

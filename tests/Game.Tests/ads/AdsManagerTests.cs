@@ -129,14 +129,20 @@ public sealed class AdsManagerTests : IDisposable
         Assert.Equal(counterAfter, save.NorvaneAdsConditionalCounter);
     }
 
-    [Fact]
-    public void The_placement_switch_is_reported_through_the_message_logger_and_the_project_switch_through_the_warning()
+    [Theory]
+    // The message and the warning logger write the same kind of line, so each switch is told by its
+    // own text: the project's switch is read first and its line stands alone.
+    [InlineData(true, false, AdsManager.PlacementAdsOff, AdsManager.ProjectAdsOff)]
+    [InlineData(false, true, AdsManager.ProjectAdsOff, AdsManager.PlacementAdsOff)]
+    [InlineData(false, false, AdsManager.ProjectAdsOff, AdsManager.PlacementAdsOff)]
+    public void The_placement_switch_and_the_project_switch_each_report_their_own_line(bool ads, bool use, string line, string notLine)
     {
-        // Both loggers write the same line; the texts tell them apart.
-        Switches(ads: true, crossPromo: true);
-        Wrapper();
-        AdsManager.ShowAds(new AdPlacements(false, PlacementNames.MainMenu, PlacementTypes.Network));
-        Assert.Contains("Wendra: Ads are turned off for this Placement !", world.Infos);
+        Switches(ads, crossPromo: true);
+        var wrapper = Wrapper();
+        AdsManager.ShowAds(new AdPlacements(use, PlacementNames.MainMenu, PlacementTypes.Network));
+        Assert.Equal(["Wendra: " + line], world.Infos);
+        Assert.DoesNotContain("Wendra: " + notLine, world.Infos);
+        Assert.Empty(wrapper.Calls);
     }
 
     [Theory]

@@ -465,4 +465,47 @@ public sealed class CrossPromoTests
         }
         Directory.Delete(data, recursive: true);
     }
+
+    const string Projects = "{\"Data\": [{\"Id\": 7}]}\n{\"Data\": [{\"Project\": 7, \"PromoMessage\": \"Hi\"}]}";
+    const string IconOnlyCreatives = "{\"Data\": [{\"Name\": \"Seven\", \"Project\": 7, \"AdType\": 1, \"FileLink\": \"7/i.png\"}]}";
+
+    // projects answer and status, creatives answer (null: not asked), the line that ends the chain, whether the cache is cleaned
+    public static TheoryData<string, int, string?, string, bool> OddAnswers => new()
+    {
+        { "", 500, null, "500", false },
+        { "No Promo Message Synced\n", 200, null, "Answer " + NorvaneAds.ProjectsPath, false },
+        { "Sorry, unknown project", 200, null, "Answer of " + NorvaneAds.ProjectsPath + " is an error", false },
+        { "{\"Data\": [{\"Id\": 7}]}", 200, null, "no second line", false },
+        { "not json\nat all", 200, null, "could not be read", false },
+        { Projects, 200, "{}", "has no \"Data\" array", false },
+        { Projects, 200, "Request failed", "Answer of " + NorvaneAds.CreativesPath + " is an error", false },
+        // Every project dropped: the cache of the ones promoted before goes, and nothing is downloaded.
+        { Projects, 200, IconOnlyCreatives, "No Id Fetch. Check the server", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddAnswers))]
+    public void A_failed_or_odd_catalogue_answer_ends_the_chain_with_a_line_and_cleans_only_after_a_read_list(
+        string projects, int status, string? creatives, string line, bool cleaned)
+    {
+        using var world = new KitWorld();
+        using var server = new CannedBackend().Answer(NorvaneAds.ProjectsPath, projects, status);
+        if (creatives != null) server.Answer(NorvaneAds.CreativesPath, creatives);
+        SharedUtils.BackendBaseURL = server.BaseAddress;
+        SharedUtils.ProjectID = 1;
+        var cached = Path.Combine(world.DataPath, "2001");
+        Directory.CreateDirectory(cached);
+        File.WriteAllText(Path.Combine(cached, NorvaneAds.CacheMarker), "");
+
+        var ads = new GameObject("Ads").AddComponent<NorvaneAds>();
+        ads.NorvaneAdsInit();
+        Assert.True(world.Host.RunUntil(() => world.Log.Entries.Any(e => e.Message.Contains(line, StringComparison.Ordinal)), 600), line);
+        world.Host.Step(10);
+
+        Assert.Equal(creatives == null ? 0 : 1, world.Count("Request " + NorvaneAds.CreativesPath));
+        Assert.Equal(cleaned, !Directory.Exists(cached));
+        Assert.Empty(ads.crossPromoURLs);
+        Assert.False(ads.FetchCompleted);
+        Assert.Equal(0, server.Count(NorvaneAds.AdsPath + "7/i.png"));
+    }
 }

@@ -18,12 +18,11 @@ public sealed class NotificationTests : IDisposable
     {
         Log.RemoveSink(log);
         host?.Dispose();
-        Application.ResetForTests();
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
     }
 
     /// <summary>Starts the game again: a new world over the same folder, with a manager in its first scene.</summary>
-    Wendra_NotificationManager Launch(int hours, string[]? messages = null, bool withManager = true)
+    Wendra_NotificationManager Launch(int hours, string[]? messages = null, bool withManager = true, Random? random = null)
     {
         host?.Dispose();
         host = new HeadlessHost(dataDirectory: data);
@@ -35,6 +34,7 @@ public sealed class NotificationTests : IDisposable
             manager.TimeValue = hours;
             manager.Title = "Funfair Park";
             manager.Messages = messages ?? ["The booths miss you!"];
+            if (random != null) manager.Random = random;
         }
         host.Step(2);
         return manager!;
@@ -65,14 +65,28 @@ public sealed class NotificationTests : IDisposable
     [InlineData(0, 0L)]                       // due at once
     [InlineData(-5, 0L)]                      // a negative delay is none
     [InlineData(1, 3600L)]
-    [InlineData(1_000_000, 3_600_000_000L)]   // beyond 32 bits of seconds, still in the future
-    public void The_delay_is_hours_times_3600_seconds_in_64_bits(int hours, long expectedSeconds)
+    [InlineData(87_600, 315_360_000L)]        // ten years, the longest delay kept
+    [InlineData(1_000_000, 315_360_000L)]     // past 32 bits of seconds: still ahead, held at ten years
+    [InlineData(int.MaxValue, 315_360_000L)]
+    public void The_scheduled_delay_is_the_hours_in_seconds_counted_in_64_bits(int hours, long expectedSeconds)
     {
-        var manager = Launch(hours, withManager: true);
-        var built = manager.CreateNotification(Math.Max(0L, hours) * 3600L, RepeatInterval.Hour)!;
-        var expected = Math.Min(expectedSeconds, (long)TimeSpan.FromDays(3650).TotalSeconds);
-        Assert.Equal(now.AddSeconds(expected), built.FireDate);
-        Assert.True(built.FireDate >= now);
+        Launch(hours);
+        var scheduled = Assert.Single(LocalNotifications.Scheduled);
+        Assert.Equal(now.AddSeconds(expectedSeconds), scheduled.FireDate);
+    }
+
+    /// <summary>Always picks the last of the choices offered.</summary>
+    sealed class LastChoice : Random
+    {
+        public override int Next(int maxValue) => maxValue - 1;
+    }
+
+    [Fact]
+    public void The_reminder_text_is_the_message_the_random_draw_picks()
+    {
+        Launch(1, ["first", "second", "third"], random: new LastChoice());
+        var scheduled = Assert.Single(LocalNotifications.Scheduled);
+        Assert.Equal(("third", "third"), (scheduled.AlertBody, scheduled.TickerText));
     }
 
     [Fact]

@@ -187,8 +187,10 @@ public sealed class StoreTests : IDisposable
         store.CloseStore();
         Assert.Equal(WendraSettings.GetDefaultTimeScale(), Time.TimeScale);
 
+        // Opening without stopping time leaves whatever scale runs alone.
+        Time.TimeScale = 0.5f;
         store.OpenStore(false);
-        Assert.Equal(WendraSettings.GetDefaultTimeScale(), Time.TimeScale);
+        Assert.Equal(0.5f, Time.TimeScale);
         Assert.True(store.StorePanel.ActiveSelf);
     }
 

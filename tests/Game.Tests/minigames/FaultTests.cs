@@ -63,12 +63,12 @@ public sealed class FaultTests : IDisposable
     }
 
     [Theory]
-    // coins before, amount of the band a time-out pays, reward text present: coins after
-    [InlineData(100, 20, true, 120)]
-    [InlineData(100, -10, true, 100)]         // a negative amount pays nothing
-    [InlineData(int.MaxValue - 5, 20, true, int.MaxValue)] // coins saturate
-    [InlineData(100, 20, false, 120)]        // no text on the panel: still booked
-    public void Rewards_are_never_negative_saturate_and_do_not_need_their_text(int before, int amount, bool text, int after)
+    // coins before, amount of the band a time-out pays, reward text present: coins after, earned this level
+    [InlineData(100, 20, true, 120, 20)]
+    [InlineData(100, -10, true, 100, 0)]         // a negative amount pays nothing
+    [InlineData(int.MaxValue - 5, 20, true, int.MaxValue, 20)] // coins saturate
+    [InlineData(100, 20, false, 120, 20)]        // no text on the panel: still booked
+    public void Rewards_are_never_negative_saturate_and_do_not_need_their_text(int before, int amount, bool text, int after, int earned)
     {
         world.Enter(2);
         SaveData.Instance!.Coins = before;
@@ -77,7 +77,32 @@ public sealed class FaultTests : IDisposable
         world.Seconds(61f);
         Assert.True(world.Controller.LevelEnded);
         Assert.Equal(after, SaveData.Instance.Coins);
-        Assert.True(world.Controller.CoinsEarned >= 0);
+        Assert.Equal(earned, world.Controller.CoinsEarned);
+    }
+
+    [Fact]
+    public void A_second_object_tagged_GameManager_removes_its_own_and_two_from_the_start_register_neither()
+    {
+        world.Enter(2);
+        var game = world.Game;
+        var extra = new GameObject("Extra") { Tag = GameM.GameManagerTag };
+        extra.AddComponent<GameM>();
+        world.Host.Step();
+        Assert.True(extra.IsDestroyed);
+        Assert.Same(game, GameM.Instance);
+        Assert.False(game.GameObject.IsDestroyed);
+
+        // A scene that starts with two: each one created sees the other and neither registers.
+        game.GameObject.Destroy();
+        world.Host.Step();
+        Assert.Null(GameM.Instance);
+        var first = new GameObject("First") { Tag = GameM.GameManagerTag };
+        var second = new GameObject("Second") { Tag = GameM.GameManagerTag };
+        first.AddComponent<GameM>();
+        second.AddComponent<GameM>();
+        world.Host.Step();
+        Assert.Null(GameM.Instance);
+        Assert.True(first.IsDestroyed && second.IsDestroyed);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Funfair.Engine;
 using NorvaneInteractive.Content;
 using NorvaneInteractive.SceneBuilders;
+using NorvaneInteractive.Tollwick;
 using NorvaneInteractive.Wendra;
 
 namespace Funfair.Game.Tests.MiniGames;
@@ -143,6 +144,88 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Equal(120, save.Coins);
         Assert.Equal(levelAfter, save.Level);
         Assert.False(replay.Controller.Interface.PauseButton!.Interactable);
+    }
+
+    [Theory]
+    // seconds left of the minute: coins of the band that share of time falls in (bands 0-24, 25-49, 50-74, 75-100 %)
+    [InlineData(60, 50)]
+    [InlineData(45, 50)]   // 75 %
+    [InlineData(44, 40)]   // 73.3 %, cut to 73
+    [InlineData(30, 40)]   // 50 %
+    [InlineData(29, 30)]
+    [InlineData(15, 30)]   // 25 %
+    [InlineData(14, 20)]
+    [InlineData(0, 20)]
+    public void The_reward_is_the_band_of_the_share_of_time_left(int secondsLeft, int coins)
+    {
+        world.Enter(2);
+        world.Controller.LevelTime = secondsLeft;
+        Assert.Equal(coins, world.Controller.CalculateRewardAmount(0));
+        Assert.Equal(secondsLeft * 100f / 60, world.Controller.TimePerct, 3);
+    }
+
+    [Fact]
+    public void Without_a_matching_band_the_amount_before_is_paid_and_a_later_band_beats_an_earlier_one()
+    {
+        world.Enter(2);
+        var reward = world.Controller.CurrentLevelData!.LevelRewards[0];
+        reward.RewardConditions =
+        [
+            new RewardInfo { MinMaxTime = new(0, 20), RewardAmount = 5 },
+            new RewardInfo { MinMaxTime = new(60, 100), RewardAmount = 7 },
+            new RewardInfo { MinMaxTime = new(90, 100), RewardAmount = 9 },
+        ];
+        world.Controller.LevelTime = 30; // 50 %: no band, nothing paid before
+        Assert.Equal(0, world.Controller.CalculateRewardAmount(0));
+        world.Controller.LevelTime = 60;
+        Assert.Equal(9, world.Controller.CalculateRewardAmount(0));
+        world.Controller.LevelTime = 30;
+        Assert.Equal(9, world.Controller.CalculateRewardAmount(0));
+        world.Controller.LevelTime = 6;
+        Assert.Equal(5, world.Controller.CalculateRewardAmount(0));
+    }
+
+    /// <summary>A wrapper that records the end-of-level calls in order.</summary>
+    sealed class RecordingAdfuse : Adfuse
+    {
+        public readonly List<string> Calls = [];
+        public override bool ShowInterstitial() { Calls.Add("Interstitial"); return true; }
+        public override bool ShowCrosspromoInterstitial() { Calls.Add("CrossPromo"); return false; }
+        public override void ShowBanner() { }
+        public override void HideBanner() { }
+        public override void LevelWinEvent(int LevelIndex) => Calls.Add("Win " + LevelIndex);
+        public override void LevelFailedEvent(int LevelIndex) => Calls.Add("Fail " + LevelIndex);
+    }
+
+    [Theory]
+    // won, the analytics call made after the controller's win or loss delay; then one second to the advertisement, half a second to the freeze
+    [InlineData(true, "Win 3")]
+    [InlineData(false, "Fail 3")]
+    public void The_end_of_a_level_reports_it_shows_its_advertisement_and_then_stops_time(bool won, string report)
+    {
+        KitWorld.UnpacedAds();
+        var wrapper = new GameObject("Adfuse").AddComponent<RecordingAdfuse>();
+        wrapper.IsInitialized = true;
+        world.Enter(3);
+        wrapper.Calls.Clear();
+        if (won) GameManager.Instance.ObjectiveComplete();
+        else GameManager.Instance.GameLoose(0);
+        Assert.True(world.Controller.LevelEnded);
+        Assert.Empty(wrapper.Calls);
+        var delay = won ? world.Controller.GameWinDelay : world.Controller.GameLooseDelay;
+
+        world.Seconds(delay - 0.1f);
+        Assert.Empty(wrapper.Calls);
+        world.Seconds(0.15f);
+        Assert.Equal([report], wrapper.Calls);
+        world.Seconds(0.9f);
+        Assert.Equal([report], wrapper.Calls);
+        world.Seconds(0.15f);
+        Assert.Equal(report, wrapper.Calls[0]);
+        Assert.Contains("Interstitial", wrapper.Calls);
+        Assert.Equal(WendraSettings.Instance.DefaultTimeScale, Time.TimeScale);
+        world.Seconds(0.5f);
+        Assert.Equal(WendraSettings.Instance.PauseTimeScale, Time.TimeScale);
     }
 
     [Theory]

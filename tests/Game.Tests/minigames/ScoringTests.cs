@@ -103,6 +103,32 @@ public sealed class ScoringTests : IDisposable
         Assert.Equal(1, world.Game.whackScore);
     }
 
+    /// <summary>Draws the same index every time.</summary>
+    sealed class FixedDraw(int index) : Random
+    {
+        public override int Next(int maxValue) => index;
+    }
+
+    [Fact]
+    public void The_beaver_routine_leaves_the_hole_tapped_last_empty_until_another_is_tapped()
+    {
+        world.Enter(3);
+        var field = world.Field;
+        var beaver = field.beaver[4]!; // hole "5"
+        beaver.Transform.LocalPosition = LevelManager.BeaverDown;
+        beaver.GetComponent<BoxCollider>()!.Enabled = false;
+        field.Random = new FixedDraw(4);
+        field.lastHit = 5;
+        world.Seconds(2f); // several rounds, each drawing hole 5
+        Assert.Equal(LevelManager.BeaverDown, beaver.Transform.LocalPosition);
+        Assert.False(beaver.GetComponent<BoxCollider>()!.Enabled);
+
+        field.lastHit = 3;
+        world.Seconds(0.4f);
+        Assert.Equal(LevelManager.BeaverUp, beaver.Transform.LocalPosition);
+        Assert.True(beaver.GetComponent<BoxCollider>()!.Enabled);
+    }
+
     [Fact]
     public void A_pointer_resting_on_the_board_keeps_swinging_at_whatever_beaver_comes_up_under_it()
     {
@@ -211,8 +237,14 @@ public sealed class ScoringTests : IDisposable
         var gun = (HitscanGun)world.Weapons.Current!;
         world.LookAt(world.Walker.View!.Position + new Vector3(0, 0.2f, 0) + world.Walker.Transform.Forward * 5f);
         world.ClickToFire();
-        Assert.True(gun.Flash!.ActiveSelf || gun.Tracer!.GameObject.ActiveSelf || world.Weapons.ShotsFired == 1);
         Assert.Equal(1, world.Weapons.ShotsFired);
+        Assert.True(gun.Flash!.ActiveSelf, "the flash shows with the shot");
+        Assert.True(gun.Tracer!.GameObject.ActiveSelf, "the tracer shows with the shot");
+        // The tracer spans the muzzle to the shot's end: centred between them, as long as the gap.
+        var from = gun.Muzzle!.Position;
+        var tracer = gun.Tracer.Transform;
+        Assert.True(Vector3.Distance((from + gun.LastShotEnd) * 0.5f, tracer.Position) < 1e-3f, "the tracer sits halfway");
+        Assert.Equal(Vector3.Distance(from, gun.LastShotEnd), tracer.LocalScale.Z, 3);
         world.Host.Step(10);
         Assert.False(gun.Flash!.ActiveSelf);
         Assert.False(gun.Tracer!.GameObject.ActiveSelf);

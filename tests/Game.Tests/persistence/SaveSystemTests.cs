@@ -91,6 +91,7 @@ public class SaveSystemTests
         Assert.Equal(DefaultProjection.Replace("\"hashOfSaveData\": \"\"", $"\"hashOfSaveData\": \"{hash}\""), text);
         Assert.False(Encoding.UTF8.GetBytes(text).AsSpan().StartsWith(Encoding.UTF8.Preamble), "no byte-order mark");
         Assert.Contains("Wendra: Game save file successfully created at: " + world.SavePath, world.Infos);
+        Assert.DoesNotContain(world.Infos, i => i.Contains("successfully loaded", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -272,6 +273,37 @@ public class SaveSystemTests
         }
         Assert.Equal(contents, new[] { "", ".2", ".3" }.Select(n => File.ReadAllText(world.SavePath + suffix + n)));
         Assert.Equal(1, JsonRecord.FromJson<SaveData>(File.ReadAllText(world.SavePath)).Level);
+    }
+
+    [Theory]
+    // kept names already taken ("SavedGame.json.bad", then ".bad.2" up to ".bad.1000"): where the bad file goes
+    [InlineData(999, ".bad.1000")]
+    [InlineData(1000, null)]
+    public void A_bad_file_takes_the_last_free_kept_name_and_with_none_left_is_not_written_over(int taken, string? keptAs)
+    {
+        using var world = new KitWorld();
+        const string bad = "{\"Coins\": 900";
+        for (int n = 1; n <= taken; n++) File.WriteAllText(world.SavePath + (n == 1 ? ".bad" : $".bad.{n}"), "older");
+        File.WriteAllText(world.SavePath, bad);
+        LoadFresh();
+        AssertDefaults(SaveData.Instance!);
+        Assert.Single(world.Warnings, w => w == Warning);
+
+        SaveData.Instance!.Coins = 5;
+        Wendra_SaveSystem.SaveProgress();
+        if (keptAs != null)
+        {
+            Assert.Equal(bad, File.ReadAllText(world.SavePath + keptAs));
+            Assert.Equal(5, JsonRecord.FromJson<SaveData>(File.ReadAllText(world.SavePath)).Coins);
+        }
+        else
+        {
+            // Nowhere to keep it: neither the load nor the save writes over it, and the game plays on.
+            Assert.Equal(bad, File.ReadAllText(world.SavePath));
+            Assert.Contains(world.Errors, e => e.Contains("are all taken", StringComparison.Ordinal));
+            Assert.DoesNotContain(world.Warnings, w => w.Contains("kept as", StringComparison.Ordinal));
+            Assert.Equal(5, SaveData.Instance.Coins);
+        }
     }
 
     [Fact]

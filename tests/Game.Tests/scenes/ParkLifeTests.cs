@@ -49,6 +49,34 @@ public sealed class ParkLifeTests : IDisposable
         Assert.All(visitors.Select((v, i) => Vector3.Distance(v.Transform.Position, start[i])), d => Assert.True(d > 0.5f));
     }
 
+    [Theory]
+    [InlineData(0f)]    // standing right on the visitor's line
+    [InlineData(0.4f)]  // a little to one side
+    [InlineData(-0.4f)] // and to the other
+    public void VisitorsStepAroundThePlayerAndWalkOn(float across)
+    {
+        host.LoadScene(GameScenes.GamePlay, 3);
+        var visitor = GameObject.FindObjectsByType<Visitor>()[0];
+        var before = visitor.Transform.Position;
+        host.StepSeconds(0.5f);
+        var heading = Vector3.Normalize(visitor.Transform.Position - before);
+        var side = new Vector3(-heading.Z, 0, heading.X);
+        var walker = GameObject.FindWithTag(Visitor.PlayerTag)!.Transform;
+        var stand = visitor.Transform.Position + heading * 3f + side * across;
+        walker.Position = stand with { Y = walker.Position.Y };
+
+        var nearest = float.MaxValue;
+        for (int frame = 0; frame < 300; frame++)
+        {
+            host.Step();
+            var d = visitor.Transform.Position - walker.Position;
+            nearest = MathF.Min(nearest, new Vector2(d.X, d.Z).Length());
+        }
+        Assert.True(nearest >= visitor.Clearance - 0.02f, $"a visitor came within {nearest:0.00} m of the player");
+        // And went on past, rather than waiting behind the player.
+        Assert.True(Vector3.Dot(visitor.Transform.Position - walker.Position, heading) > 1f, "the visitor did not get past the player");
+    }
+
     [Fact]
     public void RidersTravelWithTheirRides()
     {

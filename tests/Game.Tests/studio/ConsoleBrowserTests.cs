@@ -68,6 +68,33 @@ public sealed class ConsoleBrowserTests
         await page.ClickAsync("#login");
         Assert.EndsWith("/console/stats", page.Url);
 
+        // A new game, then its icon: the form, the upload, and the kit's endpoint serving what was stored.
+        await page.GotoAsync(console + "/projects");
+        await page.ClickAsync("#add-project");
+        await page.FillAsync("#Id", "2005");
+        await page.FillAsync("[name='Name']", "Gamma Gala");
+        await page.SelectOptionAsync("#Brand", "Pinevault");
+        await page.SelectOptionAsync("#Category", "Puzzle");
+        await page.FillAsync("[name='StoreLinks.Google']", "not a link");
+        await page.ClickAsync("#save");
+        Assert.Contains("absolute link", await page.InnerTextAsync("[id='fault-StoreLinks.Google']"));
+        Assert.Equal("Gamma Gala", await page.InputValueAsync("[name='Name']"));
+        await Shot("project-fault");
+        await page.FillAsync("[name='StoreLinks.Google']", "https://play.google.com/store/apps/details?id=com.norvane.test2005");
+        await page.ClickAsync("#save");
+        Assert.Contains("Saved", await page.InnerTextAsync("#saved"));
+        await page.SetInputFilesAsync("#File", new FilePayload { Name = "gala icon.png", MimeType = "image/png", Buffer = RevenueWorld.Png(12, 12, new Color(0.5f, 0.2f, 0.8f)) });
+        await page.ClickAsync("#upload-button");
+        Assert.Contains("Saved", await page.InnerTextAsync("#saved"));
+        var uploaded = page.Locator("#creatives img");
+        var src = await uploaded.GetAttributeAsync("src");
+        Assert.Matches("^/norvaneads/ads/2005/galaicon-[0-9a-f]{12}\\.png$", src);
+        await page.WaitForFunctionAsync("() => [...document.querySelectorAll('#creatives img')].every(i => i.complete)");
+        Assert.Equal(12, await uploaded.EvaluateAsync<int>("i => i.naturalWidth"));
+        await Shot("project-new");
+        using (var http = new HttpClient())
+            Assert.Equal(RevenueWorld.Png(12, 12, new Color(0.5f, 0.2f, 0.8f)), await http.GetByteArrayAsync(world.Backend.BaseAddress + src));
+
         await page.GotoAsync(console + "/projects");
         await page.FillAsync("#search", "alpha");
         await page.ClickAsync("button:text('Search')");

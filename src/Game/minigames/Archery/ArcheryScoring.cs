@@ -33,7 +33,9 @@ public static class ArcheryScoring
         if (target.Transform.ChildCount == 0) return;
         var d = Vector3.Distance(target.Transform.GetChild(0).Position, arrow.HitPoint);
         var points = Points(target.Name, d);
-        if (points > 0) GameM.Instance?.AddArcheryScore(points);
+        if (points <= 0) return;
+        GameM.Instance?.AddArcheryScore(points);
+        RoundFeel.Hit(arrow.HitPoint, points);
     }
 
     /// <summary>Points for a hit <paramref name="distance"/> units from the centre of target <paramref name="target"/>; 0 for other names.</summary>

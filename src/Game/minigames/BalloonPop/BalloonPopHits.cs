@@ -12,9 +12,15 @@ public partial class MiniGameImpacts
     {
         // Untagged at once: a second impact in the same frame finds an ordinary surface.
         balloon.Tag = UntaggedTag;
+        // A dart bursts the balloon and flies on into the board behind it, where it stays in sight.
+        var dart = balloon.GetComponentInChildren<Projectile>();
+        dart?.FlyOn();
         Destroy(balloon);
         if (int.TryParse(balloon.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var slot))
+        {
             GameM.Instance?.AddBalloonPopScore(slot);
+            RoundFeel.Hit(point, BalloonPopGame.Game.PointsPerHit);
+        }
         else
             Log.Warning($"Balloon '{balloon.Name}' is not a slot number; it bursts without points.");
         Show(Confetti, point, Vector3.UnitZ * -1f, 40, ref confettiLeft);

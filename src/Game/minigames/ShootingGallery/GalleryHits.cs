@@ -21,6 +21,7 @@ public partial class MiniGameImpacts
         else Log.Warning($"Target '{target.Name}' has no rigid body; it scores but stays where it is.");
         target.Tag = UntaggedTag;
         GameM.Instance?.AddShootingScore();
+        RoundFeel.Hit(point, ShootingGalleryGame.Game.PointsPerHit);
         Show(ShootingImpact, point, normal, 18, ref impactLeft);
         Impacts.PlayAt(RandomImpactSound(), point);
         // A knocked target leaves the stall after a while.

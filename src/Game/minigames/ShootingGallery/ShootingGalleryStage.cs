@@ -21,15 +21,30 @@ public static class ShootingGalleryStage
         Part(wheel, "Disc", MeshKind.Cylinder, Vector3.Zero, new(5f, 0.06f, 5f), Palette.Grape, ProceduralTextures.Stripes(Palette.Grape, Palette.Sunflower, 12));
         Part(wheel, "Hub", MeshKind.Cylinder, new(0, 0.25f, 0), new(0.5f, 0.25f, 0.5f), Palette.Brass);
         for (int i = 0; i < TargetCount; i++) Target(wheel, i);
-        wheel.GameObject.AddComponent<WheelRefill>();
-        var bullseye = new GameObject("Bullseye", t) { Tag = "Metal" }.Transform;
+        wheel.GameObject.AddComponent(new WheelRefill { Build = Target, Count = TargetCount, FarSideOnly = true });
+        // The turning bullseye on the back wall is a target like the wheel's: knocked off, it scores and comes back.
+        var bullseye = new GameObject("Bullseye", t).Transform;
         bullseye.LocalPosition = new(0, 2.35f, depth / 2 - 0.45f);
-        bullseye.GameObject.AddComponent(new BoxCollider { Size = new(1f, 1f, 0.08f) });
-        Part(bullseye, "Face", MeshKind.Cylinder, Vector3.Zero, new(1f, 0.06f, 1f), Color.White,
-            ProceduralTextures.Rings([Color.White, Palette.CarnivalRed, Color.White, Palette.CarnivalRed]), euler: new(90, 0, 0));
+        Part(t, "BullseyeMount", MeshKind.Cylinder, new(0, 2.35f, depth / 2 - 0.3f), new(0.12f, 0.3f, 0.12f), Palette.Iron, euler: new(90, 0, 0));
+        BullseyeTarget(bullseye, 0);
+        bullseye.GameObject.AddComponent(new WheelRefill { Build = BullseyeTarget, Count = 1, Seconds = 3f, Prefix = BullseyeName });
         field.shootingWheel = wheel;
         field.rotatingBullseye = bullseye;
         return stage;
+    }
+
+    public const string BullseyeName = "BullseyeTarget";
+
+    /// <summary>The back wall's big turning bullseye, tagged "ShootTarget" like the wheel's targets.</summary>
+    public static GameObject BullseyeTarget(Transform holder, int slot)
+    {
+        var target = new GameObject(BullseyeName + slot, holder) { Tag = MiniGameImpacts.ShootTargetTag };
+        target.AddComponent(new BoxCollider { Size = new(1f, 1f, 0.08f) });
+        target.AddComponent<Rigidbody>().IsKinematic = true;
+        Part(target.Transform, "Face", MeshKind.Cylinder, Vector3.Zero, new(1f, 0.06f, 1f), Color.White,
+            ProceduralTextures.Rings([Color.White, Palette.CarnivalRed, Color.White, Palette.CarnivalRed]), euler: new(90, 0, 0));
+        MiniGameStages.MarkMoving(target.Transform);
+        return target;
     }
 
     /// <summary>Target <paramref name="slot"/> of the wheel's rim, named "Target{slot}", tagged "ShootTarget", facing outwards.</summary>
@@ -52,23 +67,63 @@ public static class ShootingGalleryStage
     }
 }
 
-/// <summary>Puts a knocked-off target back on its empty place of the rim every few seconds, so the gallery never runs dry.</summary>
+/// <summary>
+/// Keeps a carrier stocked with targets: a place whose target was knocked off gets a new one after
+/// <see cref="Seconds"/>, and with <see cref="FarSideOnly"/> only while that place is turned away from the
+/// counter, so targets never pop up under the player's aim. Every empty place
+/// comes back within one turn, so the wheel never runs dry whatever the pace of the shooting.
+/// </summary>
 public sealed class WheelRefill : Component
 {
-    public float Seconds = 2.5f;
-    float wait;
-    static readonly string[] names = Enumerable.Range(0, ShootingGalleryStage.TargetCount).Select(i => "Target" + i).ToArray();
+    public float Seconds = 1f;
+    public int Count = ShootingGalleryStage.TargetCount;
+    public bool FarSideOnly;
+    public string Prefix = "Target";
+    public Func<Transform, int, GameObject>? Build;
+
+    GameObject?[] targets = [];
+    float[] emptyFor = [];
+
+    protected override void Start()
+    {
+        targets = new GameObject?[Count];
+        emptyFor = new float[Count];
+        for (int slot = 0; slot < Count; slot++) targets[slot] = Transform.Find(Prefix + slot.ToString(System.Globalization.CultureInfo.InvariantCulture))?.GameObject;
+    }
+
+    /// <summary>Places that hold a target now.</summary>
+    public int Stocked
+    {
+        get
+        {
+            var n = 0;
+            for (int slot = 0; slot < targets.Length; slot++) if (Holds(slot)) n++;
+            return n;
+        }
+    }
+
+    // A knocked target has left its carrier (and is destroyed a little later).
+    bool Holds(int slot) => targets[slot] is { IsDestroyed: false } t && t.Transform.Parent == Transform;
 
     protected override void Update()
     {
-        wait -= Time.DeltaTime;
-        if (wait > 0f) return;
-        wait = Seconds;
-        for (int slot = 0; slot < ShootingGalleryStage.TargetCount; slot++)
+        if (Build == null) return;
+        var dt = Time.DeltaTime;
+        for (int slot = 0; slot < targets.Length; slot++)
         {
-            if (Transform.Find(names[slot]) != null) continue;
-            ShootingGalleryStage.Target(Transform, slot);
-            return;
+            if (Holds(slot)) continue;
+            emptyFor[slot] += dt;
+            if (emptyFor[slot] < Seconds || (FarSideOnly && !OnFarSide(slot))) continue;
+            emptyFor[slot] = 0f;
+            targets[slot] = Build(Transform, slot);
         }
+    }
+
+    // The counter is on the stall's front (its local -Z): the far side is the rim beyond the near third.
+    bool OnFarSide(int slot)
+    {
+        var angle = MathF.Tau * slot / Count;
+        var rim = Vector3.Transform(new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle)), Transform.LocalRotation);
+        return rim.Z > -0.2f;
     }
 }

@@ -31,6 +31,7 @@ public class OnHammerHit : Component
             foreach (var fx in tempObj.GetComponentsInChildren<ParticleEmitter>()) fx.Burst(24, Vector3.UnitY);
         }
         GameM.Instance?.AddWhackScore();
+        RoundFeel.Hit(beaver.Transform.Position + new Vector3(0, 0.45f, 0), WhackAMoleGame.Game.PointsPerHit);
         StartCoroutine(DisableParticle());
     }
 

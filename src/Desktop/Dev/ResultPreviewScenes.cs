@@ -1,0 +1,47 @@
+using Funfair.Engine;
+using NorvaneInteractive.SceneBuilders;
+using NorvaneInteractive.Wendra;
+
+namespace Funfair.Desktop.Dev;
+
+/// <summary>
+/// A round that ends a second after it starts, for looking at the result windows in a scripted run:
+/// <c>--scene ResultPreview</c> (balloon pop with two stars and a new best) and
+/// <c>--scene SurvivalResultPreview</c> (the survival window). Nothing is saved that a real round would not save.
+/// </summary>
+public static class ResultPreviewScenes
+{
+    public const string Result = "ResultPreview";
+    public const string Survival = "SurvivalResultPreview";
+
+    public static void Register()
+    {
+        SceneManager.Register(Result, () => Build(GameMode.LevelMode));
+        SceneManager.Register(Survival, () => Build(GameMode.SurvivalMode));
+    }
+
+    static void Build(GameMode mode)
+    {
+        var manager = GameManager.Instance;
+        manager.SessionStartScene = Scenes.MainMenu;
+        manager.CurrentGameMode = mode;
+        manager.CurrentLevel = BalloonPopGame.Game.Level;
+        GamePlayScene.Build();
+        new GameObject("Preview").AddComponent<EndSoon>();
+    }
+
+    sealed class EndSoon : Component
+    {
+        bool done;
+
+        protected override void Update()
+        {
+            var controller = GameManager.Instance.GC;
+            var game = GameM.Instance;
+            if (done || controller == null || game == null || controller.LevelTime <= 0) return;
+            done = true;
+            for (int i = 0; i < 32; i++) game.AddBalloonPopScore(i % 7);
+            controller.LevelTime = 1;
+        }
+    }
+}

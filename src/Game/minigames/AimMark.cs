@@ -1,0 +1,57 @@
+using System.Numerics;
+using Funfair.Engine;
+using Funfair.Kits.FirstPerson;
+
+namespace NorvaneInteractive.Wendra;
+
+/// <summary>
+/// Where the dart in hand will land: a small ring on whatever the aim meets (a balloon, the board),
+/// so the throw goes where the player sees it will. The kit's crosshair stays off in balloon pop;
+/// this mark is the dart's own aim. Hidden while nothing is aimed at or the game stands still.
+/// </summary>
+public sealed class AimMark : Component
+{
+    public int Slot = WeaponRig.DartSlot;
+    public float Range = 30f;
+    public GameObject? Mark;
+
+    readonly List<RaycastHit> hits = new(16);
+
+    /// <summary>Where the mark stands now; null while it is hidden.</summary>
+    public Vector3? Aimed { get; private set; }
+
+    protected override void LateUpdate()
+    {
+        Aimed = null;
+        var weapons = GameM.Instance?.weaponManager;
+        if (weapons != null && weapons.IsActiveAndEnabled && weapons.CurrentSlot == Slot && Time.TimeScale > 0.05f)
+        {
+            var ray = weapons.AimRay;
+            Physics.RaycastAll(ray, hits, Range);
+            foreach (var h in hits)
+            {
+                if (h.Collider.Transform.IsChildOf(weapons.Transform) || h.Collider.GetComponent<Projectile>() != null) continue;
+                Aimed = h.Point;
+                if (Mark != null)
+                {
+                    // Just off the surface, facing back along the aim.
+                    Mark.Transform.Position = h.Point - ray.Direction * 0.04f;
+                    Mark.Transform.Rotation = Facing(-ray.Direction);
+                }
+                break;
+            }
+        }
+        if (Mark != null && Mark.ActiveSelf != Aimed.HasValue) Mark.SetActive(Aimed.HasValue);
+    }
+
+    /// <summary>The turn that points a ring's axis (its local Y) along <paramref name="normal"/>.</summary>
+    static Quaternion Facing(Vector3 normal)
+    {
+        var d = Vector3.Normalize(normal);
+        var axis = Vector3.Cross(Vector3.UnitY, d);
+        var sin = axis.Length();
+        var cos = Vector3.Dot(Vector3.UnitY, d);
+        if (sin < 1e-5f) return cos > 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        return Quaternion.CreateFromAxisAngle(axis / sin, MathF.Atan2(sin, cos));
+    }
+}

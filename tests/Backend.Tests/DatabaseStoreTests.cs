@@ -1,0 +1,217 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using Funfair.Backend.Store;
+using Npgsql;
+
+namespace Funfair.Backend.Tests;
+
+/// <summary>The catalogue kept in PostgreSQL: import, changes served by every instance, faults that change nothing.</summary>
+public sealed class DatabaseStoreTests
+{
+    private static readonly (string Path, (string, string)[] Form)[] Requests =
+    [
+        ("/wendra/fetchproject.php", [("ProjectId", "10"), ("Signature", TestCatalogue.Signature), ("Version", "1"), ("Platform", "Google")]),
+        ("/wendra/fetchadplacements.php", [("ProjectId", "10"), ("Signature", TestCatalogue.Signature), ("Platform", "Google")]),
+        ("/adfuse/fetchServerAdIds.php", [("ProjectId", "10"), ("Signature", TestCatalogue.Signature), ("Platform", "Google")]),
+        ("/norvaneads/scripts/fetchcpproject.php", [("ProjectId", "10"), ("Signature", TestCatalogue.Signature), ("Platform", "Google"), ("Brand", "Embercrest"), ("Category", "Arcade")]),
+        ("/norvaneads/scripts/fetchcpadurl.php", [("ProjectId1", "20"), ("ProjectId2", "30"), ("Signature", TestCatalogue.Signature), ("Platform", "Google"), ("Count", "2")]),
+    ];
+
+    private static readonly string[] Creatives = ["20/icon.png", "20/inter.png", "30/clip.mp4"];
+
+    /// <summary>Every answer of <see cref="Requests"/> and <see cref="Creatives"/>, for comparing two backends.</summary>
+    private static async Task<List<string>> AnswersAsync(BackendHost host)
+    {
+        using var http = new HttpClient { BaseAddress = host.BaseUrl };
+        var answers = new List<string>();
+        foreach (var (path, form) in Requests)
+        {
+            using var answer = await http.PostAsync(path, new FormUrlEncodedContent(form.Select(f => KeyValuePair.Create(f.Item1, f.Item2))));
+            answers.Add($"{path} {(int)answer.StatusCode} {await answer.Content.ReadAsStringAsync()}");
+        }
+        foreach (var file in Creatives)
+        {
+            using var answer = await http.GetAsync("/norvaneads/ads/" + file);
+            answers.Add($"{file} {(int)answer.StatusCode} {answer.Content.Headers.ContentType} {Convert.ToHexString(await answer.Content.ReadAsByteArrayAsync())}");
+        }
+        return answers;
+    }
+
+    private static async Task<BackendHost> StartAsync(string dataDirectory, string? database, List<string>? log = null) =>
+        await BackendHost.StartAsync(new BackendOptions
+        {
+            DataDirectory = dataDirectory,
+            Database = database,
+            Log = line => { if (log is not null) lock (log) log.Add(line); },
+        });
+
+    private static CatalogueDatabase Store(NpgsqlDataSource source) => new(source, Path.Combine(Path.GetTempPath(), "funfair-store-test-" + Guid.NewGuid().ToString("N")));
+
+    [SkippableFact]
+    public async Task A_backend_on_the_database_answers_as_one_on_the_folder_it_was_imported_from()
+    {
+        await using var db = await TestDatabase.CreateAsync();
+        using var catalogue = new TestCatalogue();
+        using var empty = new TestCatalogue();
+        await using var source = NpgsqlDataSource.Create(db.ConnectionString);
+        var store = Store(source);
+        await store.MigrateAsync();
+        Assert.True(await store.ImportAsync(catalogue.Root));
+        Assert.False(await store.ImportAsync(catalogue.Root)); // the same folder again changes nothing
+        Assert.Equal(1, await store.VersionAsync());
+
+        await using var onFolder = await StartAsync(catalogue.Root, null);
+        // Another folder beside it: the database's catalogue is served, not the folder's.
+        Directory.Delete(Path.Combine(empty.Root, "ads", "30"), recursive: true);
+        await using var onDatabase = await StartAsync(empty.Root, db.ConnectionString);
+
+        Assert.Equal(await AnswersAsync(onFolder), await AnswersAsync(onDatabase));
+        Assert.Equal(1, onDatabase.CatalogueVersion);
+    }
+
+    [SkippableFact]
+    public async Task A_change_reaches_every_instance_without_a_restart_and_a_broken_one_changes_nothing()
+    {
+        await using var db = await TestDatabase.CreateAsync();
+        using var folder = new TestCatalogue();
+        await using var first = await StartAsync(folder.Root, db.ConnectionString);
+        await using var second = await StartAsync(folder.Root, db.ConnectionString);
+        await using var source = NpgsqlDataSource.Create(db.ConnectionString);
+        var store = Store(source);
+
+        // A project with a changed name and a new icon, in one change.
+        var changed = JsonNode.Parse(File.ReadAllText(Path.Combine(folder.Root, "projects", "20.json")))!;
+        changed["Name"] = "Puzzle Pines Deluxe";
+        changed["Creatives"]!.AsArray().Add(new JsonObject { ["AdType"] = 1, ["File"] = "icon2.png" });
+        var edit = new CatalogueEdit();
+        edit.PutProject(System.Text.Encoding.UTF8.GetBytes(changed.ToJsonString()));
+        edit.PutCreative(20, "icon2.png", "new icon"u8.ToArray());
+        var version = await store.ChangeAsync(edit);
+        Assert.Equal(first.CatalogueVersion + 1, version);
+
+        foreach (var host in new[] { first, second })
+        {
+            await WaitFor(() => host.CatalogueVersion == version);
+            using var http = new HttpClient { BaseAddress = host.BaseUrl };
+            Assert.Equal("new icon", await http.GetStringAsync("/norvaneads/ads/20/icon2.png"));
+        }
+        var answers = await AnswersAsync(first);
+        Assert.Contains(answers, a => a.Contains("Puzzle Pines Deluxe", StringComparison.Ordinal));
+        Assert.Equal(answers, await AnswersAsync(second));
+
+        // A document naming a file the store does not hold: refused whole, named, nothing served changes.
+        var broken = new CatalogueEdit();
+        changed["Name"] = "Never Served";
+        changed["Creatives"]!.AsArray().Add(new JsonObject { ["AdType"] = 2, ["File"] = "missing.png" });
+        broken.PutProject(System.Text.Encoding.UTF8.GetBytes(changed.ToJsonString()));
+        broken.RemoveProject(30);
+        var fault = await Assert.ThrowsAsync<CatalogueException>(() => store.ChangeAsync(broken));
+        Assert.Contains("projects/20.json: member \"Creatives[3].File\"", fault.Message, StringComparison.Ordinal);
+        Assert.Equal(version, await store.VersionAsync());
+        Assert.Equal(answers, await AnswersAsync(first));
+    }
+
+    [SkippableFact]
+    public async Task An_import_of_a_broken_folder_changes_nothing_and_two_at_once_leave_one_whole()
+    {
+        await using var db = await TestDatabase.CreateAsync();
+        await using var source = NpgsqlDataSource.Create(db.ConnectionString);
+        var store = Store(source);
+        await store.MigrateAsync();
+        using var a = new TestCatalogue();
+        using var b = new TestCatalogue(p =>
+        {
+            foreach (var project in p.Values) project["Name"] = "B " + (string)project["Name"]!;
+            p.Remove(60);
+        });
+        using var broken = new TestCatalogue(p => p[30]["Creatives"]![0]!["AdType"] = 3);
+        Assert.True(await store.ImportAsync(a.Root));
+
+        var fault = await Assert.ThrowsAsync<CatalogueException>(() => store.ImportAsync(broken.Root));
+        Assert.Equal("projects/30.json: member \"Creatives[0].AdType\" must be 1 (icon), 2 (interstitial) or 4 (video), not 3", fault.Message);
+        Assert.Equal(1, await store.VersionAsync());
+
+        for (var round = 0; round < 3; round++)
+        {
+            await Task.WhenAll(Task.Run(() => store.ImportAsync(b.Root)), Task.Run(() => store.ImportAsync(a.Root)));
+            var names = (await store.LoadAsync()).Projects.Select(p => p.Name).ToArray();
+            var whole = names.All(n => n.StartsWith("B ", StringComparison.Ordinal)) && names.Length == 5
+                || names.All(n => !n.StartsWith("B ", StringComparison.Ordinal)) && names.Length == 6;
+            Assert.True(whole, string.Join(", ", names));
+        }
+    }
+
+    [SkippableFact]
+    public async Task While_the_database_is_away_the_catalogue_held_is_served_and_changes_made_meanwhile_arrive_after()
+    {
+        await using var db = await TestDatabase.CreateAsync();
+        using var folder = new TestCatalogue();
+        await using var proxy = new TcpProxy(new NpgsqlConnectionStringBuilder(db.ConnectionString).Port);
+        var throughProxy = new NpgsqlConnectionStringBuilder(db.ConnectionString) { Host = "127.0.0.1", Port = proxy.Port, Timeout = 2 }.ConnectionString;
+        var log = new List<string>();
+        await using var host = await StartAsync(folder.Root, throughProxy, log);
+        using var http = new HttpClient { BaseAddress = host.BaseUrl };
+        var before = await AnswersAsync(host);
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/readyz")).StatusCode);
+
+        proxy.Stop();
+        await WaitFor(() => !host.StoreReachable);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.GetAsync("/readyz")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/healthz")).StatusCode);
+        Assert.Equal(before, await AnswersAsync(host));
+
+        // Changed while the instance cannot see the database.
+        await using var source = NpgsqlDataSource.Create(db.ConnectionString);
+        var edit = new CatalogueEdit();
+        edit.PutCreative(20, "icon.png", "icon while away"u8.ToArray());
+        var version = await Store(source).ChangeAsync(edit);
+
+        proxy.Start();
+        await WaitFor(() => host.StoreReachable && host.CatalogueVersion == version);
+        Assert.Equal("icon while away", await http.GetStringAsync("/norvaneads/ads/20/icon.png"));
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/readyz")).StatusCode);
+        lock (log)
+        {
+            Assert.Contains(log, l => l.StartsWith("catalogue store unreachable", StringComparison.Ordinal));
+            Assert.Contains("catalogue store reachable again", log);
+        }
+    }
+
+    [SkippableFact]
+    public async Task The_database_password_is_in_no_log_line_or_error()
+    {
+        await using var db = await TestDatabase.CreateAsync();
+        const string password = "pw-for-a-log-check-81723";
+        var role = "funfair_logcheck_" + Guid.NewGuid().ToString("N")[..8];
+        await db.ExecuteAsync($"CREATE ROLE {role} LOGIN SUPERUSER PASSWORD '{password}'");
+        try
+        {
+            using var folder = new TestCatalogue();
+            var connection = new NpgsqlConnectionStringBuilder(db.ConnectionString) { Username = role, Password = password }.ConnectionString;
+            var log = new List<string>();
+            await using (var host = await StartAsync(folder.Root, connection, log))
+                await AnswersAsync(host);
+            var wrong = new NpgsqlConnectionStringBuilder(connection) { Password = password + "-wrong" }.ConnectionString;
+            var fault = await Assert.ThrowsAnyAsync<NpgsqlException>(() => StartAsync(folder.Root, wrong, log));
+
+            Assert.Contains(log, l => l.Contains(role, StringComparison.Ordinal)); // the store is named…
+            Assert.DoesNotContain(log, l => l.Contains(password, StringComparison.Ordinal)); // …never its password
+            Assert.DoesNotContain(password, fault.ToString(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            NpgsqlConnection.ClearAllPools();
+            await db.ExecuteAsync($"REASSIGN OWNED BY {role} TO CURRENT_USER; DROP OWNED BY {role}; DROP ROLE {role}");
+        }
+    }
+
+    private static async Task WaitFor(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the condition did not come true within 20 s");
+            await Task.Delay(20);
+        }
+    }
+}

@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Xunit.Abstractions;
+
+namespace Funfair.Backend.Tests;
+
+/// <summary>Standalone instances on one database behind the repository's nginx configuration.</summary>
+public sealed class FleetTests(ITestOutputHelper output)
+{
+    private static string Executable => Path.Combine(AppContext.BaseDirectory, "Funfair.Backend");
+
+    private static string? Nginx() =>
+        new[] { "/usr/sbin/nginx", "/usr/bin/nginx", "/usr/local/sbin/nginx" }.FirstOrDefault(File.Exists);
+
+    private static string SampleConfig()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Funfair.slnx"))) dir = dir.Parent;
+        return File.ReadAllText(Path.Combine(dir!.FullName, "deploy", "nginx", "nginx.conf"));
+    }
+
+    private static int FreePort()
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.LocalEndPoint!).Port;
+    }
+
+    private static async Task<Process> StartInstanceAsync(string data, string database, int port)
+    {
+        var start = new ProcessStartInfo(Executable)
+        {
+            ArgumentList = { "--data", data, "--urls", $"http://127.0.0.1:{port}", "--db", database },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        var server = Process.Start(start)!;
+        _ = server.StandardError.ReadToEndAsync();
+        using var startup = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        string? line;
+        do line = await server.StandardOutput.ReadLineAsync(startup.Token);
+        while (line is not null && !line.StartsWith("backend: serving ", StringComparison.Ordinal));
+        Assert.NotNull(line);
+        _ = server.StandardOutput.ReadToEndAsync();
+        return server;
+    }
+
+    [SkippableFact]
+    public async Task An_instance_killed_under_load_behind_nginx_fails_no_request()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "kills with SIGKILL and runs Debian's nginx");
+        var nginx = Nginx();
+        Skip.If(nginx is null, "nginx is not installed");
+        await using var db = await TestDatabase.CreateAsync();
+        using var catalogue = new TestCatalogue();
+        var ports = new[] { FreePort(), FreePort() };
+        var instances = new List<Process>();
+        var prefix = Path.Combine(Path.GetTempPath(), "funfair-nginx-" + Guid.NewGuid().ToString("N"));
+        Process? proxy = null;
+        try
+        {
+            foreach (var port in ports) instances.Add(await StartInstanceAsync(catalogue.Root, db.ConnectionString, port));
+
+            // The repository's configuration, with this test's ports.
+            var front = FreePort();
+            var config = SampleConfig().Replace("server 127.0.0.1:5081 ", $"server 127.0.0.1:{ports[0]} ")
+                .Replace("server 127.0.0.1:5082 ", $"server 127.0.0.1:{ports[1]} ")
+                .Replace("listen 127.0.0.1:8080;", $"listen 127.0.0.1:{front};");
+            Assert.Contains($"127.0.0.1:{ports[1]}", config, StringComparison.Ordinal);
+            Directory.CreateDirectory(Path.Combine(prefix, "temp"));
+            File.WriteAllText(Path.Combine(prefix, "nginx.conf"), config);
+            proxy = Process.Start(new ProcessStartInfo(nginx!) { ArgumentList = { "-p", prefix, "-c", "nginx.conf", "-g", "daemon off;" } })!;
+
+            using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{front}"), Timeout = TimeSpan.FromSeconds(30) };
+            var icon = TestCatalogue.CreativeBytes(20, "icon.png");
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            while (true)
+            {
+                try { if ((await http.GetAsync("/readyz")).IsSuccessStatusCode) break; }
+                catch (HttpRequestException) { }
+                Assert.True(DateTime.UtcNow < deadline, "nginx did not answer");
+                await Task.Delay(100);
+            }
+            var form = new[] { ("ProjectId", "10"), ("Signature", TestCatalogue.Signature), ("Version", "1"), ("Platform", "Google") };
+            var record = await (await http.PostAsync("/wendra/fetchproject.php", Form(form))).Content.ReadAsStringAsync();
+
+            long answered = 0, failed = 0;
+            var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            using var stop = new CancellationTokenSource();
+            const int Workers = 16;
+            var load = Enumerable.Range(0, Workers).Select(w => Task.Run(async () =>
+            {
+                for (var i = 0; !stop.IsCancellationRequested; i++)
+                {
+                    try
+                    {
+                        var ok = i % 2 == 0
+                            ? (await http.GetByteArrayAsync("/norvaneads/ads/20/icon.png")).AsSpan().SequenceEqual(icon)
+                            : await (await http.PostAsync("/wendra/fetchproject.php", Form(form))).Content.ReadAsStringAsync() == record;
+                        if (!ok) { Interlocked.Increment(ref failed); failures.Enqueue("a wrong answer"); }
+                    }
+                    catch (HttpRequestException e) { Interlocked.Increment(ref failed); failures.Enqueue(e.Message); }
+                    Interlocked.Increment(ref answered);
+                }
+            })).ToArray();
+
+            await Task.Delay(1500);
+            instances[0].Kill(); // SIGKILL: no goodbye to anyone
+            var atKill = Interlocked.Read(ref answered);
+            await Task.Delay(2500);
+            await stop.CancelAsync();
+            await Task.WhenAll(load);
+
+            output.WriteLine($"{answered} requests through nginx, {failed} failed; the kill came after {atKill}");
+            Assert.True(Interlocked.Read(ref answered) > atKill + 100, "the load did not go on after the kill");
+            // At most the requests in flight on the killed instance; nginx sends those on again.
+            Assert.True(failed <= Workers, $"{failed} of {answered} failed: {string.Join("; ", failures.Take(3))}");
+        }
+        finally
+        {
+            foreach (var p in instances) { if (!p.HasExited) p.Kill(); p.Dispose(); }
+            if (proxy is not null) { if (!proxy.HasExited) proxy.Kill(entireProcessTree: true); proxy.Dispose(); }
+            try { Directory.Delete(prefix, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static FormUrlEncodedContent Form((string, string)[] fields) => new(fields.Select(f => KeyValuePair.Create(f.Item1, f.Item2)));
+}

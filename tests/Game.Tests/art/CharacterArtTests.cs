@@ -1,0 +1,92 @@
+using System.Numerics;
+using Funfair.Engine;
+using NorvaneInteractive.Content;
+using NorvaneInteractive.SceneBuilders;
+
+namespace Funfair.Game.Tests.Art;
+
+/// <summary>World-space boxes of drawn parts, from their shape and transform.</summary>
+public static class PartBounds
+{
+    public static (Vector3 Min, Vector3 Max) Of(MeshRenderer r)
+    {
+        var world = r.Transform.LocalToWorld;
+        Span<Vector3> corners = stackalloc Vector3[8];
+        if (r.Kind == MeshKind.Custom && r.Mesh != null)
+        {
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var v in r.Mesh.Vertices)
+            {
+                var w = Vector3.Transform(v, world);
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+            }
+            return (min, max);
+        }
+        var half = r.Kind == MeshKind.Capsule ? new Vector3(0.5f, 1f, 0.5f) : new Vector3(0.5f);
+        if (r.Kind == MeshKind.Torus) half = new Vector3(0.65f, 0.15f, 0.65f);
+        int i = 0;
+        foreach (var x in (ReadOnlySpan<float>)[-1f, 1f])
+            foreach (var y in (ReadOnlySpan<float>)[-1f, 1f])
+                foreach (var z in (ReadOnlySpan<float>)[-1f, 1f])
+                    corners[i++] = Vector3.Transform(new Vector3(x, y, z) * half, world);
+        var lo = corners[0];
+        var hi = corners[0];
+        foreach (var c in corners)
+        {
+            lo = Vector3.Min(lo, c);
+            hi = Vector3.Max(hi, c);
+        }
+        return (lo, hi);
+    }
+}
+
+/// <summary>The player characters as a player sees them: hats on heads, shadows where the figure stands.</summary>
+public sealed class CharacterArtTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Every_hat_rests_on_its_head(int player)
+    {
+        var figure = CharacterModels.Build(player);
+        var parts = figure.GetComponentsInChildren<MeshRenderer>();
+        var head = PartBounds.Of(parts.Single(p => p.Name == "Head"));
+        var hat = parts.Where(p => p.Name.StartsWith("Hat", StringComparison.Ordinal) || p.Name is "Cap").Select(PartBounds.Of).ToArray();
+        Assert.NotEmpty(hat);
+        var bottom = hat.Min(b => b.Min.Y);
+        // Resting on the head: the hat's lowest edge is below the crown of the head, not above it.
+        Assert.True(bottom < head.Max.Y - 0.02f, $"player {player}'s hat starts at {bottom:0.000}, the head ends at {head.Max.Y:0.000}");
+        // And a brim is not pulled down over the eyes.
+        var eyes = parts.Where(p => p.Name.StartsWith("Eye", StringComparison.Ordinal)).Max(p => PartBounds.Of(p).Max.Y);
+        foreach (var brim in parts.Where(p => p.Name == "HatBrim"))
+            Assert.True(PartBounds.Of(brim).Min.Y > eyes, $"player {player}'s brim covers the eyes");
+    }
+
+    [Fact]
+    public void On_the_player_select_stage_every_shadow_falls_on_the_turntable()
+    {
+        GameScenes.RegisterAll();
+        host.LoadScene(GameScenes.PlayerSelection, 3);
+        var sun = GameObject.FindFirstObjectByType<DirectionalLight>()!.Transform.Forward;
+        Assert.True(sun.Y < -0.2f, "the stage's sun should shine down");
+        var turntable = GameObject.Find("Turntable")!.Transform;
+        var stage = PartBounds.Of(turntable.Find("Stage")!.GameObject.GetComponent<MeshRenderer>()!);
+        var radius = (stage.Max.X - stage.Min.X) / 2f;
+        foreach (var part in turntable.GameObject.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (part.Unlit || part.Name == "Stage") continue;
+            // A part's shadow lands where the sun's ray through it meets the floor.
+            var c = part.Transform.Position;
+            var ground = c + sun * (c.Y / -sun.Y);
+            var off = new Vector2(ground.X - turntable.Position.X, ground.Z - turntable.Position.Z).Length();
+            Assert.True(off < radius, $"{part.Name}'s shadow falls {off:0.00} m out, beside a stage {radius:0.00} m round");
+        }
+    }
+}

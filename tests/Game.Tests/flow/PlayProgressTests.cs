@@ -1,0 +1,155 @@
+using Funfair.Engine;
+using Funfair.Game.Tests.MiniGames;
+using NorvaneInteractive.Wendra;
+
+namespace Funfair.Game.Tests.Flow;
+
+/// <summary>What a round is worth: unlocks, survival's own record and end, the stars, the best and the tour.</summary>
+public sealed class PlayProgressTests : IDisposable
+{
+    PlayWorld world = new(savedLevel: 1);
+
+    public void Dispose() => world.Dispose();
+
+    static void Save(int level, int coins = 0, int[]? best = null)
+    {
+        GameManager.Instance.InitializeGame();
+        var save = SaveData.Instance!;
+        save.Level = level;
+        save.Coins = coins;
+        if (best != null) save.ScoreSaved = best;
+        Wendra_SaveSystem.SaveProgress();
+    }
+
+    void PlayOut(int seconds) => world.Seconds(seconds + 4f);
+
+    [Theory]
+    // saved level, won level, saved level after: a booth played from the park before its level is
+    // unlocked still unlocks past it, and nothing unlocks past the five playable levels
+    [InlineData(1, 2, 3)]
+    [InlineData(1, 4, 5)]
+    [InlineData(3, 2, 3)]
+    [InlineData(5, 5, 5)]
+    [InlineData(4, 5, 5)]
+    public void A_won_booth_unlocks_the_next_level_never_past_the_playable_ones(int saved, int won, int after)
+    {
+        Save(saved);
+        world.Enter(won);
+        PlayOut(60);
+        Assert.True(world.Controller.LevelEnded);
+        Assert.Equal(after, SaveData.Instance!.Level);
+        Assert.True(SaveData.Instance.Level <= WendraSettings.Instance.PlayableLevels);
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(1)]
+    public void Survival_keeps_its_own_record_pays_by_it_and_ends_on_a_window_with_a_way_out(int staleLevel)
+    {
+        Save(staleLevel, coins: 0);
+        GameManager.Instance.SessionStartScene = Scenes.MainMenu;
+        GameManager.Instance.CurrentGameMode = GameMode.SurvivalMode;
+        world.Enter(staleLevel);
+        for (int i = 0; i < 70; i++) world.Game.AddBalloonPopScore(i % 7); // 350 points
+        PlayOut(120);
+
+        var controller = world.Controller;
+        Assert.Equal(staleLevel, SaveData.Instance!.Level); // survival unlocks nothing, not even the park tour
+        Assert.Equal(350, ExtraProgress.Current.SurvivalBest);
+        var stars = controller.StarScores();
+        Assert.Equal(2, stars[0] / BalloonPopGame.Game.StarScores[0]); // thresholds scale with the two-minute clock
+        var expectedStars = RoundResult.StarsFor(350, stars).Stars;
+        Assert.Equal(20 + expectedStars * RoundResult.CoinsPerStar, SaveData.Instance.Coins);
+        Assert.Equal(SaveData.Instance.Coins.ToString(), GameObject.Find("GameUI/GameComplete/Window/Figures/Rewards/Amount")!.GetComponent<Text>()!.Value);
+        Assert.Equal("350", GameObject.Find("GameUI/GameComplete/Window/Figures/Score/Value")!.GetComponent<Text>()!.Value);
+        Assert.Null(GameObject.Find("GameUI/LevelFailed"));
+
+        // The window's way out: the menu.
+        Assert.True(world.Host.Click("GameUI/GameComplete/Window/Menu"));
+        Assert.True(world.RunUntilScene("MainMenu", 900), "Menu did not lead to the main menu, at " + world.ActiveScene);
+    }
+
+    [Fact]
+    public void Survival_replay_starts_a_new_survival_round_with_the_best_kept()
+    {
+        Save(2);
+        GameManager.Instance.SessionStartScene = Scenes.MainMenu;
+        GameManager.Instance.CurrentGameMode = GameMode.SurvivalMode;
+        world.Enter(1);
+        for (int i = 0; i < 4; i++) world.Game.AddBalloonPopScore(i);
+        PlayOut(120);
+        Assert.True(world.Host.Click("GameUI/GameComplete/Window/Replay"));
+        Assert.True(world.Host.RunUntil(() => world.ActiveScene == "GamePlay" && GameManager.Instance.GC is { LevelEnded: false, StartLoadNextScene: false } gc && gc.IsSurvivalMode(), 900));
+        Assert.Equal(20, ExtraProgress.Current.SurvivalBest);
+    }
+
+    [Theory]
+    // score, best before: stars, next star, lines, "New best!"
+    [InlineData(15, 0, 0, 60, 20, true)]
+    [InlineData(160, 200, 2, 250, 40, false)]
+    [InlineData(300, 120, 3, -1, 50, true)]
+    public void The_result_pays_stars_on_top_of_the_time_reward_and_names_a_new_best(int score, int oldBest, int stars, int next, int coins, bool newBest)
+    {
+        Save(2, best: [oldBest, 0, 0, 0]);
+        world.Enter(2);
+        for (int i = 0; i < score / 5; i++) world.Game.AddBalloonPopScore(i % 7);
+        PlayOut(60);
+
+        var round = world.Controller.Round;
+        Assert.Equal((stars, next, newBest), (round.Stars, round.NextStarAt, round.NewBest));
+        Assert.Equal(coins, SaveData.Instance!.Coins);
+        Assert.Equal(coins, round.Coins);
+        const string window = "GameUI/LevelComplete/Window/";
+        Assert.Equal(coins.ToString(), GameObject.Find(window + "Figures/Rewards/Amount")!.GetComponent<Text>()!.Value);
+        Assert.Equal("Booth reward", GameObject.Find(window + "Round/Lines/Row0/Label")!.GetComponent<Text>()!.Value);
+        Assert.Equal(stars > 0, GameObject.Find(window + "Round/Lines/Row1/Coins") != null);
+        var banner = GameObject.Find(window + "Figures/Best/NewBest");
+        Assert.Equal(newBest, banner != null);
+        if (newBest) Assert.Equal($"New best! {oldBest} → {score}", banner!.GetComponent<Text>()!.Value);
+        var lit = Enumerable.Range(1, 3).Count(i => GameObject.Find(window + "Round/Stars/Star" + i)!.GetComponent<Image>()!.Color == ResultPanel.StarOn);
+        Assert.Equal(stars, lit);
+    }
+
+    [Fact]
+    public void The_fourth_booth_won_for_the_first_time_brings_the_finale_and_its_coins()
+    {
+        Save(5, best: [40, 12, 30, 0]);
+        world.Enter(5);
+        world.Game.AddShootingScore();
+        PlayOut(60);
+        Assert.True(world.Controller.Round.Finale);
+        Assert.Contains(world.Controller.Round.Lines, l => l.Coins == RoundResult.FinaleCoins);
+        Assert.NotNull(GameObject.Find("GameUI/LevelComplete/Window/Finale"));
+
+        // Once every booth has a score, a later round is no finale.
+        world.Dispose();
+        world = new PlayWorld(savedLevel: 5);
+        Save(5, best: [40, 12, 30, 5]);
+        world.Enter(5);
+        world.Game.AddShootingScore();
+        PlayOut(60);
+        Assert.False(world.Controller.Round.Finale);
+    }
+
+    [Fact]
+    public void The_tour_completes_even_when_a_booth_pad_was_stepped_on_before_the_last_card()
+    {
+        world.Enter(1);
+        foreach (var step in (string[])["StepWalk", "StepBest", "StepBooths", "StepMenu"])
+        {
+            Assert.True(world.Host.RunUntil(() => GameObject.Find("Tutorial/" + step) != null, 120), step + " did not show");
+            // Card 3 says to walk onto a pad: the pad picks its booth's level at once.
+            if (step == "StepBooths") GameManager.Instance.CurrentLevel = OnPlayerCollision.LevelOf(GameM.Archery);
+            Assert.True(world.Host.Click($"Tutorial/{step}/Next"));
+        }
+        Assert.True(world.Controller.LevelEnded);
+        Assert.Equal(2, SaveData.Instance!.Level);
+
+        // Its window fits a tour: no score and no best, a word on what comes next.
+        world.Seconds(2.5f);
+        Assert.NotNull(GameObject.Find("GameUI/LevelComplete/Window/Message"));
+        Assert.Null(GameObject.Find("GameUI/LevelComplete/Window/Figures"));
+        Assert.True(world.Host.Click("GameUI/LevelComplete/Window/Next"));
+        Assert.Equal(2, GameManager.Instance.CurrentLevel);
+    }
+}

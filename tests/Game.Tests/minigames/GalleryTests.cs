@@ -1,0 +1,64 @@
+using System.Numerics;
+using Funfair.Engine;
+using NorvaneInteractive.Content;
+using NorvaneInteractive.Wendra;
+
+namespace Funfair.Game.Tests.MiniGames;
+
+/// <summary>The shooting gallery over a whole round: the wheel stays stocked, the back wall's bullseye is a target too.</summary>
+public sealed class GalleryTests : IDisposable
+{
+    readonly PlayWorld world = new();
+    public void Dispose() => world.Dispose();
+
+    Transform? NearestOnWheel()
+    {
+        var eye = world.Walker.View!.Position;
+        return world.Field.shootingWheel!.Children.Where(c => c.GameObject.CompareTag(MiniGameImpacts.ShootTargetTag))
+            .OrderBy(c => Vector3.Distance(c.Position, eye)).FirstOrDefault();
+    }
+
+    [Fact]
+    public void Shooting_as_fast_as_the_gun_allows_never_leaves_the_wheel_bare()
+    {
+        world.Enter(5);
+        var refill = world.Field.shootingWheel!.GameObject.GetComponent<WheelRefill>()!;
+        var fewest = int.MaxValue;
+        var score = 0;
+        for (int shot = 0; shot < 200; shot++)
+        {
+            var target = NearestOnWheel();
+            if (target != null)
+            {
+                world.LookAt(target.Position + new Vector3(0, 0.42f, 0));
+                world.ClickToFire();
+            }
+            world.Seconds(0.25f);
+            score = world.Game.shootingScore;
+            if (shot >= 40) fewest = Math.Min(fewest, refill.Stocked);
+        }
+        Assert.True(fewest >= 5, $"the wheel was down to {fewest} targets");
+        // Fast, accurate shooting keeps paying: well over the dozen targets the wheel starts with.
+        Assert.True(score > 12 * 5 * 2, $"only {score} points");
+    }
+
+    [Fact]
+    public void The_bullseye_scores_like_a_target_when_hit_and_comes_back()
+    {
+        world.Enter(5);
+        var holder = world.Field.rotatingBullseye!;
+        var face = holder.Children.Single(c => c.GameObject.Name.StartsWith(ShootingGalleryStage.BullseyeName, StringComparison.Ordinal));
+        Assert.Equal(MiniGameImpacts.ShootTargetTag, face.GameObject.Tag);
+        var eye = world.Walker.View!.Position;
+        // Wait until it turns its face to the counter.
+        Assert.True(world.Host.RunUntil(() => MathF.Abs(Vector3.Dot(face.Forward, Vector3.Normalize(eye - face.Position))) > 0.95f, 600));
+        world.LookAt(face.Position);
+        world.ClickToFire();
+        Assert.Equal(5, world.Game.shootingScore);
+        Assert.Null(face.Parent);
+
+        world.Seconds(4f);
+        var again = holder.Children.SingleOrDefault(c => c.GameObject.CompareTag(MiniGameImpacts.ShootTargetTag));
+        Assert.NotNull(again);
+    }
+}

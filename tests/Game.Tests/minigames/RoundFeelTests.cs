@@ -1,0 +1,104 @@
+using System.Numerics;
+using Funfair.Engine;
+using Funfair.Kits.FirstPerson;
+using Funfair.Kits.Touch;
+using NorvaneInteractive.Wendra;
+
+namespace Funfair.Game.Tests.MiniGames;
+
+/// <summary>What a round tells the player: +N where hits land, misses that cost the streak, the streak's bonus, the last seconds.</summary>
+public sealed class RoundFeelTests : IDisposable
+{
+    readonly PlayWorld world = new();
+    public void Dispose() => world.Dispose();
+
+    RoundFeel Feel => RoundFeel.Current!;
+
+    GameObject[] Balloons() => world.Field.Transform.Children.Where(c => c.GameObject.CompareTag(LevelManager.BalloonTag)).Select(c => c.GameObject).ToArray();
+
+    Text? ShownPopup(string text) => Feel.Popups.FirstOrDefault(p => p.GameObject.ActiveSelf && p.Value == text);
+
+    [Fact]
+    public void A_hit_rises_as_plus_its_points_and_a_throw_into_the_board_is_a_miss_that_ends_the_streak()
+    {
+        world.Enter(2);
+        var balloon = Balloons()[0];
+        world.LookAt(balloon.Transform.Position + new Vector3(0, 0.05f, 0));
+        world.ClickToFire();
+        world.Host.RunUntil(() => balloon.IsDestroyed, 60);
+        world.Host.Step();
+        Assert.Equal(1, Feel.Streak);
+        Assert.NotNull(ShownPopup("+5"));
+
+        // Past every balloon, low on the board.
+        var board = GameObject.Find("Stages/BalloonPopStage/Pegboard")!.Transform;
+        world.Seconds(0.5f);
+        world.LookAt(board.Position + new Vector3(0, -0.85f, 0));
+        world.ClickToFire();
+        Assert.True(world.Host.RunUntil(() => Feel.Misses == 1, 60), "a throw into the board was not a miss");
+        Assert.Equal(0, Feel.Streak);
+        Assert.NotNull(ShownPopup(RoundFeel.MissText));
+        Assert.Equal(5, world.Game.balloonScore); // a miss costs the streak, never points
+
+        world.Seconds(RoundFeel.PopupSeconds + 0.1f);
+        Assert.All(Feel.Popups, p => Assert.False(p.GameObject.ActiveSelf));
+    }
+
+    [Theory]
+    // hits in a row: best streak, bonus coins (×2 from 5, ×3 from 10, ×4 from 20 in a row)
+    [InlineData(4, 4, 0)]
+    [InlineData(9, 9, 5)]
+    [InlineData(12, 12, 11)]
+    [InlineData(21, 21, 5 + 2 * 10 + 3 * 2)]
+    public void The_streak_pays_bonus_coins_by_its_multiplier_not_points(int hits, int best, int coins)
+    {
+        world.Enter(5);
+        for (int i = 0; i < hits; i++) RoundFeel.Hit(Vector3.Zero, 5);
+        Assert.Equal(best, Feel.BestStreak);
+        Assert.Equal(coins, Feel.BonusCoins);
+        Assert.Equal(0, world.Game.shootingScore);
+        Assert.True(Feel.StreakBadge!.ActiveSelf);
+        Assert.Contains("Streak " + hits, Feel.StreakText!.Value);
+    }
+
+    [Fact]
+    public void Tapping_an_empty_hole_is_a_miss_and_tapping_a_raised_beaver_is_not()
+    {
+        world.Enter(3);
+        var field = world.Field;
+        field.Random = new Random(11);
+        var touch = TouchControls.Instance!;
+        world.Seconds(1.5f);
+        var up = field.beaver.First(b => b!.GetComponent<BoxCollider>()!.Enabled)!;
+        // A hole in the front row, so no raised beaver stands between it and the camera.
+        var down = field.beaver.Skip(6).First(b => !b!.GetComponent<BoxCollider>()!.Enabled)!;
+
+        var hole = field.MainCam!.WorldToScreenPoint(down.Transform.Parent!.Position + new Vector3(0, 0.02f, 0));
+        touch.Press(new Vector2(hole.X, hole.Y));
+        world.Host.Step();
+        Assert.Equal(1, Feel.Misses);
+
+        var beaver = field.MainCam.WorldToScreenPoint(up.Transform.Position + new Vector3(0, 0.25f, 0));
+        touch.Press(new Vector2(beaver.X, beaver.Y));
+        world.Host.Step(20);
+        Assert.Equal(1, Feel.Misses);
+        Assert.True(world.Game.whackScore >= 1);
+        Assert.True(Feel.Streak >= 1);
+    }
+
+    [Fact]
+    public void The_last_ten_seconds_are_announced_and_the_end_plays_the_fanfare()
+    {
+        world.Enter(4);
+        world.Seconds(45f);
+        Assert.False(Feel.WarningGiven);
+        world.Seconds(5f);
+        Assert.True(Feel.WarningGiven);
+        Assert.True(Feel.Warning!.ActiveSelf);
+        Assert.False(Feel.FanfarePlayed);
+        world.Seconds(12f);
+        Assert.True(world.Controller.LevelEnded);
+        Assert.True(Feel.FanfarePlayed);
+        Assert.False(Feel.Warning.ActiveSelf);
+    }
+}
