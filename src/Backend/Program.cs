@@ -28,7 +28,7 @@ internal static class Program
         if (args is ["hash-password"])
         {
             // Read from standard input, so the password stays out of the shell's history and the process list.
-            var password = Console.In.ReadLine();
+            var password = Console.IsInputRedirected ? Console.In.ReadLine() : ReadHidden();
             if (string.IsNullOrEmpty(password)) { Console.Error.WriteLine("hash-password: no password on standard input"); return 2; }
             Console.WriteLine(Studio.ConsoleAccountSettings.Hash(password));
             return 0;
@@ -136,5 +136,19 @@ internal static class Program
             Console.Error.WriteLine($"import: nothing changed: {ex.GetType().Name}: {ex.Message}");
             return 1;
         }
+    }
+
+    // Typed at a terminal: asked for on standard error, so standard output holds only the hash.
+    private static string ReadHidden()
+    {
+        Console.Error.Write("password: ");
+        var typed = new System.Text.StringBuilder();
+        for (var key = Console.ReadKey(intercept: true); key.Key != ConsoleKey.Enter; key = Console.ReadKey(intercept: true))
+        {
+            if (key.Key == ConsoleKey.Backspace) { if (typed.Length > 0) typed.Length--; }
+            else if (!char.IsControl(key.KeyChar)) typed.Append(key.KeyChar);
+        }
+        Console.Error.WriteLine();
+        return typed.ToString();
     }
 }

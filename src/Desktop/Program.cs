@@ -42,7 +42,7 @@ public static class Program
         {
             WindowIcon.Prepare();
             Ui.UiFonts.Prepare();
-            Shapes.Prepare();
+            PrimitiveMeshes.Prepare();
             JitWarmup.Run(typeof(World).Assembly, typeof(Program).Assembly, typeof(Funfair.Kits.FirstPerson.FirstPersonController).Assembly,
                 typeof(NorvaneInteractive.SceneBuilders.GameScenes).Assembly);
         });
@@ -88,7 +88,7 @@ public static class Program
         if (options.Autoplay)
             SceneManager.ActiveSceneChanged += (_, entered) =>
             {
-                if (entered.Name == DesktopOptions.GamePlayScene) new GameObject("DemoPlayer").AddComponent<DemoPlayer>();
+                if (entered.Name == DesktopOptions.GamePlayScene) new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
             };
         var quality = options.Quality ?? RenderSettings.StoredChoice();
 

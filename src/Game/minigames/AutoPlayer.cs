@@ -10,7 +10,7 @@ namespace NorvaneInteractive.Wendra;
 /// onto a target and presses the fire button, or presses the board where a beaver is up. For
 /// recorded runs and screenshots of play; it stops when the level ends.
 /// </summary>
-public class DemoPlayer : Component
+public class AutoPlayer : Component
 {
     /// <summary>Game seconds between two tries.</summary>
     public float Interval = 0.9f;
