@@ -95,6 +95,13 @@ public class SharedUtilsTests
     [InlineData("market://details?id=com.norvane.funfairpark", true)]
     [InlineData("itms-apps://itunes.apple.com/app/id1", true)]
     [InlineData("amzn://apps/android?p=x", true)]
+    [InlineData("itms://itunes.apple.com/app/id1", true)]
+    [InlineData("itms-appss://apps.apple.com/app/id1", true)]
+    [InlineData("HTTPS://EXAMPLE.COM/", true)]
+    [InlineData("https://example.com/it's", false)]
+    [InlineData("https://example.com/`id`", false)]
+    [InlineData("https://example.com/\ttab", false)]
+    [InlineData("ftp://example.com/file", false)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
     [InlineData("https://example.com/a b", false)]
@@ -105,6 +112,20 @@ public class SharedUtilsTests
     [InlineData("Not Fetched", false)]
     [InlineData("", false)]
     public void Links_open_only_for_web_and_store_schemes(string url, bool opens)
+    {
+        LinkTest(url, opens);
+    }
+
+    [Theory]
+    [InlineData(2048, true)]
+    [InlineData(2049, false)]
+    public void A_link_longer_than_2048_characters_is_not_opened(int length, bool opens)
+    {
+        const string start = "https://example.com/";
+        LinkTest(start + new string('a', length - start.Length), opens);
+    }
+
+    static void LinkTest(string url, bool opens)
     {
         using var world = new KitWorld();
         Assert.Equal(opens, SafeLinks.Open(url));
