@@ -102,6 +102,9 @@ public class SharedUtilsTests
     [InlineData("https://example.com/`id`", false)]
     [InlineData("https://example.com/\ttab", false)]
     [InlineData("ftp://example.com/file", false)]
+    [InlineData("market:details?id=com.norvane.funfairpark", true)] // a store link needs no host
+    [InlineData("http:///no-host", false)]
+    [InlineData("https:///no-host", false)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
     [InlineData("https://example.com/a b", false)]
