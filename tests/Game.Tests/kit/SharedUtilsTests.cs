@@ -208,4 +208,25 @@ public class SharedUtilsTests
             (SharedUtils.GetProjectId, SharedUtils.Signature, SharedUtils.EnableLogs, SharedUtils.TestAds, SharedUtils.Brand, SharedUtils.Platform, SharedUtils.Category));
         Assert.NotEqual("http://example.test", SharedUtils.BackendBaseURL);
     }
+
+    [Theory]
+    // the deployment variable: the address every request goes to
+    [InlineData(" http://backend.example:8080/ ", "http://backend.example:8080")]
+    [InlineData("https://api.example", "https://api.example")]
+    [InlineData("   ", SharedUtils.DefaultBackendBaseURL)]
+    [InlineData(null, SharedUtils.DefaultBackendBaseURL)]
+    public void The_backend_address_comes_from_the_variable_trimmed_else_the_default(string? variable, string address)
+    {
+        var before = Environment.GetEnvironmentVariable(SharedUtils.BackendUrlVariable);
+        Environment.SetEnvironmentVariable(SharedUtils.BackendUrlVariable, variable);
+        try
+        {
+            using var world = new KitWorld();
+            Assert.Equal(address, SharedUtils.BackendBaseURL);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(SharedUtils.BackendUrlVariable, before);
+        }
+    }
 }
