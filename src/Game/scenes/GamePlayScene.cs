@@ -48,6 +48,8 @@ public static class GamePlayScene
         var hud = GamePlayHud.Build(park: !survival && GameManager.Instance.CurrentLevel == 1);
         park.Board.Source = BuildScoreKeeper(hud, stages.Targets, characters[0]);
         if (stages.Played != null) RoundFeelHud.Build(hud, effects);
+        // Back from a booth's round, the player comes back to that booth.
+        park.Booths.GameObject.AddComponent<ParkReturn>();
         // The park's tutorial, for a player who has not finished it yet.
         if (firstVisit && hud.TutorialSteps.Count > 0)
             park.Booths.GameObject.AddComponent(new GameTutorial { Instructions = hud.TutorialSteps, TutorialPanel = hud.TutorialOverlay });
@@ -100,6 +102,7 @@ public static class GamePlayScene
             game.DressStall(booth);
             var pad = booth.Transform.Find("Pad")!;
             pad.GameObject.AddComponent(new OnPlayerCollision { Booth = booth });
+            pad.GameObject.AddComponent<PadPulse>();
             // A spur from the avenue to the stall's pad.
             ParkProps.Path(new(0, 0, pad.Position.Z), pad.Position, 2f, park);
         }
