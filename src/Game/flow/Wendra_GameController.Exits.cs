@@ -18,11 +18,17 @@ public partial class Wendra_GameController
 
     public void LoadOpenWorld()
     {
+        // Back from a booth's round: to that booth, not the gate.
+        if (!StartLoadNextScene && !IsSurvival && currentLevel != 1) ParkReturn.NoteBooth(PlayedGame?.Booth);
         GameManager.Instance.CurrentLevel = 1;
         LoadCurrentLevel();
     }
 
-    public void PlaySelectedLevel() => LoadCurrentLevel();
+    public void PlaySelectedLevel()
+    {
+        if (!StartLoadNextScene && currentLevel == 1) ParkReturn.NoteLeavingPark(MainPlayer);
+        LoadCurrentLevel();
+    }
 
     public void LoadNextLevel()
     {

@@ -192,6 +192,7 @@ public partial class Wendra_GameController
         // On top of the time reward: coins for how well the round went.
         if (Round.Stars > 0) AddRewardLine(Round.Stars == 1 ? "1 star" : $"{Round.Stars} stars", Round.Stars * RoundResult.CoinsPerStar);
         if (Round.Finale) AddRewardLine("All four booths!", RoundResult.FinaleCoins);
+        StoreEffects.AddRewardLines(this);
     }
 
     /// <summary>

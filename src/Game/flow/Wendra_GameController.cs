@@ -158,6 +158,7 @@ public partial class Wendra_GameController : Component
         if (setUpStopped) return;
         InitializePlayers();
         SpawnPlayers();
+        StoreEffects.DressPlayer(MainPlayer);
         if (manager.SessionStartScene == Scenes.GamePlay) manager.CurrentGameMode = ModeType;
         if (manager.CurrentGameMode == GameMode.SurvivalMode) ActivateSurvivalMode();
         else if (manager.CurrentGameMode == GameMode.LevelMode)
