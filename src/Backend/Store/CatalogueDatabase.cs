@@ -110,7 +110,27 @@ internal sealed class CatalogueDatabase(NpgsqlDataSource db, string cacheDirecto
             }
         }
         await tx.CommitAsync(ct);
-        return CatalogueLoader.Load(documents, new StoredCreatives(creatives, CachePath), version);
+        var catalogue = CatalogueLoader.Load(documents, new StoredCreatives(creatives, CachePath), version);
+        Prune(creatives.Values.Select(c => c.Sha256).ToHashSet(StringComparer.Ordinal));
+        return catalogue;
+    }
+
+    // Another instance sharing the folder may still answer from an older catalogue for a moment.
+    private static readonly TimeSpan PruneAfter = TimeSpan.FromMinutes(10);
+
+    /// <summary>Removes copies no catalogue names any more (and leftovers of interrupted copies), once they are old enough.</summary>
+    private void Prune(HashSet<string> used)
+    {
+        var before = DateTime.UtcNow - PruneAfter;
+        foreach (var file in new DirectoryInfo(cacheDirectory).EnumerateFiles())
+        {
+            var name = file.Name;
+            var copy = name.Length == 64 && name.All(Uri.IsHexDigit);
+            if (copy ? used.Contains(name) : !name.EndsWith(".part", StringComparison.Ordinal)) continue;
+            if (file.LastWriteTimeUtc >= before) continue;
+            try { file.Delete(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>

@@ -20,6 +20,8 @@ public class AutoPlayer : Component
     float wait = 1.2f;
     int turn;
     readonly Random random = new(7);
+    readonly List<GameObject> tagged = [];
+    static readonly string[] archeryTargets = ["Stages/ArcheryStage/1", "Stages/ArcheryStage/2", "Stages/ArcheryStage/3"];
 
     protected override void Update()
     {
@@ -44,7 +46,8 @@ public class AutoPlayer : Component
         var eye = game.weaponManager?.AimRay.Origin ?? Vector3.Zero;
         GameObject? best = null;
         var bestScore = float.MaxValue;
-        foreach (var go in GameObject.FindGameObjectsWithTag(tag))
+        GameObject.FindGameObjectsWithTag(tag, tagged);
+        foreach (var go in tagged)
         {
             var d = Vector3.Distance(go.Transform.Position, eye);
             // Nearest first, with a little variety.
@@ -56,7 +59,7 @@ public class AutoPlayer : Component
 
     void ShootArrow(GameM game)
     {
-        var target = GameObject.Find("Stages/ArcheryStage/" + ((turn % 3) + 1));
+        var target = GameObject.Find(archeryTargets[turn % 3]);
         if (target == null || target.Transform.ChildCount == 0) return;
         var bow = game.weaponManager?.GetWeapon(WeaponRig.BowSlot) as ProjectileLauncher;
         var centre = target.Transform.GetChild(0).Position;
