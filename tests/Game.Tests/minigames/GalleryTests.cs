@@ -84,4 +84,21 @@ public sealed class GalleryTests : IDisposable
         Assert.Equal(0, RoundFeel.Current!.Streak);
         Assert.Equal(1, RoundFeel.Current.Misses);
     }
+
+    [Fact]
+    public void A_shot_kicks_the_view_up_and_the_gun_back_and_both_settle_before_the_next_shot()
+    {
+        world.Enter(5);
+        var gun = world.Weapons.Current!.Transform;
+        var rest = gun.LocalPosition;
+        var pitch = world.Walker.Pitch;
+        world.ClickToFire();
+        Assert.True(world.Walker.KickAngle > 0.5f, "the view did not kick");
+        Assert.True(gun.LocalPosition.Z > rest.Z + 0.02f, "the gun did not jump back");
+        // Settled within the gun's reload, so the next shot goes where the player aims.
+        world.Seconds(world.Weapons.Current.Cooldown);
+        Assert.Equal(0f, world.Walker.KickAngle);
+        Assert.Equal(pitch, world.Walker.Pitch);
+        Assert.Equal(rest, gun.LocalPosition);
+    }
 }
