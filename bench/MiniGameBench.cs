@@ -25,7 +25,7 @@ public static class MiniGameBench
             host.Step(300); // warm up: JIT, first rounds, caches
             var steady = Measure(host, frames);
             // Play for a while first, so the first shots' one-off costs (pools, clips) are behind us.
-            var demo = new GameObject("DemoPlayer").AddComponent<DemoPlayer>();
+            var demo = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
             demo.Interval = 0.25f;
             host.Step(300);
             var play = Measure(host, Math.Min(frames, 1500));

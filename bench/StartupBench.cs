@@ -50,6 +50,8 @@ public static partial class StartupBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bare Raylib window    median {Median(bare):0} ms, best {bare[0]:0}, worst {bare[^1]:0}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  ratio game / bare     {Median(game) / Median(bare):0.00} (goal ≤ 2)"));
             if (steps != null) Console.WriteLine("  the game's last launch: " + steps);
+            if (!args.Contains("--no-commands")) RunCommands(Math.Max(3, runs / 2), home);
+            if (!args.Contains("--no-memory")) Memory(home, Option(args, "--frames", 600));
             return 0;
         }
         finally
@@ -68,33 +70,117 @@ public static partial class StartupBench
         if (quality == RenderQuality.High) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(1280, 720, GameWindow.Title);
-        for (int i = 0; i < 2; i++)
+        var frames = Option(args, "--frames", 2);
+        for (int i = 0; i < frames; i++)
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.SkyBlue);
             Raylib.EndDrawing();
             if (i == 0) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"First frame {StartupTimer.SinceProcessStart:0} ms after start; quality {RenderSettings.Name(quality)}"));
         }
+        using (var self = Process.GetCurrentProcess())
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Memory after {frames} frames: RSS {self.WorkingSet64 / 1048576.0:0} MB"));
         Raylib.CloseWindow();
         return 0;
     }
 
+    /// <summary>
+    /// The README's ways to start the game, timed from the command's start to the game's first frame
+    /// on screen (the build check included), on the build as it stands: the first run of each is not
+    /// counted (it may build).
+    /// </summary>
+    static void RunCommands(int runs, string home)
+    {
+        var root = RepositoryRoot();
+        if (root == null)
+        {
+            Console.WriteLine("  run commands: no repository around the bench; skipped");
+            return;
+        }
+        (string Name, string File, string[] Args)[] commands =
+        [
+            ("./play", Path.Combine(root, "play"), []),
+            ("dotnet run --project src/Desktop", "dotnet", ["run", "--project", Path.Combine(root, "src", "Desktop"), "--"]),
+        ];
+        Console.WriteLine($"README run commands to first frame, up-to-date build, {runs} runs each, taking turns:");
+        var times = commands.Select(_ => new List<double>()).ToArray();
+        for (int i = 0; i < runs + 1; i++)
+            for (int c = 0; c < commands.Length; c++)
+            {
+                var (ms, _, _) = Run(commands[c].File, [.. commands[c].Args, "--frames", "2"], home, root);
+                if (i > 0) times[c].Add(ms);
+            }
+        for (int c = 0; c < commands.Length; c++)
+        {
+            var t = times[c];
+            t.Sort();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {commands[c].Name,-34} median {t[t.Count / 2]:0} ms, best {t[0]:0}, worst {t[^1]:0} (goal ≤ 2000)"));
+        }
+    }
+
+    /// <summary>Resident memory after the same number of frames: the park against a bare window.</summary>
+    static void Memory(string home, int frames)
+    {
+        var here = AppContext.BaseDirectory;
+        var f = frames.ToString(CultureInfo.InvariantCulture);
+        var park = Run("dotnet", [Path.Combine(here, "Funfair.Desktop.dll"), "--scene", "GamePlay", "--level", "1", "--frames", f], home, null).Memory;
+        var menu = Run("dotnet", [Path.Combine(here, "Funfair.Desktop.dll"), "--scene", "MainMenu", "--frames", f], home, null).Memory;
+        var bare = Run("dotnet", [Path.Combine(here, "Funfair.Bench.dll"), "startup-bare", "--frames", f], home, null).Memory;
+        Console.WriteLine($"resident memory after {frames} frames:");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  park                  {park:0} MB"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  main menu             {menu:0} MB"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bare Raylib window    {bare:0} MB"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  ratio park / bare     {park / bare:0.00} (goal ≤ 1.5)"));
+    }
+
+    static string? RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Funfair.slnx"))) return dir.FullName;
+        return null;
+    }
+
     static (double Ms, string Line) Launch(string dll, string[] args, string home)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(dll);
+        var (_, line, _) = Run("dotnet", [dll, .. args], home, null);
+        return (double.Parse(FirstFrame().Match(line).Groups[1].Value, CultureInfo.InvariantCulture), line);
+    }
+
+    /// <summary>
+    /// Runs a command to its end: the wall time from its start to its first-frame line, that line, and
+    /// the resident megabytes its memory line gave (0 without one).
+    /// </summary>
+    static (double Ms, string Line, double Memory) Run(string file, string[] args, string home, string? workingDirectory)
+    {
+        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) start.ArgumentList.Add(a);
+        if (workingDirectory != null) start.WorkingDirectory = workingDirectory;
         start.Environment["HOME"] = home;
         start.Environment.Remove("XDG_DATA_HOME");
         start.Environment.Remove("XDG_CACHE_HOME");
+        var clock = Stopwatch.StartNew();
         using var p = Process.Start(start)!;
         var errors = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException($"{dll} did not end"); }
-        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("First frame ", StringComparison.Ordinal))
-            ?? throw new InvalidOperationException($"{Path.GetFileName(dll)} printed no first-frame line (exit {p.ExitCode}):\n{output}\n{errors.Result}");
-        return (double.Parse(FirstFrame().Match(line).Groups[1].Value, CultureInfo.InvariantCulture), line.Trim());
+        string? line = null, memory = null;
+        double ms = 0;
+        while (p.StandardOutput.ReadLine() is { } l)
+        {
+            if (line == null && l.StartsWith("First frame ", StringComparison.Ordinal))
+            {
+                ms = clock.Elapsed.TotalMilliseconds;
+                line = l.Trim();
+            }
+            if (l.StartsWith("Memory after ", StringComparison.Ordinal)) memory = l;
+        }
+        if (!p.WaitForExit(300_000)) { p.Kill(true); throw new TimeoutException($"{file} did not end"); }
+        if (line == null)
+            throw new InvalidOperationException($"{Path.GetFileName(file)} {string.Join(' ', args)} printed no first-frame line (exit {p.ExitCode}):\n{errors.Result}");
+        var mb = memory != null && RssMegabytes().Match(memory) is { Success: true } m ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
+        return (ms, line, mb);
     }
+
+    [GeneratedRegex(@"RSS (\d+) MB")]
+    private static partial Regex RssMegabytes();
 
     static string? QualityOf(string line) => Regex.Match(line, "quality (low|high)") is { Success: true } m ? m.Groups[1].Value : null;
 

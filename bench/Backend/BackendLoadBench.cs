@@ -34,11 +34,23 @@ public static class BackendLoadBench
                 await CatalogueGenerator.WriteAsync(data, projects);
                 Console.WriteLine($"backend catalogue: {projects} projects made in {made.Elapsed.TotalSeconds:0.0} s");
             }
+            // --db CONNECTION serves the catalogue from PostgreSQL (give an empty database: the catalogue is imported into it first).
+            var database = Text(args, "--db");
+            if (database is not null && projects > 0)
+            {
+                var importing = Stopwatch.StartNew();
+                await using var source = Npgsql.NpgsqlDataSource.Create(database);
+                var store = new Funfair.Backend.Store.CatalogueDatabase(source, Path.Combine(data, BackendHost.CreativeCacheFolder));
+                await store.MigrateAsync();
+                await store.ImportAsync(data);
+                Console.WriteLine($"backend catalogue: imported into the database in {importing.Elapsed.TotalSeconds:0.0} s");
+            }
             var heapBefore = GC.GetTotalMemory(forceFullCollection: true);
             var starting = Stopwatch.StartNew();
             await using var host = await BackendHost.StartAsync(new BackendOptions
             {
                 DataDirectory = data,
+                Database = database,
                 Region = RegionAnswer.NotEea,
                 Log = log.Enqueue,
             });

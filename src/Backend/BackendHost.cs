@@ -10,6 +10,9 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Hosting;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 
 namespace Funfair.Backend;
 
@@ -97,15 +100,24 @@ public sealed class BackendHost : IAsyncDisposable
         log($"catalogue loaded: {catalogue.Projects.Count} projects, {catalogue.Projects.Sum(p => p.Creatives.Count)} creatives"
             + (store is null ? "" : $", version {catalogue.Version}"));
 
+        var openFiles = ConnectionCap.OpenFileLimit();
+        var openNow = ConnectionCap.OpenNow() ?? 0;
+        var maxConnections = ConnectionCap.For(options.MaxConnections, openFiles, openNow);
+        if (maxConnections < options.MaxConnections)
+            log($"connections held at once: {maxConnections}, not {options.MaxConnections}, as the process may open only {openFiles} files ({openNow} open)");
+
+        var pressure = new ConnectionPressure(maxConnections, log);
+
         // The empty builder reads no configuration files and adds no console logging, so an embedding
         // game's folder and console stay its own.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = dataDirectory });
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(pressure.Track));
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
-            kestrel.Limits.MaxConcurrentConnections = options.MaxConnections;
+            kestrel.Limits.MaxConcurrentConnections = maxConnections;
             kestrel.Limits.MaxConcurrentUpgradedConnections = 0;
             kestrel.Limits.KeepAliveTimeout = options.KeepAliveTimeout;
             kestrel.Limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
@@ -115,6 +127,10 @@ public sealed class BackendHost : IAsyncDisposable
         else
             builder.WebHost.UseUrls(options.Urls);
         builder.Services.AddRoutingCore();
+        // Registered last, so the server takes it over the plain socket transport.
+        builder.Services.AddSingleton<IConnectionListenerFactory>(services => new SteadyListenerFactory(
+            services.GetRequiredService<IOptions<SocketTransportOptions>>(), services.GetRequiredService<ILoggerFactory>(),
+            maxConnections + AcceptedOverCap, () => ConnectionCap.ShortOfFiles(openFiles), log));
 
         ConsoleAccount? account = null;
         if (options.ConsoleAccount is { } settings)
@@ -142,9 +158,11 @@ public sealed class BackendHost : IAsyncDisposable
         builder.Logging.AddProvider(new ForwardingLoggerProvider(log));
 
         var app = builder.Build();
+        app.Use(pressure.Request);
         var live = new LiveCatalogue(new CatalogueAnswers(catalogue));
         var host = new BackendHost(app, options.Region, dataDirectory, database);
         host.Live = live;
+        host.pressure = pressure;
         if (store is not null) host.feed = new CatalogueFeed(store, live, log);
         var metrics = new BackendMetrics(() =>
         {
@@ -188,6 +206,10 @@ public sealed class BackendHost : IAsyncDisposable
     public const string CreativeCacheFolder = "db-creatives";
 
     private CatalogueFeed? feed;
+    private ConnectionPressure? pressure;
+
+    // Connections taken past the cap only to be closed at once: a few, so a flood drains from the backlog quickly.
+    private const int AcceptedOverCap = 16;
 
     internal LiveCatalogue Live { get; private set; } = null!;
 
@@ -213,6 +235,7 @@ public sealed class BackendHost : IAsyncDisposable
         if (feed is not null) await feed.DisposeAsync();
         await app.StopAsync();
         await app.DisposeAsync();
+        pressure?.Dispose();
         if (database is not null) await database.DisposeAsync();
     }
 }

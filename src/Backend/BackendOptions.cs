@@ -53,8 +53,8 @@ public sealed class BackendOptions
     public Action<string, string>? RequestObserved { get; init; }
 
     /// <summary>
-    /// Connections held open at once; the server closes any beyond this at once. Well under the usual
-    /// 1,024 open files of a process, so a flood of idle connections cannot exhaust them and abort it.
+    /// Connections held open at once; the server closes any beyond this at once. Lowered at start to
+    /// fit the process's open-file limit, so a flood of idle connections cannot exhaust it and abort it.
     /// </summary>
     public int MaxConnections { get; init; } = 512;
 

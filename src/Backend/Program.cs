@@ -11,6 +11,7 @@ internal static class Program
         "  --urls             addresses to listen on (default http://127.0.0.1:5080)\n" +
         "  --region           what the region check answers (default eea)\n" +
         "  --max-connections  connections held at once; more are closed at once (default 512)\n" +
+        "  --log-format       text (default) or json: one JSON object a line, with time, level and message\n" +
         "  --db               PostgreSQL connection string: the catalogue (imported from --data when the database has none),\n" +
         "                     changes to it served within a second, and the games' analytics events for the console\n" +
         "the studio console (/console) is on when FUNFAIR_CONSOLE_USER and FUNFAIR_CONSOLE_PASSWORD_HASH are set\n" +
@@ -23,10 +24,11 @@ internal static class Program
         var region = RegionAnswer.Eea;
         var maxConnections = new BackendOptions { DataDirectory = data }.MaxConnections;
         string? database = null;
+        var json = false;
         if (args is ["hash-password"])
         {
             // Read from standard input, so the password stays out of the shell's history and the process list.
-            var password = Console.In.ReadLine();
+            var password = Console.IsInputRedirected ? Console.In.ReadLine() : ReadHidden();
             if (string.IsNullOrEmpty(password)) { Console.Error.WriteLine("hash-password: no password on standard input"); return 2; }
             Console.WriteLine(Studio.ConsoleAccountSettings.Hash(password));
             return 0;
@@ -45,6 +47,7 @@ internal static class Program
                     System.Globalization.CultureInfo.InvariantCulture, out var n) && n > 0:
                     maxConnections = n; i++; break;
                 case "--db" when value is not null: database = value; i++; break;
+                case "--log-format" when value is "text" or "json": json = value == "json"; i++; break;
                 case "-h" or "--help": Console.WriteLine(Usage); return 0;
                 default:
                     Console.Error.WriteLine($"unknown or incomplete option \"{args[i]}\"\n{Usage}");
@@ -53,6 +56,7 @@ internal static class Program
         }
 
         // Lives as long as the process: the exit handler may run after Main has returned.
+        Action<string> say = json ? line => Console.WriteLine(LogLine.Json(line, DateTimeOffset.UtcNow)) : line => Console.WriteLine("backend: " + line);
         var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
@@ -66,12 +70,12 @@ internal static class Program
                 MaxConnections = maxConnections,
                 Database = database,
                 ConsoleAccount = Studio.ConsoleAccountSettings.FromEnvironment(),
-                Log = line => Console.WriteLine("backend: " + line),
+                Log = say,
             }, stop.Token);
-            Console.WriteLine($"backend: serving {host.DataDirectory} at {host.BaseUrl} (region check: {region}); Ctrl+C stops");
-            Console.WriteLine(Studio.ConsoleAccountSettings.FromEnvironment() is null
-                ? "backend: the studio console is off (no account set)"
-                : $"backend: studio console at {host.BaseUrl}console");
+            say($"serving {host.DataDirectory} at {host.BaseUrl} (region check: {region}); Ctrl+C stops");
+            say(Studio.ConsoleAccountSettings.FromEnvironment() is null
+                ? "the studio console is off (no account set)"
+                : $"studio console at {host.BaseUrl}console");
             await Task.Delay(Timeout.Infinite, stop.Token).ContinueWith(_ => { }, TaskScheduler.Default);
             return 0;
         }
@@ -132,5 +136,19 @@ internal static class Program
             Console.Error.WriteLine($"import: nothing changed: {ex.GetType().Name}: {ex.Message}");
             return 1;
         }
+    }
+
+    // Typed at a terminal: asked for on standard error, so standard output holds only the hash.
+    private static string ReadHidden()
+    {
+        Console.Error.Write("password: ");
+        var typed = new System.Text.StringBuilder();
+        for (var key = Console.ReadKey(intercept: true); key.Key != ConsoleKey.Enter; key = Console.ReadKey(intercept: true))
+        {
+            if (key.Key == ConsoleKey.Backspace) { if (typed.Length > 0) typed.Length--; }
+            else if (!char.IsControl(key.KeyChar)) typed.Append(key.KeyChar);
+        }
+        Console.Error.WriteLine();
+        return typed.ToString();
     }
 }

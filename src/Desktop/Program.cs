@@ -42,7 +42,7 @@ public static class Program
         {
             WindowIcon.Prepare();
             Ui.UiFonts.Prepare();
-            Shapes.Prepare();
+            PrimitiveMeshes.Prepare();
             JitWarmup.Run(typeof(World).Assembly, typeof(Program).Assembly, typeof(Funfair.Kits.FirstPerson.FirstPersonController).Assembly,
                 typeof(NorvaneInteractive.SceneBuilders.GameScenes).Assembly);
         });
@@ -88,7 +88,7 @@ public static class Program
         if (options.Autoplay)
             SceneManager.ActiveSceneChanged += (_, entered) =>
             {
-                if (entered.Name == DesktopOptions.GamePlayScene) new GameObject("DemoPlayer").AddComponent<DemoPlayer>();
+                if (entered.Name == DesktopOptions.GamePlayScene) new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
             };
         var quality = options.Quality ?? RenderSettings.StoredChoice();
 
@@ -109,6 +109,7 @@ public static class Program
         StartupTimer.Aside("beside the window: sound and video", soundMs);
         StartupTimer.Aside("first engine frame", stepMs);
         var ok = Loop(window, parts, options, backend);
+        if (options.Frames > 0) Console.WriteLine(MemoryLine(options.Frames));
 
         backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return ok ? DesktopOptions.ExitOk : DesktopOptions.ExitFailed;
@@ -151,6 +152,15 @@ public static class Program
             }
         }
         return ok;
+    }
+
+    /// <summary>For scripted runs and the start-up bench: what the process holds after its frames.</summary>
+    static string MemoryLine(int frames)
+    {
+        using var self = Process.GetCurrentProcess();
+        var gc = GC.GetGCMemoryInfo();
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Memory after {frames} frames: RSS {self.WorkingSet64 / 1048576.0:0} MB, managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MB");
     }
 
     static EmbeddedBackend? StartBackend(DesktopOptions options)

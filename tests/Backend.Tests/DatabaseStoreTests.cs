@@ -205,6 +205,81 @@ public sealed class DatabaseStoreTests
         }
     }
 
+    [SkippableFact]
+    public async Task Copies_no_catalogue_names_are_removed_once_old_and_a_damaged_one_is_fetched_again()
+    {
+        await using var db = await TestDatabase.CreateAsync();
+        using var folder = new TestCatalogue();
+        await using var source = NpgsqlDataSource.Create(db.ConnectionString);
+        var cache = Path.Combine(folder.Root, "copies");
+        var store = new CatalogueDatabase(source, cache);
+        await store.MigrateAsync();
+        await store.ImportAsync(folder.Root);
+        await store.LoadAsync();
+        var used = Directory.GetFiles(cache).Select(Path.GetFileName).ToArray();
+        Assert.Equal(8, used.Length);
+
+        var old = DateTime.UtcNow - TimeSpan.FromHours(1);
+        string Put(string name, DateTime at)
+        {
+            var path = Path.Combine(cache, name);
+            File.WriteAllText(path, "x");
+            File.SetLastWriteTimeUtc(path, at);
+            return name;
+        }
+        var stale = Put(new string('a', 64), old);
+        var leftover = Put(new string('b', 64) + ".1234.part", old);
+        var fresh = Put(new string('c', 64), DateTime.UtcNow); // another instance may still serve it
+        var other = Put("notes.txt", old);
+        foreach (var name in used) File.SetLastWriteTimeUtc(Path.Combine(cache, name!), old);
+        var cut = Path.Combine(cache, used[0]!);
+        var whole = File.ReadAllBytes(cut);
+        File.WriteAllBytes(cut, whole[..^1]); // a copy cut short is fetched again
+
+        await store.LoadAsync();
+        Assert.Equal(whole, File.ReadAllBytes(cut));
+        var left = Directory.GetFiles(cache).Select(Path.GetFileName).Order(StringComparer.Ordinal);
+        Assert.Equal(used.Append(fresh).Append(other).Order(StringComparer.Ordinal), left);
+        Assert.DoesNotContain(stale, left);
+        Assert.DoesNotContain(leftover, left);
+    }
+
+    [SkippableFact]
+    public async Task The_import_command_says_in_one_line_what_is_broken_and_exits_1()
+    {
+        await using var db = await TestDatabase.CreateAsync();
+        using var good = new TestCatalogue();
+        using var broken = new TestCatalogue(p => p[20]["Placements"] = new JsonArray(new JsonObject { ["Placement"] = "Nowhere", ["PlacementType"] = "Network", ["Use"] = 1 }));
+
+        var (code, output, errors) = await ImportCommandAsync(db.ConnectionString, good.Root);
+        Assert.Equal(0, code);
+        Assert.Contains("version 1", output, StringComparison.Ordinal);
+        (code, output, _) = await ImportCommandAsync(db.ConnectionString, good.Root);
+        Assert.Equal(0, code);
+        Assert.Contains("nothing changed", output, StringComparison.Ordinal);
+
+        (code, _, errors) = await ImportCommandAsync(db.ConnectionString, broken.Root);
+        Assert.Equal(1, code);
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("import: nothing changed: projects/20.json: member \"Placements[0].Placement\" is not a known name", line, StringComparison.Ordinal);
+        Assert.Equal(1, await db.ScalarAsync("SELECT version FROM catalogue_state"));
+    }
+
+    private static async Task<(int Code, string Output, string Errors)> ImportCommandAsync(string database, string folder)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Funfair.Backend"))
+        {
+            ArgumentList = { "import", "--db", database, "--from", folder },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var run = System.Diagnostics.Process.Start(start)!;
+        var output = run.StandardOutput.ReadToEndAsync();
+        var errors = run.StandardError.ReadToEndAsync();
+        await run.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        return (run.ExitCode, await output, await errors);
+    }
+
     private static async Task WaitFor(Func<bool> condition)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);

@@ -51,4 +51,20 @@ public sealed partial class OperationsTests
             Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
         }
     }
+
+    [Theory]
+    [InlineData("catalogue loaded: 6 projects", "info", "catalogue loaded: 6 projects")]
+    [InlineData("Warning: Microsoft.AspNetCore.Server.Kestrel: slow", "warning", "Microsoft.AspNetCore.Server.Kestrel: slow")]
+    [InlineData("Error: x: \"quoted\"\nand a break", "error", "x: \"quoted\"\nand a break")]
+    [InlineData("Warnings: not a level", "info", "Warnings: not a level")]
+    public void A_json_log_line_is_one_object_with_time_level_and_message(string line, string level, string message)
+    {
+        var at = new DateTimeOffset(2026, 12, 25, 16, 0, 0, TimeSpan.Zero);
+        var text = LogLine.Json(line, at);
+        Assert.DoesNotContain('\n', text);
+        var json = System.Text.Json.JsonDocument.Parse(text).RootElement;
+        Assert.Equal("2026-12-25T16:00:00.0000000Z", json.GetProperty("time").GetString());
+        Assert.Equal(level, json.GetProperty("level").GetString());
+        Assert.Equal(message, json.GetProperty("message").GetString());
+    }
 }

@@ -15,12 +15,13 @@ public sealed partial class StandaloneTests
     private static string Executable => Path.Combine(AppContext.BaseDirectory, "Funfair.Backend");
 
     /// <summary>Starts the program (under a shell that lowers its open-file limit, when given) and waits for its serving line.</summary>
-    private static async Task<(Process Server, string Address, Task<string> Errors)> StartAsync(string data, int? openFiles = null)
+    private static async Task<(Process Server, string Address, Task<string> Errors)> StartAsync(string data, int? openFiles = null,
+        string[]? options = null)
     {
         var start = openFiles is { } n
             ? new ProcessStartInfo("/bin/sh") { ArgumentList = { "-c", $"ulimit -n {n} && exec \"$0\" \"$@\"", Executable } }
             : new ProcessStartInfo(Executable);
-        foreach (var a in (string[])["--data", data, "--urls", "http://127.0.0.1:0"]) start.ArgumentList.Add(a);
+        foreach (var a in (string[])["--data", data, "--urls", "http://127.0.0.1:0", .. options ?? []]) start.ArgumentList.Add(a);
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
         var server = Process.Start(start)!;
@@ -59,13 +60,19 @@ public sealed partial class StandaloneTests
         }
     }
 
-    // Without a connection limit the accepted sockets used up the process's files and the runtime aborted it.
-    [SkippableFact]
-    public async Task A_flood_of_idle_connections_is_refused_and_the_server_goes_on_serving()
+    // Without a connection limit the accepted sockets used up the process's files and the runtime aborted
+    // it; with a fixed one above the open-file limit (256 is a common default, or a cap asked for above
+    // 1,024) the same. Real requests still get through while the idle connections hold the slots.
+    [SkippableTheory]
+    [InlineData(1024, null)]
+    [InlineData(256, null)]
+    [InlineData(1024, "2000")]
+    public async Task A_flood_of_idle_connections_is_refused_and_the_server_goes_on_serving(int openFiles, string? maxConnections)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "lowers the open-file limit with the shell's ulimit");
         using var catalogue = new TestCatalogue();
-        var (server, address, errors) = await StartAsync(catalogue.Root, openFiles: 1024);
+        var (server, address, errors) = await StartAsync(catalogue.Root, openFiles,
+            maxConnections is null ? null : ["--max-connections", maxConnections]);
         using var _ = server;
         var uri = new Uri(address);
         var flood = new List<Socket>();
@@ -80,6 +87,21 @@ public sealed partial class StandaloneTests
                 { Skip.If(true, "this test process may not open 1,100 sockets"); }
                 catch (Exception ex) when (ex is SocketException or TimeoutException) { } // a full backlog: refused
             }
+            // Before the idle connections' own time-outs (10 s without a request), and while they are held.
+            await Task.Delay(TimeSpan.FromSeconds(2));
+            var served = 0;
+            for (var i = 0; i < 20; i++)
+            {
+                using var fresh = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.Zero }) { Timeout = TimeSpan.FromSeconds(5) };
+                try
+                {
+                    if ((await fresh.GetStringAsync(address + "getconfig/pubvendors")).Contains("is_request_in_eea_or_unknown", StringComparison.Ordinal)) served++;
+                }
+                catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException) { }
+                await Task.Delay(100);
+            }
+            Assert.True(served >= 18, $"only {served} of 20 requests were answered while idle connections were held");
+
             // Out of files, the runtime aborted some seconds later (7 to 12 here), not at once.
             var held = Stopwatch.StartNew();
             while (held.Elapsed < TimeSpan.FromSeconds(15) && !server.HasExited) await Task.Delay(250);

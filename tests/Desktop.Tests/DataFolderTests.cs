@@ -122,4 +122,62 @@ public sealed class DataFolderTests(XvfbDisplay display, ITestOutputHelper log) 
         Assert.True(Path.Exists(Path.Combine(Data, "prefs.json.bad")));
         Assert.True(Path.Exists(Path.Combine(Data, "LocalNotifications.json.bad")));
     }
+
+    // At a soft limit of 256 open files (a common default) the embedded backend's fixed cap let a flood
+    // of idle connections use up the game's files, and the runtime aborted the game ("Out of memory").
+    [SkippableFact]
+    public async Task A_flood_of_idle_connections_at_a_low_open_file_limit_leaves_the_game_running()
+    {
+        Skip.If(display.SkipReason != null, display.SkipReason);
+        Skip.IfNot(OperatingSystem.IsLinux(), "lowers the open-file limit with the shell's ulimit");
+        var game = DesktopProcess.StartInfo(["--scene", "MainMenu", "--data-dir", Data, "--frames", "1000000", "--region", "other"],
+            display.Display, home: folder);
+        var start = new ProcessStartInfo("/bin/sh") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = game.WorkingDirectory };
+        foreach (var a in (string[])["-c", "ulimit -n 256 && exec \"$0\" \"$@\"", game.FileName, .. game.ArgumentList]) start.ArgumentList.Add(a);
+        foreach (var (name, value) in game.Environment) start.Environment[name] = value;
+        var output = new StringBuilder();
+        using var running = new Process { StartInfo = start };
+        running.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        running.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        running.Start();
+        running.BeginOutputReadLine();
+        running.BeginErrorReadLine();
+        var flood = new List<System.Net.Sockets.Socket>();
+        try
+        {
+            var deadline = DateTime.UtcNow.AddMinutes(2);
+            System.Text.RegularExpressions.Match found;
+            while (!(found = System.Text.RegularExpressions.Regex.Match(Text(output), @"Embedded backend at http://127\.0\.0\.1:(\d+)")).Success
+                && !running.HasExited && DateTime.UtcNow < deadline) await Task.Delay(100);
+            Assert.True(found.Success, $"the game's backend did not start:\n{Text(output)}");
+            var port = int.Parse(found.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+
+            for (var i = 0; i < 600; i++)
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                flood.Add(socket);
+                try { await socket.ConnectAsync(System.Net.IPAddress.Loopback, port).WaitAsync(TimeSpan.FromSeconds(5)); }
+                catch (Exception ex) when (ex is System.Net.Sockets.SocketException or TimeoutException) { }
+            }
+            // Out of files, the runtime aborted the game within seconds.
+            for (var i = 0; i < 40 && !running.HasExited; i++) await Task.Delay(250);
+            Assert.False(running.HasExited, $"the game ended under the flood (exit {(running.HasExited ? running.ExitCode : 0)}):\n{Text(output)}");
+            foreach (var s in flood) s.Dispose();
+            await Task.Delay(1500);
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            Assert.Contains("is_request_in_eea_or_unknown", await http.GetStringAsync($"http://127.0.0.1:{port}/getconfig/pubvendors"));
+            Assert.False(running.HasExited);
+        }
+        finally
+        {
+            foreach (var s in flood) s.Dispose();
+            if (!running.HasExited) running.Kill(entireProcessTree: true);
+            await running.WaitForExitAsync();
+        }
+    }
+
+    static string Text(StringBuilder output)
+    {
+        lock (output) return output.ToString();
+    }
 }

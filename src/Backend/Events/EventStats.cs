@@ -23,7 +23,7 @@ internal sealed class EventStats(NpgsqlDataSource db)
     public async Task<StatsReport> ReadAsync(DateOnly from, DateOnly to, string? app, CancellationToken ct = default)
     {
         await using var conn = await db.OpenConnectionAsync(ct);
-        // One snapshot, so the tables agree with each other while batches keep arriving.
+        // One snapshot, so the day totals agree with each other while batches keep arriving.
         await using var tx = await conn.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct);
 
         var byCreative = new List<PromoFigures>();
@@ -46,21 +46,42 @@ internal sealed class EventStats(NpgsqlDataSource db)
         await using (var r = await cmd.ExecuteReaderAsync(ct))
             while (await r.ReadAsync(ct)) byDay.Add(new(r.GetFieldValue<DateOnly>(0), r.GetInt64(1), r.GetInt64(2)));
 
-        var funnel = new SortedDictionary<int, long[]>();
-        await using (var cmd = Query(conn, tx, """
-            SELECT level, status, count(DISTINCT client_id)::bigint FROM level_players
-            WHERE day BETWEEN $1 AND $2 GROUP BY level, status
-            """, from, to))
-        await using (var r = await cmd.ExecuteReaderAsync(ct))
-            while (await r.ReadAsync(ct))
-            {
-                var counts = funnel.TryGetValue(r.GetInt32(0), out var c) ? c : funnel[r.GetInt32(0)] = new long[3];
-                var slot = r.GetString(1) switch { "Start" => 0, "Complete" => 1, _ => 2 };
-                counts[slot] = r.GetInt64(2);
-            }
         await tx.CommitAsync(ct);
+        var funnel = await FunnelAsync(from, to, ct);
         return new StatsReport(from, to, byCreative, byProject, byDay,
-            [.. funnel.Select(f => new LevelFunnel(f.Key, f.Value[0], f.Value[1], f.Value[2]))]);
+            funnel);
+    }
+
+    private static readonly string[] Statuses = ["Start", "Complete", "Fail"];
+
+    /// <summary>
+    /// Players per level and status. Each count is one range of the table's key (level, status, day),
+    /// read on its own connection at the same time as the others: a month of a million players is
+    /// millions of rows, and counting them distinct is the page's slowest part.
+    /// </summary>
+    private async Task<IReadOnlyList<LevelFunnel>> FunnelAsync(DateOnly from, DateOnly to, CancellationToken ct)
+    {
+        var levels = new List<int>();
+        await using (var cmd = db.CreateCommand("""
+            WITH RECURSIVE l AS (
+                SELECT min(level) AS level FROM level_players
+                UNION ALL SELECT (SELECT min(level) FROM level_players WHERE level > l.level) FROM l WHERE l.level IS NOT NULL)
+            SELECT level FROM l WHERE level IS NOT NULL
+            """))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+            while (await r.ReadAsync(ct)) levels.Add(r.GetInt32(0));
+
+        async Task<long> Players(int level, string status)
+        {
+            await using var cmd = db.CreateCommand(
+                "SELECT count(DISTINCT client_id) FROM level_players WHERE level = $1 AND status = $2 AND day BETWEEN $3 AND $4");
+            foreach (var v in (object[])[level, status, from, to]) cmd.Parameters.Add(new() { Value = v });
+            return (long)(await cmd.ExecuteScalarAsync(ct))!;
+        }
+        var counts = levels.SelectMany(l => Statuses.Select(s => Players(l, s))).ToArray();
+        await Task.WhenAll(counts);
+        return [.. levels.Select((l, i) => new LevelFunnel(l, counts[i * 3].Result, counts[i * 3 + 1].Result, counts[i * 3 + 2].Result))
+            .Where(f => f.Started + f.Completed + f.Failed > 0)];
     }
 
     private static NpgsqlCommand Query(NpgsqlConnection conn, NpgsqlTransaction tx, string sql, params object[] values)

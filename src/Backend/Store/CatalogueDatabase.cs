@@ -92,7 +92,10 @@ internal sealed class CatalogueDatabase(NpgsqlDataSource db, string cacheDirecto
         var creatives = await CreativesAsync(conn, tx, ct);
 
         Directory.CreateDirectory(cacheDirectory);
-        var missing = creatives.Values.Select(c => c.Sha256).Distinct().Where(h => !File.Exists(CachePath(h))).ToArray();
+        // A copy of the wrong size (cut short, or changed by hand) is fetched again.
+        var missing = creatives.Values.DistinctBy(c => c.Sha256)
+            .Where(c => !File.Exists(CachePath(c.Sha256)) || new FileInfo(CachePath(c.Sha256)).Length != c.Length)
+            .Select(c => c.Sha256).ToArray();
         if (missing.Length > 0)
         {
             await using var cmd = new NpgsqlCommand("SELECT sha256, bytes FROM catalogue_blobs WHERE sha256 = ANY($1)", conn, tx);
@@ -110,7 +113,27 @@ internal sealed class CatalogueDatabase(NpgsqlDataSource db, string cacheDirecto
             }
         }
         await tx.CommitAsync(ct);
-        return CatalogueLoader.Load(documents, new StoredCreatives(creatives, CachePath), version);
+        var catalogue = CatalogueLoader.Load(documents, new StoredCreatives(creatives, CachePath), version);
+        Prune(creatives.Values.Select(c => c.Sha256).ToHashSet(StringComparer.Ordinal));
+        return catalogue;
+    }
+
+    // Another instance sharing the folder may still answer from an older catalogue for a moment.
+    private static readonly TimeSpan PruneAfter = TimeSpan.FromMinutes(10);
+
+    /// <summary>Removes copies no catalogue names any more (and leftovers of interrupted copies), once they are old enough.</summary>
+    private void Prune(HashSet<string> used)
+    {
+        var before = DateTime.UtcNow - PruneAfter;
+        foreach (var file in new DirectoryInfo(cacheDirectory).EnumerateFiles())
+        {
+            var name = file.Name;
+            var copy = name.Length == 64 && name.All(Uri.IsHexDigit);
+            if (copy ? used.Contains(name) : !name.EndsWith(".part", StringComparison.Ordinal)) continue;
+            if (file.LastWriteTimeUtc >= before) continue;
+            try { file.Delete(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>

@@ -6,7 +6,7 @@ namespace Funfair.Desktop.Rendering;
 /// <summary>
 /// The one shader every mesh is drawn with: a directional light plus ambient, colour × texture ×
 /// vertex colour, an unlit switch, texture tiling, fog towards the horizon, and on the ground
-/// the baked shade of <see cref="GroundShade"/> (texture slot 1).
+/// the baked shade of <see cref="GroundShadowMap"/> (texture slot 1).
 /// </summary>
 public sealed class LitShader : IDisposable
 {

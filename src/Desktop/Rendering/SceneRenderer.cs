@@ -26,7 +26,7 @@ public struct DrawItem
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
-    readonly GpuMesh[,] builtins = new GpuMesh[(int)MeshKind.Custom, Shapes.Levels];
+    readonly GpuMesh[,] builtins = new GpuMesh[(int)MeshKind.Custom, PrimitiveMeshes.Levels];
     readonly float[] builtinRadius = new float[(int)MeshKind.Custom];
     readonly Funfair.Engine.Mesh[,] shapes;
     readonly StaticBatches batches;
@@ -41,7 +41,7 @@ public sealed class SceneRenderer : IDisposable
     bool cullingOn = true;
     int framesSinceSweep;
     // Made on the first 3-D frame (a scene change under a fade): the UI-only scenes before it never need it.
-    GroundShade? shade;
+    GroundShadowMap? shade;
     readonly SkyPass sky;
     readonly QuadBatch blobs = new(96);
     readonly QuadBatch halos = new(192);
@@ -61,11 +61,11 @@ public sealed class SceneRenderer : IDisposable
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
         unsafe { white = material.Maps[(int)MaterialMapIndex.Albedo].Texture; }
-        shapes = Shapes.All();
+        shapes = PrimitiveMeshes.All();
         for (int k = 0; k < builtins.GetLength(0); k++)
         {
-            builtinRadius[k] = Shapes.BoundingRadius((MeshKind)k);
-            for (int level = 0; level < Shapes.Levels; level++)
+            builtinRadius[k] = PrimitiveMeshes.BoundingRadius((MeshKind)k);
+            for (int level = 0; level < PrimitiveMeshes.Levels; level++)
                 builtins[k, level] = resources.Get(shapes[k, level]);
         }
         batches = new StaticBatches(resources, shapes, white);
@@ -75,11 +75,11 @@ public sealed class SceneRenderer : IDisposable
         sunTexture = RadialTexture(128, 3f, disc: 0.16f);
     }
 
-    GroundShade Shade()
+    GroundShadowMap Shade()
     {
         if (shade != null) return shade;
         resources.EnableMipmaps();
-        var made = new GroundShade();
+        var made = new GroundShadowMap();
         // The ground shade stays on slot 1 for every draw; the UI only uses slot 0.
         Rlgl.ActiveTextureSlot(1);
         Rlgl.EnableTexture(made.Texture.Id);
@@ -175,7 +175,7 @@ public sealed class SceneRenderer : IDisposable
                 if (pass == 0)
                 {
                     var batched = batches.Track(r, out var moving);
-                    if (Shadows) Dress(r, moving);
+                    if (Shadows) AddShadowOrHalo(r, moving);
                     if (batched) continue;
                 }
                 if (!TryMake(r, out var item)) continue;
@@ -254,7 +254,7 @@ public sealed class SceneRenderer : IDisposable
         var fog = SkyDome ? SkyPass.Horizon(skyColor) : skyColor;
         shader.SetFrame(lightDir, lightColor, new Vector3(a.R, a.G, a.B), fog,
             new Vector2(camera.FarClip * 0.2f, camera.FarClip * 0.85f));
-        shader.SetShadeArea(Shadows ? GroundShade.Area : new Vector4(1e6f, 1e6f, 1f, 1f));
+        shader.SetShadeArea(Shadows ? GroundShadowMap.Area : new Vector4(1e6f, 1e6f, 1f, 1f));
     }
 
     public void End()
@@ -342,7 +342,7 @@ public sealed class SceneRenderer : IDisposable
     /// A soft shadow on the ground under a part that moves, stretched away from the sun; a halo round
     /// a glowing bulb.
     /// </summary>
-    void Dress(MeshRenderer r, bool moving)
+    void AddShadowOrHalo(MeshRenderer r, bool moving)
     {
         if (r.Unlit)
         {

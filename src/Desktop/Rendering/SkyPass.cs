@@ -182,7 +182,7 @@ public sealed class SkyPass : IDisposable
         fx = fx * fx * (3 - 2 * fx);
         fy = fy * fy * (3 - 2 * fy);
         int x0 = xi % period, y0 = yi % period, x1 = (xi + 1) % period, y1 = (yi + 1) % period;
-        float a = GroundShade.Hash(x0, y0, seed), b = GroundShade.Hash(x1, y0, seed), c = GroundShade.Hash(x0, y1, seed), d = GroundShade.Hash(x1, y1, seed);
+        float a = GroundShadowMap.Hash(x0, y0, seed), b = GroundShadowMap.Hash(x1, y0, seed), c = GroundShadowMap.Hash(x0, y1, seed), d = GroundShadowMap.Hash(x1, y1, seed);
         return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
     }
 

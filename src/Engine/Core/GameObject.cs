@@ -153,9 +153,17 @@ public sealed class GameObject
     public static GameObject[] FindGameObjectsWithTag(string tag)
     {
         var list = new List<GameObject>();
-        foreach (var go in World.Current.Objects.Objects)
-            if (go.activeInHierarchy && !go.IsDestroyed && go.CompareTag(tag)) list.Add(go);
+        FindGameObjectsWithTag(tag, list);
         return [.. list];
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the active objects of the tag, allocating nothing.</summary>
+    public static int FindGameObjectsWithTag(string tag, List<GameObject> results)
+    {
+        results.Clear();
+        foreach (var go in World.Current.Objects.Objects)
+            if (go.activeInHierarchy && !go.IsDestroyed && go.CompareTag(tag)) results.Add(go);
+        return results.Count;
     }
 
     public static T? FindFirstObjectByType<T>(bool includeInactive = false) where T : class

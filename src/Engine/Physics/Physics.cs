@@ -18,7 +18,8 @@ public static class Physics
         set => World.Current.Physics.Gravity = value;
     }
 
-    static readonly HitComparer byDistance = new();
+    // A Comparison, not an IComparer: sorting with an IComparer makes a new delegate on every call.
+    static readonly Comparison<RaycastHit> byDistance = static (x, y) => x.Distance.CompareTo(y.Distance);
 
     /// <summary>The nearest collider along the ray within <paramref name="maxDistance"/>.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, bool hitTriggers = false) =>
@@ -106,10 +107,5 @@ public static class Physics
             }
         }
         return count;
-    }
-
-    sealed class HitComparer : IComparer<RaycastHit>
-    {
-        public int Compare(RaycastHit x, RaycastHit y) => x.Distance.CompareTo(y.Distance);
     }
 }

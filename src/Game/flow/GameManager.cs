@@ -43,19 +43,19 @@ public sealed class GameManager
     {
         get
         {
-            var kit = KitState.Current;
-            if (kit.GameManager != null) return kit.GameManager;
+            var flow = FlowState.Current;
+            if (flow.GameManager != null) return flow.GameManager;
             var manager = new GameManager();
             // Services first, and the instance only afterwards: nothing they run may read Instance.
             WendraSettings.OverrideSharedData();
             new GameObject(FadeSystemObjectName).AddComponent<FadeSystem>();
-            kit.GameManager = manager;
+            flow.GameManager = manager;
             return manager;
         }
     }
 
     /// <summary>True once an instance exists (no creation).</summary>
-    public static bool Exists => KitState.Current.GameManager != null;
+    public static bool Exists => FlowState.Current.GameManager != null;
 
     /// <summary>Loads the save file if this process has not yet, then runs the waiting set-ups in the order they registered.</summary>
     public void InitializeGame()

@@ -15,7 +15,7 @@ public class FadeSystem : Component
     public const string FadeOutTrigger = "FadeOut";
     public const string FadeInTrigger = "FadeIn";
 
-    public static FadeSystem? Instance { get => KitState.Current.Fade; set => KitState.Current.Fade = value; }
+    public static FadeSystem? Instance { get => FrontendState.Current.Fade; set => FrontendState.Current.Fade = value; }
 
     public Animator? fadeAnim;
     public string SceneName = "";

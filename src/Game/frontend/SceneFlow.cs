@@ -28,16 +28,19 @@ public static class SceneFlow
     }
 
     /// <summary>Goes on towards play: through the loading screen when it is switched on, else straight to <paramref name="target"/>.</summary>
-    public static void GoOn(Scenes target, bool throughLoadingScreen)
+    public static void GoOn(Scenes target, bool throughLoadingScreen) => GoOn(target, throughLoadingScreen, target.ToString());
+
+    /// <summary>As <see cref="GoOn(Scenes, bool)"/>, going straight to the scene named <paramref name="straightScene"/>.</summary>
+    public static void GoOn(Scenes target, bool throughLoadingScreen, string straightScene)
     {
         if (throughLoadingScreen)
         {
             GameManager.Instance.NextSceneToLoad = target;
-            FadeSystem.Instance!.LoadScene(nameof(Scenes.LoadingScreen));
+            FadeSystem.Instance?.LoadScene(nameof(Scenes.LoadingScreen));
         }
         else
         {
-            FadeSystem.Instance!.LoadScene(target.ToString());
+            FadeSystem.Instance?.LoadScene(straightScene);
         }
     }
 

@@ -168,5 +168,10 @@ public class Wendra_MainMenu : Component
 
     public void Youtube() => SafeLinks.Open(WendraSettings.GetYoutubeURL());
 
-    public void ResetGame() => Wendra_SaveSystem.ResetProgress();
+    public void ResetGame()
+    {
+        Wendra_SaveSystem.ResetProgress();
+        // Store items and the survival best are progress too; they live in a file of their own.
+        ExtraProgress.Reset();
+    }
 }

@@ -20,7 +20,7 @@ public class Wendra_SFXController : Component
     public const string MusicVolumeParameter = "MusicVolume";
     public const string SFXVolumeParameter = "SFXVolume";
 
-    public static Wendra_SFXController? Instance { get => NorvaneInteractive.Shared.KitState.Current.Sfx; set => NorvaneInteractive.Shared.KitState.Current.Sfx = value; }
+    public static Wendra_SFXController? Instance { get => FrontendState.Current.Sfx; set => FrontendState.Current.Sfx = value; }
 
     public float SoundFadeDuration = 0.5f;
     public AudioClip? SplashScreen;

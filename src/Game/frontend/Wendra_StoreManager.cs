@@ -107,7 +107,18 @@ public class Wendra_StoreManager : Component
             }
             var index = i;
             item.ItemButton.OnClick.AddListener(() => QueuePurchaseVirtualItem(index));
+            ShowOwned(item);
         }
+    }
+
+    public const string OwnedText = "Owned";
+
+    // An owned item keeps its card, marked as owned instead of priced: it is not sold twice.
+    static void ShowOwned(VirtualItem item)
+    {
+        if (item.ItemButton == null || !ExtraProgress.Current.Owns(item.Identifier)) return;
+        var price = item.ItemButton.Transform.Find("Price")?.GameObject.GetComponent<Text>();
+        if (price != null) price.Value = OwnedText;
     }
 
     static void SetLabel(Transform button, string child, string value, int index)
@@ -128,6 +139,11 @@ public class Wendra_StoreManager : Component
             return;
         }
         var item = VirtualItems[id];
+        if (ExtraProgress.Current.Owns(item.Identifier))
+        {
+            NativeToast.Show(item.Name, "You have it already: " + StoreEffects.Describe(item.Identifier) + ".");
+            return;
+        }
         if (item.Price < 0)
         {
             Log.Warning($"Store item \"{item.Name}\" has a negative price ({item.Price}); it cannot be bought.");
@@ -209,6 +225,12 @@ public class Wendra_StoreManager : Component
                 UpdateCoins();
                 return;
             }
+            // A second prompt for the same item, answered after the first bought it, charges nothing.
+            if (ExtraProgress.Current.Owns(item.Identifier))
+            {
+                NativeToast.Show(item.Name, "You have it already.");
+                return;
+            }
             save.Coins -= prompt.Price;
         }
         else
@@ -217,6 +239,12 @@ public class Wendra_StoreManager : Component
             return;
         }
         if (prompt.Identifier == BulletsIdentifier) Log.Info("One Hundred Bullets");
+        // The item goes with the progress before the coins are saved.
+        var extra = ExtraProgress.Current;
+        extra.Add(item.Identifier);
+        extra.Wear(item.Identifier, true);
+        extra.Save();
+        ShowOwned(item);
         SceneFlow.Play(SoundType.VirtualItemPurchased);
         Wendra_SaveSystem.SaveProgress();
         NativeDialogs.ShowAlert("Item Purchased", item.Name + " Added to Your Inventory !", "Ok");

@@ -246,8 +246,21 @@ public class OnPlayerCollision : Component
             return;
         }
         game.PlayLevel?.GameObject.SetActive(true);
-        var level = LevelOf(BoothName());
-        if (level > 0) GameManager.Instance.CurrentLevel = level;
+        var booth = MiniGames.ByBooth(BoothName());
+        if (booth == null) return;
+        GameManager.Instance.CurrentLevel = booth.Level;
+        NamePrompt(game.PlayLevel, booth);
+    }
+
+    /// <summary>The prompt says which booth it starts and the best to beat there.</summary>
+    static void NamePrompt(Button? prompt, MiniGame booth)
+    {
+        if (prompt == null) return;
+        var caption = prompt.Transform.Find("Label")?.GameObject.GetComponent<Text>();
+        if (caption != null) caption.Value = "Play " + booth.Title;
+        var hint = prompt.Transform.Find("Hint")?.GameObject.GetComponent<Text>();
+        var best = GameM.BestScores()[booth.BestSlot];
+        if (hint != null) hint.Value = (best > 0 ? $"Best {best.ToString(CultureInfo.InvariantCulture)} · " : "No best yet · ") + "press E or click";
     }
 
     protected override void OnTriggerExit(Collider other)

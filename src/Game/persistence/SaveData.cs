@@ -10,7 +10,7 @@ namespace NorvaneInteractive.Wendra;
 public class SaveData
 {
     /// <summary>The current record; none until the game manager initialises the game.</summary>
-    public static SaveData? Instance { get => NorvaneInteractive.Shared.KitState.Current.SaveData; set => NorvaneInteractive.Shared.KitState.Current.SaveData = value; }
+    public static SaveData? Instance { get => SaveState.Current.Record; set => SaveState.Current.Record = value; }
 
     public float MusicVolume = 1;
     public float SFXVolume = 1;

@@ -27,7 +27,7 @@ public static class Wendra_SaveSystem
 
     // The file on disk could not be read (or could not be put aside) at the last load: it may hold
     // real progress, so the next save keeps it under a free name first and never writes over it.
-    static string? pendingAsideSuffix { get => KitState.Current.PendingSaveAsideSuffix; set => KitState.Current.PendingSaveAsideSuffix = value; }
+    static string? pendingAsideSuffix { get => SaveState.Current.PendingAsideSuffix; set => SaveState.Current.PendingAsideSuffix = value; }
 
     internal static string GetSavePath() => Path.Combine(Application.PersistentDataPath, FileName);
 

@@ -16,6 +16,7 @@ public static class ProceduralTextures
     static readonly Memo<(ColorList Rings, int Size), Texture2D> rings = new(static k => BuildRings(k.Rings.Span, k.Size));
     static readonly Memo<(Color Top, Color Bottom, int Height), Texture2D> gradients = new(static k => BuildGradient(k.Top, k.Bottom, k.Height));
     static readonly Memo<int, Texture2D> stars = new(BuildStar);
+    static readonly Memo<string, Texture2D> storeIcons = new(BuildStoreIcon);
 
     /// <summary>
     /// Vertical stripes of two colours, <paramref name="stripes"/> pairs across the width. Only the width
@@ -163,6 +164,96 @@ public static class ProceduralTextures
                     for (int sx = 0; sx < n; sx++)
                         if (Inside(points, (x + (sx + 0.5f) / n) / size, (y + (sy + 0.5f) / n) / size)) inside++;
                 Put(texture, x, y, new Color(1f, 1f, 1f, inside / (float)(n * n)));
+            }
+        return Finish(texture);
+    }
+
+    /// <summary>The store's picture of an item (crown, horseshoe, darts, bullets) on a clear ground; a plain coin for any other.</summary>
+    public static Texture2D StoreIcon(string item) => storeIcons.Get(item ?? "");
+
+    static Texture2D BuildStoreIcon(string item)
+    {
+        const int size = 128;
+        var gold = new Color(1f, 0.78f, 0.18f);
+        var deep = new Color(0.80f, 0.50f, 0.08f);
+        var red = new Color(0.88f, 0.22f, 0.28f);
+        var silver = new Color(0.82f, 0.86f, 0.92f);
+        var brass = new Color(0.86f, 0.66f, 0.30f);
+        var shapes = new List<(System.Numerics.Vector2[] Polygon, Color Color)>();
+        static System.Numerics.Vector2 P(float x, float y) => new(x, y);
+        // A polygon turned by an angle about a point.
+        static System.Numerics.Vector2[] Turned(System.Numerics.Vector2[] points, float degrees, System.Numerics.Vector2 about)
+        {
+            var a = degrees * MathF.PI / 180f;
+            var (sin, cos) = MathF.SinCos(a);
+            return [.. points.Select(p => about + new System.Numerics.Vector2((p.X - about.X) * cos - (p.Y - about.Y) * sin, (p.X - about.X) * sin + (p.Y - about.Y) * cos))];
+        }
+        switch (item)
+        {
+            case "carnival_crown":
+                shapes.Add(([P(0.14f, 0.78f), P(0.14f, 0.32f), P(0.32f, 0.54f), P(0.5f, 0.22f), P(0.68f, 0.54f), P(0.86f, 0.32f), P(0.86f, 0.78f)], gold));
+                shapes.Add(([P(0.14f, 0.70f), P(0.86f, 0.70f), P(0.86f, 0.82f), P(0.14f, 0.82f)], deep));
+                shapes.Add(([P(0.5f, 0.54f), P(0.56f, 0.62f), P(0.5f, 0.70f), P(0.44f, 0.62f)], red));
+                break;
+            case "lucky_horseshoe":
+            {
+                var arc = new List<System.Numerics.Vector2>();
+                for (int i = 0; i <= 24; i++)
+                {
+                    var a = MathF.PI * (1.1f - 1.2f * i / 24f);
+                    arc.Add(P(0.5f + 0.36f * MathF.Cos(a), 0.46f - 0.36f * MathF.Sin(a) * -1f));
+                }
+                for (int i = 24; i >= 0; i--)
+                {
+                    var a = MathF.PI * (1.1f - 1.2f * i / 24f);
+                    arc.Add(P(0.5f + 0.2f * MathF.Cos(a), 0.46f - 0.2f * MathF.Sin(a) * -1f));
+                }
+                shapes.Add(([.. arc], silver));
+                break;
+            }
+            case "golden_darts":
+                foreach (var (dx, turn) in (ReadOnlySpan<(float, float)>)[(-0.1f, -35f), (0.1f, -55f)])
+                {
+                    var about = P(0.5f + dx, 0.5f);
+                    shapes.Add((Turned([P(0.5f + dx - 0.03f, 0.2f), P(0.5f + dx + 0.03f, 0.2f), P(0.5f + dx + 0.03f, 0.72f), P(0.5f + dx - 0.03f, 0.72f)], turn, about), gold));
+                    shapes.Add((Turned([P(0.5f + dx - 0.05f, 0.2f), P(0.5f + dx + 0.05f, 0.2f), P(0.5f + dx, 0.06f)], turn, about), silver));
+                    shapes.Add((Turned([P(0.5f + dx, 0.68f), P(0.5f + dx + 0.1f, 0.9f), P(0.5f + dx - 0.1f, 0.9f)], turn, about), red));
+                }
+                break;
+            case "onehundred_bullets":
+                foreach (var x in (ReadOnlySpan<float>)[0.28f, 0.5f, 0.72f])
+                {
+                    shapes.Add(([P(x - 0.07f, 0.42f), P(x - 0.04f, 0.28f), P(x, 0.2f), P(x + 0.04f, 0.28f), P(x + 0.07f, 0.42f)], silver));
+                    shapes.Add(([P(x - 0.07f, 0.42f), P(x + 0.07f, 0.42f), P(x + 0.07f, 0.82f), P(x - 0.07f, 0.82f)], brass));
+                }
+                break;
+            default:
+            {
+                var coin = new System.Numerics.Vector2[24];
+                for (int i = 0; i < coin.Length; i++) coin[i] = P(0.5f + 0.34f * MathF.Cos(i * MathF.Tau / 24f), 0.5f + 0.34f * MathF.Sin(i * MathF.Tau / 24f));
+                shapes.Add((coin, gold));
+                break;
+            }
+        }
+        var texture = new Texture2D(size, size, "StoreIcon " + item);
+        const int n = 3;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float r = 0, g = 0, b = 0, cover = 0;
+                for (int sy = 0; sy < n; sy++)
+                    for (int sx = 0; sx < n; sx++)
+                    {
+                        float px = (x + (sx + 0.5f) / n) / size, py = (y + (sy + 0.5f) / n) / size;
+                        // The last shape drawn is on top.
+                        for (int k = shapes.Count - 1; k >= 0; k--)
+                        {
+                            if (!Inside(shapes[k].Polygon, px, py)) continue;
+                            r += shapes[k].Color.R; g += shapes[k].Color.G; b += shapes[k].Color.B; cover++;
+                            break;
+                        }
+                    }
+                Put(texture, x, y, cover == 0 ? Color.Clear : new Color(r / cover, g / cover, b / cover, cover / (n * n)));
             }
         return Finish(texture);
     }

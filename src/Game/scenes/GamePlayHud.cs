@@ -64,9 +64,9 @@ public sealed class GamePlayHud
         var menu = UiFactory.Button(hud, "Menu", "Menu", Palette.ButtonExit).Place(new(1f, 0f), new(-96, 44), new(160, 60));
         menu.GameObject.SetActive(park);
 
-        var prompt = UiFactory.Button(hud, "PlayPrompt", "Play", Palette.ButtonPlay).Place(new(0.5f, 1f), new(0, -150), new(260, 76));
+        var prompt = UiFactory.Button(hud, "PlayPrompt", "Play", Palette.ButtonPlay).Place(new(0.5f, 1f), new(0, -150), new(400, 76));
         UiFactory.Label(prompt.Transform, "Hint", "Press E or click Play", UiFactory.BodySize, Palette.Text, bold: true)
-            .RectTransform.At(new(0.5f, 0f), new(0, -28), new(420, 36), new(0.5f));
+            .RectTransform.At(new(0.5f, 0f), new(0, -28), new(520, 36), new(0.5f));
         prompt.GameObject.SetActive(false);
 
         var best = UiFactory.Panel(hud, "BestScores", Palette.Hud, 18f).Place(new(0f, 0.5f), new(130, 0), new(230, 230));

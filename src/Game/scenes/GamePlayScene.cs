@@ -66,6 +66,7 @@ public static class GamePlayScene
             game.DressStall(booth);
             var pad = booth.Transform.Find("Pad")!;
             pad.GameObject.AddComponent(new OnPlayerCollision { Booth = booth });
+            pad.GameObject.AddComponent<PadPulse>();
             // A spur from the avenue to the stall's pad.
             ParkProps.Path(new(0, 0, pad.Position.Z), pad.Position, 2f, park);
         }
@@ -188,6 +189,9 @@ public static class GamePlayScene
         });
         board.Source = gameM;
         if (played != null) RoundFeelHud.Build(hud, effects);
+
+        // Back from a booth's round, the player comes back to that booth.
+        booths.GameObject.AddComponent<ParkReturn>();
 
         // The park's tutorial, for a player who has not finished it yet.
         if (firstVisit && hud.TutorialSteps.Count > 0)

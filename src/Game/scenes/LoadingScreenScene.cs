@@ -18,16 +18,29 @@ public static class LoadingScreenScene
     {
         var canvas = UiFactory.Canvas("Canvas").Transform;
         UiFactory.Panel(canvas, "Backdrop", Color.White, texture: ProceduralTextures.Gradient(Palette.Night, Palette.Grape));
-        var next = GameManager.Instance.NextSceneToLoad;
-        var title = next == Scenes.GamePlay ? TitleOfLevel(GameManager.Instance.CurrentLevel) : "Funfair Park";
-        UiFactory.Label(canvas, "Title", title, UiFactory.TitleSize, Palette.Sunflower, bold: true).RectTransform.Band(0, 200, 110);
-        UiFactory.Label(canvas, "Tip", TipOf(GameManager.Instance.CurrentLevel), UiFactory.BodySize, Palette.TextMuted).RectTransform.Band(0, 320, 40);
+        var manager = GameManager.Instance;
+        var next = manager.NextSceneToLoad;
+        var toPlay = next == Scenes.GamePlay;
+        var survival = toPlay && manager.CurrentGameMode == GameMode.SurvivalMode;
+        var title = survival ? "Survival" : toPlay ? TitleOfLevel(manager.CurrentLevel) : "Funfair Park";
+        // Only a round has something to say about itself; the way back to the menus does not.
+        var tip = survival ? $"{MiniGames.Survival.Title} on a {ParkGameData.SurvivalSeconds / 60}-minute clock: pop as many as you can."
+            : toPlay ? TipOf(manager.CurrentLevel) : next == Scenes.MainMenu ? "Back to the main menu." : "";
+        // In a landscape window the cross-promotion card stands at the right, middle: the text and the bar
+        // keep to the left of it.
+        var right = Screen.Width >= Screen.Height && WendraSettings.IsCrossPromoEnabled() ? NativeAdRoom : 0f;
+        var shift = (ColumnLeft - right) / 2f;
+        var titleText = UiFactory.Label(canvas, "Title", title, UiFactory.TitleSize * 0.75f, Palette.Sunflower, bold: true);
+        Column(titleText.RectTransform.Band(0, 200, 110), right);
+        var tipText = UiFactory.Label(canvas, "Tip", tip, UiFactory.BodySize, Palette.TextMuted);
+        tipText.WordWrap = true;
+        Column(tipText.RectTransform.Band(0, 320, 64), right);
 
-        var bar = UiFactory.Group(canvas, "Bar").At(new(0.5f, 1f), new(0, -170), new(720, 36), new(0.5f));
+        var bar = UiFactory.Group(canvas, "Bar").At(new(0.5f, 1f), new(shift, -170), new(600, 36), new(0.5f));
         var fill = UiFactory.ProgressBar(bar.Transform, "Track");
         UiFactory.Label(bar.Transform, "Caption", "Loading...", UiFactory.BodySize, Palette.Text).RectTransform.At(new(0.5f, 0f), new(0, -30), new(400, 32), new(0.5f));
 
-        var icon = UiFactory.Group(canvas, "Icon").At(new(0.5f, 1f), new(0, -170), new(96, 96), new(0.5f));
+        var icon = UiFactory.Group(canvas, "Icon").At(new(0.5f, 1f), new(shift, -170), new(96, 96), new(0.5f));
         var wheel = UiFactory.Picture(icon.Transform, "Wheel", ProceduralTextures.Rings([Palette.Sunflower, Palette.CarnivalRed, Palette.Sunflower, Palette.Sky]));
         wheel.GameObject.AddComponent<UiSpin>();
 
@@ -39,6 +52,18 @@ public static class LoadingScreenScene
             LoadingBarFill = fill,
             LoadingIcon = icon.GameObject,
         });
+    }
+
+    /// <summary>The width the native cross-promotion card takes at the window's right edge, with its margins.</summary>
+    public const float NativeAdRoom = 500f;
+
+    // A full-width band narrowed to the part of the window left of the native card.
+    const float ColumnLeft = 40f;
+
+    static void Column(RectTransform band, float right)
+    {
+        band.SizeDelta = new Vector2(-(ColumnLeft + right), band.SizeDelta.Y);
+        band.AnchoredPosition = new Vector2((ColumnLeft - right) / 2f, band.AnchoredPosition.Y);
     }
 
     static string TitleOfLevel(int level) =>

@@ -37,11 +37,11 @@ public static class StorePanel
 
         var grid = UiFactory.Group(frame, "Items");
         grid.Stretch(new Vector2(30, UiWindow.BodyTop), new Vector2(-30, -UiWindow.BodyBottom + 10));
-        var size = new Vector2(210, 250);
+        var size = new Vector2(220, 270);
         for (int i = 0; i < Items.Length; i++)
         {
             var (name, id, price, a, b) = Items[i];
-            var button = ItemButton(grid.Transform, id);
+            var button = ItemButton(grid.Transform, id, StoreEffects.Describe(id));
             button.PlaceInRow(i, Items.Length, size, 20, new(0.5f), Vector2.Zero);
             store.VirtualItems.Add(new VirtualItem
             {
@@ -49,7 +49,7 @@ public static class StorePanel
                 Identifier = id,
                 Currency = CurrencyTypes.Coins,
                 Price = price,
-                Icon = ProceduralTextures.Stripes(a, b, 6, 64),
+                Icon = ProceduralTextures.StoreIcon(id),
                 ItemButton = button,
             });
         }
@@ -61,16 +61,18 @@ public static class StorePanel
     }
 
     /// <summary>An item card: the icon on top, the name and the price in coins under it.</summary>
-    static Button ItemButton(Transform parent, string name)
+    static Button ItemButton(Transform parent, string name, string effect)
     {
         var button = UiFactory.Button(parent, name, "", Palette.WindowInset);
         button.Transform.Find("Label")!.GameObject.SetActive(false);
         var icon = UiFactory.Picture(button.Transform, "Icon", null);
-        icon.CornerRadius = 14f;
-        icon.RectTransform.Stretch(new Vector2(30, 18), new Vector2(-30, -100));
+        icon.RectTransform.At(new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(100, 100), new Vector2(0.5f, 0f));
         var title = UiFactory.Label(button.Transform, "Name", "", UiFactory.BodySize, Palette.Text, TextAlign.MiddleCenter, bold: true);
         title.WordWrap = true;
-        title.RectTransform.Band(1f, -48, 56, 8);
+        title.RectTransform.Band(0f, 118, 56, 8);
+        var what = UiFactory.Label(button.Transform, "Effect", effect, UiFactory.SmallSize, Palette.TextMuted, TextAlign.MiddleCenter);
+        what.WordWrap = true;
+        what.RectTransform.Band(0f, 180, 44, 10);
         var price = UiFactory.Label(button.Transform, "Price", "", UiFactory.BodySize, Palette.Coin, TextAlign.MiddleCenter, bold: true);
         price.RectTransform.Band(1f, -10, 34);
         return button;

@@ -45,19 +45,19 @@ public static class AnalyticsSdk
     }
 
     // Lives with the engine's world: a new world starts the service afresh.
-    static ServiceState S => World.Current.State<ServiceState>();
+    static ServiceState Service => World.Current.State<ServiceState>();
 
-    public static bool IsInitialized => S.IsInitialized;
-    public static AnalyticsSdkSettings? Configuration => S.Configuration;
-    public static IReadOnlyList<AnalyticsEvent> Events => S.Events;
+    public static bool IsInitialized => Service.IsInitialized;
+    public static AnalyticsSdkSettings? Configuration => Service.Configuration;
+    public static IReadOnlyList<AnalyticsEvent> Events => Service.Events;
     /// <summary>The batch sender; null when no collector is set.</summary>
-    public static AnalyticsUploader? Uploader => S.Uploader;
+    public static AnalyticsUploader? Uploader => Service.Uploader;
     public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
 
     /// <summary>Starts the service with the settings object found in the scene (events are kept without one).</summary>
     public static void Initialize()
     {
-        var state = S;
+        var state = Service;
         if (state.IsInitialized) return;
         state.Configuration = GameObject.FindFirstObjectByType<AnalyticsSdkSettings>(includeInactive: true);
         if (state.Configuration == null) Log.Warning("AnalyticsSdk: no settings object found; events are recorded without a game key.");
@@ -90,9 +90,9 @@ public static class AnalyticsSdk
             return;
         }
         var e = new AnalyticsEvent(category, status, id ?? "", Time.RealtimeSinceStartupDouble);
-        S.Events.Add(e);
+        Service.Events.Add(e);
         Append(e);
-        S.Uploader?.Enqueue(e, DateTimeOffset.UtcNow);
+        Service.Uploader?.Enqueue(e, DateTimeOffset.UtcNow);
     }
 
     /// <summary>This install's id, made once and kept in the data folder; players are counted by it, never named.</summary>
@@ -133,8 +133,8 @@ public static class AnalyticsSdk
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            if (S.WriteFailureReported) return;
-            S.WriteFailureReported = true;
+            if (Service.WriteFailureReported) return;
+            Service.WriteFailureReported = true;
             Log.Error($"AnalyticsSdk: cannot write {FilePath}: {ex.Message}; events are kept in memory.");
         }
     }

@@ -20,7 +20,7 @@ public static class Impacts
     public static readonly string[] Surfaces = ["Metal", "Stone", "Dirt", "Wood", "Glass", "Water", "Flesh"];
     public const int PoolSize = 6;
 
-    static KitsState State => KitsState.Current;
+    static FirstPersonKitState State => FirstPersonKitState.Current;
     static Dictionary<string, IImpactHook> hooks => State.ImpactHooks;
 
     /// <summary>The last impact the kit itself handled (surface name, point), for the game and its tests.</summary>

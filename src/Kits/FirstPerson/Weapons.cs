@@ -192,8 +192,8 @@ public sealed class Projectile : Component
     /// <summary>The game's handler for the message a target sends to a landed projectile.</summary>
     public static Action<Projectile, GameObject>? CalculateTheDistanceHook
     {
-        get => KitsState.Current.CalculateTheDistanceHook;
-        set => KitsState.Current.CalculateTheDistanceHook = value;
+        get => FirstPersonKitState.Current.CalculateTheDistanceHook;
+        set => FirstPersonKitState.Current.CalculateTheDistanceHook = value;
     }
 
     public void Launch(Vector3 from, Vector3 initialVelocity, float gravityPull, Transform? shooter)

@@ -84,46 +84,46 @@ public static class MediationSdk
         public Action? RewardedVideoAdClosed;
     }
 
-    static NetworkState S => World.Current.State<NetworkState>();
+    static NetworkState Network => World.Current.State<NetworkState>();
 
-    public static MediationSdkSettings Settings => S.Settings;
+    public static MediationSdkSettings Settings => Network.Settings;
 
-    public static bool IsInitialized => S.IsInitialized;
-    public static string? AppKey => S.AppKey;
+    public static bool IsInitialized => Network.IsInitialized;
+    public static string? AppKey => Network.AppKey;
     /// <summary>The consent last passed in; null until told.</summary>
-    public static bool? Consent => S.Consent;
-    public static bool IntegrationValidated => S.IntegrationValidated;
+    public static bool? Consent => Network.Consent;
+    public static bool IntegrationValidated => Network.IntegrationValidated;
     /// <summary>True while the application is in the background.</summary>
-    public static bool IsPaused => S.IsPaused;
+    public static bool IsPaused => Network.IsPaused;
 
-    public static BannerState Banner { get => S.Banner; internal set => S.Banner = value; }
-    public static MediationBannerSize? BannerSize { get => S.BannerSize; internal set => S.BannerSize = value; }
-    public static MediationBannerPosition BannerPosition { get => S.BannerPosition; internal set => S.BannerPosition = value; }
-    public static bool InterstitialReady { get => S.InterstitialReady; internal set => S.InterstitialReady = value; }
-    public static bool RewardedVideoAvailable => S.RewardedVideoAvailable;
+    public static BannerState Banner { get => Network.Banner; internal set => Network.Banner = value; }
+    public static MediationBannerSize? BannerSize { get => Network.BannerSize; internal set => Network.BannerSize = value; }
+    public static MediationBannerPosition BannerPosition { get => Network.BannerPosition; internal set => Network.BannerPosition = value; }
+    public static bool InterstitialReady { get => Network.InterstitialReady; internal set => Network.InterstitialReady = value; }
+    public static bool RewardedVideoAvailable => Network.RewardedVideoAvailable;
     /// <summary>A full-window ad (interstitial or rewarded video) is on screen.</summary>
     public static bool IsShowingFullScreenAd => Runner is { } r && r.FullScreenOpen;
 
-    public static int InterstitialsShown => S.InterstitialsShown;
-    public static int RewardedVideosShown => S.RewardedVideosShown;
+    public static int InterstitialsShown => Network.InterstitialsShown;
+    public static int RewardedVideosShown => Network.RewardedVideosShown;
 
-    public static event Action? BannerAdLoaded { add => S.BannerAdLoaded += value; remove => S.BannerAdLoaded -= value; }
-    public static event Action<MediationError>? BannerAdLoadFailed { add => S.BannerAdLoadFailed += value; remove => S.BannerAdLoadFailed -= value; }
-    public static event Action? InterstitialAdReady { add => S.InterstitialAdReady += value; remove => S.InterstitialAdReady -= value; }
-    public static event Action<MediationError>? InterstitialAdLoadFailed { add => S.InterstitialAdLoadFailed += value; remove => S.InterstitialAdLoadFailed -= value; }
-    public static event Action? InterstitialAdClosed { add => S.InterstitialAdClosed += value; remove => S.InterstitialAdClosed -= value; }
-    public static event Action<bool>? RewardedVideoAvailabilityChanged { add => S.RewardedVideoAvailabilityChanged += value; remove => S.RewardedVideoAvailabilityChanged -= value; }
-    public static event Action<MediationPlacement>? RewardedVideoAdRewarded { add => S.RewardedVideoAdRewarded += value; remove => S.RewardedVideoAdRewarded -= value; }
-    public static event Action? RewardedVideoAdClosed { add => S.RewardedVideoAdClosed += value; remove => S.RewardedVideoAdClosed -= value; }
+    public static event Action? BannerAdLoaded { add => Network.BannerAdLoaded += value; remove => Network.BannerAdLoaded -= value; }
+    public static event Action<MediationError>? BannerAdLoadFailed { add => Network.BannerAdLoadFailed += value; remove => Network.BannerAdLoadFailed -= value; }
+    public static event Action? InterstitialAdReady { add => Network.InterstitialAdReady += value; remove => Network.InterstitialAdReady -= value; }
+    public static event Action<MediationError>? InterstitialAdLoadFailed { add => Network.InterstitialAdLoadFailed += value; remove => Network.InterstitialAdLoadFailed -= value; }
+    public static event Action? InterstitialAdClosed { add => Network.InterstitialAdClosed += value; remove => Network.InterstitialAdClosed -= value; }
+    public static event Action<bool>? RewardedVideoAvailabilityChanged { add => Network.RewardedVideoAvailabilityChanged += value; remove => Network.RewardedVideoAvailabilityChanged -= value; }
+    public static event Action<MediationPlacement>? RewardedVideoAdRewarded { add => Network.RewardedVideoAdRewarded += value; remove => Network.RewardedVideoAdRewarded -= value; }
+    public static event Action? RewardedVideoAdClosed { add => Network.RewardedVideoAdClosed += value; remove => Network.RewardedVideoAdClosed -= value; }
 
-    internal static MediationOverlay? Runner { get => S.Runner; set => S.Runner = value; }
+    internal static MediationOverlay? Runner { get => Network.Runner; set => Network.Runner = value; }
 
-    public static void SetConsent(bool consent) => S.Consent = consent;
+    public static void SetConsent(bool consent) => Network.Consent = consent;
 
     /// <summary>Checks the set-up and logs the result, as a real SDK's integration helper does.</summary>
     public static void ValidateIntegration()
     {
-        S.IntegrationValidated = true;
+        Network.IntegrationValidated = true;
         Log.Info("MediationSdk: integration check: stand-in network, test ads only; nothing missing.");
     }
 
@@ -134,9 +134,9 @@ public static class MediationSdk
             Log.Warning("MediationSdk: Init without an app key is ignored.");
             return;
         }
-        S.AppKey = appKey;
-        if (S.IsInitialized) return;
-        S.IsInitialized = true;
+        Network.AppKey = appKey;
+        if (Network.IsInitialized) return;
+        Network.IsInitialized = true;
         EnsureRunner();
         // The network keeps one rewarded video ready by itself.
         Runner!.Schedule(LoadKind.Rewarded);
@@ -192,7 +192,7 @@ public static class MediationSdk
             return;
         }
         InterstitialReady = false;
-        S.InterstitialsShown++;
+        Network.InterstitialsShown++;
         Runner.OpenInterstitial();
     }
 
@@ -207,12 +207,12 @@ public static class MediationSdk
             return;
         }
         SetRewardedAvailable(false);
-        S.RewardedVideosShown++;
+        Network.RewardedVideosShown++;
         Runner.OpenRewarded();
     }
 
     /// <summary>The application went to the background (true) or came back (false).</summary>
-    public static void OnApplicationPause(bool paused) => S.IsPaused = paused;
+    public static void OnApplicationPause(bool paused) => Network.IsPaused = paused;
 
     static bool Ready(string call)
     {
@@ -231,19 +231,19 @@ public static class MediationSdk
 
     internal static void SetRewardedAvailable(bool available)
     {
-        var state = S;
+        var state = Network;
         var changed = state.RewardedVideoAvailable != available;
         state.RewardedVideoAvailable = available;
         if (changed) state.RewardedVideoAvailabilityChanged?.Invoke(available);
     }
 
-    internal static void RaiseBannerLoaded() => S.BannerAdLoaded?.Invoke();
-    internal static void RaiseBannerFailed(MediationError e) => S.BannerAdLoadFailed?.Invoke(e);
-    internal static void RaiseInterstitialReady() => S.InterstitialAdReady?.Invoke();
-    internal static void RaiseInterstitialFailed(MediationError e) => S.InterstitialAdLoadFailed?.Invoke(e);
-    internal static void RaiseInterstitialClosed() => S.InterstitialAdClosed?.Invoke();
-    internal static void RaiseRewarded(MediationPlacement p) => S.RewardedVideoAdRewarded?.Invoke(p);
-    internal static void RaiseRewardedClosed() => S.RewardedVideoAdClosed?.Invoke();
+    internal static void RaiseBannerLoaded() => Network.BannerAdLoaded?.Invoke();
+    internal static void RaiseBannerFailed(MediationError e) => Network.BannerAdLoadFailed?.Invoke(e);
+    internal static void RaiseInterstitialReady() => Network.InterstitialAdReady?.Invoke();
+    internal static void RaiseInterstitialFailed(MediationError e) => Network.InterstitialAdLoadFailed?.Invoke(e);
+    internal static void RaiseInterstitialClosed() => Network.InterstitialAdClosed?.Invoke();
+    internal static void RaiseRewarded(MediationPlacement p) => Network.RewardedVideoAdRewarded?.Invoke(p);
+    internal static void RaiseRewardedClosed() => Network.RewardedVideoAdClosed?.Invoke();
 }
 
 internal enum LoadKind { Banner, Interstitial, Rewarded }

@@ -10,7 +10,7 @@ namespace Funfair.Kits.Touch;
 /// </summary>
 public sealed class TouchControls : Component
 {
-    public static TouchControls? Instance { get => KitsState.Current.Touch; private set => KitsState.Current.Touch = value; }
+    public static TouchControls? Instance { get => FirstPersonKitState.Current.Touch; private set => FirstPersonKitState.Current.Touch = value; }
 
     /// <summary>Screen pixels, origin top left; (-1, -1) until the first press.</summary>
     public Vector2 PointerPosition { get; private set; } = new(-1, -1);

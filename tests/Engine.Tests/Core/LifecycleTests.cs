@@ -136,10 +136,16 @@ public class LifecycleTests
         Assert.Same(play, GameObject.FindWithTag("Player"));
         Assert.NotNull(GameObject.FindFirstObjectByType<Recorder>());
         Assert.Same(play.Transform, canvas.Transform.Find("Menu/Play"));
+        // The list form reuses the caller's list: what it held before goes.
+        var tagged = new List<GameObject> { canvas };
+        Assert.Equal(1, GameObject.FindGameObjectsWithTag("Player", tagged));
+        Assert.Equal([play], tagged);
 
         menu.SetActive(false);
         Assert.Null(GameObject.Find("Canvas/Menu/Play"));
         Assert.Null(GameObject.FindWithTag("Player"));
+        Assert.Equal(0, GameObject.FindGameObjectsWithTag("Player", tagged));
+        Assert.Empty(tagged);
         Assert.Null(GameObject.FindFirstObjectByType<Recorder>());
         Assert.NotNull(GameObject.FindFirstObjectByType<Recorder>(includeInactive: true));
         Assert.Same(play.Transform, canvas.Transform.Find("Menu/Play"));

@@ -152,4 +152,48 @@ public sealed class PlayProgressTests : IDisposable
         Assert.True(world.Host.Click("GameUI/LevelComplete/Window/Next"));
         Assert.Equal(2, GameManager.Instance.CurrentLevel);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Park_after_a_booth_comes_back_to_that_booth_in_the_view_the_player_had(bool thirdPerson)
+    {
+        world.Dispose();
+        world = new PlayWorld(savedLevel: 3);
+        world.Enter(1);
+        var cameras = world.Walker.GetComponent<Funfair.Kits.FirstPerson.CameraController>()!;
+        if (thirdPerson) cameras.SwitchToThirdPerson();
+        // On the archery pad: the pad picks its level, Play goes there.
+        GameManager.Instance.CurrentLevel = ArcheryGame.Game.Level;
+        world.Controller.PlaySelectedLevel();
+        Assert.True(world.Host.RunUntil(() => world.ActiveScene == "GamePlay" && world.Controller.currentLevel == ArcheryGame.Game.Level, 900));
+        world.Seconds(0.5f);
+        world.Controller.PauseGame();
+        Assert.True(world.Host.Click("GameUI/PauseScreen/Window/Park"));
+        Assert.True(world.Host.RunUntil(() => world.ActiveScene == "GamePlay" && world.Controller.currentLevel == 1, 900));
+        world.Seconds(0.5f);
+
+        var pad = GameObject.Find("Park/Booths/" + ArcheryGame.Game.Booth + "/Pad")!.Transform.Position;
+        var at = world.Walker.Transform.Position;
+        var flat = new System.Numerics.Vector2(at.X - pad.X, at.Z - pad.Z).Length();
+        Assert.InRange(flat, 1f, 3.5f);
+        Assert.Equal(thirdPerson, world.Walker.GetComponent<Funfair.Kits.FirstPerson.CameraController>()!.IsThirdPerson);
+    }
+
+    [Theory]
+    [InlineData("BalloonPop", 45, "Play Balloon Pop", "Best 45 · press E or click")]
+    [InlineData("ShootTheTarget", 0, "Play Shooting Gallery", "No best yet · press E or click")]
+    public void A_booth_pad_prompt_names_the_booth_and_the_best_to_beat(string booth, int best, string caption, string hint)
+    {
+        world.Dispose();
+        world = new PlayWorld(savedLevel: 3);
+        var game = NorvaneInteractive.Wendra.MiniGames.ByBooth(booth)!;
+        GameM.BestScores()[game.BestSlot] = best;
+        world.Enter(1);
+        world.Walker.Transform.Position = GameObject.Find($"Park/Booths/{booth}/Pad")!.Transform.Position;
+        world.Host.Step(2);
+        string Text(string path) => GameObject.Find(path)!.GetComponent<Text>()!.Value;
+        Assert.Equal(caption, Text("Hud/PlayPrompt/Label"));
+        Assert.Equal(hint, Text("Hud/PlayPrompt/Hint"));
+    }
 }

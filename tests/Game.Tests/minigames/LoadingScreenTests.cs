@@ -25,6 +25,32 @@ public sealed class LoadingScreenTests : IDisposable
     Wendra_LoadingScreen Screen => GameObject.FindFirstObjectByType<Wendra_LoadingScreen>()!;
 
     [Theory]
+    // where to, mode, last level played: the title and the line under it
+    [InlineData(Scenes.MainMenu, GameMode.LevelMode, 5, "Funfair Park", "Back to the main menu.")]
+    [InlineData(Scenes.GamePlay, GameMode.LevelMode, 5, "Shooting Gallery", null)]
+    [InlineData(Scenes.GamePlay, GameMode.SurvivalMode, 5, "Survival", null)]
+    public void The_words_fit_where_the_load_goes_and_keep_clear_of_the_native_card(Scenes next, GameMode mode, int level, string title, string? tip)
+    {
+        GameManager.Instance.NextSceneToLoad = next;
+        GameManager.Instance.CurrentGameMode = mode;
+        GameManager.Instance.CurrentLevel = level;
+        world.Host.LoadScene(GameScenes.LoadingScreen, frames: 2);
+        string Text(string path) => GameObject.Find(path)!.GetComponent<Text>()!.Value;
+        Assert.Equal(title, Text("Canvas/Title"));
+        var gallery = ParkGameData.Levels[ShootingGalleryGame.Game.Level - 1].Blurb;
+        if (tip != null) Assert.Equal(tip, Text("Canvas/Tip"));
+        Assert.Equal(next == Scenes.GamePlay && mode == GameMode.LevelMode, Text("Canvas/Tip") == gallery);
+
+        // The native card stands at the right, middle (400 wide, 40 from the edge): nothing of this screen goes under it.
+        var cardLeft = Funfair.Engine.Screen.Width - 440f;
+        foreach (var path in (string[])["Canvas/Title", "Canvas/Tip", "Canvas/Bar", "Canvas/Bar/Caption"])
+        {
+            var rect = GameObject.Find(path)!.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.True(rect.XMax <= cardLeft, $"{path} reaches {rect.XMax}, under the native card from {cardLeft}");
+        }
+    }
+
+    [Theory]
     [InlineData(GameScenes.LoadingScreen, "Canvas/Bar", "Canvas/Icon")]
     [InlineData(IconLoading, "Canvas/Icon", "Canvas/Bar")]
     public void The_bar_follows_the_load_and_lets_the_scene_in_once_when_nearly_full(string scene, string shown, string hidden)

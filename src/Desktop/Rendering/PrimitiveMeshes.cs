@@ -9,7 +9,7 @@ namespace Funfair.Desktop.Rendering;
 /// with smooth normals and UVs (v = 0 at the top of a texture). Triangles face outwards: each one is
 /// wound counter-clockwise as seen from the side its normals point to.
 /// </summary>
-public static class Shapes
+public static class PrimitiveMeshes
 {
     /// <summary>Detail levels: 0 is the finest; each further level halves the segments.</summary>
     public const int Levels = 3;

@@ -6,9 +6,9 @@ using Funfair.Kits.Touch;
 namespace Funfair.Kits;
 
 /// <summary>The kits' process-wide parts, kept with the engine's world so a new world starts them over.</summary>
-internal sealed class KitsState
+internal sealed class FirstPersonKitState
 {
-    internal static KitsState Current => World.Current.State<KitsState>();
+    internal static FirstPersonKitState Current => World.Current.State<FirstPersonKitState>();
 
     internal readonly Dictionary<string, IImpactHook> ImpactHooks = new(StringComparer.Ordinal);
     internal GameObject? ImpactRoot;

@@ -4,7 +4,7 @@ using NorvaneInteractive.Wendra;
 namespace Funfair.Game.Tests.MiniGames;
 
 /// <summary>The demo player (--autoplay) plays each game through the player's inputs and scores in every one.</summary>
-public sealed class DemoPlayerTests : IDisposable
+public sealed class AutoPlayerTests : IDisposable
 {
     readonly PlayWorld world = new();
     public void Dispose() => world.Dispose();
@@ -19,7 +19,7 @@ public sealed class DemoPlayerTests : IDisposable
         world.Enter(level);
         // The beaver rounds draw their holes at random: a fixed seed keeps the score this checks repeatable.
         GameObject.FindFirstObjectByType<LevelManager>()!.Random = new Random(11);
-        new GameObject("DemoPlayer").AddComponent<DemoPlayer>();
+        new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
         world.Seconds(20f);
         var score = int.Parse(world.Game.GameScore!.Value);
         Assert.True(score >= 10, $"level {level}: only {score} points in 20 s");

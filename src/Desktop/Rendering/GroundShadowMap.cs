@@ -12,7 +12,7 @@ namespace Funfair.Desktop.Rendering;
 /// parts are re-merged or the sun turns), green a slow brightness drift that hides the grass tile's repeat.
 /// Baking runs on the CPU once per change, never per frame.
 /// </summary>
-public sealed class GroundShade : IDisposable
+public sealed class GroundShadowMap : IDisposable
 {
     public const int Resolution = 512;
     // Two box blurs of this radius soften the edges by about 0.2 m each.
@@ -30,7 +30,7 @@ public sealed class GroundShade : IDisposable
     Vector3 bakedSun = new(float.NaN);
     int bakedRebuilds = -1;
 
-    public GroundShade()
+    public GroundShadowMap()
     {
         PaintDrift();
         for (int i = 0; i < cover.Length; i++) Write(i, 1f);

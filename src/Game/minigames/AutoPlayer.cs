@@ -10,7 +10,7 @@ namespace NorvaneInteractive.Wendra;
 /// onto a target and presses the fire button, or presses the board where a beaver is up. For
 /// recorded runs and screenshots of play; it stops when the level ends.
 /// </summary>
-public class DemoPlayer : Component
+public class AutoPlayer : Component
 {
     /// <summary>Game seconds between two tries.</summary>
     public float Interval = 0.9f;
@@ -20,6 +20,8 @@ public class DemoPlayer : Component
     float wait = 1.2f;
     int turn;
     readonly Random random = new(7);
+    readonly List<GameObject> tagged = [];
+    static readonly string[] archeryTargets = ["Stages/ArcheryStage/1", "Stages/ArcheryStage/2", "Stages/ArcheryStage/3"];
 
     protected override void Update()
     {
@@ -44,7 +46,8 @@ public class DemoPlayer : Component
         var eye = game.weaponManager?.AimRay.Origin ?? Vector3.Zero;
         GameObject? best = null;
         var bestScore = float.MaxValue;
-        foreach (var go in GameObject.FindGameObjectsWithTag(tag))
+        GameObject.FindGameObjectsWithTag(tag, tagged);
+        foreach (var go in tagged)
         {
             var d = Vector3.Distance(go.Transform.Position, eye);
             // Nearest first, with a little variety.
@@ -56,7 +59,7 @@ public class DemoPlayer : Component
 
     void ShootArrow(GameM game)
     {
-        var target = GameObject.Find("Stages/ArcheryStage/" + ((turn % 3) + 1));
+        var target = GameObject.Find(archeryTargets[turn % 3]);
         if (target == null || target.Transform.ChildCount == 0) return;
         var bow = game.weaponManager?.GetWeapon(WeaponRig.BowSlot) as ProjectileLauncher;
         var centre = target.Transform.GetChild(0).Position;
