@@ -224,11 +224,22 @@ public sealed class NotificationTests : IDisposable
         Assert.Contains("Request to register for remote notification finished. Error = none.", lines);
         Assert.DoesNotContain(log.Entries, e => e.Message.Contains("SECRET-DEVICE-TOKEN", StringComparison.Ordinal));
 
-        // Disabled, it listens no more.
+        // Disabled, it listens to none of them; enabled again, each line comes once.
         manager.Enabled = false;
         log.Clear();
-        LocalNotifications.RaiseLaunchedWithLocalNotification(n);
+        void RaiseAll()
+        {
+            LocalNotifications.RaiseLaunchedWithLocalNotification(n);
+            LocalNotifications.RaiseLaunchedWithRemoteNotification(new Dictionary<string, string>());
+            LocalNotifications.RaiseRemoteNotificationReceived(new Dictionary<string, string>());
+            LocalNotifications.RaiseRemoteRegistrationFinished("token", "none");
+        }
+        RaiseAll();
         Assert.Empty(log.Entries);
+        manager.Enabled = true;
+        manager.Enabled = true;
+        RaiseAll();
+        Assert.Equal(4, log.Entries.Count);
     }
 
     // The event lines go to the engine's log whatever the kit's log switch says.

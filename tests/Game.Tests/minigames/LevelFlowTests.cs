@@ -147,21 +147,26 @@ public sealed class LevelFlowTests : IDisposable
     }
 
     [Theory]
-    // seconds left of the minute: coins of the band that share of time falls in (bands 0-24, 25-49, 50-74, 75-100 %)
-    [InlineData(60, 50)]
-    [InlineData(45, 50)]   // 75 %
-    [InlineData(44, 40)]   // 73.3 %, cut to 73
-    [InlineData(30, 40)]   // 50 %
-    [InlineData(29, 30)]
-    [InlineData(15, 30)]   // 25 %
-    [InlineData(14, 20)]
-    [InlineData(0, 20)]
-    public void The_reward_is_the_band_of_the_share_of_time_left(int secondsLeft, int coins)
+    // level time, seconds left: the share left and the coins of its band (bands 0-24, 25-49, 50-74, 75-100 %)
+    [InlineData(1, 0, 60, 100f, 50)]
+    [InlineData(1, 0, 45, 75f, 50)]
+    [InlineData(1, 0, 44, 73.333f, 40)]   // cut to 73
+    [InlineData(1, 0, 30, 50f, 40)]
+    [InlineData(1, 0, 29, 48.333f, 30)]
+    [InlineData(1, 0, 15, 25f, 30)]
+    [InlineData(1, 0, 14, 23.333f, 20)]
+    [InlineData(1, 0, 0, 0f, 20)]
+    [InlineData(0, 40, 20, 50f, 40)]      // minutes and seconds both count
+    [InlineData(1, 20, 60, 75f, 50)]
+    [InlineData(0, 0, 10, 0f, 20)]        // a level of no time: 0 %
+    public void The_reward_is_the_band_of_the_share_of_time_left(int minutes, int seconds, int secondsLeft, float share, int coins)
     {
         world.Enter(2);
+        var level = world.Controller.CurrentLevelData!;
+        (level.Minutes, level.Seconds) = (minutes, seconds);
         world.Controller.LevelTime = secondsLeft;
         Assert.Equal(coins, world.Controller.CalculateRewardAmount(0));
-        Assert.Equal(secondsLeft * 100f / 60, world.Controller.TimePerct, 3);
+        Assert.Equal(share, world.Controller.TimePerct, 2);
     }
 
     [Fact]
@@ -206,6 +211,7 @@ public sealed class LevelFlowTests : IDisposable
         KitWorld.UnpacedAds();
         var wrapper = new GameObject("Adfuse").AddComponent<RecordingAdfuse>();
         wrapper.IsInitialized = true;
+        var sfx = AudioRig.Create();
         world.Enter(3);
         wrapper.Calls.Clear();
         if (won) GameManager.Instance.ObjectiveComplete();
@@ -218,6 +224,7 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Empty(wrapper.Calls);
         world.Seconds(0.15f);
         Assert.Equal([report], wrapper.Calls);
+        Assert.Same(won ? KitAudioClips.LevelComplete : KitAudioClips.LevelFailed, sfx.SFXAudioSource!.Clip);
         world.Seconds(0.9f);
         Assert.Equal([report], wrapper.Calls);
         world.Seconds(0.15f);
@@ -226,6 +233,8 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Equal(WendraSettings.Instance.DefaultTimeScale, Time.TimeScale);
         world.Seconds(0.5f);
         Assert.Equal(WendraSettings.Instance.PauseTimeScale, Time.TimeScale);
+        // The rewards show only after a win.
+        Assert.Equal(won, world.Controller.Interface.RewardsPanel!.ActiveSelf);
     }
 
     [Theory]
