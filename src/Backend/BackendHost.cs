@@ -137,8 +137,12 @@ public sealed class BackendHost : IAsyncDisposable
         {
             account = new ConsoleAccount(settings, TimeProvider.System);
             account.CheckSettings();
+            var seal = new KeySealSecret(settings.PasswordHash);
+            builder.Services.AddSingleton(seal);
             ConsoleEndpoints.AddServices(builder.Services, keys =>
             {
+                keys.Services.Configure<Microsoft.AspNetCore.DataProtection.KeyManagement.KeyManagementOptions>(
+                    o => o.XmlEncryptor = new SealedKeys(seal));
                 if (database is not null)
                     keys.Services.Configure<Microsoft.AspNetCore.DataProtection.KeyManagement.KeyManagementOptions>(
                         o => o.XmlRepository = new DatabaseKeys(database));
