@@ -128,6 +128,23 @@ public sealed class AnalyticsUploaderTests : IDisposable
     }
 
     [Fact]
+    public async Task Events_still_gathering_at_the_end_are_kept_for_the_next_start()
+    {
+        var never = new Collector(200);
+        var quitting = new AnalyticsUploader(Address, data, Client, TimeSpan.FromHours(1), never);
+        quitting.Enqueue(Design("last words"), DateTimeOffset.UtcNow);
+        quitting.Persist();
+        Assert.Equal(1, quitting.Waiting);
+
+        var up = new Collector(200);
+        var next = Uploader(up);
+        next.Resume();
+        await next.Idle;
+        Assert.Contains("last words", Assert.Single(up.Bodies));
+        Assert.Empty(never.Bodies);
+    }
+
+    [Fact]
     public async Task A_removed_data_folder_is_not_made_again()
     {
         Directory.Delete(data, recursive: true);

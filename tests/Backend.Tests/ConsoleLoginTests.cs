@@ -113,6 +113,35 @@ public sealed class ConsoleLoginTests
         Assert.Equal(LoginResult.Accepted, account.Check("studio", "pw"));
     }
 
+    [Fact]
+    public async Task Signing_keys_are_stored_sealed_and_a_new_password_makes_new_ones()
+    {
+        using var catalogue = new TestCatalogue();
+        async Task<HttpStatusCode> LogInWith(string password)
+        {
+            await using var host = await BackendHost.StartAsync(new BackendOptions
+            {
+                DataDirectory = catalogue.Root,
+                ConsoleAccount = new ConsoleAccountSettings("studio", ConsoleAccountSettings.Hash(password)),
+                Log = _ => { },
+            });
+            using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false, CookieContainer = new() }) { BaseAddress = host.BaseUrl };
+            var html = await http.GetStringAsync("/console/login");
+            var token = WebUtility.HtmlDecode(System.Text.RegularExpressions.Regex.Match(html, "name=\"__RequestVerificationToken\" value=\"([^\"]+)\"").Groups[1].Value);
+            using var answer = await http.PostAsync("/console/login", new FormUrlEncodedContent(
+                [new("__RequestVerificationToken", token), new("user", "studio"), new("password", password)]));
+            return answer.StatusCode;
+        }
+
+        Assert.Equal(HttpStatusCode.Redirect, await LogInWith("first password"));
+        var keys = Directory.GetFiles(Path.Combine(catalogue.Root, "console-keys"), "*.xml");
+        var stored = File.ReadAllText(Assert.Single(keys));
+        Assert.Contains("<sealed", stored);
+        Assert.DoesNotContain("<masterKey", stored);
+
+        Assert.Equal(HttpStatusCode.Redirect, await LogInWith("second password"));
+    }
+
     [Theory]
     [InlineData("/console/stats?from=2026-01-01", "/console/stats?from=2026-01-01")]
     [InlineData("//elsewhere.example/console", "/console/projects")]

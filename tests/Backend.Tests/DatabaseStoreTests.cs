@@ -206,7 +206,7 @@ public sealed class DatabaseStoreTests
     }
 
     [SkippableFact]
-    public async Task Copies_no_catalogue_names_are_removed_once_old_and_the_rest_kept()
+    public async Task Copies_no_catalogue_names_are_removed_once_old_and_a_damaged_one_is_fetched_again()
     {
         await using var db = await TestDatabase.CreateAsync();
         using var folder = new TestCatalogue();
@@ -232,8 +232,12 @@ public sealed class DatabaseStoreTests
         var fresh = Put(new string('c', 64), DateTime.UtcNow); // another instance may still serve it
         var other = Put("notes.txt", old);
         foreach (var name in used) File.SetLastWriteTimeUtc(Path.Combine(cache, name!), old);
+        var cut = Path.Combine(cache, used[0]!);
+        var whole = File.ReadAllBytes(cut);
+        File.WriteAllBytes(cut, whole[..^1]); // a copy cut short is fetched again
 
         await store.LoadAsync();
+        Assert.Equal(whole, File.ReadAllBytes(cut));
         var left = Directory.GetFiles(cache).Select(Path.GetFileName).Order(StringComparer.Ordinal);
         Assert.Equal(used.Append(fresh).Append(other).Order(StringComparer.Ordinal), left);
         Assert.DoesNotContain(stale, left);

@@ -10,6 +10,8 @@ internal sealed partial class StudioBackend : IAsyncDisposable
 {
     public const string User = "studio";
     public const string Password = "test-only password 17";
+    // One hash for every instance, as a fleet shares one setting: the signing keys are sealed with it.
+    private static readonly string Hash = ConsoleAccountSettings.Hash(Password);
     private readonly TestCatalogue catalogue;
     private readonly List<string> log = [];
 
@@ -27,7 +29,7 @@ internal sealed partial class StudioBackend : IAsyncDisposable
         {
             DataDirectory = studio.catalogue.Root,
             Database = database,
-            ConsoleAccount = console ? new ConsoleAccountSettings(User, ConsoleAccountSettings.Hash(Password)) : null,
+            ConsoleAccount = console ? new ConsoleAccountSettings(User, Hash) : null,
             Log = line => { lock (studio.log) studio.log.Add(line); },
         });
         studio.Http = new HttpClient(new HttpClientHandler { CookieContainer = studio.Cookies, AllowAutoRedirect = false })

@@ -1,6 +1,6 @@
-using Funfair.Engine;
 using System.Security.Cryptography;
 using Funfair.Backend.Catalogue;
+using Funfair.Engine;
 using Npgsql;
 using NpgsqlTypes;
 
@@ -92,7 +92,10 @@ internal sealed class CatalogueDatabase(NpgsqlDataSource db, string cacheDirecto
         var creatives = await CreativesAsync(conn, tx, ct);
 
         Directory.CreateDirectory(cacheDirectory);
-        var missing = creatives.Values.Select(c => c.Sha256).Distinct().Where(h => !File.Exists(CachePath(h))).ToArray();
+        // A copy of the wrong size (cut short, or changed by hand) is fetched again.
+        var missing = creatives.Values.DistinctBy(c => c.Sha256)
+            .Where(c => !File.Exists(CachePath(c.Sha256)) || new FileInfo(CachePath(c.Sha256)).Length != c.Length)
+            .Select(c => c.Sha256).ToArray();
         if (missing.Length > 0)
         {
             await using var cmd = new NpgsqlCommand("SELECT sha256, bytes FROM catalogue_blobs WHERE sha256 = ANY($1)", conn, tx);

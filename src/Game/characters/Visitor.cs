@@ -30,6 +30,21 @@ public sealed class Visitor : Component
     /// <summary>The walk's swing, -1 to 1: a full stride is one period; limbs read it.</summary>
     public float Stride { get; private set; }
 
+    /// <summary>How far the legs swing forward and back at full stride, in degrees; the arms swing against them.</summary>
+    public float LegSwing = 28f;
+    public float ArmSwing = 22f;
+
+    Transform? legL, legR, armL, armR;
+
+    // The limbs are dressed on after the walk is added: they are looked up when the scene starts.
+    protected override void Start()
+    {
+        legL = Transform.Find("LegL");
+        legR = Transform.Find("LegR");
+        armL = Transform.Find("ArmL");
+        armR = Transform.Find("ArmR");
+    }
+
     protected override void Awake()
     {
         lengths = new float[Route.Length];
@@ -112,5 +127,15 @@ public sealed class Visitor : Component
         var delta = ((target - heading) % 360f + 540f) % 360f - 180f;
         heading += dt > 0 ? delta * MathF.Min(1f, dt * 6f) : delta;
         Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathX.Rad(heading));
+        // The walk: legs swing opposite each other, each arm against its leg.
+        Swing(legL, Stride * LegSwing);
+        Swing(legR, -Stride * LegSwing);
+        Swing(armL, -Stride * ArmSwing);
+        Swing(armR, Stride * ArmSwing);
+    }
+
+    static void Swing(Transform? limb, float degrees)
+    {
+        if (limb != null) limb.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathX.Rad(degrees));
     }
 }

@@ -1,8 +1,4 @@
-using System.Collections;
-using System.Globalization;
 using Funfair.Engine;
-using Funfair.Kits.FirstPerson;
-using NorvaneInteractive.Shared;
 
 namespace NorvaneInteractive.Wendra;
 

@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Globalization;
 using Funfair.Engine;
 using Funfair.Kits.FirstPerson;
 using NorvaneInteractive.Shared;

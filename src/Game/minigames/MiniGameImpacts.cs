@@ -13,6 +13,8 @@ namespace NorvaneInteractive.Wendra;
 public partial class MiniGameImpacts : Component, IImpactHook
 {
     public const string ShootTargetTag = "ShootTarget";
+    /// <summary>A gallery plate that must not be shot: it falls like a target but scores nothing and ends the streak.</summary>
+    public const string DecoyTag = "Decoy";
     public const string UntaggedTag = "Untagged";
     public static readonly Vector3 KnockImpulse = new(3f, 0f, 0f);
 
@@ -26,19 +28,22 @@ public partial class MiniGameImpacts : Component, IImpactHook
     {
         Impacts.RegisterHook(LevelManager.BalloonTag, this);
         Impacts.RegisterHook(ShootTargetTag, this);
+        Impacts.RegisterHook(DecoyTag, this);
     }
 
     protected override void OnDisable()
     {
         Impacts.RemoveHook(LevelManager.BalloonTag, this);
         Impacts.RemoveHook(ShootTargetTag, this);
+        Impacts.RemoveHook(DecoyTag, this);
     }
 
     public void OnImpact(Collider collider, Vector3 point, Vector3 normal)
     {
         var target = collider.GameObject;
         if (target.CompareTag(LevelManager.BalloonTag)) Pop(target, point);
-        else if (target.CompareTag(ShootTargetTag)) Knock(target, point, normal);
+        else if (target.CompareTag(ShootTargetTag)) Knock(target, point, normal, scores: true);
+        else if (target.CompareTag(DecoyTag)) Knock(target, point, normal, scores: false);
     }
 
     AudioClip RandomImpactSound() => KitSounds.DefaultImpacts[random.Next(KitSounds.DefaultImpacts.Count)];

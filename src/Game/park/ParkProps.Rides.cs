@@ -71,8 +71,26 @@ public static partial class ParkProps
         Shape(rider.Transform, ProceduralMeshes.Figure(shirts[n % shirts.Length], trousers[n % trousers.Length], skins[n % skins.Length], seated: true));
     }
 
-    /// <summary>A standing park-goer's look, by number.</summary>
-    public static Mesh VisitorMesh(int look) => ProceduralMeshes.Figure(shirts[(look * 3 + 1) % shirts.Length], trousers[look % trousers.Length], skins[(look + 2) % skins.Length]);
+    static readonly Color[] hairs = [new(0.22f, 0.14f, 0.08f), new(0.85f, 0.66f, 0.30f), new(0.10f, 0.08f, 0.08f), new(0.62f, 0.28f, 0.14f), new(0.55f, 0.52f, 0.50f)];
+
+    /// <summary>
+    /// A walking park-goer by number: a body with a face and hair or a cap (one mesh), and legs and arms
+    /// on joints of their own that swing as it walks (<see cref="Visitor"/> moves them).
+    /// </summary>
+    public static void DressVisitor(Transform visitor, int look)
+    {
+        var shirt = shirts[(look * 3 + 1) % shirts.Length];
+        var legs = trousers[look % trousers.Length];
+        var skin = skins[(look + 2) % skins.Length];
+        Shape(visitor, ProceduralMeshes.WalkerBody(shirt, skin, hairs[look % hairs.Length], look));
+        foreach (var (name, at, leg) in (ReadOnlySpan<(string, Vector3, bool)>)[("LegL", ProceduralMeshes.HipL, true), ("LegR", ProceduralMeshes.HipR, true),
+            ("ArmL", ProceduralMeshes.ShoulderL, false), ("ArmR", ProceduralMeshes.ShoulderR, false)])
+        {
+            var joint = new GameObject(name, visitor);
+            joint.Transform.LocalPosition = at;
+            Shape(joint.Transform, ProceduralMeshes.Limb(leg ? legs : shirt, leg ? Palette.Bark : skin, leg));
+        }
+    }
 
     /// <summary>
     /// Tea cups: a round plinth with a striped teapot in the middle, a turntable turning around it, and big

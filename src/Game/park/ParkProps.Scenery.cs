@@ -147,7 +147,7 @@ public static partial class ParkProps
 
     /// <summary>
     /// Park-goers on two loops: up and down the avenue (round the plaza's carousel), and along the cross
-    /// walk. Each is one built mesh, one draw.
+    /// walk. Each is a body and four swinging limbs, five draws.
     /// </summary>
     public static void Visitors(Transform parent, Vector3 plaza)
     {
@@ -163,7 +163,7 @@ public static partial class ParkProps
         {
             var visitor = new GameObject("Visitor", parent);
             visitor.AddComponent(new Visitor { Route = walkers[i].Route, StartAt = walkers[i].Start, Speed = walkers[i].Speed });
-            Shape(visitor.Transform, VisitorMesh(i));
+            DressVisitor(visitor.Transform, i);
         }
     }
 

@@ -16,9 +16,9 @@ namespace NorvaneInteractive.SceneBuilders;
 /// </summary>
 public static class GamePlayScene
 {
-    public const float HalfSize = 30f;
-    public static readonly Vector3 PlayerSpawn = new(0, 0, 27f);
-    static readonly Vector3 Plaza = new(0, 0, 1f);
+    public const float HalfSize = ParkLayout.HalfSize;
+    public static readonly Vector3 PlayerSpawn = ParkLayout.PlayerSpawn;
+    static readonly Vector3 Plaza = ParkLayout.Plaza;
 
     /// <summary>Paints the park's textures before the scene is built, reporting the share done.</summary>
     public static IEnumerable<float> Prepare()
@@ -39,26 +39,62 @@ public static class GamePlayScene
         ArcheryScoring.Install();
         var survival = GameManager.Instance.CurrentGameMode == GameMode.SurvivalMode;
         var firstVisit = (SaveData.Instance?.Level ?? 1) <= 1;
+        var effects = Wendra_SFXController.Instance?.SoundMixer?.FindGroup("SFX");
 
+        Light();
+        var park = BuildPark(effects);
+        var stages = BuildStages(park, survival);
+        var characters = BuildCharacters(stages.Played, effects);
+        var hud = GamePlayHud.Build(park: !survival && GameManager.Instance.CurrentLevel == 1);
+        park.Board.Source = BuildScoreKeeper(hud, stages.Targets, characters[0]);
+        if (stages.Played != null) RoundFeelHud.Build(hud, effects);
+        // Back from a booth's round, the player comes back to that booth.
+        park.Booths.GameObject.AddComponent<ParkReturn>();
+        // The park's tutorial, for a player who has not finished it yet.
+        if (firstVisit && hud.TutorialSteps.Count > 0)
+            park.Booths.GameObject.AddComponent(new GameTutorial { Instructions = hud.TutorialSteps, TutorialPanel = hud.TutorialOverlay });
+        BuildController(hud, characters, park, stages, survival);
+    }
+
+    /// <summary>What the park's build hands on: the stalls, their board, the rides and the still parts a stage may hide.</summary>
+    sealed record Park(Transform Root, Transform Booths, ScoreBoardSign Board, Transform Rides, Transform[] Still);
+
+    /// <summary>What the stages' build hands on: each game's stage, the target field they fill, the played one.</summary>
+    sealed record StageSet(Transform Root, MiniGameStages.Stage[] Built, LevelManager Targets, MiniGameStages.Stage? Played, bool Survival)
+    {
+        public MiniGameStages.Stage Of(MiniGame game) => Built[game.BestSlot];
+    }
+
+    static void Light()
+    {
         RenderWorld.AmbientColor = Palette.Ambient;
         var sun = new GameObject("Sun").AddComponent<DirectionalLight>();
         sun.Color = Palette.Sunlight;
         sun.Intensity = 1.05f;
         // Low from the south-west, so the stalls' fronts are lit and shadows side read as depth.
         sun.Transform.Rotation = MathX.FromEuler(-48f, 205f, 0f);
+    }
 
+    static Park BuildPark(AudioMixerGroup? effects)
+    {
         var park = new GameObject("Park").Transform;
         ParkProps.Ground(HalfSize * 6f, park);
         ParkProps.Hills(HalfSize * 2f, park);
         ParkProps.Fence(new(-HalfSize, -HalfSize), new(HalfSize, HalfSize), parent: park);
         ParkProps.EntranceArch("Funfair Park", new(0, 0, HalfSize), parent: park);
-
         // Paths: the avenue from the gate through the plaza, the cross walk, and spurs to the stalls.
         ParkProps.Path(new(0, 0, HalfSize), new(0, 0, -HalfSize + 3f), 4f, park);
         ParkProps.Path(new(-HalfSize + 4f, 0, Plaza.Z), new(HalfSize - 4f, 0, Plaza.Z), 3f, park);
         ParkProps.Plaza(Plaza, 7.5f, park);
+        var booths = Stalls(park);
+        var board = ScoreBoard(booths);
+        var rides = Rides(park, effects);
+        return new Park(park, booths, board, rides, [Lamps(park), Trees(park), Benches(park), Life(park)]);
+    }
 
-        // Level 1's own content: the stalls with their pads, and the best-score board.
+    // Level 1's own content: the stalls with their pads.
+    static Transform Stalls(Transform park)
+    {
         var booths = new GameObject("Booths", park).Transform;
         foreach (var game in MiniGames.All)
         {
@@ -70,72 +106,83 @@ public static class GamePlayScene
             // A spur from the avenue to the stall's pad.
             ParkProps.Path(new(0, 0, pad.Position.Z), pad.Position, 2f, park);
         }
-        var board = ScoreBoard(booths);
+        return booths;
+    }
 
+    static Transform Rides(Transform park, AudioMixerGroup? effects)
+    {
         var rides = new GameObject("Rides", park).Transform;
-        var carousel = ParkProps.SwingCarousel("SwingCarousel", Plaza, parent: rides);
-        // On the lawns either side of the avenue, clear of the cross walk and of the ground behind the gate stalls.
-        var cups = ParkProps.TeaCups("TeaCups", new(-17f, 0, 12f), parent: rides);
-        var redBoat = ParkProps.SwingBoat("SwingBoatRed", new(14.5f, 0, 5f), Facing.North, Palette.CarnivalRed, Palette.Sunflower, parent: rides);
-        var blueBoat = ParkProps.SwingBoat("SwingBoatBlue", new(23f, 0, 5f), Facing.North, Palette.Sky, Palette.Cream, phase: 1.3f, parent: rides);
+        var heard = new (Transform, AudioClip, float)[ParkLayout.Rides.Length];
+        for (int i = 0; i < heard.Length; i++)
+        {
+            var plan = ParkLayout.Rides[i];
+            var ride = plan.Kind switch
+            {
+                ParkLayout.RideKind.SwingCarousel => ParkProps.SwingCarousel(plan.Name, plan.At, parent: rides),
+                ParkLayout.RideKind.TeaCups => ParkProps.TeaCups(plan.Name, plan.At, parent: rides),
+                _ => ParkProps.SwingBoat(plan.Name, plan.At, Facing.North, plan.A, plan.B, phase: plan.Phase, parent: rides),
+            };
+            heard[i] = (ride.Transform, plan.Kind == ParkLayout.RideKind.SwingCarousel ? ParkAudioClips.CarouselOrgan : ParkAudioClips.RideHum, plan.Volume);
+        }
         // The fairground's murmur, and each ride heard from where it stands.
-        var effects = Wendra_SFXController.Instance?.SoundMixer?.FindGroup("SFX");
-        ParkSoundscape.Build(park, effects, [
-            (carousel.Transform, ParkAudioClips.CarouselOrgan, 0.55f), (cups.Transform, ParkAudioClips.RideHum, 0.4f),
-            (redBoat.Transform, ParkAudioClips.RideHum, 0.3f), (blueBoat.Transform, ParkAudioClips.RideHum, 0.3f)]);
+        ParkSoundscape.Build(park, effects, heard);
+        return rides;
+    }
 
+    static Transform Lamps(Transform park)
+    {
         var lamps = new GameObject("Lamps", park).Transform;
-        const float kerb = 2.5f;
-        foreach (var z in (ReadOnlySpan<float>)[17f, 8f, -11f, -19f])
+        const float kerb = ParkLayout.Kerb, high = ParkProps.LampHeight;
+        foreach (var z in ParkLayout.LampRows)
         {
             // Lamps in pairs either side of the avenue, with a string of bulbs across.
             ParkProps.LampPost(new(-kerb, 0, z), lamps);
             ParkProps.LampPost(new(kerb, 0, z), lamps);
-            ParkProps.StringLights(new(-kerb, ParkProps.LampHeight, z), new(kerb, ParkProps.LampHeight, z), parent: lamps);
+            ParkProps.StringLights(new(-kerb, high, z), new(kerb, high, z), parent: lamps);
         }
-        ParkProps.StringLights(new(-kerb, ParkProps.LampHeight, 17f), new(-kerb, ParkProps.LampHeight, 8f), 9, 0.7f, lamps);
-        ParkProps.StringLights(new(kerb, ParkProps.LampHeight, 17f), new(kerb, ParkProps.LampHeight, 8f), 9, 0.7f, lamps);
+        ParkProps.StringLights(new(-kerb, high, 17f), new(-kerb, high, 8f), 9, 0.7f, lamps);
+        ParkProps.StringLights(new(kerb, high, 17f), new(kerb, high, 8f), 9, 0.7f, lamps);
+        return lamps;
+    }
 
+    static Transform Trees(Transform park)
+    {
         var trees = new GameObject("Trees", park).Transform;
-        foreach (var (x, z, size) in (ReadOnlySpan<(float, float, float)>)[
-            (-25f, 25f, 1.1f), (-18f, 26f, 0.9f), (18f, 26f, 1.0f), (25f, 24f, 1.2f),
-            (-26f, 14f, 1.2f), (-17f, 18f, 0.8f), (17f, 17f, 0.9f), (26f, 12f, 1.1f),
-            (-25f, -2f, 1.0f), (25f, -4f, 1.0f), (-21f, -22f, 1.3f), (21f, -23f, 1.2f),
-            (-26f, -26f, 1.0f), (-8f, -26f, 1.1f), (8f, -25f, 0.9f), (26f, -26f, 1.1f),
-        ])
-            ParkProps.Tree(new(x, 0, z), size, trees);
+        foreach (var (x, z, size) in ParkLayout.Trees) ParkProps.Tree(new(x, 0, z), size, trees);
+        return trees;
+    }
 
+    static Transform Benches(Transform park)
+    {
         var benches = new GameObject("Benches", park).Transform;
-        ParkProps.Bench(new(-9f, 0, Plaza.Z + 5f), Facing.Towards(new(-9f, 0, Plaza.Z + 5f), Plaza), benches);
-        ParkProps.Bench(new(9f, 0, Plaza.Z + 5f), Facing.Towards(new(9f, 0, Plaza.Z + 5f), Plaza), benches);
+        foreach (var at in ParkLayout.Benches) ParkProps.Bench(at, Facing.Towards(at, Plaza), benches);
+        return benches;
+    }
 
-        // Bunting from the gate's towers to the first lamps, and a few visitors strolling the paths.
+    // Bunting, and a few visitors strolling the paths.
+    static Transform Life(Transform park)
+    {
         var life = new GameObject("Life", park).Transform;
-        ParkProps.Bunting(new(-3f, 4.6f, HalfSize), new(-2.5f, ParkProps.LampHeight - 0.1f, 17f), 0.6f, life);
-        ParkProps.Bunting(new(3f, 4.6f, HalfSize), new(2.5f, ParkProps.LampHeight - 0.1f, 17f), 0.6f, life);
-        ParkProps.Bunting(new(-2.5f, ParkProps.LampHeight - 0.1f, -11f), new(2.5f, ParkProps.LampHeight - 0.1f, -19f), 0.5f, life);
+        foreach (var (from, to, sag) in ParkLayout.Bunting) ParkProps.Bunting(from, to, sag, life);
         ParkProps.Visitors(life, Plaza);
+        return life;
+    }
 
-        // The mini-games' stages stand where their park stalls stand; only the played level's survives set-up.
-        var stages = new GameObject("Stages").Transform;
+    // The mini-games' stages stand where their park stalls stand; only the played level's survives set-up.
+    static StageSet BuildStages(Park park, bool survival)
+    {
+        var root = new GameObject("Stages").Transform;
         var targets = new LevelManager();
         var built = new MiniGameStages.Stage[MiniGames.All.Length];
         foreach (var game in MiniGames.All)
         {
-            var stage = built[game.BestSlot] = game.BuildStage(game, stages, targets);
+            var stage = built[game.BestSlot] = game.BuildStage(game, root, targets);
             AddSetup(stage.Root, game.Booth);
         }
-        MiniGameStages.Stage StageOf(MiniGame game) => built[game.BestSlot];
-        // Survival play is one game on a longer clock: its stage moves to the survival level.
-        var survivalStage = StageOf(MiniGames.Survival);
-        GameObject LevelObject(MiniGame game) =>
-            survival && game == MiniGames.Survival ? new GameObject(game.StageName + " (survival elsewhere)", stages) : StageOf(game).Root;
-
         // A mini-game is played at its counter: park parts its stall hides from there are switched off.
         var playedGame = survival ? MiniGames.Survival : MiniGames.ByLevel(GameManager.Instance.CurrentLevel);
-        var played = playedGame != null ? StageOf(playedGame) : null;
-        if (played != null)
-            HideBehindStage(played, played.Camera, rides, [lamps, trees, benches, life]);
+        var played = playedGame != null ? built[playedGame.BestSlot] : null;
+        if (played != null) HideBehindStage(played, played.Camera, park.Rides, park.Still);
 
         var field = new GameObject("LevelManager");
         field.AddComponent(targets);
@@ -145,32 +192,32 @@ public static class GamePlayScene
             Confetti = Effect(field.Transform, "Confetti", Palette.Bubblegum, Palette.Sunflower, 48, 3.5f, 0.5f, 0.06f),
             ShootingImpact = Effect(field.Transform, "ShotImpact", Palette.Sunflower, Color.White, 24, 3f, 0.3f, 0.04f),
         });
+        return new StageSet(root, built, targets, played, survival);
+    }
 
-        // Three characters; the controller shows the one that plays.
-        var characters = new PlayerAttributes[ParkGameData.Characters.Length];
-        FirstPersonController? firstWalker = null;
-        for (int i = 0; i < characters.Length; i++)
+    // Three characters; the controller shows the one that plays.
+    static FirstPersonController[] BuildCharacters(MiniGameStages.Stage? played, AudioMixerGroup? effects)
+    {
+        var walkers = new FirstPersonController[ParkGameData.Characters.Length];
+        for (int i = 0; i < walkers.Length; i++)
         {
-            var data = ParkGameData.Characters[i];
             var walker = FirstPersonRig.Create(i == 0 ? "Player" : "Player" + (i + 1), PlayerSpawn, Facing.North, Palette.SummerSky);
             walker.View!.GameObject.AddComponent<AudioListener>();
             walker.GameObject.AddComponent(new Footsteps { Output = effects });
             CharacterModels.AsBody(walker.Transform, i + 1, CameraController.BodyName);
             WeaponRig.Equip(walker);
-            characters[i] = new PlayerAttributes { PlayerObject = walker.GameObject };
-            firstWalker ??= walker;
-            if (played != null)
-            {
-                // At the counter the view stays on the stall.
-                walker.YawCentre = played.PlayerYaw;
-                walker.YawLimit = StageLookYaw;
-                walker.PitchLimit = StageLookPitch;
-            }
+            walkers[i] = walker;
+            if (played == null) continue;
+            // At the counter the view stays on the stall.
+            walker.YawCentre = played.PlayerYaw;
+            walker.YawLimit = StageLookYaw;
+            walker.PitchLimit = StageLookPitch;
         }
+        return walkers;
+    }
 
-        var hud = GamePlayHud.Build(park: !survival && GameManager.Instance.CurrentLevel == 1);
-
-        var gameM = new GameObject("GameM") { Tag = GameM.GameManagerTag }.AddComponent(new GameM
+    static GameM BuildScoreKeeper(GamePlayHud hud, LevelManager targets, FirstPersonController firstWalker) =>
+        new GameObject("GameM") { Tag = GameM.GameManagerTag }.AddComponent(new GameM
         {
             GameScore = hud.GameScore,
             PlayLevel = hud.PlayPrompt,
@@ -184,26 +231,19 @@ public static class GamePlayScene
             ArcText = hud.BestTexts[ArcheryGame.Game.BestSlot],
             ShootText = hud.BestTexts[ShootingGalleryGame.Game.BestSlot],
             FireSprite = hud.FireSprite,
-            fpsMain = firstWalker!.GameObject,
+            fpsMain = firstWalker.GameObject,
             weaponManager = firstWalker.GetComponent<WeaponManager>(),
         });
-        board.Source = gameM;
-        if (played != null) RoundFeelHud.Build(hud, effects);
 
-        // Back from a booth's round, the player comes back to that booth.
-        booths.GameObject.AddComponent<ParkReturn>();
-
-        // The park's tutorial, for a player who has not finished it yet.
-        if (firstVisit && hud.TutorialSteps.Count > 0)
-            booths.GameObject.AddComponent(new GameTutorial { Instructions = hud.TutorialSteps, TutorialPanel = hud.TutorialOverlay });
-
+    static void BuildController(GamePlayHud hud, FirstPersonController[] walkers, Park park, StageSet stages, bool survival)
+    {
         var levels = new LevelData[ParkGameData.Levels.Length];
-        levels[0] = Level(ParkGameData.Levels[0], booths.GameObject, Spawn("Gate", PlayerSpawn, Facing.North),
+        levels[0] = Level(ParkGameData.Levels[0], park.Booths.GameObject, Spawn("Gate", PlayerSpawn, Facing.North),
             "Walk onto a booth's glowing pad and press Play");
         foreach (var game in MiniGames.All)
-            levels[game.Level - 1] = Level(ParkGameData.Levels[game.Level - 1], LevelObject(game), StageSpawn(StageOf(game)), game.Instruction);
+            levels[game.Level - 1] = Level(ParkGameData.Levels[game.Level - 1], LevelObject(stages, game), StageSpawn(stages.Of(game)), game.Instruction);
         var survivalLevel = Level(new ParkLevel(0, MiniGames.Survival.Booth, "Survival", "", ParkGameData.SurvivalSeconds, Palette.Bubblegum),
-            survival ? survivalStage.Root : new GameObject("SurvivalStage", stages), levels[MiniGames.Survival.Level - 1].PrimaryPlayer.SpawnPoint!, "Pop as many balloons as you can");
+            survival ? stages.Of(MiniGames.Survival).Root : new GameObject("SurvivalStage", stages.Root), levels[MiniGames.Survival.Level - 1].PrimaryPlayer.SpawnPoint!, "Pop as many balloons as you can");
 
         var controller = new Wendra_GameController
         {
@@ -213,7 +253,7 @@ public static class GamePlayScene
             ModeType = GameMode.LevelMode,
             Interface = hud.Interface,
             DeactivateOnStart = true,
-            Players = characters,
+            Players = walkers.Select(w => new PlayerAttributes { PlayerObject = w.GameObject }).ToArray(),
             Levels = levels,
             SurvivalLevel = survivalLevel,
             GameWinDelay = 0.6f,
@@ -222,6 +262,10 @@ public static class GamePlayScene
         new GameObject("GameController") { Tag = GameManager.GameControllerTag }.AddComponent(controller);
         hud.Bind(controller, controller.LoadPreviousLevel);
     }
+
+    // Survival play is one game on a longer clock: its stage moves to the survival level.
+    static GameObject LevelObject(StageSet stages, MiniGame game) =>
+        stages.Survival && game == MiniGames.Survival ? new GameObject(game.StageName + " (survival elsewhere)", stages.Root) : stages.Of(game).Root;
 
     static void AddSetup(GameObject stage, string game) => stage.AddComponent(new SetupScene { LevelName = game });
 

@@ -69,6 +69,10 @@ public static class AnalyticsSdk
                 state.Uploader = new AnalyticsUploader(url, Application.PersistentDataPath, ClientId(),
                     TimeSpan.FromSeconds(Math.Clamp(c.BatchSeconds, 0, 600)));
                 state.Uploader.Resume();
+                var uploader = state.Uploader;
+                // Events gathered for a batch not yet written: kept for the next start.
+                Application.Quitting += uploader.Persist;
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => uploader.Persist();
             }
             else Log.Warning($"AnalyticsSdk: the collector \"{c.CollectorUrl}\" is not an http address; events stay in {FileName}.");
         }

@@ -62,6 +62,12 @@ public sealed class AnalyticsUploader
         Kick();
     }
 
+    /// <summary>
+    /// Writes the events still queued to the outbox at once, without sending: for the process's end,
+    /// so that a quit between an event and its batch loses nothing. The next start sends them.
+    /// </summary>
+    public void Persist() => WriteBatches();
+
     /// <summary>Sends what a previous run left in the outbox.</summary>
     public void Resume()
     {

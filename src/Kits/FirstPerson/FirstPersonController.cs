@@ -91,6 +91,7 @@ public sealed class FirstPersonController : Component
     {
         yaw = ClampYaw(yawDegrees);
         pitch = Math.Clamp(pitchDegrees, -PitchLimit, PitchLimit);
+        kick = 0f;
         ApplyLook();
     }
 
@@ -106,6 +107,7 @@ public sealed class FirstPersonController : Component
             var stick = Input.RightStick;
             if (stick != Vector2.Zero) Look(new Vector2(stick.X, -stick.Y) * (StickLookSpeed * Time.DeltaTime / LookSensitivity));
         }
+        SettleKick(Time.DeltaTime);
         Move(Time.DeltaTime);
     }
 
@@ -139,7 +141,26 @@ public sealed class FirstPersonController : Component
     void ApplyLook()
     {
         Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathX.Rad(yaw));
-        if (view != null) view.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathX.Rad(pitch));
+        if (view != null) view.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathX.Rad(pitch + kick));
+    }
+
+    float kick;
+
+    /// <summary>The view's kick now, degrees up, on top of the look.</summary>
+    public float KickAngle => kick;
+
+    /// <summary>Kicks the view up by <paramref name="degrees"/> (a shot's recoil); it settles back within a tenth of a second or so.</summary>
+    public void Kick(float degrees)
+    {
+        kick = MathF.Max(kick, degrees);
+        ApplyLook();
+    }
+
+    void SettleKick(float dt)
+    {
+        if (kick <= 0f) return;
+        kick = MathF.Max(0f, kick - dt * 12f);
+        ApplyLook();
     }
 
     void Move(float dt)

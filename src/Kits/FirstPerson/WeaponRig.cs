@@ -36,12 +36,25 @@ public static class WeaponRig
         var holder = new GameObject("Weapons", eye).Transform;
 
         var gunGo = new GameObject("Gun", holder);
-        gunGo.Transform.LocalPosition = new(0.2f, -0.2f, -0.62f);
-        Part(gunGo.Transform, "Barrel", MeshKind.Cylinder, new(0, 0.015f, -0.16f), new(0.028f, 0.13f, 0.028f), GunMetal, new(90, 0, 0));
-        Part(gunGo.Transform, "Frame", MeshKind.Cube, new(0, 0, 0), new(0.05f, 0.065f, 0.16f), new Color(0.75f, 0.2f, 0.2f));
-        Part(gunGo.Transform, "Grip", MeshKind.Cube, new(0, -0.065f, 0.05f), new(0.04f, 0.09f, 0.05f), Wood, new(-15, 0, 0));
+        gunGo.Transform.LocalPosition = new(0.19f, -0.2f, -0.5f);
+        // A carnival toy rifle seen from the shoulder: a wooden stock and fore-end, a red receiver, a long
+        // barrel with brass bands, a cork in the muzzle and both sights on top.
+        var red = new Color(0.78f, 0.18f, 0.18f);
+        var brass = new Color(0.85f, 0.68f, 0.3f);
+        Part(gunGo.Transform, "Stock", MeshKind.Cube, new(0, -0.03f, 0.17f), new(0.045f, 0.075f, 0.2f), Wood, new(-8, 0, 0));
+        Part(gunGo.Transform, "Butt", MeshKind.Cube, new(0, -0.045f, 0.275f), new(0.05f, 0.1f, 0.025f), new Color(0.3f, 0.18f, 0.1f), new(-8, 0, 0));
+        Part(gunGo.Transform, "Receiver", MeshKind.Cube, new(0, 0, 0.02f), new(0.05f, 0.06f, 0.14f), red);
+        Part(gunGo.Transform, "Grip", MeshKind.Cube, new(0, -0.06f, 0.06f), new(0.035f, 0.07f, 0.04f), Wood, new(-20, 0, 0));
+        Part(gunGo.Transform, "Trigger", MeshKind.Torus, new(0, -0.045f, 0.0f), new(0.05f, 0.05f, 0.05f), GunMetal, new(0, 0, 90));
+        Part(gunGo.Transform, "ForeEnd", MeshKind.Cube, new(0, -0.012f, -0.14f), new(0.04f, 0.035f, 0.18f), Wood);
+        Part(gunGo.Transform, "Barrel", MeshKind.Cylinder, new(0, 0.018f, -0.2f), new(0.024f, 0.34f, 0.024f), GunMetal, new(90, 0, 0));
+        foreach (var z in (ReadOnlySpan<float>)[-0.08f, -0.22f])
+            Part(gunGo.Transform, "Band", MeshKind.Cylinder, new(0, 0.008f, z), new(0.048f, 0.014f, 0.048f), brass, new(90, 0, 0));
+        Part(gunGo.Transform, "Cork", MeshKind.Cylinder, new(0, 0.018f, -0.375f), new(0.022f, 0.02f, 0.022f), new Color(0.86f, 0.7f, 0.5f), new(90, 0, 0));
+        Part(gunGo.Transform, "FrontSight", MeshKind.Cube, new(0, 0.038f, -0.355f), new(0.006f, 0.018f, 0.01f), brass);
+        Part(gunGo.Transform, "RearSight", MeshKind.Cube, new(0, 0.04f, 0.06f), new(0.03f, 0.016f, 0.008f), GunMetal);
         var muzzle = new GameObject("Muzzle", gunGo.Transform).Transform;
-        muzzle.LocalPosition = new(0, 0.015f, -0.3f);
+        muzzle.LocalPosition = new(0, 0.018f, -0.39f);
         var flash = Part(muzzle, "MuzzleFlash", MeshKind.Sphere, Vector3.Zero, new(0.09f, 0.09f, 0.14f), Flash);
         flash.Unlit = true;
         flash.GameObject.SetActive(false);

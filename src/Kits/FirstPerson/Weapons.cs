@@ -54,8 +54,14 @@ public sealed class HitscanGun : Weapon
     public Transform? Muzzle;
     public GameObject? Flash;
     public MeshRenderer? Tracer;
+    /// <summary>Degrees the view kicks up at each shot.</summary>
+    public float KickDegrees = 1.2f;
+    /// <summary>How far the gun jumps back towards the shooter at each shot, in metres.</summary>
+    public float Recoil = 0.05f;
 
-    float flashLeft;
+    float flashLeft, recoilLeft;
+    Vector3 rest = new(float.NaN);
+    FirstPersonController? shooter;
 
     public HitscanGun() => Cooldown = 0.22f;
 
@@ -72,24 +78,47 @@ public sealed class HitscanGun : Weapon
         }
         LastShotEnd = end;
         Impacts.PlayAt(KitSounds.GunShot, aim.Origin);
+        // The kick and the jump back come first: the tracer starts from where the muzzle is now.
+        shooter ??= Owner?.GameObject.GetComponent<FirstPersonController>();
+        shooter?.Kick(KickDegrees);
+        if (float.IsNaN(rest.X)) rest = Transform.LocalPosition;
+        recoilLeft = RecoilSeconds;
+        Transform.LocalPosition = rest + new Vector3(0, 0.01f, Recoil);
         flashLeft = FlashSeconds;
         Flash?.SetActive(true);
-        if (Tracer != null)
-        {
-            var from = Muzzle?.Position ?? aim.Origin;
-            var along = end - from;
-            var length = along.Length();
-            var t = Tracer.Transform;
-            t.Position = from + along * 0.5f;
-            if (length > 1e-3f) t.LookAt(end, MathF.Abs(Vector3.Normalize(along).Y) > 0.99f ? Vector3.UnitX : Vector3.UnitY);
-            t.LocalScale = new Vector3(0.025f, 0.025f, length);
-            Tracer.GameObject.SetActive(true);
-        }
+        shotFrom = aim.Origin;
+        PlaceTracer();
+        Tracer?.GameObject.SetActive(true);
     }
+
+    Vector3 shotFrom;
+
+    // From the muzzle to where the shot ended; kept on the muzzle while the gun jumps back.
+    void PlaceTracer()
+    {
+        if (Tracer == null) return;
+        var from = Muzzle?.Position ?? shotFrom;
+        var end = LastShotEnd;
+        var along = end - from;
+        var length = along.Length();
+        var t = Tracer.Transform;
+        t.Position = from + along * 0.5f;
+        if (length > 1e-3f) t.LookAt(end, MathF.Abs(Vector3.Normalize(along).Y) > 0.99f ? Vector3.UnitX : Vector3.UnitY);
+        t.LocalScale = new Vector3(0.025f, 0.025f, length);
+    }
+
+    const float RecoilSeconds = 0.12f;
 
     protected override void Update()
     {
+        if (recoilLeft > 0f)
+        {
+            recoilLeft = MathF.Max(0f, recoilLeft - Time.DeltaTime);
+            var k = recoilLeft / RecoilSeconds;
+            Transform.LocalPosition = rest + new Vector3(0, 0.01f * k, Recoil * k);
+        }
         if (flashLeft <= 0f) return;
+        if (recoilLeft > 0f) PlaceTracer();
         flashLeft -= Time.DeltaTime;
         if (flashLeft > 0f) return;
         Flash?.SetActive(false);
@@ -99,6 +128,8 @@ public sealed class HitscanGun : Weapon
     protected override void OnDisable()
     {
         flashLeft = 0f;
+        if (recoilLeft > 0f) Transform.LocalPosition = rest;
+        recoilLeft = 0f;
         Flash?.SetActive(false);
         Tracer?.GameObject.SetActive(false);
     }

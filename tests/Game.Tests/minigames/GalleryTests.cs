@@ -61,4 +61,44 @@ public sealed class GalleryTests : IDisposable
         var again = holder.Children.SingleOrDefault(c => c.GameObject.CompareTag(MiniGameImpacts.ShootTargetTag));
         Assert.NotNull(again);
     }
+
+    [Fact]
+    public void A_decoy_falls_when_shot_but_scores_nothing_and_ends_the_streak()
+    {
+        world.Enter(5);
+        var eye = world.Walker.View!.Position;
+        RoundFeel.Hit(Vector3.Zero, 5);
+        RoundFeel.Hit(Vector3.Zero, 5);
+        Transform? decoy = null;
+        Assert.True(world.Host.RunUntil(() =>
+        {
+            // The decoy at the front of the wheel, nearest the counter.
+            decoy = world.Field.shootingWheel!.Children.Where(c => c.GameObject.Name.StartsWith("Target", StringComparison.Ordinal))
+                .OrderBy(c => Vector3.Distance(c.Position, eye)).FirstOrDefault();
+            return decoy != null && decoy.GameObject.CompareTag(MiniGameImpacts.DecoyTag);
+        }, 600));
+        world.LookAt(decoy!.Position + new Vector3(0, 0.45f, 0));
+        world.ClickToFire();
+        Assert.Null(decoy.Parent);
+        Assert.Equal(0, world.Game.shootingScore);
+        Assert.Equal(0, RoundFeel.Current!.Streak);
+        Assert.Equal(1, RoundFeel.Current.Misses);
+    }
+
+    [Fact]
+    public void A_shot_kicks_the_view_up_and_the_gun_back_and_both_settle_before_the_next_shot()
+    {
+        world.Enter(5);
+        var gun = world.Weapons.Current!.Transform;
+        var rest = gun.LocalPosition;
+        var pitch = world.Walker.Pitch;
+        world.ClickToFire();
+        Assert.True(world.Walker.KickAngle > 0.5f, "the view did not kick");
+        Assert.True(gun.LocalPosition.Z > rest.Z + 0.02f, "the gun did not jump back");
+        // Settled within the gun's reload, so the next shot goes where the player aims.
+        world.Seconds(world.Weapons.Current.Cooldown);
+        Assert.Equal(0f, world.Walker.KickAngle);
+        Assert.Equal(pitch, world.Walker.Pitch);
+        Assert.Equal(rest, gun.LocalPosition);
+    }
 }

@@ -78,6 +78,29 @@ public sealed class ParkLifeTests : IDisposable
     }
 
     [Fact]
+    public void VisitorsSwingTheirLegsAndArmsAsTheyWalk()
+    {
+        host.LoadScene(GameScenes.GamePlay, 3);
+        var visitor = GameObject.FindObjectsByType<Visitor>()[0].Transform;
+        var leg = visitor.Find("LegL")!;
+        var other = visitor.Find("LegR")!;
+        var arm = visitor.Find("ArmL")!;
+        static float Pitch(Transform t) => 2f * MathF.Asin(Math.Clamp(t.LocalRotation.X, -1f, 1f)) * 180f / MathF.PI;
+        float lowest = 0f, highest = 0f;
+        for (int frame = 0; frame < 120; frame++)
+        {
+            host.Step();
+            var a = Pitch(leg);
+            lowest = MathF.Min(lowest, a);
+            highest = MathF.Max(highest, a);
+            // Legs opposite each other, the arm against its leg.
+            Assert.Equal(-a, Pitch(other), 1);
+            Assert.True(a * Pitch(arm) <= 0f, "an arm swings with its own leg");
+        }
+        Assert.True(lowest < -15f && highest > 15f, $"the leg swung only between {lowest:0} and {highest:0} degrees");
+    }
+
+    [Fact]
     public void RidersTravelWithTheirRides()
     {
         host.LoadScene(GameScenes.GamePlay, 3);

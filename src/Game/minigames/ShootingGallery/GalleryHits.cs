@@ -7,7 +7,7 @@ namespace NorvaneInteractive.Wendra;
 /// <summary>A shot on a gallery target: it is knocked off the wheel, falls and scores.</summary>
 public partial class MiniGameImpacts
 {
-    void Knock(GameObject target, Vector3 point, Vector3 normal)
+    void Knock(GameObject target, Vector3 point, Vector3 normal, bool scores)
     {
         target.Transform.SetParent(null, true);
         var body = target.GetComponent<Rigidbody>();
@@ -20,8 +20,12 @@ public partial class MiniGameImpacts
         }
         else Log.Warning($"Target '{target.Name}' has no rigid body; it scores but stays where it is.");
         target.Tag = UntaggedTag;
-        GameM.Instance?.AddShootingScore();
-        RoundFeel.Hit(point, ShootingGalleryGame.Game.PointsPerHit);
+        // A decoy falls too, but pays nothing: the round's feel counts it as a miss.
+        if (scores)
+        {
+            GameM.Instance?.AddShootingScore();
+            RoundFeel.Hit(point, ShootingGalleryGame.Game.PointsPerHit);
+        }
         Show(ShootingImpact, point, normal, 18, ref impactLeft);
         Impacts.PlayAt(RandomImpactSound(), point);
         // A knocked target leaves the stall after a while.

@@ -35,6 +35,9 @@ public static class ShootingGalleryStage
 
     public const string BullseyeName = "BullseyeTarget";
 
+    /// <summary>Every fourth place of the rim carries a decoy, never to be shot.</summary>
+    public static bool IsDecoy(int slot) => slot % 4 == 2;
+
     /// <summary>The back wall's big turning bullseye, tagged "ShootTarget" like the wheel's targets.</summary>
     public static GameObject BullseyeTarget(Transform holder, int slot)
     {
@@ -52,7 +55,8 @@ public static class ShootingGalleryStage
     {
         var angle = MathF.Tau * slot / TargetCount;
         var dir = new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle));
-        var target = new GameObject("Target" + slot, wheel) { Tag = MiniGameImpacts.ShootTargetTag };
+        var decoy = IsDecoy(slot);
+        var target = new GameObject("Target" + slot, wheel) { Tag = decoy ? MiniGameImpacts.DecoyTag : MiniGameImpacts.ShootTargetTag };
         target.Transform.LocalPosition = dir * 2.15f + new Vector3(0, 0.05f, 0);
         // Each faces outwards, so the ones on the near side face the counter.
         target.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle + MathF.PI);
@@ -60,6 +64,15 @@ public static class ShootingGalleryStage
         target.AddComponent<Rigidbody>().IsKinematic = true;
         var face = slot % 2 == 0 ? Palette.CarnivalRed : Palette.Sky;
         Part(target.Transform, "Stem", MeshKind.Cylinder, new(0, 0.1f, 0), new(0.05f, 0.1f, 0.05f), Palette.Iron);
+        if (decoy)
+        {
+            // A green "don't shoot" plate with a white cross.
+            Part(target.Transform, "Plate", MeshKind.Cylinder, new(0, 0.45f, -0.01f), new(0.5f, 0.04f, 0.5f), Palette.Mint, euler: new(90, 0, 0));
+            Part(target.Transform, "Rim", MeshKind.Cylinder, new(0, 0.45f, -0.005f), new(0.54f, 0.03f, 0.54f), Palette.Ink, euler: new(90, 0, 0));
+            Part(target.Transform, "CrossA", MeshKind.Cube, new(0, 0.45f, -0.05f), new(0.36f, 0.07f, 0.02f), Color.White, euler: new(0, 0, 45));
+            Part(target.Transform, "CrossB", MeshKind.Cube, new(0, 0.45f, -0.05f), new(0.36f, 0.07f, 0.02f), Color.White, euler: new(0, 0, -45));
+            return target;
+        }
         Part(target.Transform, "Plate", MeshKind.Cylinder, new(0, 0.45f, -0.01f), new(0.5f, 0.04f, 0.5f), Color.White, euler: new(90, 0, 0));
         Part(target.Transform, "Ring", MeshKind.Cylinder, new(0, 0.45f, -0.04f), new(0.34f, 0.04f, 0.34f), face, euler: new(90, 0, 0));
         Part(target.Transform, "Dot", MeshKind.Cylinder, new(0, 0.45f, -0.07f), new(0.12f, 0.04f, 0.12f), Color.White, euler: new(90, 0, 0));
