@@ -1,18 +1,18 @@
 using Funfair.Backend.Catalogue;
-using Funfair.Backend.Studio;
-using Funfair.Backend.Events;
 using Funfair.Backend.Demo;
+using Funfair.Backend.Events;
 using Funfair.Backend.Http;
 using Funfair.Backend.Store;
+using Funfair.Backend.Studio;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.Hosting;
-using Microsoft.AspNetCore.DataProtection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
-using Microsoft.AspNetCore.Connections;
-using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 
 namespace Funfair.Backend;
 
