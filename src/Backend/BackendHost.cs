@@ -1,18 +1,18 @@
 using Funfair.Backend.Catalogue;
-using Funfair.Backend.Studio;
-using Funfair.Backend.Events;
 using Funfair.Backend.Demo;
+using Funfair.Backend.Events;
 using Funfair.Backend.Http;
 using Funfair.Backend.Store;
+using Funfair.Backend.Studio;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.Hosting;
-using Microsoft.AspNetCore.DataProtection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
-using Microsoft.AspNetCore.Connections;
-using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 
 namespace Funfair.Backend;
 
@@ -60,7 +60,7 @@ public sealed class BackendHost : IAsyncDisposable
     public static async Task<BackendHost> StartAsync(BackendOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var log = options.Log ?? (line => Console.Error.WriteLine("backend: " + line));
+        var log = new RepeatedLines(options.Log ?? (line => Console.Error.WriteLine("backend: " + line))).Write;
         var dataDirectory = Path.GetFullPath(options.DataDirectory);
 
         Npgsql.NpgsqlDataSource? database = null;

@@ -1,5 +1,5 @@
-using Funfair.Engine;
 using Funfair.Backend.Http;
+using Funfair.Engine;
 
 namespace Funfair.Backend.Catalogue;
 

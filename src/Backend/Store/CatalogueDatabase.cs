@@ -1,6 +1,6 @@
-using Funfair.Engine;
 using System.Security.Cryptography;
 using Funfair.Backend.Catalogue;
+using Funfair.Engine;
 using Npgsql;
 using NpgsqlTypes;
 

@@ -70,7 +70,7 @@ public sealed class HeadlessHost : IDisposable
 
     void StepOne()
     {
-        if (WebRequest.InFlight > 0) MainThread.WaitForWork(NetworkWait);
+        if (WebRequest.InFlight > 0 || BackgroundWork.InFlight > 0) MainThread.WaitForWork(NetworkWait);
         Clock.Advance(FrameSeconds);
         Frame.Run(FrameSeconds, input);
         input.MouseDelta = Vector2.Zero;

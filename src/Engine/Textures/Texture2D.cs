@@ -52,6 +52,47 @@ public sealed class Texture2D
         return true;
     }
 
+    /// <summary>
+    /// This texture when it fits within <paramref name="maxSide"/> on both sides; otherwise a new one
+    /// shrunk by the smallest whole factor that fits, each pixel the mean of the block it covers.
+    /// </summary>
+    public Texture2D ShrunkToFit(int maxSide)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxSide);
+        var factor = (Math.Max(Width, Height) + maxSide - 1) / maxSide;
+        if (factor <= 1) return this;
+        int width = Math.Max(1, Width / factor), height = Math.Max(1, Height / factor);
+        var shrunk = new Texture2D(width, height, Name);
+        var to = shrunk.Pixels;
+        var count = factor * factor;
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                int r = 0, g = 0, b = 0, a = 0;
+                for (int dy = 0; dy < factor; dy++)
+                {
+                    // A side shorter than the factor repeats its last row or column.
+                    var sy = Math.Min(y * factor + dy, Height - 1);
+                    for (int dx = 0; dx < factor; dx++)
+                    {
+                        var from = (sy * Width + Math.Min(x * factor + dx, Width - 1)) * 4;
+                        r += Pixels[from];
+                        g += Pixels[from + 1];
+                        b += Pixels[from + 2];
+                        a += Pixels[from + 3];
+                    }
+                }
+                var at = (y * width + x) * 4;
+                to[at] = (byte)(r / count);
+                to[at + 1] = (byte)(g / count);
+                to[at + 2] = (byte)(b / count);
+                to[at + 3] = (byte)(a / count);
+            }
+        }
+        return shrunk;
+    }
+
     public static Texture2D Solid(int width, int height, Color color)
     {
         var texture = new Texture2D(width, height);

@@ -56,6 +56,15 @@ public partial class NorvaneAds : Component
     public const long MaxImageBytes = 4L * 1024 * 1024;
     public const long MaxVideoBytes = 64L * 1024 * 1024;
     public const int MaxImageSide = 4096;
+    /// <summary>Icons are shown at a few hundred pixels at most: a larger one is shrunk once decoded.</summary>
+    public const int MaxIconSide = 256;
+    public const int MaxPictureSide = 1280;
+
+    /// <summary>Most creatives kept in the cache (and in rotation): the first ones of the catalogue.</summary>
+    public static int MaxCacheFiles = 48;
+
+    /// <summary>Most bytes the cache holds in all; creatives past it are not downloaded.</summary>
+    public static long MaxCacheBytes = 256L * 1024 * 1024;
 
     static readonly Regex PlainFileName = new(@"^[A-Za-z0-9._-]+\z", RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(100));
 
@@ -77,6 +86,7 @@ public partial class NorvaneAds : Component
     public bool FetchCompleted;
 
     bool initialized;
+    readonly Dictionary<string, Texture2D> images = new(StringComparer.Ordinal);
 
     /// <summary>The base address of creative files.</summary>
     public static string AdDownloadBaseLink => SharedUtils.BackendBaseURL + AdsPath;
@@ -183,6 +193,11 @@ public partial class NorvaneAds : Component
                 read = true;
             });
         if (!read) yield break;
+        if (crossPromoURLs.Count > MaxCacheFiles)
+        {
+            SharedUtils.ShowWarning_Adfuse($"The catalogue lists {crossPromoURLs.Count} creatives; only the first {MaxCacheFiles} are kept.");
+            crossPromoURLs.RemoveRange(MaxCacheFiles, crossPromoURLs.Count - MaxCacheFiles);
+        }
         CleanExtraAds();
         if (crossPromoURLs.Count == 0)
         {
@@ -261,14 +276,79 @@ public partial class NorvaneAds : Component
         }
     }
 
+    /// <summary>
+    /// Keeps the cache within <see cref="MaxCacheFiles"/> files and <see cref="MaxCacheBytes"/>: files no
+    /// longer listed go first, oldest first, then listed ones from the end of the catalogue. Only the
+    /// client's own folders count. Returns the bytes the cache holds after.
+    /// </summary>
+    long TrimCache()
+    {
+        var files = new List<(string Path, long Size, DateTime Written, int Listed)>();
+        try
+        {
+            foreach (var folder in Directory.GetDirectories(CacheRoot))
+            {
+                var name = Path.GetFileName(folder);
+                if (!int.TryParse(name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _)) continue;
+                if (!File.Exists(Path.Combine(folder, CacheMarker))) continue;
+                foreach (var file in new DirectoryInfo(folder).EnumerateFiles())
+                {
+                    if (file.Name == CacheMarker) continue;
+                    var link = name + "/" + file.Name;
+                    files.Add((file.FullName, file.Length, file.LastWriteTimeUtc, crossPromoURLs.FindIndex(e => e.FileLink == link)));
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SharedUtils.ShowWarning_Adfuse("Cross-promotion cache not listed: " + e.Message);
+        }
+        long total = files.Sum(f => f.Size);
+        // Room is kept for the listed creatives still to come.
+        var count = files.Count + crossPromoURLs.Count(e => !File.Exists(CachePath(e)));
+        var order = files.Where(f => f.Listed < 0).OrderBy(f => f.Written)
+            .Concat(files.Where(f => f.Listed >= 0).OrderByDescending(f => f.Listed));
+        foreach (var file in order)
+        {
+            if (total <= MaxCacheBytes && count <= MaxCacheFiles) break;
+            try
+            {
+                File.Delete(file.Path);
+                total -= file.Size;
+                count--;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                SharedUtils.ShowWarning_Adfuse($"Cross-promotion cache file {file.Path} not removed: {e.Message}");
+            }
+        }
+        return total;
+    }
+
     static long CapFor(CrossPromoURL entry) => entry.AdType == (int)AdTypes.VIDEO ? MaxVideoBytes : MaxImageBytes;
+
+    static long SizeOf(string path)
+    {
+        try { return File.Exists(path) ? new FileInfo(path).Length : 0; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+    }
 
     IEnumerator DownloadAds()
     {
+        // The cache holds at most MaxCacheBytes: what is cached counts first, then downloads in catalogue order.
+        var used = TrimCache();
+        var full = false;
         foreach (var entry in crossPromoURLs.ToArray())
         {
             var target = CachePath(entry);
             if (File.Exists(target)) continue;
+            var room = MaxCacheBytes - used;
+            if (room <= 0)
+            {
+                if (!full) SharedUtils.ShowWarning_Adfuse($"Cross-promotion cache full ({MaxCacheBytes} bytes): the remaining creatives are not downloaded.");
+                full = true;
+                continue;
+            }
             var folder = Path.Combine(CacheRoot, entry.Project.ToString(CultureInfo.InvariantCulture));
             try
             {
@@ -282,7 +362,16 @@ public partial class NorvaneAds : Component
                 continue;
             }
             yield return BackendRequest.Get(AdsPath + entry.FileLink, RequestLogs.Adfuse, _ => { }, downloadTo: target,
-                onNetworkError: error => SharedUtils.ShowWarning_Adfuse("Ads download Failed." + error), maxBytes: CapFor(entry));
+                onNetworkError: error => SharedUtils.ShowWarning_Adfuse("Ads download Failed." + error), maxBytes: Math.Min(CapFor(entry), room));
+            used += SizeOf(target);
+        }
+        // Pictures are decoded here, one at a time and off the frame, so no rotation waits for a decode.
+        foreach (var entry in crossPromoURLs.ToArray())
+        {
+            if (entry.AdType == (int)AdTypes.VIDEO || images.ContainsKey(entry.FileLink) || !File.Exists(CachePath(entry))) continue;
+            var decode = BackgroundWork<Texture2D?>.Start(() => DecodeImage(entry), "Decoding creative " + entry.FileLink);
+            yield return decode;
+            if (decode.Result != null) images[entry.FileLink] = decode.Result;
         }
         FetchCompleted = true;
         Events.Loaded?.Invoke();

@@ -212,11 +212,26 @@ public partial class NorvaneAds
     }
 
     /// <summary>
-    /// A creative image from the cache. Files over the size cap or larger than
-    /// <see cref="MaxImageSide"/> on a side are refused, and a file that does not decode is deleted
-    /// so that the next launch fetches it again.
+    /// A creative image: decoded once per process (off the frame, when the catalogue is made ready)
+    /// and the same texture shown at every rotation after.
     /// </summary>
-    internal static Texture2D? ReadImage(CrossPromoURL entry)
+    internal Texture2D? ReadImage(CrossPromoURL entry)
+    {
+        if (images.TryGetValue(entry.FileLink, out var known)) return known;
+        var texture = DecodeImage(entry);
+        if (texture != null) images[entry.FileLink] = texture;
+        return texture;
+    }
+
+    /// <summary>The largest side kept of a decoded creative: icons are drawn small, pictures at most screen-wide.</summary>
+    public static int MaxSideShown(CrossPromoURL entry) => entry.AdType == (int)AdTypes.ICON ? MaxIconSide : MaxPictureSide;
+
+    /// <summary>
+    /// A creative image from the cache, shrunk to <see cref="MaxSideShown"/>. Files over the size cap
+    /// or larger than <see cref="MaxImageSide"/> on a side are refused, and a file that does not decode
+    /// is deleted so that the next launch fetches it again. Safe on any thread.
+    /// </summary>
+    static Texture2D? DecodeImage(CrossPromoURL entry)
     {
         var path = CachePath(entry);
         byte[] bytes;
@@ -251,7 +266,7 @@ public partial class NorvaneAds
             return null;
         }
         var texture = info == null ? null : Texture2D.Decode(bytes, entry.FileLink);
-        if (texture != null) return texture;
+        if (texture != null) return texture.ShrunkToFit(MaxSideShown(entry));
         SharedUtils.ShowWarning_Adfuse($"Creative {entry.FileLink} is not a readable image; it is deleted and fetched again at the next launch.");
         try { File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -192,6 +192,9 @@ public partial class Wendra_GameController
         // On top of the time reward: coins for how well the round went.
         if (Round.Stars > 0) AddRewardLine(Round.Stars == 1 ? "1 star" : $"{Round.Stars} stars", Round.Stars * RoundResult.CoinsPerStar);
         if (Round.Finale) AddRewardLine("All four booths!", RoundResult.FinaleCoins);
+        // The streak pays in coins, never in points, so best scores stay comparable.
+        if (RoundFeel.Current is { BonusCoins: > 0 } feel)
+            AddRewardLine($"Streak bonus (best {feel.BestStreak.ToString(CultureInfo.InvariantCulture)} in a row)", feel.BonusCoins);
         StoreEffects.AddRewardLines(this);
     }
 

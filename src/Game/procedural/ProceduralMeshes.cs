@@ -72,6 +72,67 @@ public static class ProceduralMeshes
     /// <summary>A leg with its shoe or an arm with its hand, hanging down from its joint at the origin.</summary>
     public static Mesh Limb(Color cloth, Color end, bool leg) => limbs.Get((cloth, end, leg));
 
+    static readonly Memo<(Color Fur, int Kind), Mesh> plushes = new(static k => BuildPlush(k.Fur, k.Kind));
+
+    /// <summary>
+    /// A plush prize about 0.36 m tall sitting on its bottom, facing -Z: a teddy (kind 0), a bunny with
+    /// long ears (1) or a round chick (2), in <paramref name="fur"/> with a paler muzzle and belly.
+    /// </summary>
+    public static Mesh Plush(Color fur, int kind) => plushes.Get((fur, kind % 3));
+
+    static Mesh BuildPlush(Color fur, int kind)
+    {
+        var b = new Builder();
+        var pale = Color.Lerp(fur, Color.White, 0.55f);
+        var ink = new Color(0.1f, 0.07f, 0.08f);
+        Ball(b, new(0, 0.11f, 0), new(0.11f, 0.11f, 0.1f), fur);
+        Ball(b, new(0, 0.1f, -0.07f), new(0.07f, 0.075f, 0.04f), pale);
+        var head = kind == 2 ? 0.11f : 0.27f;
+        if (kind != 2) Ball(b, new(0, head, 0), new(0.09f, 0.085f, 0.085f), fur);
+        // Paws and feet.
+        foreach (var x in (ReadOnlySpan<float>)[-0.1f, 0.1f])
+        {
+            Ball(b, new(x, 0.14f, -0.03f), new(0.04f, 0.06f, 0.04f), fur);
+            Ball(b, new(x * 0.7f, 0.03f, -0.08f), new(0.045f, 0.03f, 0.05f), pale);
+        }
+        switch (kind)
+        {
+            case 0:
+                foreach (var x in (ReadOnlySpan<float>)[-0.07f, 0.07f])
+                    Ball(b, new(x, head + 0.08f, 0), new(0.035f, 0.035f, 0.02f), fur);
+                Ball(b, new(0, head - 0.02f, -0.075f), new(0.04f, 0.03f, 0.025f), pale);
+                break;
+            case 1:
+                foreach (var x in (ReadOnlySpan<float>)[-0.04f, 0.04f])
+                    Ball(b, new(x, head + 0.13f, 0), new(0.022f, 0.075f, 0.015f), fur);
+                break;
+            default:
+                // A beak and a tuft on the round body.
+                b.Box(new(0, 0.15f, -0.115f), new Vector3(0.025f, 0.015f, 0.02f), 0, Palette.Tangerine);
+                Ball(b, new(0, 0.225f, 0), new(0.015f, 0.03f, 0.015f), fur);
+                head = 0.17f;
+                break;
+        }
+        var eyesY = kind == 2 ? 0.18f : head + 0.015f;
+        var eyesZ = kind == 2 ? -0.095f : -0.075f;
+        foreach (var x in (ReadOnlySpan<float>)[-0.032f, 0.032f])
+            b.Box(new(x, eyesY, eyesZ), new Vector3(0.012f, 0.014f, 0.008f), 0, ink);
+        if (kind == 0) b.Box(new(0, head - 0.01f, -0.1f), new Vector3(0.014f, 0.01f, 0.008f), 0, ink);
+        return b.Build("Plush");
+    }
+
+    // A squashed ball of rings (ends closed) centred at c with radii r.
+    static void Ball(Builder b, Vector3 c, Vector3 r, Color color)
+    {
+        Span<Vector2> ring = stackalloc Vector2[6];
+        for (int i = 0; i < ring.Length; i++)
+        {
+            var a = MathF.PI * i / (ring.Length - 1);
+            ring[i] = new(MathF.Max(MathF.Sin(a), 0.01f), -MathF.Cos(a));
+        }
+        b.Ellipsoid(c, r, ring, 8, color);
+    }
+
     static Mesh BuildWalkerBody(Color shirt, Color skin, Color hair, int style)
     {
         var b = new Builder();
@@ -282,6 +343,24 @@ public static class ProceduralMeshes
                     Vector3 n0 = r0 * n2.X + new Vector3(0, n2.Y, 0), n1 = r1 * n2.X + new Vector3(0, n2.Y, 0);
                     Quad(r0 * p0.X + new Vector3(0, p0.Y, 0), r1 * p0.X + new Vector3(0, p0.Y, 0),
                          r1 * p1.X + new Vector3(0, p1.Y, 0), r0 * p1.X + new Vector3(0, p1.Y, 0), n0, n1, n1, n0, color);
+                }
+            }
+        }
+
+        /// <summary>A profile of (radius, height) on the unit ball turned about Y, scaled by <paramref name="r"/> and moved to <paramref name="c"/>.</summary>
+        public void Ellipsoid(Vector3 c, Vector3 r, ReadOnlySpan<Vector2> profile, int segments, Color color)
+        {
+            for (int p = 0; p + 1 < profile.Length; p++)
+            {
+                Vector2 p0 = profile[p], p1 = profile[p + 1];
+                for (int s = 0; s < segments; s++)
+                {
+                    float a0 = 2f * MathF.PI * s / segments, a1 = 2f * MathF.PI * (s + 1) / segments;
+                    Vector3 U(Vector2 q, float a) => new(MathF.Cos(a) * q.X, q.Y, MathF.Sin(a) * q.X);
+                    Vector3 u00 = U(p0, a0), u01 = U(p0, a1), u11 = U(p1, a1), u10 = U(p1, a0);
+                    // On a ball the normal is the unit point, squashed the other way.
+                    Vector3 N(Vector3 u) => Vector3.Normalize(new Vector3(u.X / r.X, u.Y / r.Y, u.Z / r.Z));
+                    Quad(c + u00 * r, c + u01 * r, c + u11 * r, c + u10 * r, N(u00), N(u01), N(u11), N(u10), color);
                 }
             }
         }

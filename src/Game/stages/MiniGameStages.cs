@@ -64,9 +64,39 @@ public static class MiniGameStages
         face.Unlit = true;
         Part(t, "SignBoard", MeshKind.Cube, new(0, height + 0.75f, front + 0.06f), new(width * 0.7f + 0.16f, 1.06f, 0.08f), a);
 
+        PrizeShelves(t, width, front, a, b);
+
         var spot = t.TransformPoint(new Vector3(0, 0, front - 0.75f));
         return new Stage { Root = root, PlayerSpot = parent == null ? spot : parent.InverseTransformPoint(spot), PlayerYaw = facing + 180f,
             Walls = StageSightlines.Stall(width, depth, height + 0.12f) };
+    }
+
+    static readonly Color[] PlushFur =
+        [new(0.72f, 0.5f, 0.32f), Palette.Bubblegum, Palette.Sky, Palette.Sunflower, Palette.Mint, Palette.Grape, new(0.95f, 0.95f, 0.92f)];
+
+    /// <summary>Two shelves of plush prizes on each side wall by the counter: what the player plays for.</summary>
+    public static void PrizeShelves(Transform t, float width, float front, Color a, Color b)
+    {
+        var n = 0;
+        foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            var x = side * (width / 2 - 0.35f);
+            foreach (var y in (ReadOnlySpan<float>)[1.55f, 2.25f])
+            {
+                Part(t, "PrizeShelf", MeshKind.Cube, new(x, y, front + 1.0f), new(0.3f, 0.05f, 1.2f), Palette.Timber);
+                Part(t, "ShelfEdge", MeshKind.Cube, new(x - side * 0.15f, y + 0.02f, front + 1.0f), new(0.03f, 0.07f, 1.22f), n % 2 == 0 ? a : b);
+                for (int i = 0; i < 3; i++, n++)
+                {
+                    var prize = new GameObject("Prize", t);
+                    prize.Transform.LocalPosition = new(x, y + 0.025f, front + 0.6f + 0.4f * i);
+                    // Turned to face into the stall, a little towards the counter.
+                    prize.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathX.Rad(side * 90f - side * 25f));
+                    var scale = 0.85f + 0.15f * ((n * 7) % 3);
+                    prize.Transform.LocalScale = new Vector3(scale);
+                    Shape(prize.Transform, ProceduralMeshes.Plush(PlushFur[(n * 3) % PlushFur.Length], n));
+                }
+            }
+        }
     }
 
     /// <summary>Every renderer under <paramref name="root"/> moves now and then, so none is merged with the still stall.</summary>

@@ -119,4 +119,32 @@ public class TextureTests : IDisposable
     {
         Assert.Throws<ArgumentException>(() => PngWriter.Encode(2, 2, new byte[15]));
     }
+
+    [Theory]
+    [InlineData(4, 2, 2, 2, 1)]     // halved: each pixel the mean of a 2×2 block
+    [InlineData(5, 3, 2, 1, 1)]     // a factor of 3; the columns past the last whole block are dropped
+    [InlineData(7, 1, 2, 1, 1)]     // a side shorter than the factor repeats its last row
+    [InlineData(3, 3, 3, 3, 3)]     // fits: the same texture
+    public void Shrinking_to_fit_averages_whole_blocks(int width, int height, int maxSide, int shrunkWidth, int shrunkHeight)
+    {
+        var texture = new Texture2D(width, height);
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                texture.SetPixel(x, y, new Color(x * 0.1f, y * 0.1f, (x + y) % 2, 1f));
+        var shrunk = texture.ShrunkToFit(maxSide);
+
+        Assert.Equal((shrunkWidth, shrunkHeight), (shrunk.Width, shrunk.Height));
+        if (shrunkWidth == width) { Assert.Same(texture, shrunk); return; }
+        var factor = (Math.Max(width, height) + maxSide - 1) / maxSide;
+        for (int y = 0; y < shrunkHeight; y++)
+            for (int x = 0; x < shrunkWidth; x++)
+                for (int c = 0; c < 4; c++)
+                {
+                    var sum = 0;
+                    for (int dy = 0; dy < factor; dy++)
+                        for (int dx = 0; dx < factor; dx++)
+                            sum += texture.Pixels[((Math.Min(y * factor + dy, height - 1) * width) + Math.Min(x * factor + dx, width - 1)) * 4 + c];
+                    Assert.Equal(sum / (factor * factor), shrunk.Pixels[(y * shrunkWidth + x) * 4 + c]);
+                }
+    }
 }

@@ -98,6 +98,83 @@ public sealed class CrossPromoTests
     }
 
     [Fact]
+    public async Task Pictures_are_decoded_once_shrunk_to_what_their_view_needs_and_reused_at_every_rotation()
+    {
+        var creatives = new Dictionary<string, byte[]>
+        {
+            ["2001/icon.png"] = RevenueWorld.Png(4096, 4096, new Color(1f, 0f, 0f)),
+            ["2001/inter.png"] = RevenueWorld.Png(2560, 1440, new Color(0f, 0f, 1f)),
+        };
+        await using var world = await RevenueWorld.StartAsync(creatives: creatives);
+        world.StartWrapper();
+        var ads = Client();
+
+        var icon = ads.GetIcon(RevenueWorld.Alpha)!;
+        Assert.Equal((256, 256), (icon.Width, icon.Height));
+        Assert.Equal(new Color(1f, 0f, 0f), icon.GetPixel(128, 128));
+        ads.ShowIcon();
+        world.Host.StepSeconds(50f); // rotations through every icon and back
+        Assert.Same(icon, ads.GetIcon(RevenueWorld.Alpha));
+
+        var inter = ads.ReadImage(ads.crossPromoURLs.Single(e => e.FileLink == "2001/inter.png"))!;
+        Assert.Equal((1280, 720), (inter.Width, inter.Height));
+        Assert.Same(inter, ads.ReadImage(ads.crossPromoURLs.Single(e => e.FileLink == "2001/inter.png")));
+    }
+
+    [Fact]
+    public async Task The_cache_keeps_to_its_count_and_bytes_and_lets_unlisted_files_go_first()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "funfair-cache-caps-" + Guid.NewGuid().ToString("N"));
+        var (files, bytes) = (NorvaneAds.MaxCacheFiles, NorvaneAds.MaxCacheBytes);
+        try
+        {
+            var folder = Directory.CreateDirectory(Path.Combine(data, RevenueWorld.Alpha.ToString())).FullName;
+            File.WriteAllText(Path.Combine(folder, NorvaneAds.CacheMarker), "");
+            for (int i = 0; i < 20; i++)
+            {
+                var stray = Path.Combine(folder, $"old-{i}.png");
+                File.WriteAllBytes(stray, new byte[1000]);
+                File.SetLastWriteTimeUtc(stray, DateTime.UtcNow.AddDays(-30 + i));
+            }
+            NorvaneAds.MaxCacheFiles = 4;
+            await using (var world = await RevenueWorld.StartAsync(dataPath: data))
+            {
+                world.StartWrapper();
+                var ads = Client();
+                Assert.Equal(4, ads.crossPromoURLs.Count);
+                Assert.Contains(world.Kit.Infos, l => l.Contains("only the first 4 are kept", StringComparison.Ordinal));
+                Assert.Equal(4, world.Requests("GET /norvaneads/ads/"));
+                Assert.Equal(ads.crossPromoURLs.Select(e => e.FileLink).Order(), CachedFiles(data));
+            }
+
+            // Room for the first two creatives only: the rest are not fetched, and nothing goes over.
+            NorvaneAds.MaxCacheFiles = files;
+            var two = RevenueWorld.Png(8, 8, new Color(1f, 0f, 0f)).Length + RevenueWorld.Png(8, 8, new Color(0f, 1f, 0f)).Length;
+            NorvaneAds.MaxCacheBytes = two;
+            Directory.Delete(data, recursive: true);
+            await using (var world = await RevenueWorld.StartAsync(dataPath: data))
+            {
+                world.StartWrapper();
+                Assert.Equal(["2001/icon.png", "2001/icon2.png"], CachedFiles(data));
+                Assert.Equal(2, world.Requests("GET /norvaneads/ads/"));
+                Assert.Contains(world.Kit.Infos, l => l.Contains("cache full", StringComparison.Ordinal));
+                Assert.True(Directory.GetFiles(data, "*.png", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length) <= two);
+            }
+        }
+        finally
+        {
+            (NorvaneAds.MaxCacheFiles, NorvaneAds.MaxCacheBytes) = (files, bytes);
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
+    static string[] CachedFiles(string data) =>
+        Directory.GetDirectories(data).Where(d => int.TryParse(Path.GetFileName(d), out _))
+            .SelectMany(d => Directory.GetFiles(d).Where(f => Path.GetFileName(f) != NorvaneAds.CacheMarker)
+                .Select(f => Path.GetFileName(d) + "/" + Path.GetFileName(f)))
+            .Order(StringComparer.Ordinal).ToArray();
+
+    [Fact]
     public async Task Downloads_run_one_at_a_time_in_catalogue_order_and_the_events_come_after_the_last()
     {
         await using var world = await RevenueWorld.StartAsync();

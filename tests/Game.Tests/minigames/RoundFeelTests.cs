@@ -101,4 +101,20 @@ public sealed class RoundFeelTests : IDisposable
         Assert.True(Feel.FanfarePlayed);
         Assert.False(Feel.Warning.ActiveSelf);
     }
+
+    [Fact]
+    public void The_streak_bonus_is_a_line_of_the_rounds_rewards_and_is_paid()
+    {
+        world.Enter(5);
+        var before = SaveData.Instance!.Coins;
+        for (int i = 0; i < 12; i++) RoundFeel.Hit(Vector3.Zero, 5);
+        RoundFeel.Miss(Vector3.Zero);
+        world.Seconds(63f);
+        Assert.True(world.Controller.LevelEnded);
+        var line = Assert.Single(world.Controller.Round.Lines, l => l.Label.StartsWith("Streak bonus", StringComparison.Ordinal));
+        Assert.Equal(11, line.Coins);
+        Assert.Contains("12", line.Label);
+        Assert.Equal(before + world.Controller.Round.Coins, SaveData.Instance.Coins);
+        Assert.Equal(0, world.Game.shootingScore);
+    }
 }
