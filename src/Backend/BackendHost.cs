@@ -60,7 +60,7 @@ public sealed class BackendHost : IAsyncDisposable
     public static async Task<BackendHost> StartAsync(BackendOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var log = options.Log ?? (line => Console.Error.WriteLine("backend: " + line));
+        var log = new RepeatedLines(options.Log ?? (line => Console.Error.WriteLine("backend: " + line))).Write;
         var dataDirectory = Path.GetFullPath(options.DataDirectory);
 
         Npgsql.NpgsqlDataSource? database = null;

@@ -81,6 +81,7 @@ public sealed class UiRenderer : IDisposable
         if (ownsLetterer) letterer.Uninstall(World.Current);
         UiFonts.Unload();
         RoundedTextureShader.Unload();
+        PanelShadow.Unload();
         if (ownsTextures) textures.Dispose();
     }
 
@@ -92,7 +93,7 @@ public sealed class UiRenderer : IDisposable
         var radius = MathF.Max(0f, image.CornerRadius * item.Scale);
         var alpha = item.Color.A;
 
-        if (image.Shadow) DrawShadow(rect, radius, item.Scale, alpha);
+        if (image.Shadow) PanelShadow.Draw(rect, radius, item.Scale, alpha);
 
         var fill = image.FillMethod == ImageFillMethod.None ? 1f : image.FillAmount;
         if (fill <= 0f) { DrawOutline(image, rect, radius, item.Scale, alpha); return; }
@@ -154,21 +155,6 @@ public sealed class UiRenderer : IDisposable
         var color = outline.WithAlpha(outline.A * alpha);
         if (radius <= 0.5f) DrawRectangleLinesEx(rect, thick, ToRl(color));
         else DrawRectangleRoundedLinesEx(rect, Roundness(rect, radius), Segments(radius), thick, ToRl(color));
-    }
-
-    /// <summary>A soft shadow: a few growing, faint rounded rectangles a little below the box.</summary>
-    static void DrawShadow(Rectangle rect, float radius, float scale, float alpha)
-    {
-        const int layers = 6;
-        var drop = 4f * scale;
-        var step = 1.7f * scale;
-        var layerColor = new RlColor((byte)8, (byte)10, (byte)24, (byte)Math.Clamp((int)(alpha * 20f), 0, 255));
-        for (int i = layers; i >= 1; i--)
-        {
-            var grow = step * i;
-            var r = new Rectangle(rect.X - grow, rect.Y - grow + drop, rect.Width + 2 * grow, rect.Height + 2 * grow);
-            DrawBox(r, radius + grow, layerColor);
-        }
     }
 
     static void DrawBox(Rectangle rect, float radius, RlColor color)

@@ -40,8 +40,8 @@ public class Wendra_GameSettings : Component
         var save = SaveData.Instance;
         if (save != null)
         {
-            if (MusicSlider != null) save.MusicVolume = MusicSlider.Value;
-            if (SFXSlider != null) save.SFXVolume = SFXSlider.Value;
+            if (MusicSlider != null) save.MusicVolume = SaveData.ClampVolume(MusicSlider.Value);
+            if (SFXSlider != null) save.SFXVolume = SaveData.ClampVolume(SFXSlider.Value);
             Wendra_SaveSystem.SaveProgress();
         }
         GameObject.SetActive(false);

@@ -131,7 +131,7 @@ public class Wendra_SFXController : Component
     /// <summary>Sets the effects gain, held to 0..1 like the music's.</summary>
     public void SetSFXVolume(float volume) => SoundMixer?.SetFloat(SFXVolumeParameter, Gain(volume));
 
-    static float Gain(float volume) => float.IsNaN(volume) ? 1f : Math.Clamp(volume, 0f, 1f);
+    static float Gain(float volume) => SaveData.ClampVolume(volume);
 
     /// <summary>Applies the stored volumes to the mixer.</summary>
     public void LoadDefaultVolumes()

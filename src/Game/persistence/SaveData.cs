@@ -24,6 +24,9 @@ public class SaveData
 
     public SaveData() { }
 
+    /// <summary>A volume as it can be applied: 0 to 1, and full volume for a value that is not a number.</summary>
+    public static float ClampVolume(float volume) => float.IsNaN(volume) ? 1f : Math.Clamp(volume, 0f, 1f);
+
     /// <summary>The hash projection: defaults with the six hashed members taken over (shared, not copied).</summary>
     public SaveData(int level, int coins, List<PlayerData> playersData, int norvaneAdsCounter, int norvaneAdsConditionalCounter, int[] scoreSaved)
         : this()

@@ -121,6 +121,9 @@ public static class Wendra_SaveSystem
             SaveData.Instance.ScoreSaved ??= new int[4];
             SaveData.Instance.PlayersData ??= [];
         }
+        // The volumes are not hashed, so a hand edit keeps them: held as they are applied, so that is what is written back.
+        SaveData.Instance.MusicVolume = SaveData.ClampVolume(SaveData.Instance.MusicVolume);
+        SaveData.Instance.SFXVolume = SaveData.ClampVolume(SaveData.Instance.SFXVolume);
         SharedUtils.ShowMessage_Wendra(LoadedMessage + path);
     }
 

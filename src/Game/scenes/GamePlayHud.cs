@@ -35,11 +35,70 @@ public sealed class GamePlayHud
     public required GameObject TutorialOverlay;
     public required List<GameTutorial.Tutorial> TutorialSteps;
 
+    /// <summary>The tutorial's cards in the park, in order: name, text, and what each points at.</summary>
+    enum CardTarget { Objective, None, Prompt, Menu }
+
+    static readonly (string Name, string Text, CardTarget Target)[] TutorialCards =
+    [
+        ("Walk", "Welcome to Funfair Park! Walk with W A S D and look around with the mouse. Enter goes on; Esc frees the mouse to click.", CardTarget.Objective),
+        ("Best", "The board by the gate keeps your best score at every booth.", CardTarget.None),
+        ("Booths", "Step onto a booth's glowing pad, then press E or click Play to start its game.", CardTarget.Prompt),
+        ("Menu", "Esc frees the mouse; Menu takes you back to the main menu.", CardTarget.Menu),
+    ];
+
+    const string ControlsHint = "WASD walk   Shift run   Space jump   Mouse look   V view   Esc frees the mouse for the Menu button   H this hint";
+
     public static GamePlayHud Build(bool park)
     {
         var hud = UiFactory.Canvas("Hud").Transform;
         var ui = new GamePlayUI();
+        var (score, scoreBg, menu) = TopBar(hud, ui, park);
+        var prompt = PlayPromptButton(hud);
+        var (best, bestTexts) = BestScores(hud);
+        if (park) ParkHelp(hud);
+        var (controls, fire, sprite, icons) = FireControls();
+        var windows = UiFactory.Canvas("GameUI", UiFactory.WindowOrder).Transform;
+        var pauseButtons = PauseWindow(windows, ui);
+        BriefWindow(windows, ui);
+        var resultButtons = ResultWindow(windows, ui, park);
+        var failedButtons = FailedWindow(windows, ui);
+        var completeButtons = CompleteWindow(windows, ui);
+        var settings = GameSettingsPanel.Build(windows);
+        ui.SettingsScreen = settings.GameObject;
+        var (overlay, steps) = Tutorial(park, card => card switch
+        {
+            CardTarget.Objective => ui.ObjectiveText!.Transform.Parent!,
+            CardTarget.Prompt => prompt.Transform,
+            CardTarget.Menu => menu.Transform,
+            _ => null,
+        });
 
+        return new GamePlayHud
+        {
+            Interface = ui,
+            GameScore = score,
+            ScoreBG = scoreBg,
+            PlayPrompt = prompt,
+            MenuButton = menu,
+            ControlsCanvas = controls,
+            FireButton = fire,
+            FireSprite = sprite,
+            FireIcons = icons,
+            BestTexts = bestTexts,
+            BestPanel = best,
+            PauseButtons = pauseButtons,
+            ResultButtons = resultButtons,
+            FailedButtons = failedButtons,
+            CompleteButtons = completeButtons,
+            SettingsButtons = settings.GameObject.GetComponentsInChildren<Button>(includeInactive: true).ToArray(),
+            TutorialOverlay = overlay,
+            TutorialSteps = steps,
+        };
+    }
+
+    // Score top left, timer top centre, the objective below it, Pause (or, in the park, Menu) top right.
+    static (Text Score, GameObject ScoreBg, Button Menu) TopBar(Transform hud, GamePlayUI ui, bool park)
+    {
         var score = UiFactory.Badge(hud, "Score", "0", new(0f, 0f), new(124, 54), new(200, 84));
         score.FontSize = UiFactory.HeadingSize;
         score.RectTransform.Stretch(new Vector2(0, 22), Vector2.Zero);
@@ -63,12 +122,21 @@ public sealed class GamePlayHud
         pause.GameObject.SetActive(!park);
         var menu = UiFactory.Button(hud, "Menu", "Menu", Palette.ButtonExit).Place(new(1f, 0f), new(-96, 44), new(160, 60));
         menu.GameObject.SetActive(park);
+        return (score, scoreBg, menu);
+    }
 
+    static Button PlayPromptButton(Transform hud)
+    {
         var prompt = UiFactory.Button(hud, "PlayPrompt", "Play", Palette.ButtonPlay).Place(new(0.5f, 1f), new(0, -150), new(400, 76));
         UiFactory.Label(prompt.Transform, "Hint", "Press E or click Play", UiFactory.BodySize, Palette.Text, bold: true)
             .RectTransform.At(new(0.5f, 0f), new(0, -28), new(520, 36), new(0.5f));
         prompt.GameObject.SetActive(false);
+        return prompt;
+    }
 
+    // The board by the gate shows these; the texts keep the values it paints.
+    static (GameObject Panel, Text[] Values) BestScores(Transform hud)
+    {
         var best = UiFactory.Panel(hud, "BestScores", Palette.Hud, 18f).Place(new(0f, 0.5f), new(130, 0), new(230, 230));
         best.RaycastTarget = false;
         UiFactory.Label(best.Transform, "Title", "Best scores", UiFactory.BodySize, Palette.Accent, bold: true).RectTransform.Band(0, 12, 34);
@@ -80,29 +148,33 @@ public sealed class GamePlayHud
             UiFactory.Label(row.Transform, "Name", game.HudName, UiFactory.SmallSize, Palette.Text, TextAlign.MiddleLeft);
             bestTexts[i] = UiFactory.Label(row.Transform, "Value", "0", UiFactory.BodySize, Palette.Coin, TextAlign.MiddleRight, bold: true);
         }
-        // The board by the gate shows these; the texts keep the values it paints.
         best.GameObject.SetActive(false);
+        return (best.GameObject, bestTexts);
+    }
 
-        if (park)
-        {
-            var hint = UiFactory.Panel(hud, "ControlsHint", new Color(0.1f, 0.06f, 0.16f, 0.65f), 16f)
-                .Place(new(0.5f, 1f), new(0, -48), new(1180, 48));
-            hint.RaycastTarget = false;
-            UiFactory.Label(hint.Transform, "Text", "WASD walk   Shift run   Space jump   Mouse look   V view   Esc frees the mouse for the Menu button   H this hint", UiFactory.BodySize, Color.White);
-            AfterSeconds.Hide(hint.GameObject, 12f);
+    // The park's controls hint, the aiming dot and the "Click to resume" card.
+    static void ParkHelp(Transform hud)
+    {
+        var hint = UiFactory.Panel(hud, "ControlsHint", new Color(0.1f, 0.06f, 0.16f, 0.65f), 16f)
+            .Place(new(0.5f, 1f), new(0, -48), new(1180, 48));
+        hint.RaycastTarget = false;
+        UiFactory.Label(hint.Transform, "Text", ControlsHint, UiFactory.BodySize, Color.White);
+        AfterSeconds.Hide(hint.GameObject, 12f);
 
-            // A dot to aim the walk by, with a dark rim so it reads on sky and canvas alike.
-            var reticle = UiFactory.Panel(hud, "Reticle", new Color(0.05f, 0.03f, 0.1f, 0.55f), 6f).Place(new(0.5f, 0.5f), Vector2.Zero, new(12, 12));
-            reticle.RaycastTarget = false;
-            UiFactory.Panel(reticle.Transform, "Dot", Color.White, 3f).Place(new(0.5f, 0.5f), Vector2.Zero, new(6, 6)).RaycastTarget = false;
-            var resume = UiFactory.Panel(hud, "ClickToResume", new Color(0.1f, 0.06f, 0.16f, 0.72f), 18f).Place(new(0.5f, 0.5f), new(0, 90), new(360, 56));
-            resume.RaycastTarget = false;
-            UiFactory.Label(resume.Transform, "Text", "Click to resume", UiFactory.BodySize, Color.White, bold: true);
-            resume.GameObject.SetActive(false);
-            hud.GameObject.AddComponent(new ParkHudFeel { Reticle = reticle.GameObject, Resume = resume.GameObject, Hint = hint.GameObject });
-        }
+        // A dot to aim the walk by, with a dark rim so it reads on sky and canvas alike.
+        var reticle = UiFactory.Panel(hud, "Reticle", new Color(0.05f, 0.03f, 0.1f, 0.55f), 6f).Place(new(0.5f, 0.5f), Vector2.Zero, new(12, 12));
+        reticle.RaycastTarget = false;
+        UiFactory.Panel(reticle.Transform, "Dot", Color.White, 3f).Place(new(0.5f, 0.5f), Vector2.Zero, new(6, 6)).RaycastTarget = false;
+        var resume = UiFactory.Panel(hud, "ClickToResume", new Color(0.1f, 0.06f, 0.16f, 0.72f), 18f).Place(new(0.5f, 0.5f), new(0, 90), new(360, 56));
+        resume.RaycastTarget = false;
+        UiFactory.Label(resume.Transform, "Text", "Click to resume", UiFactory.BodySize, Color.White, bold: true);
+        resume.GameObject.SetActive(false);
+        hud.GameObject.AddComponent(new ParkHudFeel { Reticle = reticle.GameObject, Resume = resume.GameObject, Hint = hint.GameObject });
+    }
 
-        // The first-person controls: the fire button and its icon.
+    // The first-person controls: the fire button and its icon, one per mini-game that fires.
+    static (GameObject Canvas, GameObject Fire, SpriteAnimator Sprite, Texture2D[] Icons) FireControls()
+    {
         var controls = UiFactory.Canvas("Controls", 1);
         var fire = UiFactory.Button(controls.Transform, "Fire", "", Palette.CarnivalRed).Place(new(1f, 1f), new(-100, -100), new(130, 130));
         fire.GetComponent<Image>()!.CornerRadius = 65f;
@@ -118,12 +190,14 @@ public sealed class GamePlayHud
         var icons = new Texture2D[MiniGames.All.Max(game => game.FireIcon) + 1];
         foreach (var game in MiniGames.All)
             if (game.FireIcon >= 0) icons[game.FireIcon] = ProceduralTextures.Rings(game.FireIconRings);
+        return (controls, fire.GameObject, sprite, icons);
+    }
 
-        var windows = UiFactory.Canvas("GameUI", UiFactory.WindowOrder).Transform;
-
+    static Button[] PauseWindow(Transform windows, GamePlayUI ui)
+    {
         var pauseWindow = UiFactory.Window(windows, "PauseScreen", "Paused", new Vector2(720, 300));
         pauseWindow.Message("The timer, the rides and the targets wait for you.");
-        var pauseButtons = new[]
+        var buttons = new[]
         {
             pauseWindow.AddButton("Resume", "Resume", Palette.ButtonPlay),
             pauseWindow.AddButton("Settings", "Settings", Palette.ButtonSettings),
@@ -131,13 +205,20 @@ public sealed class GamePlayHud
         };
         ui.PauseScreen = pauseWindow.Root;
         pauseWindow.Hide();
+        return buttons;
+    }
 
+    static void BriefWindow(Transform windows, GamePlayUI ui)
+    {
         var brief = UiFactory.Window(windows, "LevelBrief", "How to play", new Vector2(720, 320));
         ui.BriefingText = brief.Message("");
         brief.AddButton("Go", "Go!", Palette.ButtonPlay);
         ui.LevelBrief = brief.Root;
         brief.Hide();
+    }
 
+    static Button[] ResultWindow(Transform windows, GamePlayUI ui, bool park)
+    {
         // The tour has no score: its window says what comes next instead of showing "Score 0 / Best 0".
         var result = UiFactory.Window(windows, "LevelComplete", park ? "Park tour done!" : "Time's up!", park ? new Vector2(760, 380) : ResultWindowSize);
         var figures = ResultFigures(result);
@@ -151,7 +232,7 @@ public sealed class GamePlayHud
             result.Frame.Transform.Find("Round")!.GameObject.SetActive(false);
             result.Message("You know your way around the park now. Next: the booths! Step onto a glowing pad, or press Next to play the first one.");
         }
-        var resultButtons = new[]
+        var buttons = new[]
         {
             result.AddButton("Replay", "Replay", Palette.ButtonSettings),
             result.AddButton("Next", "Next", Palette.ButtonPlay),
@@ -160,7 +241,11 @@ public sealed class GamePlayHud
         ui.LevelComplete = result.Root;
         result.Root.AddComponent<ConfettiOnShow>();
         result.Hide();
+        return buttons;
+    }
 
+    static Button[] FailedWindow(Transform windows, GamePlayUI ui)
+    {
         var failed = UiFactory.Window(windows, "LevelFailed", "Level failed", new Vector2(720, 380));
         var reason = UiFactory.Group(failed.Frame.Transform, "Reason").Band(0, UiWindow.BodyTop, 150, 40);
         ui.ReasonIcon = UiFactory.Picture(reason.Transform, "Icon", null);
@@ -168,17 +253,22 @@ public sealed class GamePlayHud
         ui.ReasonText = UiFactory.Label(reason.Transform, "Text", "", UiFactory.BodySize, Palette.Text, TextAlign.MiddleLeft);
         ui.ReasonText.RectTransform.Stretch(new Vector2(150, 0), Vector2.Zero);
         ui.ReasonPanel = reason.GameObject;
-        var failedButtons = new[]
+        var buttons = new[]
         {
             failed.AddButton("Replay", "Replay", Palette.ButtonSettings),
             failed.AddButton("Park", "Park", Palette.ButtonStore),
         };
         ui.LevelFailed = failed.Root;
         failed.Hide();
+        return buttons;
+    }
 
+    // Survival's end.
+    static Button[] CompleteWindow(Transform windows, GamePlayUI ui)
+    {
         var complete = UiFactory.Window(windows, "GameComplete", "Well played!", ResultWindowSize);
         ResultFigures(complete);
-        var completeButtons = new[]
+        var buttons = new[]
         {
             complete.AddButton("Menu", "Menu", Palette.ButtonExit),
             complete.AddButton("Replay", "Replay", Palette.ButtonPlay),
@@ -186,49 +276,20 @@ public sealed class GamePlayHud
         ui.GameComplete = complete.Root;
         complete.Root.AddComponent<ConfettiOnShow>();
         complete.Hide();
+        return buttons;
+    }
 
-        var settings = GameSettingsPanel.Build(windows);
-        ui.SettingsScreen = settings.GameObject;
-        var settingsButtons = settings.GameObject.GetComponentsInChildren<Button>(includeInactive: true).ToArray();
-
-        // The tutorial's overlay and its instruction cards, above everything in the scene's UI.
+    // The tutorial's overlay and its instruction cards, above everything in the scene's UI.
+    static (GameObject Overlay, List<GameTutorial.Tutorial> Steps) Tutorial(bool park, Func<CardTarget, Transform?> targetOf)
+    {
         var tutorialCanvas = UiFactory.Canvas("Tutorial", UiFactory.WindowOrder + 1).Transform;
         // It dims but does not block: the park stays playable while a card is up.
         var overlay = UiFactory.Panel(tutorialCanvas, "Overlay", new Color(0.03f, 0.02f, 0.08f, 0.3f));
         overlay.RaycastTarget = false;
         overlay.GameObject.SetActive(false);
         var steps = new List<GameTutorial.Tutorial>();
-        if (park)
-        {
-            Step("Walk", "Welcome to Funfair Park! Walk with W A S D and look around with the mouse. Enter goes on; Esc frees the mouse to click.", ui.ObjectiveText.Transform.Parent!);
-            Step("Best", "The board by the gate keeps your best score at every booth.", null);
-            Step("Booths", "Step onto a booth's glowing pad, then press E or click Play to start its game.", prompt.Transform);
-            Step("Menu", "Esc frees the mouse; Menu takes you back to the main menu.", menu.Transform);
-        }
-
-        return new GamePlayHud
-        {
-            Interface = ui,
-            GameScore = score,
-            ScoreBG = scoreBg,
-            PlayPrompt = prompt,
-            MenuButton = menu,
-            ControlsCanvas = controls,
-            FireButton = fire.GameObject,
-            FireSprite = sprite,
-            FireIcons = icons,
-            BestTexts = bestTexts,
-            BestPanel = best.GameObject,
-            PauseButtons = pauseButtons,
-            ResultButtons = resultButtons,
-            FailedButtons = failedButtons,
-            CompleteButtons = completeButtons,
-            SettingsButtons = settingsButtons,
-            TutorialOverlay = overlay.GameObject,
-            TutorialSteps = steps,
-        };
-
-        void Step(string name, string text, Transform? target)
+        if (!park) return (overlay.GameObject, steps);
+        foreach (var (name, text, target) in TutorialCards)
         {
             var card = UiFactory.Panel(tutorialCanvas, "Step" + name, Palette.Window, UiFactory.WindowCorner, shadow: true)
                 .Place(new(0.5f, 0.5f), new(0, 150), new(640, 200));
@@ -239,8 +300,9 @@ public sealed class GamePlayHud
             next.Place(new(0.5f, 1f), new(0, -46), new(200, 60));
             card.GameObject.AddComponent<TutorialCardKey>().Target = next;
             card.GameObject.SetActive(false);
-            steps.Add(new GameTutorial.Tutorial { QueueID = steps.Count + 1, Instruction = card.GameObject, TargetObject = target });
+            steps.Add(new GameTutorial.Tutorial { QueueID = steps.Count + 1, Instruction = card.GameObject, TargetObject = targetOf(target) });
         }
+        return (overlay.GameObject, steps);
     }
 
     static readonly Vector2 ResultWindowSize = new(820, 600);

@@ -171,6 +171,27 @@ public class SaveSystemTests
         Assert.False(File.Exists(world.SavePath + ".bad"), edit);
     }
 
+    [Theory]
+    [InlineData("1e39", "-5", 1f, 0f)]
+    [InlineData("\"NaN\"", "0.25", 1f, 0.25f)]
+    [InlineData("2.5", "\"-Infinity\"", 1f, 0f)]
+    public void Volumes_out_of_range_are_held_and_written_back_as_they_are_applied(string music, string effects, float heldMusic, float heldEffects)
+    {
+        using var world = new KitWorld();
+        SaveProgressOf(Played);
+        var text = File.ReadAllText(world.SavePath);
+        text = System.Text.RegularExpressions.Regex.Replace(text, "\"MusicVolume\": [^,]+,", $"\"MusicVolume\": {music},");
+        text = System.Text.RegularExpressions.Regex.Replace(text, "\"SFXVolume\": [^,]+,", $"\"SFXVolume\": {effects},");
+        File.WriteAllText(world.SavePath, text);
+
+        LoadFresh();
+        Assert.Equal((heldMusic, heldEffects, 120), (SaveData.Instance!.MusicVolume, SaveData.Instance.SFXVolume, SaveData.Instance.Coins));
+        Wendra_SaveSystem.SaveProgress();
+
+        var disk = JsonNode.Parse(File.ReadAllText(world.SavePath))!;
+        Assert.Equal((heldMusic, heldEffects), (disk["MusicVolume"]!.GetValue<float>(), disk["SFXVolume"]!.GetValue<float>()));
+    }
+
     [Fact]
     public void A_file_without_its_hash_resets_even_when_the_record_in_memory_still_has_one()
     {
