@@ -1,7 +1,7 @@
 using Funfair.Bench;
 using Funfair.Bench.Backend;
 
-// dotnet run -c Release --project bench -- [all|headless|minigames|ads|window|startup|save|backend|events|physics|scene] [options]
+// dotnet run -c Release --project bench -- [all|headless|minigames|ads|window|startup|save|backend|events|physics|scene|icons] [options]
 var which = args.Length > 0 ? args[0] : "all";
 var rest = args.Length > 1 ? args[1..] : [];
 
@@ -30,6 +30,8 @@ switch (which)
         return PhysicsScaleBench.Run(rest);
     case "scene":
         return SceneBuildBench.Run(rest);
+    case "icons":
+        return CrossPromoImageBench.Run(rest);
     case "all":
         var code = HeadlessFrameBench.Run([]);
         Console.WriteLine();
@@ -44,11 +46,13 @@ switch (which)
         Console.WriteLine();
         code |= SceneBuildBench.Run([]);
         Console.WriteLine();
+        code |= CrossPromoImageBench.Run([]);
+        Console.WriteLine();
         code |= MiniGameBench.Run([]);
         Console.WriteLine();
         code |= await BackendLoadBench.RunAsync([]);
         return code;
     default:
-        Console.Error.WriteLine($"unknown benchmark \"{which}\"; choose all, headless, minigames, ads, window, startup, save, backend, events, physics or scene");
+        Console.Error.WriteLine($"unknown benchmark \"{which}\"; choose all, headless, minigames, ads, window, startup, save, backend, events, physics, scene or icons");
         return 2;
 }

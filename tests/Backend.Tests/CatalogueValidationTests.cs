@@ -42,6 +42,8 @@ public sealed class CatalogueValidationTests
         ["creative file missing"] = new(_ => { }, "projects/30.json: member \"Creatives[2].File\" names ads/30/clip.mp4, which does not exist",
             After: root => File.Delete(Path.Combine(root, "ads", "30", "clip.mp4"))),
         ["local promotion of no project"] = new(p => p[10]["LocalPromotions"]!.AsArray().Add(77), "projects/10.json: member \"LocalPromotions[2]\" names project 77, which has no file"),
+        ["local promotion repeated"] = new(p => p[10]["LocalPromotions"]!.AsArray().Add(40), "projects/10.json: member \"LocalPromotions[2]\" repeats project 40"),
+        ["creative repeated in another case"] = new(p => p[30]["Creatives"]!.AsArray().Add(new JsonObject { ["AdType"] = 1, ["File"] = "ICON.png" }), "projects/30.json: member \"Creatives[3].File\" repeats ICON.png"),
         ["local promotion of itself"] = new(p => p[10]["LocalPromotions"]!.AsArray().Add(10), "projects/10.json: member \"LocalPromotions[2]\" names the project itself"),
         ["broken json"] = new(_ => { }, "projects/20.json: not a valid project file",
             After: root => File.WriteAllText(Path.Combine(root, "projects", "20.json"), "{ \"Id\": 20,")),

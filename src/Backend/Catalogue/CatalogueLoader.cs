@@ -165,8 +165,9 @@ internal static partial class CatalogueLoader
         }
 
         var local = d.LocalPromotions ?? [];
+        var listed = new HashSet<int>();
         for (var i = 0; i < local.Count; i++)
-            if (local.IndexOf(local[i]) != i)
+            if (!listed.Add(local[i]))
                 throw p.Fail($"LocalPromotions[{i}]", $"repeats project {local[i]}");
 
         var placements = new List<Placement>();
@@ -235,6 +236,8 @@ internal static partial class CatalogueLoader
         }
 
         var creatives = new List<Creative>();
+        // Creatives are files: names that differ only in case are one file on some systems.
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         foreach (var (e, at) in p.Entries("Creatives", d.Creatives))
         {
             var adType = e.AdType ?? throw p.Fail($"{at}.AdType", "is missing");
@@ -246,7 +249,7 @@ internal static partial class CatalogueLoader
             if (!CreativeExtensions.Contains(Path.GetExtension(file).ToLowerInvariant()))
                 throw p.Fail($"{at}.File", $"must end in one of {string.Join(", ", CreativeExtensions)}");
             p.NoErrorWords($"{at}.File", file);
-            if (creatives.Any(c => string.Equals(c.FileLink, $"{id}/{file}", StringComparison.OrdinalIgnoreCase)))
+            if (!names.Add(file))
                 throw p.Fail($"{at}.File", $"repeats {file}");
             var found = source.Find(id, file);
             if (found.Kind == PlainFile.Kind.Missing)

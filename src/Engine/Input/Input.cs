@@ -33,8 +33,17 @@ public static class Input
     public static Vector2 MouseDelta => State.MouseDelta;
     public static float MouseScroll => State.MouseScroll;
 
-    /// <summary>Set by the game; the desktop host hides and captures the cursor while true.</summary>
+    /// <summary>
+    /// Set by the game; the desktop host hides and captures the cursor while true. Reads false while an
+    /// overlay holds the pointer free (<see cref="HoldCursorFree"/>); what the game asked for comes back after.
+    /// </summary>
     public static bool CursorLocked { get => State.CursorLocked; set => State.CursorLocked = value; }
+
+    /// <summary>
+    /// An overlay above the game (a full-window ad) takes (true) or gives back (false) the pointer: while
+    /// any holds it, the cursor is free whatever the game asks, and the game's own choice returns after.
+    /// </summary>
+    public static void HoldCursorFree(bool hold) => State.CursorHolds = Math.Max(0, State.CursorHolds + (hold ? 1 : -1));
 
     public static bool GetKey(Key key) => State.Held[(int)key];
     public static bool GetKeyDown(Key key) => State.Pressed[(int)key];
@@ -110,7 +119,14 @@ internal sealed class InputState
     internal Vector2 MousePosition;
     internal Vector2 MouseDelta;
     internal float MouseScroll;
-    internal bool CursorLocked;
+    /// <summary>The game's wish, as long as no overlay holds the pointer free.</summary>
+    internal bool CursorLocked
+    {
+        get => cursorRequested && CursorHolds == 0;
+        set => cursorRequested = value;
+    }
+    bool cursorRequested;
+    internal int CursorHolds;
     internal bool AnyKeyDown;
     internal bool GamepadConnected;
     internal Vector2 LeftStick;

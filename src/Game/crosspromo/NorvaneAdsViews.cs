@@ -152,6 +152,11 @@ public class NorvaneAdsInterstitial : NorvaneAdsView
         }
     }
 
+    // Over the game, the pointer must reach the close button; the game's capture returns when the ad goes.
+    protected override void OnEnable() => Input.HoldCursorFree(true);
+
+    protected override void OnDisable() => Input.HoldCursorFree(false);
+
     protected override void Update()
     {
         if (Timer < CloseAfter)

@@ -169,6 +169,8 @@ internal sealed class MediationOverlay : Component
         heldAudioPause = AudioListener.Pause;
         Time.TimeScale = 0f;
         AudioListener.Pause = true;
+        // The pointer must reach the close button; the game's capture comes back when the ad goes.
+        Input.HoldCursorFree(true);
         fullScreen = new GameObject(name, Transform);
         fullScreen.AddComponent<RectTransform>().Stretch();
         var shade = fullScreen.AddComponent<Image>();
@@ -186,6 +188,7 @@ internal sealed class MediationOverlay : Component
         rewardedClose = null;
         Time.TimeScale = heldTimeScale;
         AudioListener.Pause = heldAudioPause;
+        Input.HoldCursorFree(false);
     }
 
     void CloseInterstitial()

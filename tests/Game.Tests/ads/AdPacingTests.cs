@@ -56,6 +56,34 @@ public sealed class AdPacingTests
         Assert.Equal(2, AdPacing.Shown);
     }
 
+    [Fact]
+    public async Task Over_a_round_an_ad_frees_the_pointer_and_after_it_the_first_click_reaches_the_game()
+    {
+        await using var world = await RevenueWorld.StartAsync();
+        NorvaneInteractive.SceneBuilders.GameScenes.RegisterAll();
+        var wrapper = world.StartWrapper(waitForCrossPromo: false);
+        Assert.True(world.Host.RunUntil(() => wrapper.IsInterstitialLoaded, 600));
+        GameManager.Instance.InitializeGame();
+        SaveData.Instance!.Level = 3;
+        GameManager.Instance.CurrentLevel = BalloonPopGame.Game.Level;
+        // The loading screen's ad is still up when the round's walker takes the pointer.
+        MediationSdk.ShowInterstitial();
+        world.Host.MoveMouse(new System.Numerics.Vector2(640, 360));
+        world.Host.LoadScene(NorvaneInteractive.SceneBuilders.GameScenes.GamePlay, 3);
+        Assert.True(MediationSdk.IsShowingFullScreenAd);
+        Assert.False(Input.CursorLocked, "the pointer could not reach the ad's close button");
+
+        Assert.True(world.Host.Click("MediationSdk/Interstitial/Close"));
+        world.Host.Step();
+        Assert.True(Input.CursorLocked, "the round did not get the pointer back");
+        Time.TimeScale = 1f;
+        world.Host.PointerDown(new System.Numerics.Vector2(640, 360));
+        world.Host.Step(2);
+        world.Host.PointerUp();
+        world.Host.Step(2);
+        Assert.NotNull(GameObject.Find("Dart(Clone)"));
+    }
+
     /// <summary>A wrapper that says every interstitial showed, so only the pacing decides.</summary>
     sealed class AlwaysShows : Adfuse
     {
