@@ -11,7 +11,8 @@ namespace Funfair.Bench;
 /// <summary>
 /// The park in a real window, side by side in one run: (a) the engine's whole frame — engine step,
 /// 3-D pass, UI, buffer swap — then (b) a bare Raylib loop drawing the same meshes with the same
-/// shader, material and transforms, captured from the scene at the end of (a). VSync is off.
+/// shader, material and transforms, captured from the scene at the end of (a), and the same UI. A
+/// scene without a 3-D view (menus, loading screen) replays the clear and the UI. VSync is off.
 /// </summary>
 public static class WindowFrameBench
 {
@@ -124,20 +125,17 @@ public static class WindowFrameBench
         foreach (var e in RenderWorld.Emitters)
             foreach (var p in e.Alive.ToArray())
                 particles.Add((p.Position, p.Size, SceneRenderer.ToRaylib(p.Color)));
+        // Menus and the loading screen have no 3-D view: their raw frame is the clear and the same UI.
         var camera = RenderWorld.ViewCamera;
-        if (camera == null)
-        {
-            Console.Error.WriteLine("window bench: the scene has no camera");
-            return 1;
-        }
         var drawItems = items.ToArray();
         var dots = particles.ToArray();
         var raw = new double[frames];
-        for (int i = 0; i < 60; i++) RawFrame(renderer, camera, drawItems, dots);
+        var ui = window.Ui;
+        for (int i = 0; i < 60; i++) RawFrame(renderer, camera, drawItems, dots, ui);
         for (int i = 0; i < frames && !window.ShouldClose; i++)
         {
             frameWatch.Restart();
-            RawFrame(renderer, camera, drawItems, dots);
+            RawFrame(renderer, camera, drawItems, dots, ui);
             raw[i] = frameWatch.Elapsed.TotalMilliseconds;
         }
 
@@ -164,8 +162,20 @@ public static class WindowFrameBench
         return 0;
     }
 
-    static unsafe void RawFrame(SceneRenderer renderer, Funfair.Engine.Camera camera, DrawItem[] items, (Vector3 P, float S, Raylib_cs.Color C)[] dots)
+    /// <summary>
+    /// The captured draws by hand, then the UI the game draws, drawn the same way, so both loops make
+    /// the same picture (less the sky and the ground shade) and the ratio is the engine's own cost.
+    /// </summary>
+    static unsafe void RawFrame(SceneRenderer renderer, Funfair.Engine.Camera? camera, DrawItem[] items, (Vector3 P, float S, Raylib_cs.Color C)[] dots, Funfair.Desktop.Ui.UiRenderer ui)
     {
+        if (camera == null)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            ui.Draw();
+            Raylib.EndDrawing();
+            return;
+        }
         var material = renderer.Material;
         var shader = renderer.Shader;
         Raylib.BeginDrawing();
@@ -187,6 +197,7 @@ public static class WindowFrameBench
         }
         for (int i = 0; i < dots.Length; i++) Raylib.DrawCube(dots[i].P, dots[i].S, dots[i].S, dots[i].S, dots[i].C);
         renderer.End();
+        ui.Draw();
         Raylib.EndDrawing();
     }
 

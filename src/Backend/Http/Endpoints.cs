@@ -190,7 +190,7 @@ internal sealed class Endpoints(LiveCatalogue live, Func<RegionAnswer> region, A
     }
 
     /// <summary>The project a request comes from, with the catalogue snapshot it is answered from.</summary>
-    private sealed record Who(CatalogueAnswers Catalogue, CatalogueAnswers.Answer Answer, int Platform)
+    private readonly record struct Who(CatalogueAnswers Catalogue, CatalogueAnswers.Answer Answer, int Platform)
     {
         public void Deconstruct(out CatalogueAnswers.Answer answer, out int platform) => (answer, platform) = (Answer, Platform);
     }

@@ -70,7 +70,15 @@ public sealed class RoundFeel : Component
     /// <summary>A shot or a tap that landed on nothing worth points.</summary>
     public static void Miss(Vector3 at) => Current?.OnMiss(at);
 
-    protected override void Awake() => GamePlayState.Current.Feel = this;
+    protected override void Awake()
+    {
+        GamePlayState.Current.Feel = this;
+        // The clips are made before play, so the first ×2 or the fanfare costs the round nothing.
+        if (Voice == null) return;
+        for (int m = 1; m <= 4; m++) _ = ParkAudioClips.HitDing(m);
+        _ = ParkAudioClips.Fanfare;
+        _ = ParkAudioClips.TimeWarning;
+    }
 
     protected override void OnDestroy()
     {

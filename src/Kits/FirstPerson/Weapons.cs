@@ -155,14 +155,22 @@ public sealed class ProjectileLauncher : Weapon
 
     protected override void Fire(Ray aim)
     {
-        var go = Build?.Invoke(null) ?? new GameObject();
+        // At the limit the oldest shot is taken out of what it stuck in and thrown again, so steady
+        // shooting builds nothing new; it leaves the scene just as it did when a new one replaced it.
+        GameObject? go = null;
+        while (go == null && alive.Count >= MaxAlive)
+        {
+            var oldest = alive.Dequeue();
+            if (!oldest.IsDestroyed) go = oldest;
+        }
+        go ??= Build?.Invoke(null) ?? new GameObject();
         go.Name = ProjectileName + "(Clone)";
         var projectile = go.GetComponent<Projectile>() ?? go.AddComponent<Projectile>();
+        projectile.Rearm();
         projectile.Launch(aim.Origin + aim.Direction * 0.4f, aim.Direction * Speed, Gravity, Owner);
         LastFired = projectile;
         Impacts.PlayAt(Sound, aim.Origin);
         alive.Enqueue(go);
-        while (alive.Count > MaxAlive) Destroy(alive.Dequeue());
     }
 }
 
@@ -192,8 +200,26 @@ public sealed class Projectile : Component
     /// <summary>The game's handler for the message a target sends to a landed projectile.</summary>
     public static Action<Projectile, GameObject>? CalculateTheDistanceHook
     {
-        get => FirstPersonKitState.Current.CalculateTheDistanceHook;
-        set => FirstPersonKitState.Current.CalculateTheDistanceHook = value;
+        get => World.Current.State<ProjectileHook>().Handler;
+        set => World.Current.State<ProjectileHook>().Handler = value;
+    }
+
+    // The hook lives with the engine's world, so a new world starts without the last one's game.
+    sealed class ProjectileHook
+    {
+        internal Action<Projectile, GameObject>? Handler;
+    }
+
+    /// <summary>Back to a shot not yet thrown, out of whatever it stuck in.</summary>
+    internal void Rearm()
+    {
+        HasHit = false;
+        HitCollider = null;
+        HitPoint = default;
+        messaged = false;
+        spent = false;
+        age = 0f;
+        if (Transform.Parent != null) Transform.SetParent(null, true);
     }
 
     public void Launch(Vector3 from, Vector3 initialVelocity, float gravityPull, Transform? shooter)

@@ -196,4 +196,19 @@ public sealed class PlayProgressTests : IDisposable
         Assert.Equal(caption, Text("Hud/PlayPrompt/Label"));
         Assert.Equal(hint, Text("Hud/PlayPrompt/Hint"));
     }
+
+    [Fact]
+    public void A_reward_line_added_while_the_window_is_up_is_booked_saved_and_listed()
+    {
+        Save(2);
+        world.Enter(2);
+        PlayOut(60);
+        var before = SaveData.Instance!.Coins;
+        world.Controller.AddRewardLine("Streak bonus", 15);
+        Assert.Equal(before + 15, SaveData.Instance.Coins);
+        Assert.Contains($"\"Coins\": {before + 15}", File.ReadAllText(world.Kit.SavePath));
+        const string rows = "GameUI/LevelComplete/Window/Round/Lines/";
+        Assert.Equal("Streak bonus", GameObject.Find(rows + "Row1/Label")!.GetComponent<Text>()!.Value);
+        Assert.Equal((before + 15).ToString(), GameObject.Find("GameUI/LevelComplete/Window/Figures/Rewards/Amount")!.GetComponent<Text>()!.Value);
+    }
 }

@@ -25,8 +25,10 @@ public sealed class GalleryTests : IDisposable
         var refill = world.Field.shootingWheel!.GameObject.GetComponent<WheelRefill>()!;
         var fewest = int.MaxValue;
         var score = 0;
+        var seen = new HashSet<GameObject>();
         for (int shot = 0; shot < 200; shot++)
         {
+            foreach (var c in world.Field.shootingWheel!.Children) seen.Add(c.GameObject);
             var target = NearestOnWheel();
             if (target != null)
             {
@@ -40,6 +42,8 @@ public sealed class GalleryTests : IDisposable
         Assert.True(fewest >= 5, $"the wheel was down to {fewest} targets");
         // Fast, accurate shooting keeps paying: well over the dozen targets the wheel starts with.
         Assert.True(score > 12 * 5 * 2, $"only {score} points");
+        // Knocked targets come back themselves: the round makes no new ones.
+        Assert.True(seen.Count(g => g.Name.StartsWith("Target", StringComparison.Ordinal)) <= ShootingGalleryStage.TargetCount, $"{seen.Count} targets were made");
     }
 
     [Fact]

@@ -185,6 +185,31 @@ public sealed class ScoringTests : IDisposable
         Assert.Equal(points, world.Game.archeryScore);
     }
 
+    [Fact]
+    public void Past_the_limit_the_oldest_arrow_is_thrown_again_and_scores_again()
+    {
+        world.Enter(4);
+        var bow = (ProjectileLauncher)world.Weapons.Current!;
+        bow.Gravity = 0f;
+        bow.MaxAlive = 2;
+        var centre = GameObject.Find("Stages/ArcheryStage/1")!.Transform.GetChild(0);
+        world.LookAt(centre.Position);
+        var fired = new List<Projectile>();
+        for (int i = 0; i < 3; i++)
+        {
+            var before = world.Game.archeryScore;
+            world.ClickToFire();
+            fired.Add(bow.LastFired!);
+            world.Host.RunUntil(() => world.Game.archeryScore > before, 120);
+            Assert.True(bow.LastFired!.HasHit);
+            world.Host.StepSeconds(bow.Cooldown);
+        }
+
+        Assert.Same(fired[0], fired[2]);
+        Assert.Equal(2, GameObject.FindObjectsByType<Projectile>().Count);
+        Assert.Equal(15, world.Game.archeryScore);
+    }
+
     [Theory]
     [InlineData("1", 0.05f, 5)]
     [InlineData("1", 0.1f, 4)]

@@ -28,7 +28,8 @@ public partial class MiniGameImpacts
         }
         Show(ShootingImpact, point, normal, 18, ref impactLeft);
         Impacts.PlayAt(RandomImpactSound(), point);
-        // A knocked target leaves the stall after a while.
-        Destroy(target, 2.5f);
+        // A knocked target leaves the stall after a while; one its carrier restocks is kept for its place.
+        if (target.GetComponent<NorvaneInteractive.Content.Fallen>() is { } fallen) fallen.Knocked();
+        else Destroy(target, 2.5f);
     }
 }

@@ -96,12 +96,26 @@ public sealed class WheelRefill : Component
 
     GameObject?[] targets = [];
     float[] emptyFor = [];
+    (Vector3 Position, Quaternion Rotation, string Tag)[] poses = [];
 
     protected override void Start()
     {
         targets = new GameObject?[Count];
         emptyFor = new float[Count];
-        for (int slot = 0; slot < Count; slot++) targets[slot] = Transform.Find(Prefix + slot.ToString(System.Globalization.CultureInfo.InvariantCulture))?.GameObject;
+        poses = new (Vector3, Quaternion, string)[Count];
+        for (int slot = 0; slot < Count; slot++)
+        {
+            var target = Transform.Find(Prefix + slot.ToString(System.Globalization.CultureInfo.InvariantCulture))?.GameObject;
+            if (target != null) Keep(slot, target);
+        }
+    }
+
+    // Remembers where a place's target stands, so that a knocked one can be put back as it was.
+    void Keep(int slot, GameObject target)
+    {
+        targets[slot] = target;
+        poses[slot] = (target.Transform.LocalPosition, target.Transform.LocalRotation, target.Tag);
+        if (target.GetComponent<Fallen>() == null) target.AddComponent<Fallen>();
     }
 
     /// <summary>Places that hold a target now.</summary>
@@ -115,7 +129,7 @@ public sealed class WheelRefill : Component
         }
     }
 
-    // A knocked target has left its carrier (and is destroyed a little later).
+    // A knocked target has left its carrier; it falls, then hides until its place takes it back.
     bool Holds(int slot) => targets[slot] is { IsDestroyed: false } t && t.Transform.Parent == Transform;
 
     protected override void Update()
@@ -127,9 +141,31 @@ public sealed class WheelRefill : Component
             if (Holds(slot)) continue;
             emptyFor[slot] += dt;
             if (emptyFor[slot] < Seconds || (FarSideOnly && !OnFarSide(slot))) continue;
+            var old = targets[slot];
+            // Still falling in sight: it comes back once it has gone.
+            if (old is { IsDestroyed: false } && old.ActiveSelf) continue;
             emptyFor[slot] = 0f;
-            targets[slot] = Build(Transform, slot);
+            if (old is { IsDestroyed: false }) PutBack(slot, old);
+            else if (Build(Transform, slot) is { } made) Keep(slot, made);
         }
+    }
+
+    // The same target again: no new objects while the round runs.
+    void PutBack(int slot, GameObject target)
+    {
+        var t = target.Transform;
+        t.SetParent(Transform, false);
+        t.LocalPosition = poses[slot].Position;
+        t.LocalRotation = poses[slot].Rotation;
+        target.Tag = poses[slot].Tag;
+        if (target.GetComponent<Rigidbody>() is { } body)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            body.UseGravity = false;
+            body.IsKinematic = true;
+        }
+        target.SetActive(true);
     }
 
     // The counter is on the stall's front (its local -Z): the far side is the rim beyond the near third.
@@ -138,5 +174,23 @@ public sealed class WheelRefill : Component
         var angle = MathF.Tau * slot / Count;
         var rim = Vector3.Transform(new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle)), Transform.LocalRotation);
         return rim.Z > -0.2f;
+    }
+}
+
+/// <summary>On a target its carrier restocks: once knocked off, it falls for a moment and then hides, kept for its place.</summary>
+public sealed class Fallen : Component
+{
+    public const float FallSeconds = 1.5f;
+    float left = -1f;
+
+    public void Knocked() => left = FallSeconds;
+
+    protected override void Update()
+    {
+        if (left < 0f) return;
+        left -= Time.DeltaTime;
+        if (left >= 0f) return;
+        left = -1f;
+        GameObject.SetActive(false);
     }
 }

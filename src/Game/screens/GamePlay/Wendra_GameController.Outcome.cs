@@ -155,9 +155,9 @@ public partial class Wendra_GameController
         if (window == null) return;
         window.SetActive(true);
         resultShown = true;
-        var panel = window.GetComponent<ResultPanel>();
+        shownPanel = window.GetComponent<ResultPanel>();
         // Its coins figure is the round's total, every reward line included.
-        panel?.Show(Round);
+        shownPanel?.Show(Round);
     }
 
     static void ShowPlacement(AdPlacements? placement, PlacementNames name)
@@ -200,17 +200,20 @@ public partial class Wendra_GameController
 
     /// <summary>
     /// Books <paramref name="coins"/> as one more line of the round's rewards, shown on the result
-    /// window (a streak bonus, say). Works until the result window shows; the save follows at once.
+    /// window (a streak bonus, say), at once also when the window is already up.
     /// </summary>
     public void AddRewardLine(string label, int coins)
     {
         if (coins <= 0) return;
         SaveRewards(CurrencyTypes.Coins, coins);
         Round.Lines.Add(new RewardLine(label, coins));
-        if (resultShown) Wendra_SaveSystem.SaveProgress();
+        // Past the end's own save, a line is saved (and shown, once the window is up) by itself.
+        if (levelEnded) Wendra_SaveSystem.SaveProgress();
+        if (resultShown) shownPanel?.Show(Round);
     }
 
     bool resultShown;
+    ResultPanel? shownPanel;
 
     public int CalculateRewardAmount(int index)
     {
