@@ -20,7 +20,19 @@ public static class Impacts
     public static readonly string[] Surfaces = ["Metal", "Stone", "Dirt", "Wood", "Glass", "Water", "Flesh"];
     public const int PoolSize = 6;
 
-    static FirstPersonKitState State => FirstPersonKitState.Current;
+    /// <summary>The impact step's hooks and pooled effects, kept with the engine's world so a new world starts them over.</summary>
+    sealed class ImpactState
+    {
+        internal readonly Dictionary<string, IImpactHook> ImpactHooks = new(StringComparer.Ordinal);
+        internal GameObject? ImpactRoot;
+        internal ParticleEmitter[] ImpactPool = [];
+        internal AudioSource[] ImpactVoices = [];
+        internal int NextImpact;
+        internal (string Surface, Vector3 Point) LastKitImpact;
+        internal Action<Collider, Vector3, Vector3>? ImpactObserver;
+    }
+
+    static ImpactState State => World.Current.State<ImpactState>();
     static Dictionary<string, IImpactHook> hooks => State.ImpactHooks;
 
     /// <summary>The last impact the kit itself handled (surface name, point), for the game and its tests.</summary>

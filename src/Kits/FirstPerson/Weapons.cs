@@ -200,8 +200,14 @@ public sealed class Projectile : Component
     /// <summary>The game's handler for the message a target sends to a landed projectile.</summary>
     public static Action<Projectile, GameObject>? CalculateTheDistanceHook
     {
-        get => FirstPersonKitState.Current.CalculateTheDistanceHook;
-        set => FirstPersonKitState.Current.CalculateTheDistanceHook = value;
+        get => World.Current.State<ProjectileHook>().Handler;
+        set => World.Current.State<ProjectileHook>().Handler = value;
+    }
+
+    // The hook lives with the engine's world, so a new world starts without the last one's game.
+    sealed class ProjectileHook
+    {
+        internal Action<Projectile, GameObject>? Handler;
     }
 
     /// <summary>Back to a shot not yet thrown, out of whatever it stuck in.</summary>

@@ -10,7 +10,13 @@ namespace Funfair.Kits.Touch;
 /// </summary>
 public sealed class TouchControls : Component
 {
-    public static TouchControls? Instance { get => FirstPersonKitState.Current.Touch; private set => FirstPersonKitState.Current.Touch = value; }
+    public static TouchControls? Instance { get => World.Current.State<Slot>().Current; private set => World.Current.State<Slot>().Current = value; }
+
+    // The instance lives with the engine's world, so a new world starts without one.
+    sealed class Slot
+    {
+        internal TouchControls? Current;
+    }
 
     /// <summary>Screen pixels, origin top left; (-1, -1) until the first press.</summary>
     public Vector2 PointerPosition { get; private set; } = new(-1, -1);
