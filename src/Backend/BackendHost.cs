@@ -135,7 +135,7 @@ public sealed class BackendHost : IAsyncDisposable
         ConsoleAccount? account = null;
         if (options.ConsoleAccount is { } settings)
         {
-            account = new ConsoleAccount(settings, TimeProvider.System);
+            account = new ConsoleAccount(settings, TimeProvider.System, database is null ? null : new DatabaseLockout(database));
             account.CheckSettings();
             var seal = new KeySealSecret(settings.PasswordHash);
             builder.Services.AddSingleton(seal);

@@ -96,21 +96,39 @@ public sealed class ConsoleLoginTests
         public override DateTimeOffset GetUtcNow() => Now;
     }
 
-    [Fact]
-    public void The_lock_lifts_after_its_time_and_a_success_clears_the_count()
+    private static async Task LockLifecycle(Func<Clock, ConsoleAccount[]> make)
     {
         var clock = new Clock();
-        var account = new ConsoleAccount(new ConsoleAccountSettings("studio", ConsoleAccountSettings.Hash("pw")), clock);
-        for (var i = 1; i < ConsoleAccount.MaxFailures; i++) Assert.Equal(LoginResult.Refused, account.Check("studio", "no"));
-        Assert.Equal(LoginResult.Accepted, account.Check("studio", "pw"));
+        var instances = make(clock);
+        // Attempts spread over the instances, as a balancer would spread them.
+        var turn = 0;
+        Task<LoginResult> Try(string password) => instances[turn++ % instances.Length].CheckAsync("studio", password);
+        for (var i = 1; i < ConsoleAccount.MaxFailures; i++) Assert.Equal(LoginResult.Refused, await Try("no"));
+        Assert.Equal(LoginResult.Accepted, await Try("pw"));
         // The count started again after the success.
-        for (var i = 1; i < ConsoleAccount.MaxFailures; i++) Assert.Equal(LoginResult.Refused, account.Check("studio", "no"));
-        Assert.Equal(LoginResult.LockedOut, account.Check("studio", "no"));
+        for (var i = 1; i < ConsoleAccount.MaxFailures; i++) Assert.Equal(LoginResult.Refused, await Try("no"));
+        Assert.Equal(LoginResult.LockedOut, await Try("no"));
+        foreach (var instance in instances) Assert.Equal(LoginResult.LockedOut, await instance.CheckAsync("studio", "pw"));
 
         clock.Now += ConsoleAccount.LockFor - TimeSpan.FromSeconds(1);
-        Assert.Equal(LoginResult.LockedOut, account.Check("studio", "pw"));
+        Assert.Equal(LoginResult.LockedOut, await Try("pw"));
         clock.Now += TimeSpan.FromSeconds(2);
-        Assert.Equal(LoginResult.Accepted, account.Check("studio", "pw"));
+        Assert.Equal(LoginResult.Accepted, await Try("pw"));
+    }
+
+    private static readonly ConsoleAccountSettings Pw = new("studio", ConsoleAccountSettings.Hash("pw"));
+
+    [Fact]
+    public Task The_lock_lifts_after_its_time_and_a_success_clears_the_count() =>
+        LockLifecycle(clock => [new ConsoleAccount(Pw, clock)]);
+
+    [SkippableFact]
+    public async Task With_a_database_the_count_and_the_lock_are_shared_by_every_instance()
+    {
+        await using var db = await TestDatabase.CreateAsync();
+        await using var source = Npgsql.NpgsqlDataSource.Create(db.ConnectionString);
+        await new Events.EventStore(source).MigrateAsync();
+        await LockLifecycle(clock => [.. Enumerable.Range(0, 3).Select(_ => new ConsoleAccount(Pw, clock, new DatabaseLockout(source)))]);
     }
 
     [Fact]

@@ -42,6 +42,10 @@ public sealed class RequestErrorTests(BackendFixture fixture) : IClassFixture<Ba
             data.Add(name, "ProjectId", "ten", "Failed: invalid or missing field ProjectId");
             data.Add(name, "ProjectId", "1e3", "Failed: invalid or missing field ProjectId");
             data.Add(name, "ProjectId", "99999999999", "Failed: invalid or missing field ProjectId");
+            // Another project's signature, or this one's cut short or with a character more, is not this project's.
+            data.Add(name, "Signature", TestCatalogue.OtherSignature, "Failed: Signature mismatch");
+            data.Add(name, "Signature", Sig[..^1], "Failed: Signature mismatch");
+            data.Add(name, "Signature", Sig + "x", "Failed: Signature mismatch");
             data.Add(name, "+ProjectId", "10", "Failed: invalid or missing field ProjectId");  // sent twice
         }
         data.Add("cpproject", "Brand", "Nobody", "Failed: invalid or missing field Brand");
@@ -53,6 +57,7 @@ public sealed class RequestErrorTests(BackendFixture fixture) : IClassFixture<Ba
         data.Add("cpadurl", "Count", "1001", "Failed: invalid or missing field Count");
         // The creative list carries no project of its own: any known signature will do, an unknown one is refused.
         data.Add("cpadurl", "Signature", TestCatalogue.OtherSignature, "");
+        data.Add("cpadurl", "Signature", Sig[..^1], "Failed: Signature mismatch");
         return data;
     }
 

@@ -40,7 +40,7 @@ internal sealed class EventStore(NpgsqlDataSource db)
             day date NOT NULL,
             client_id text NOT NULL,
             PRIMARY KEY (level, status, day, client_id));
-        """ + Studio.DatabaseKeys.Schema + ";";
+        """ + Studio.DatabaseKeys.Schema + ";" + Studio.DatabaseLockout.Schema + ";";
 
     public NpgsqlDataSource DataSource => db;
 

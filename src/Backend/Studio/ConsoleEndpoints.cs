@@ -133,7 +133,17 @@ internal sealed partial class ConsoleEndpoints(
         if (!await TokenValid(ctx)) return;
         var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
         var next = NextPath(form["next"]);
-        switch (account.Check(form["user"], form["password"]))
+        LoginResult result;
+        try { result = await account.CheckAsync(form["user"], form["password"]); }
+        catch (Npgsql.NpgsqlException ex)
+        {
+            // Without the shared count no log-in is let through: the lock cannot be checked.
+            log($"console: log-in not checked, the database failed: {ex.Message}");
+            ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            await Write(ctx, LoginForm(ctx, "The console cannot check log-ins just now; try again in a moment.", next));
+            return;
+        }
+        switch (result)
         {
             case LoginResult.Accepted:
                 var identity = new ClaimsIdentity([new Claim(ClaimTypes.Name, account.User)], Scheme);

@@ -78,11 +78,27 @@ public class BackendRequestTests
         }
     }
 
-    [Fact]
-    public void Secret_members_are_masked_in_logged_text()
+    [Theory]
+    // a secret's value: as logged (a short one shows none of its characters)
+    [InlineData("FAKE-mediation-key-google-0000", "FAKE***")]
+    [InlineData("ABCDE", "ABCD***")]
+    [InlineData("ABCD", "***")]
+    [InlineData("AB", "***")]
+    [InlineData("", "***")]
+    public void Secret_members_are_masked_in_logged_text(string value, string logged)
     {
-        var masked = BackendRequest.MaskSecrets("{\"AdKey\":\"FAKE-mediation-key-google-0000\",\"Network\":\"ISKey\"}", ["AdKey"]);
-        Assert.Equal("{\"AdKey\":\"FAKE***\",\"Network\":\"ISKey\"}", masked);
+        var masked = BackendRequest.MaskSecrets("{\"AdKey\":\"" + value + "\",\"Network\":\"ISKey\"}", ["AdKey"]);
+        Assert.Equal("{\"AdKey\":\"" + logged + "\",\"Network\":\"ISKey\"}", masked);
+    }
+
+    [Theory]
+    [InlineData(600, false)]
+    [InlineData(601, true)]
+    public void A_logged_body_is_cut_only_past_its_length(int length, bool cut)
+    {
+        var body = new string('b', length);
+        var logged = BackendRequest.ForLog(body, []);
+        Assert.Equal(cut ? body[..BackendRequest.LoggedBodyLength] + "…" : body, logged);
     }
 
     [Theory]

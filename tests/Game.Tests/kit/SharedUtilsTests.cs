@@ -95,6 +95,16 @@ public class SharedUtilsTests
     [InlineData("market://details?id=com.norvane.funfairpark", true)]
     [InlineData("itms-apps://itunes.apple.com/app/id1", true)]
     [InlineData("amzn://apps/android?p=x", true)]
+    [InlineData("itms://itunes.apple.com/app/id1", true)]
+    [InlineData("itms-appss://apps.apple.com/app/id1", true)]
+    [InlineData("HTTPS://EXAMPLE.COM/", true)]
+    [InlineData("https://example.com/it's", false)]
+    [InlineData("https://example.com/`id`", false)]
+    [InlineData("https://example.com/\ttab", false)]
+    [InlineData("ftp://example.com/file", false)]
+    [InlineData("market:details?id=com.norvane.funfairpark", true)] // a store link needs no host
+    [InlineData("http:///no-host", false)]
+    [InlineData("https:///no-host", false)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
     [InlineData("https://example.com/a b", false)]
@@ -105,6 +115,20 @@ public class SharedUtilsTests
     [InlineData("Not Fetched", false)]
     [InlineData("", false)]
     public void Links_open_only_for_web_and_store_schemes(string url, bool opens)
+    {
+        LinkTest(url, opens);
+    }
+
+    [Theory]
+    [InlineData(2048, true)]
+    [InlineData(2049, false)]
+    public void A_link_longer_than_2048_characters_is_not_opened(int length, bool opens)
+    {
+        const string start = "https://example.com/";
+        LinkTest(start + new string('a', length - start.Length), opens);
+    }
+
+    static void LinkTest(string url, bool opens)
     {
         using var world = new KitWorld();
         Assert.Equal(opens, SafeLinks.Open(url));
@@ -183,5 +207,26 @@ public class SharedUtilsTests
         Assert.Equal((-1, "", false, false, Brands.Stormholt, Platforms.Google, ProjectCategory.Arcade),
             (SharedUtils.GetProjectId, SharedUtils.Signature, SharedUtils.EnableLogs, SharedUtils.TestAds, SharedUtils.Brand, SharedUtils.Platform, SharedUtils.Category));
         Assert.NotEqual("http://example.test", SharedUtils.BackendBaseURL);
+    }
+
+    [Theory]
+    // the deployment variable: the address every request goes to
+    [InlineData(" http://backend.example:8080/ ", "http://backend.example:8080")]
+    [InlineData("https://api.example", "https://api.example")]
+    [InlineData("   ", SharedUtils.DefaultBackendBaseURL)]
+    [InlineData(null, SharedUtils.DefaultBackendBaseURL)]
+    public void The_backend_address_comes_from_the_variable_trimmed_else_the_default(string? variable, string address)
+    {
+        var before = Environment.GetEnvironmentVariable(SharedUtils.BackendUrlVariable);
+        Environment.SetEnvironmentVariable(SharedUtils.BackendUrlVariable, variable);
+        try
+        {
+            using var world = new KitWorld();
+            Assert.Equal(address, SharedUtils.BackendBaseURL);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(SharedUtils.BackendUrlVariable, before);
+        }
     }
 }
