@@ -21,7 +21,10 @@ public static class AdsFrameBench
         {
             using var host = new HeadlessHost();
             SharedUtils.BackendBaseURL = "http://127.0.0.1:9"; // nothing answers: the stored keys start the network
+            // An answer as the dialog stores it (value, day, text version): a bare 1 is no answer and would be asked again.
             PlayerPrefs.SetInt(SharedUtils.ConsentPreference, 1);
+            PlayerPrefs.SetInt(Adfuse_PrivacyConsent.AnsweredDayPreference, (int)(DateTime.UtcNow - DateTime.UnixEpoch).TotalDays);
+            PlayerPrefs.SetInt(Adfuse_PrivacyConsent.TextVersionPreference, ConsentDialogue.TextVersion);
             GameScenes.RegisterAll();
             host.LoadScene(GameScenes.MainMenu);
             if (withAds) ShowAds(host);

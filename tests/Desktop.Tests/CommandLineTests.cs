@@ -79,6 +79,9 @@ public sealed class CommandLineTests
             Assert.Contains($"(default {(cache.StartsWith('/') ? cache : Path.Combine(home, cache))})", result.Output);
             Assert.Contains("exit codes: 0 done, 1 failed", result.Output);
             Assert.Contains("2 bad command line", result.Output);
+            // Downloaded creatives go to the data folder, not the cache folder.
+            Assert.Matches(@"--data-dir DIR +folder for the save file, preferences and downloaded creatives", result.Output);
+            Assert.DoesNotMatch(@"--cache-dir DIR +[^\n]*downloads", result.Output);
         }
         finally { Directory.Delete(home, recursive: true); }
     }

@@ -19,7 +19,7 @@ internal static class Html
         .error{background:#fde7e9;padding:8px;border:1px solid #d99}
         label{display:inline-block;min-width:150px}form.inline label{min-width:0;margin:0 4px 0 12px}fieldset{margin:10px 0;background:#fff}
         img.preview{max-width:160px;max-height:120px;border:1px solid #ccc}
-        button{padding:4px 12px}
+        button{padding:4px 12px}input[name^='StoreLinks']{width:460px}
         """;
 
     /// <summary>A whole page; <paramref name="logout"/> is the log-out form's anti-forgery token, null on the log-in page.</summary>

@@ -204,12 +204,30 @@ public class LevelManager : Component
         var animator = hammer.Transform.ChildCount > 0 ? hammer.Transform.GetChild(0).GameObject.GetComponent<Animator>() : null;
         if (animator == null) return;
         animator.SetBool(PlayParameter, true);
-        StartCoroutine(ReloadHit(animator));
+        // Each tap lets the swing go after its own wait. The pointer may rest on a beaver and tap
+        // every frame, so the waits queue for one routine instead of each starting a routine.
+        if (hitReloader is not { IsRunning: true })
+        {
+            // Its routine ended with the board switched off: the waits it held ended with it.
+            hitReloads.Clear();
+            hitReloader = StartCoroutine(ReloadHits());
+        }
+        hitReloads.Enqueue((Time.GameTime + waitHit.Seconds, animator));
     }
 
-    IEnumerator ReloadHit(Animator animator)
+    readonly Queue<(float Due, Animator Animator)> hitReloads = new();
+    Coroutine? hitReloader;
+
+    IEnumerator ReloadHits()
     {
-        yield return waitHit;
-        if (!animator.IsDestroyed) animator.SetBool(PlayParameter, false);
+        while (true)
+        {
+            while (hitReloads.Count > 0 && Time.GameTime >= hitReloads.Peek().Due)
+            {
+                var animator = hitReloads.Dequeue().Animator;
+                if (!animator.IsDestroyed) animator.SetBool(PlayParameter, false);
+            }
+            yield return null;
+        }
     }
 }

@@ -235,7 +235,118 @@ public static class ProceduralTextures
                 break;
             }
         }
-        var texture = new Texture2D(size, size, "StoreIcon " + item);
+        return Paint(shapes, size, "StoreIcon " + item);
+    }
+
+    static readonly Memo<int, Texture2D> boothPictures = new(static level => BuildBoothPicture(level));
+    static readonly Lazy<Texture2D> padlock = new(BuildPadlock);
+
+    /// <summary>A level tile's picture of its booth: the carousel (1), balloons (2), a beaver (3), a target with an arrow (4), the gallery's duck (5).</summary>
+    public static Texture2D BoothPicture(int level) => boothPictures.Get(level);
+
+    /// <summary>A padlock on a clear ground, for locked choices.</summary>
+    public static Texture2D Padlock => padlock.Value;
+
+    static System.Numerics.Vector2[] Circle(float cx, float cy, float rx, float ry, int n = 28)
+    {
+        var points = new System.Numerics.Vector2[n];
+        for (int i = 0; i < n; i++) points[i] = new(cx + rx * MathF.Cos(i * MathF.Tau / n), cy + ry * MathF.Sin(i * MathF.Tau / n));
+        return points;
+    }
+
+    static System.Numerics.Vector2[] Box(float x0, float y0, float x1, float y1) => [new(x0, y0), new(x1, y0), new(x1, y1), new(x0, y1)];
+
+    static Texture2D BuildBoothPicture(int level)
+    {
+        var shapes = new List<(System.Numerics.Vector2[] Polygon, Color Color)>();
+        var ink = new Color(0.12f, 0.08f, 0.12f);
+        var cream = new Color(1f, 0.96f, 0.86f);
+        switch (level)
+        {
+            case 2:
+                foreach (var (x, y, c) in (ReadOnlySpan<(float, float, Color)>)[(0.3f, 0.38f, new Color(0.92f, 0.22f, 0.26f)), (0.7f, 0.36f, new Color(0.3f, 0.62f, 0.95f)), (0.5f, 0.3f, new Color(1f, 0.82f, 0.2f))])
+                {
+                    shapes.Add((Box(x - 0.006f, y + 0.2f, x + 0.006f, y + 0.55f), cream));
+                    shapes.Add((Circle(x, y, 0.15f, 0.19f), c));
+                    shapes.Add(([new(x - 0.03f, y + 0.2f), new(x + 0.03f, y + 0.2f), new(x, y + 0.16f)], c));
+                    shapes.Add((Circle(x - 0.05f, y - 0.07f, 0.03f, 0.05f, 12), new Color(1f, 1f, 1f, 1f)));
+                }
+                break;
+            case 3:
+            {
+                var brown = new Color(0.55f, 0.36f, 0.22f);
+                shapes.Add((Circle(0.5f, 0.86f, 0.34f, 0.08f), ink));
+                foreach (var x in (ReadOnlySpan<float>)[0.3f, 0.7f]) shapes.Add((Circle(x, 0.28f, 0.08f, 0.08f, 16), brown));
+                shapes.Add((Circle(0.5f, 0.52f, 0.26f, 0.32f), brown));
+                shapes.Add((Circle(0.5f, 0.62f, 0.16f, 0.16f), new Color(0.8f, 0.62f, 0.42f)));
+                foreach (var x in (ReadOnlySpan<float>)[0.41f, 0.59f])
+                {
+                    shapes.Add((Circle(x, 0.44f, 0.055f, 0.055f, 16), Color.White));
+                    shapes.Add((Circle(x, 0.45f, 0.028f, 0.028f, 12), ink));
+                }
+                shapes.Add((Circle(0.5f, 0.56f, 0.045f, 0.035f, 12), ink));
+                shapes.Add((Box(0.46f, 0.62f, 0.54f, 0.71f), Color.White));
+                break;
+            }
+            case 4:
+                foreach (var (r, c) in (ReadOnlySpan<(float, Color)>)[(0.4f, Color.White), (0.33f, ink), (0.25f, new Color(0.3f, 0.62f, 0.95f)), (0.16f, new Color(0.92f, 0.22f, 0.26f)), (0.07f, new Color(1f, 0.82f, 0.2f))])
+                    shapes.Add((Circle(0.5f, 0.5f, r, r), c));
+                shapes.Add(([new(0.5f, 0.5f), new(0.86f, 0.14f), new(0.88f, 0.16f), new(0.52f, 0.52f)], new Color(0.55f, 0.36f, 0.2f)));
+                shapes.Add(([new(0.84f, 0.12f), new(0.96f, 0.06f), new(0.9f, 0.18f)], new Color(0.92f, 0.22f, 0.26f)));
+                break;
+            case 5:
+            {
+                var duck = new Color(1f, 0.82f, 0.2f);
+                shapes.Add((Box(0.1f, 0.78f, 0.9f, 0.86f), new Color(0.5f, 0.3f, 0.7f)));
+                shapes.Add((Circle(0.46f, 0.6f, 0.24f, 0.14f), duck));
+                shapes.Add((Circle(0.64f, 0.38f, 0.12f, 0.12f), duck));
+                shapes.Add(([new(0.74f, 0.36f), new(0.9f, 0.4f), new(0.74f, 0.44f)], new Color(0.95f, 0.5f, 0.15f)));
+                shapes.Add((Circle(0.66f, 0.35f, 0.025f, 0.025f, 10), ink));
+                shapes.Add(([new(0.22f, 0.56f), new(0.3f, 0.46f), new(0.34f, 0.6f)], new Color(0.95f, 0.68f, 0.1f)));
+                foreach (var (r, c) in (ReadOnlySpan<(float, Color)>)[(0.1f, Color.White), (0.065f, new Color(0.92f, 0.22f, 0.26f)), (0.03f, Color.White)])
+                    shapes.Add((Circle(0.22f, 0.24f, r, r), c));
+                break;
+            }
+            default:
+            {
+                // The swing carousel: a striped roof on its pole, a bright platform.
+                var red = new Color(0.92f, 0.22f, 0.26f);
+                shapes.Add((Box(0.47f, 0.3f, 0.53f, 0.8f), new Color(0.9f, 0.85f, 0.8f)));
+                shapes.Add((Circle(0.5f, 0.82f, 0.36f, 0.07f), new Color(0.95f, 0.75f, 0.3f)));
+                for (int i = 0; i < 6; i++)
+                {
+                    float x0 = 0.1f + i * 0.8f / 6f, x1 = x0 + 0.8f / 6f;
+                    shapes.Add(([new(0.5f, 0.1f), new(x0, 0.34f), new(x1, 0.34f)], i % 2 == 0 ? red : cream));
+                }
+                foreach (var x in (ReadOnlySpan<float>)[0.16f, 0.36f, 0.64f, 0.84f])
+                {
+                    shapes.Add((Box(x - 0.004f, 0.34f, x + 0.004f, 0.56f), ink));
+                    shapes.Add((Box(x - 0.04f, 0.56f, x + 0.04f, 0.6f), new Color(0.3f, 0.62f, 0.95f)));
+                }
+                break;
+            }
+        }
+        return Paint(shapes, 128, "Booth " + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    static Texture2D BuildPadlock()
+    {
+        var shapes = new List<(System.Numerics.Vector2[] Polygon, Color Color)>();
+        var metal = new Color(0.85f, 0.87f, 0.92f);
+        var arc = new List<System.Numerics.Vector2>();
+        for (int i = 0; i <= 16; i++) { var a = MathF.PI * i / 16f; arc.Add(new(0.5f + 0.2f * MathF.Cos(a), 0.46f - 0.24f * MathF.Sin(a))); }
+        for (int i = 16; i >= 0; i--) { var a = MathF.PI * i / 16f; arc.Add(new(0.5f + 0.12f * MathF.Cos(a), 0.46f - 0.16f * MathF.Sin(a))); }
+        shapes.Add(([.. arc], metal));
+        shapes.Add((Box(0.24f, 0.44f, 0.76f, 0.84f), new Color(1f, 0.78f, 0.18f)));
+        shapes.Add((Circle(0.5f, 0.6f, 0.05f, 0.05f, 12), new Color(0.3f, 0.2f, 0.1f)));
+        shapes.Add((Box(0.48f, 0.6f, 0.52f, 0.72f), new Color(0.3f, 0.2f, 0.1f)));
+        return Paint(shapes, 96, "Padlock");
+    }
+
+    // Polygons painted in order, the last on top, three by three samples a pixel.
+    static Texture2D Paint(List<(System.Numerics.Vector2[] Polygon, Color Color)> shapes, int size, string name)
+    {
+        var texture = new Texture2D(size, size, name);
         const int n = 3;
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)

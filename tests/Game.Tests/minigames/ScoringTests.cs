@@ -110,6 +110,40 @@ public sealed class ScoringTests : IDisposable
     }
 
     [Fact]
+    public void Each_tap_lets_the_hammer_go_its_own_wait_after_it()
+    {
+        world.Enter(3);
+        var field = world.Field;
+        var animator = field.hammer!.Transform.GetChild(0).GameObject.GetComponent<Animator>()!;
+        bool Playing() => animator.GetBool(LevelManager.PlayParameter);
+
+        field.DeactivateAnim(5);
+        world.Seconds(0.1f);
+        field.DeactivateAnim(5); // a second tap while the first one's wait runs
+        Assert.True(Playing());
+        world.Seconds(0.12f);
+        Assert.False(Playing()); // the first tap's wait is over
+        field.DeactivateAnim(5);
+        Assert.True(Playing());
+        world.Seconds(0.12f);
+        Assert.False(Playing()); // the second tap's wait ended on the third's: it let go early, as each tap does
+        world.Seconds(0.1f);
+        Assert.False(Playing());
+
+        // With the board switched off and on again, the waits it held are gone with its routine.
+        field.DeactivateAnim(5);
+        field.GameObject.SetActive(false);
+        field.GameObject.SetActive(true);
+        animator.SetBool(LevelManager.PlayParameter, false);
+        world.Seconds(0.05f);
+        field.DeactivateAnim(5);
+        world.Seconds(0.17f);
+        Assert.True(Playing());
+        world.Seconds(0.05f);
+        Assert.False(Playing());
+    }
+
+    [Fact]
     public void The_beaver_routine_leaves_the_hole_tapped_last_empty_until_another_is_tapped()
     {
         world.Enter(3);

@@ -42,10 +42,18 @@ public static class LevelSelectionScene
         var size = new Vector2(210, 200);
         for (int i = 0; i < Levels.Length; i++)
         {
-            var tile = UiFactory.Tile(panel.Transform, "Level", "", Levels[i].Name, i == 0 ? Palette.Mint : Palette.ButtonSettings)
+            // A picture of the booth, the number below it and a padlock over a locked one.
+            var tile = UiFactory.Tile(panel.Transform, "Level", "", Levels[i].Name, i == 0 ? Palette.Mint : Palette.ButtonSettings,
+                    picture: ProceduralTextures.BoothPicture(i + 1))
                 .PlaceInRow(i, Levels.Length, size, 24, new(0.5f, 0f), new(0, 320));
-            tile.Transform.Find("Label")!.GameObject.GetComponent<Text>()!.FontSize = 72f;
-            tile.GameObject.AddComponent<LockedCaption>().Open = Levels[i].Name;
+            // Drawn shapes on a clear ground: no panel shadow behind them.
+            tile.Transform.Find("Picture")!.GameObject.GetComponent<Image>()!.Shadow = false;
+            var padlock = UiFactory.Picture(tile.Transform, "Padlock", ProceduralTextures.Padlock);
+            padlock.RectTransform.At(new(0.5f, 0.5f), new(0, -24), new(84, 84), new(0.5f));
+            padlock.Shadow = true;
+            var caption = tile.GameObject.AddComponent<LockedCaption>();
+            caption.Open = Levels[i].Name;
+            caption.Padlock = padlock.GameObject;
         }
         selection.LevelsPanel = panel.GameObject;
 
@@ -75,6 +83,7 @@ public sealed class LockedCaption : Component
 {
     public const string LockedText = "Locked";
     public string Open = "";
+    public GameObject? Padlock;
     Button? button;
     Text? detail;
 
@@ -88,5 +97,6 @@ public sealed class LockedCaption : Component
     {
         if (button == null || detail == null) return;
         detail.Value = button.Interactable ? Open : LockedText;
+        if (Padlock != null && Padlock.ActiveSelf == button.Interactable) Padlock.SetActive(!button.Interactable);
     }
 }
