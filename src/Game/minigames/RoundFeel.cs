@@ -200,7 +200,25 @@ public sealed class RoundFeel : Component
         var camera = field?.MainCam;
         if (camera == null || !camera.IsActiveAndEnabled) return;
         if (!Physics.Raycast(camera.ScreenPointToRay(touch.PointerPosition), out var hit, 100f)) return;
-        if (!hit.Collider.GameObject.CompareTag(LevelManager.BeaverTag)) OnMiss(hit.Point + Vector3.UnitY * 0.05f);
+        if (hit.Collider.GameObject.CompareTag(LevelManager.BeaverTag)) return;
+        OnMiss(hit.Point + Vector3.UnitY * 0.05f);
+        // The hammer still comes down on the hole tapped, so the player sees the empty whack.
+        var hole = NearestHole(field!, hit.Point);
+        if (hole > 0) field!.DeactivateAnim(hole);
+    }
+
+    static int NearestHole(LevelManager field, Vector3 point)
+    {
+        var best = 0;
+        var nearest = 0.45f;
+        for (int i = 0; i < field.beaver.Length; i++)
+        {
+            var hole = field.beaver[i]?.Transform.Parent;
+            if (hole == null) continue;
+            var d = Vector3.Distance(hole.Position, point);
+            if (d < nearest) { nearest = d; best = i + 1; }
+        }
+        return best;
     }
 
     // The last ten seconds: a warning, a clock that jumps each second; then the fanfare.

@@ -77,6 +77,8 @@ public sealed class RoundFeelTests : IDisposable
         touch.Press(new Vector2(hole.X, hole.Y));
         world.Host.Step();
         Assert.Equal(1, Feel.Misses);
+        // The hammer comes down on the empty hole all the same.
+        Assert.True(Vector3.Distance(field.hammer!.Transform.Position, field.hammerPos[Array.IndexOf(field.beaver, down)]!.Position) < 0.01f);
 
         var beaver = field.MainCam.WorldToScreenPoint(up.Transform.Position + new Vector3(0, 0.25f, 0));
         touch.Press(new Vector2(beaver.X, beaver.Y));
