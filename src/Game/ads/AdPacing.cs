@@ -6,7 +6,8 @@ using NorvaneInteractive.Tollwick;
 namespace NorvaneInteractive.Wendra;
 
 /// <summary>
-/// How often the facade lets a full-screen ad through: never over another one, never before the
+/// How often the facade lets a full-screen ad through: never on pause or the level and player
+/// selection, never over another one, never before the
 /// player has reached the park, at most one per completed round and one per
 /// <see cref="AdfuseSettings.FullScreenAdGap"/> real seconds. The limits are the wrapper's settings;
 /// a request they refuse is dropped with a line in the log.
@@ -17,6 +18,7 @@ public static class AdPacing
     public const string BeforePark = "No full-screen ad before the first visit to the park.";
     public const string NoRoundYet = "No full-screen ad until another round is played.";
     public const string TooSoon = "The last full-screen ad was too recent; this request is dropped.";
+    public const string NotHere = "No full-screen ad on pause or on the level and player selection.";
 
     sealed class PacingState
     {
@@ -43,12 +45,17 @@ public static class AdPacing
     public static bool IsFullScreenAdShowing() =>
         MediationSdk.IsShowingFullScreenAd || GameObject.FindFirstObjectByType<NorvaneAdsInterstitial>() != null;
 
-    /// <summary>Whether a full-screen ad may show now; when not, <paramref name="reason"/> says why.</summary>
-    public static bool MayShow(out string reason)
+    /// <summary>Placements that never get a full-screen ad, whatever the backend's placement data says.</summary>
+    public static bool NeverFullScreen(PlacementNames placement) =>
+        placement is PlacementNames.PauseScreen or PlacementNames.LevelSelection or PlacementNames.PlayerSelection;
+
+    /// <summary>Whether a full-screen ad may show now for <paramref name="placement"/>; when not, <paramref name="reason"/> says why.</summary>
+    public static bool MayShow(PlacementNames placement, out string reason)
     {
         var s = State;
         var settings = AdfuseSettings.Instance;
-        reason = IsFullScreenAdShowing() ? AlreadyShowing
+        reason = NeverFullScreen(placement) ? NotHere
+            : IsFullScreenAdShowing() ? AlreadyShowing
             : settings.NoFullScreenAdBeforePark && !s.ParkVisited ? BeforePark
             : s.RoundsSinceAd < settings.RoundsPerFullScreenAd ? NoRoundYet
             : Time.RealtimeSinceStartupDouble - s.LastShownAt < settings.FullScreenAdGap ? TooSoon

@@ -52,7 +52,7 @@ public static class AdsManager
             SharedUtils.ShowMessage_Wendra(PlacementAdsOff);
             return;
         }
-        if (!AdPacing.MayShow(out var refused))
+        if (!AdPacing.MayShow(placementData.PlacementName, out var refused))
         {
             SharedUtils.ShowMessage_Wendra(refused + " Placement Name : " + placementData.PlacementName);
             return;

@@ -123,4 +123,24 @@ public sealed class AdPacingTests
         world.Host.StepSeconds(gap * 3);
         Ask("a long walk but no round", 2, null);
     }
+
+    [Theory]
+    [InlineData(PlacementNames.PauseScreen)]
+    [InlineData(PlacementNames.LevelSelection)]
+    [InlineData(PlacementNames.PlayerSelection)]
+    public void Pause_and_the_selection_screens_never_get_a_full_screen_ad_whatever_the_placement_data(PlacementNames placement)
+    {
+        using var world = new KitWorld();
+        WendraSettings.Instance.EnableAdvertisements = true;
+        KitWorld.UnpacedAds();
+        var wrapper = new GameObject("Adfuse").AddComponent<AlwaysShows>();
+        wrapper.IsInitialized = true;
+        foreach (var type in (PlacementTypes[])[PlacementTypes.Network, PlacementTypes.CrossPromo, PlacementTypes.Both])
+            AdsManager.ShowAds(new AdPlacements(true, placement, type));
+        Assert.Equal(0, wrapper.Shown);
+        Assert.Equal(3, world.Count(AdPacing.NotHere));
+
+        AdsManager.ShowAds(new AdPlacements(true, PlacementNames.LevelComplete, PlacementTypes.Network));
+        Assert.Equal(1, wrapper.Shown);
+    }
 }
