@@ -49,7 +49,8 @@ public sealed class RoundFeelTests : IDisposable
     [InlineData(4, 4, 0)]
     [InlineData(9, 9, 5)]
     [InlineData(12, 12, 11)]
-    [InlineData(21, 21, 5 + 2 * 10 + 3 * 2)]
+    [InlineData(19, 19, 5 + 2 * 10)]
+    [InlineData(21, 21, RoundFeel.MaxBonusCoins)] // 5 + 2 × 10 + 3 × 2 = 31, capped
     public void The_streak_pays_bonus_coins_by_its_multiplier_not_points(int hits, int best, int coins)
     {
         world.Enter(5);
