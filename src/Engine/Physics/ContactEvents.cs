@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -129,17 +130,19 @@ internal sealed class ContactEvents
                         break;
                     case EventKind.CollisionEnter:
                         if (!e.A.IsRegistered || !e.B.IsRegistered) break;
-                        SendCollision(e.A, new Collision
-                        {
-                            Collider = e.B, Rigidbody = e.B.AttachedRigidbody,
-                            Point = e.Point, Normal = e.Normal, RelativeVelocity = e.RelativeVelocity,
-                        });
+                        if (AnyHearsCollisions(e.A))
+                            SendCollision(e.A, new Collision
+                            {
+                                Collider = e.B, Rigidbody = e.B.AttachedRigidbody,
+                                Point = e.Point, Normal = e.Normal, RelativeVelocity = e.RelativeVelocity,
+                            });
                         if (!e.A.IsRegistered || !e.B.IsRegistered) break;
-                        SendCollision(e.B, new Collision
-                        {
-                            Collider = e.A, Rigidbody = e.A.AttachedRigidbody,
-                            Point = e.Point, Normal = -e.Normal, RelativeVelocity = -e.RelativeVelocity,
-                        });
+                        if (AnyHearsCollisions(e.B))
+                            SendCollision(e.B, new Collision
+                            {
+                                Collider = e.A, Rigidbody = e.A.AttachedRigidbody,
+                                Point = e.Point, Normal = -e.Normal, RelativeVelocity = -e.RelativeVelocity,
+                            });
                         break;
                 }
             }
@@ -165,6 +168,27 @@ internal sealed class ContactEvents
             }
             catch (Exception ex) { ObjectRegistry.Report(c, enter ? "OnTriggerEnter" : "OnTriggerExit", ex); }
         }
+    }
+
+    // Which component types handle OnCollisionEnter: the event is only made for an object that has one.
+    static readonly Dictionary<Type, bool> hearsCollisions = [];
+
+    static bool AnyHearsCollisions(Collider self)
+    {
+        var components = self.GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!Receives(c)) continue;
+            var type = c.GetType();
+            if (!hearsCollisions.TryGetValue(type, out var hears))
+            {
+                var handler = type.GetMethod(nameof(Component.OnCollisionEnter), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(Collision)]);
+                hearsCollisions[type] = hears = handler?.DeclaringType != typeof(Component);
+            }
+            if (hears) return true;
+        }
+        return false;
     }
 
     static void SendCollision(Collider self, Collision collision)

@@ -20,6 +20,8 @@ public sealed class RoundFeel : Component
     public const float PopupSeconds = 0.9f;
     public const int WarningSeconds = 10;
     public const int MaxShownStreak = 99;
+    /// <summary>The most a round's streak pays: three stars' worth, so it tops up a good round rather than outweighing it.</summary>
+    public const int MaxBonusCoins = 30;
 
     public Text? StreakText;
     public GameObject? StreakBadge;
@@ -52,7 +54,7 @@ public sealed class RoundFeel : Component
     public int BestStreak { get; private set; }
     public int Hits { get; private set; }
     public int Misses { get; private set; }
-    /// <summary>Coins the streak earned this round: each hit adds its multiplier less one.</summary>
+    /// <summary>Coins the streak earned this round: each hit adds its multiplier less one, up to <see cref="MaxBonusCoins"/>.</summary>
     public int BonusCoins { get; private set; }
     public int Multiplier => MultiplierFor(Streak);
     public bool WarningGiven { get; private set; }
@@ -97,7 +99,7 @@ public sealed class RoundFeel : Component
         Hits++;
         Streak++;
         BestStreak = Math.Max(BestStreak, Streak);
-        BonusCoins += Multiplier - 1;
+        BonusCoins = Math.Min(MaxBonusCoins, BonusCoins + Multiplier - 1);
         ShowStreak();
         Popup(at, pointTexts[Math.Min(points, pointTexts.Length - 1)], Palette.Sunflower);
         Voice?.PlayOneShot(ParkAudioClips.HitDing(Multiplier), 0.7f);
@@ -200,7 +202,25 @@ public sealed class RoundFeel : Component
         var camera = field?.MainCam;
         if (camera == null || !camera.IsActiveAndEnabled) return;
         if (!Physics.Raycast(camera.ScreenPointToRay(touch.PointerPosition), out var hit, 100f)) return;
-        if (!hit.Collider.GameObject.CompareTag(LevelManager.BeaverTag)) OnMiss(hit.Point + Vector3.UnitY * 0.05f);
+        if (hit.Collider.GameObject.CompareTag(LevelManager.BeaverTag)) return;
+        OnMiss(hit.Point + Vector3.UnitY * 0.05f);
+        // The hammer still comes down on the hole tapped, so the player sees the empty whack.
+        var hole = NearestHole(field!, hit.Point);
+        if (hole > 0) field!.DeactivateAnim(hole);
+    }
+
+    static int NearestHole(LevelManager field, Vector3 point)
+    {
+        var best = 0;
+        var nearest = 0.45f;
+        for (int i = 0; i < field.beaver.Length; i++)
+        {
+            var hole = field.beaver[i]?.Transform.Parent;
+            if (hole == null) continue;
+            var d = Vector3.Distance(hole.Position, point);
+            if (d < nearest) { nearest = d; best = i + 1; }
+        }
+        return best;
     }
 
     // The last ten seconds: a warning, a clock that jumps each second; then the fanfare.

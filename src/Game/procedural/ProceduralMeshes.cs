@@ -44,16 +44,20 @@ public static class ProceduralMeshes
         b.Lathe(torso, 10, [shirt, shirt, shirt, shirt], -1);
         foreach (var x in (ReadOnlySpan<float>)[-0.24f, 0.24f])
             b.Strut(new(x, hip + 0.54f, 0), new(x * 1.1f, hip + (seated ? 0.3f : 0.18f), seated ? -0.2f : 0.02f), 0.055f, shirt);
-        // Head: a little sphere of rings.
-        var head = hip + 0.8f;
+        Head(b, hip + 0.8f, skin);
+        return b.Build(seated ? "Rider" : "Visitor");
+    }
+
+    // A figure's head: a little sphere of rings centred at height y.
+    static void Head(Builder b, float y, Color skin)
+    {
         Span<Vector2> ball = stackalloc Vector2[8];
         for (int i = 0; i < ball.Length; i++)
         {
             var a = MathF.PI * i / (ball.Length - 1);
-            ball[i] = new(MathF.Max(MathF.Sin(a) * 0.13f, 0.001f), head - MathF.Cos(a) * 0.14f);
+            ball[i] = new(MathF.Max(MathF.Sin(a) * 0.13f, 0.001f), y - MathF.Cos(a) * 0.14f);
         }
         b.Lathe(ball, 10, [skin, skin, skin, skin, skin, skin, skin], -1);
-        return b.Build(seated ? "Rider" : "Visitor");
     }
 
     static readonly Memo<(Color Shirt, Color Skin, Color Hair, int Style), Mesh> walkerBodies = new(static k => BuildWalkerBody(k.Shirt, k.Skin, k.Hair, k.Style));
@@ -142,13 +146,7 @@ public static class ProceduralMeshes
         // The neck and the head.
         b.Strut(new(0, hip + 0.58f, 0), new(0, hip + 0.7f, 0), 0.045f, skin);
         var head = hip + 0.8f;
-        Span<Vector2> ball = stackalloc Vector2[8];
-        for (int i = 0; i < ball.Length; i++)
-        {
-            var a = MathF.PI * i / (ball.Length - 1);
-            ball[i] = new(MathF.Max(MathF.Sin(a) * 0.13f, 0.001f), head - MathF.Cos(a) * 0.14f);
-        }
-        b.Lathe(ball, 10, [skin, skin, skin, skin, skin, skin, skin], -1);
+        Head(b, head, skin);
         // The face, on the -Z side: eyes with a glint, brows, a nose and a smile.
         var ink = new Color(0.12f, 0.08f, 0.1f);
         foreach (var x in (ReadOnlySpan<float>)[-0.045f, 0.045f])

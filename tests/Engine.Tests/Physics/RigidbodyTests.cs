@@ -50,6 +50,36 @@ public class RigidbodyTests
         Assert.Same(body, floorLog.Collisions[0].Rigidbody);
     }
 
+    class HitCounter : Component
+    {
+        public int Hits;
+        protected internal override void OnCollisionEnter(Collision collision) => Hits++;
+    }
+
+    /// <summary>Hears through the handler it inherits.</summary>
+    sealed class InheritedHitCounter : HitCounter { }
+
+    /// <summary>Handles only triggers.</summary>
+    sealed class Deaf : Component
+    {
+        public int Enters;
+        protected internal override void OnTriggerEnter(Collider other) => Enters++;
+    }
+
+    [Fact]
+    public void A_collision_reaches_an_inherited_handler_beside_components_that_have_none()
+    {
+        using var host = new HeadlessHost();
+        Floor();
+        var ball = Sphere("Ball", new Vector3(0, 2, 0));
+        ball.AddComponent<Rigidbody>();
+        var deaf = ball.AddComponent<Deaf>();
+        var counter = ball.AddComponent<InheritedHitCounter>();
+
+        Assert.True(host.RunUntil(() => counter.Hits == 1, 300));
+        Assert.Equal(0, deaf.Enters);
+    }
+
     [Fact]
     public void Bouncy_body_reports_a_new_collision_after_each_separation()
     {

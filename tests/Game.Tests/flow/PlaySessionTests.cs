@@ -86,60 +86,60 @@ public sealed class PlaySessionTests(ITestOutputHelper output) : IAsyncLifetime
                 NativeDialogs.Press(alert.Buttons[alert.Cancel]);
             }
             else switch (Scene)
-            {
-                case GameScenes.MainMenu:
-                    if (Click(survivalNext ? "Canvas/Menu/Survival" : "Canvas/Menu/Play")) lastProgress = now;
-                    break;
-                case GameScenes.LevelSelection:
                 {
-                    // The highest unlocked level, or the first booth once every level is open.
-                    var open = Math.Min(SaveData.Instance!.Level, WendraSettings.Instance.PlayableLevels);
-                    // One press a frame: a click steps frames, and the next scene has a "Next" of its own.
-                    if (GameManager.Instance.CurrentLevel != open) Click($"Canvas/Levels/{open}");
-                    else Click("Canvas/Next");
-                    break;
-                }
-                case GameScenes.PlayerSelection:
-                    if (GameObject.Find("Canvas/Play")?.GetComponent<Button>() is { IsEffectivelyInteractable: true }) Click("Canvas/Play");
-                    else Click("Canvas/Previous");
-                    break;
-                case GameScenes.GamePlay:
-                    var gc = GameManager.Instance.GC;
-                    if (gc == null || gc.StartLoadNextScene) break;
-                    if (gc.currentLevel == 1 && !gc.IsSurvivalMode()) firstPark ??= now;
-                    if (gc.LevelEnded && !lastRoundEnded)
-                    {
-                        lastRoundEnded = true;
-                        rounds.Add((now, gc.IsSurvivalMode() ? "survival" : gc.currentLevel.ToString()));
-                        levelsAfterWins.Add(SaveData.Instance!.Level);
-                        lastProgress = now;
-                    }
-                    if (!gc.LevelEnded) lastRoundEnded = false;
-                    if (gc.IsSurvivalMode())
-                    {
-                        if (autoplay == null || autoplay.IsDestroyed) autoplay = new GameObject("Autoplay");
-                        if (autoplay.GetComponent<AutoPlayer>() == null) autoplay.AddComponent<AutoPlayer>();
-                        if (Click("GameUI/GameComplete/Window/Menu")) survivalNext = false;
-                    }
-                    else if (gc.currentLevel == 1)
-                    {
-                        foreach (var step in (string[])["StepWalk", "StepBest", "StepBooths", "StepMenu"])
-                            if (Click($"Tutorial/{step}/Next")) break;
-                        if (Click("GameUI/LevelComplete/Window/Next")) lastProgress = now;
-                    }
-                    else
-                    {
-                        if (autoplay == null || autoplay.IsDestroyed) autoplay = new GameObject("Autoplay");
-                        if (autoplay.GetComponent<AutoPlayer>() == null) autoplay.AddComponent<AutoPlayer>();
-                        // After the last booth, Next leads back to the menu: survival comes next.
-                        if (gc.LevelEnded && Shown("GameUI/LevelComplete/Window/Next"))
+                    case GameScenes.MainMenu:
+                        if (Click(survivalNext ? "Canvas/Menu/Survival" : "Canvas/Menu/Play")) lastProgress = now;
+                        break;
+                    case GameScenes.LevelSelection:
                         {
-                            if (gc.currentLevel >= WendraSettings.Instance.PlayableLevels) survivalNext = true;
-                            Click("GameUI/LevelComplete/Window/Next");
+                            // The highest unlocked level, or the first booth once every level is open.
+                            var open = Math.Min(SaveData.Instance!.Level, WendraSettings.Instance.PlayableLevels);
+                            // One press a frame: a click steps frames, and the next scene has a "Next" of its own.
+                            if (GameManager.Instance.CurrentLevel != open) Click($"Canvas/Levels/{open}");
+                            else Click("Canvas/Next");
+                            break;
                         }
-                    }
-                    break;
-            }
+                    case GameScenes.PlayerSelection:
+                        if (GameObject.Find("Canvas/Play")?.GetComponent<Button>() is { IsEffectivelyInteractable: true }) Click("Canvas/Play");
+                        else Click("Canvas/Previous");
+                        break;
+                    case GameScenes.GamePlay:
+                        var gc = GameManager.Instance.GC;
+                        if (gc == null || gc.StartLoadNextScene) break;
+                        if (gc.currentLevel == 1 && !gc.IsSurvivalMode()) firstPark ??= now;
+                        if (gc.LevelEnded && !lastRoundEnded)
+                        {
+                            lastRoundEnded = true;
+                            rounds.Add((now, gc.IsSurvivalMode() ? "survival" : gc.currentLevel.ToString()));
+                            levelsAfterWins.Add(SaveData.Instance!.Level);
+                            lastProgress = now;
+                        }
+                        if (!gc.LevelEnded) lastRoundEnded = false;
+                        if (gc.IsSurvivalMode())
+                        {
+                            if (autoplay == null || autoplay.IsDestroyed) autoplay = new GameObject("Autoplay");
+                            if (autoplay.GetComponent<AutoPlayer>() == null) autoplay.AddComponent<AutoPlayer>();
+                            if (Click("GameUI/GameComplete/Window/Menu")) survivalNext = false;
+                        }
+                        else if (gc.currentLevel == 1)
+                        {
+                            foreach (var step in (string[])["StepWalk", "StepBest", "StepBooths", "StepMenu"])
+                                if (Click($"Tutorial/{step}/Next")) break;
+                            if (Click("GameUI/LevelComplete/Window/Next")) lastProgress = now;
+                        }
+                        else
+                        {
+                            if (autoplay == null || autoplay.IsDestroyed) autoplay = new GameObject("Autoplay");
+                            if (autoplay.GetComponent<AutoPlayer>() == null) autoplay.AddComponent<AutoPlayer>();
+                            // After the last booth, Next leads back to the menu: survival comes next.
+                            if (gc.LevelEnded && Shown("GameUI/LevelComplete/Window/Next"))
+                            {
+                                if (gc.currentLevel >= WendraSettings.Instance.PlayableLevels) survivalNext = true;
+                                Click("GameUI/LevelComplete/Window/Next");
+                            }
+                        }
+                        break;
+                }
             Host.Step();
         }
 

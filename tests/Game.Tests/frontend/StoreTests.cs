@@ -53,6 +53,7 @@ public sealed class StoreTests : IDisposable
     [InlineData(100, 100, true, 0)]
     [InlineData(99, 100, false, 99)]
     [InlineData(250, 100, true, 150)]
+    [InlineData(0, 0, true, 0)]      // a free item, with no coins at all
     public void An_item_is_bought_with_enough_coins_and_refused_one_coin_short(int coins, int price, bool bought, int left)
     {
         var store = Store(("Golden Darts", price, CurrencyTypes.Coins));
@@ -151,6 +152,21 @@ public sealed class StoreTests : IDisposable
             Assert.False(store.VirtualItems[0].ItemButton!.Interactable);
             Assert.Contains(world.Warnings, w => w.Contains("negative price", StringComparison.Ordinal));
         }
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(2)]     // one past the last item
+    [InlineData(1)]     // a slot without an item
+    public void Buying_an_item_that_is_not_there_warns_and_asks_nothing(int id)
+    {
+        var store = Store(("Cheap", 10, CurrencyTypes.Coins));
+        store.VirtualItems.Add(null!);
+        Coins(100);
+        store.QueuePurchaseVirtualItem(id);
+        Assert.False(NativeDialogs.IsOpen);
+        Assert.Contains($"Store: no item #{id}.", world.Warnings);
+        Assert.Equal(100, Save.Coins);
     }
 
     [Fact]

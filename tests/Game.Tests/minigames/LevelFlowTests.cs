@@ -134,6 +134,7 @@ public sealed class LevelFlowTests : IDisposable
         Assert.True(File.GetLastWriteTimeUtc(replay.Kit.SavePath) > written, "the win is saved");
         var onDisk = File.ReadAllText(replay.Kit.SavePath);
         Assert.Contains("\"Coins\": 120", onDisk);
+        Assert.Equal(bestAfter, JsonRecord.FromJson<SaveData>(onDisk).ScoreSaved[level - 2]); // a new best is saved too
 
         // The result panel follows; a completion reported after the win books nothing more.
         replay.Seconds(2.2f);
@@ -144,6 +145,16 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Equal(120, save.Coins);
         Assert.Equal(levelAfter, save.Level);
         Assert.False(replay.Controller.Interface.PauseButton!.Interactable);
+    }
+
+    [Fact]
+    public void The_park_shows_each_stored_best_score_in_its_own_place()
+    {
+        SaveData.Instance!.ScoreSaved = [11, 22, 33, 44];
+        Wendra_SaveSystem.SaveProgress();
+        world.Enter(1);
+        var game = world.Game;
+        Assert.Equal(["11", "22", "33", "44"], new[] { game.BalloonText, game.WackText, game.ArcText, game.ShootText }.Select(t => t!.Value));
     }
 
     [Theory]

@@ -49,7 +49,8 @@ public sealed class RoundFeelTests : IDisposable
     [InlineData(4, 4, 0)]
     [InlineData(9, 9, 5)]
     [InlineData(12, 12, 11)]
-    [InlineData(21, 21, 5 + 2 * 10 + 3 * 2)]
+    [InlineData(19, 19, 5 + 2 * 10)]
+    [InlineData(21, 21, RoundFeel.MaxBonusCoins)] // 5 + 2 × 10 + 3 × 2 = 31, capped
     public void The_streak_pays_bonus_coins_by_its_multiplier_not_points(int hits, int best, int coins)
     {
         world.Enter(5);
@@ -77,6 +78,8 @@ public sealed class RoundFeelTests : IDisposable
         touch.Press(new Vector2(hole.X, hole.Y));
         world.Host.Step();
         Assert.Equal(1, Feel.Misses);
+        // The hammer comes down on the empty hole all the same.
+        Assert.True(Vector3.Distance(field.hammer!.Transform.Position, field.hammerPos[Array.IndexOf(field.beaver, down)]!.Position) < 0.01f);
 
         var beaver = field.MainCam.WorldToScreenPoint(up.Transform.Position + new Vector3(0, 0.25f, 0));
         touch.Press(new Vector2(beaver.X, beaver.Y));

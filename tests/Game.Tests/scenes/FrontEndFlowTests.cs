@@ -167,10 +167,17 @@ public sealed class FrontEndFlowTests : IDisposable
             Assert.Equal(99, SaveData.Instance!.Coins);
         }
 
+        ExtraProgress.Current.Add("carnival_crown");
+        ExtraProgress.Current.SurvivalBest = 300;
+        ExtraProgress.Current.Save();
         Click("Canvas/Extras/Reset");
         Host.Step();
         Click(NativeDialogs.LayerName + "/Alert/Window/Reset");
         Assert.Equal(0, SaveData.Instance!.Coins);
+        // Store items and the survival best are progress too.
+        Assert.Empty(ExtraProgress.Current.OwnedItems);
+        Assert.Equal(0, ExtraProgress.Current.SurvivalBest);
+        Assert.DoesNotContain("carnival_crown", File.ReadAllText(Path.Combine(world.DataPath, ExtraProgress.FileName)));
         Assert.True(Wendra_SFXController.Instance.SoundMixer!.GetFloat(Wendra_SFXController.MusicVolumeParameter, out var music));
         Assert.Equal(SaveData.Instance.MusicVolume, music); // what is heard is what the settings now show
     }

@@ -101,6 +101,27 @@ public sealed class ParkLifeTests : IDisposable
     }
 
     [Fact]
+    public void CarouselRidersSitOnTheirSeatsBetweenTheChains()
+    {
+        host.LoadScene(GameScenes.GamePlay, 3);
+        var carousel = GameObject.Find("Park/Rides/SwingCarousel")!.Transform;
+        var riders = carousel.GameObject.GetComponentsInChildren<MeshRenderer>().Where(r => r.Name == "Rider").ToArray();
+        Assert.NotEmpty(riders);
+        foreach (var rider in riders)
+        {
+            var swing = rider.Transform.Parent!;
+            var at = rider.Transform.LocalPosition;
+            var seat = swing.Find("Seat")!;
+            // Hips on the seat's top, within its footprint.
+            Assert.Equal(seat.LocalPosition.Y + seat.LocalScale.Y / 2f, at.Y, 1);
+            Assert.True(MathF.Abs(at.Z - seat.LocalPosition.Z) < seat.LocalScale.Z / 2f);
+            // No chain runs through the rider's body (about 0.2 m round).
+            foreach (var chain in swing.Children.Where(c => c.GameObject.Name == "Chain"))
+                Assert.True(new Vector2(chain.LocalPosition.X - at.X, chain.LocalPosition.Z - at.Z).Length() > 0.22f, "a chain runs through a rider");
+        }
+    }
+
+    [Fact]
     public void RidersTravelWithTheirRides()
     {
         host.LoadScene(GameScenes.GamePlay, 3);
