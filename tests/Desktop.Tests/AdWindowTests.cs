@@ -12,7 +12,7 @@ public sealed class AdWindowTests(XvfbDisplay display, ITestOutputHelper log) : 
 
     [SkippableTheory]
     // The test banner: a dark strip with a yellow frame along the bottom of the window.
-    [InlineData("BannerPreview", 0.84f, 0.91f, "strip", 0.8)]
+    [InlineData("BannerPreview", 0.925f, 0.99f, "strip", 0.8)]
     // The test interstitial: the whole window dark behind its text.
     [InlineData("InterstitialPreview", 0.20f, 0.80f, "dark", 0.7)]
     // The cross-promotion interstitial: the promoted game's Install button in the bar at the bottom.

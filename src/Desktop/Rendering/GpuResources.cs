@@ -173,8 +173,28 @@ public sealed class GpuResources : IDisposable
             }
         }
         Raylib.UploadMesh(ref m, false);
+        DropCpuCopy(ref m);
         gpu.Mesh = m;
         gpu.Valid = true;
+    }
+
+    /// <summary>
+    /// Frees the copy of a static mesh's arrays that Raylib keeps beside the GPU buffers: drawing reads
+    /// only the buffers, the engine mesh keeps the source, and a change uploads afresh.
+    /// </summary>
+    internal static unsafe void DropCpuCopy(ref RlMesh m)
+    {
+        static void Free<T>(ref T* p) where T : unmanaged
+        {
+            if (p == null) return;
+            Raylib.MemFree(p);
+            p = null;
+        }
+        Free(ref m.Vertices);
+        Free(ref m.Normals);
+        Free(ref m.TexCoords);
+        Free(ref m.Colors);
+        Free(ref m.Indices);
     }
 
     static Vector3[] SmoothNormals(Vector3[] v, ushort[] idx)

@@ -129,6 +129,7 @@ public sealed class SkyPass : IDisposable
         for (int i = 0; i < dst.Length; i++) dst[i] = source.Vertices[i] * 2f;
         new ReadOnlySpan<ushort>(source.Indices).CopyTo(new Span<ushort>(m.Indices, source.Indices.Length));
         Raylib.UploadMesh(ref m, false);
+        GpuResources.DropCpuCopy(ref m);
         return m;
     }
 

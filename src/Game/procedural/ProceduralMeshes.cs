@@ -76,6 +76,50 @@ public static class ProceduralMeshes
     /// <summary>A leg with its shoe or an arm with its hand, hanging down from its joint at the origin.</summary>
     public static Mesh Limb(Color cloth, Color end, bool leg) => limbs.Get((cloth, end, leg));
 
+    static readonly Lazy<Mesh> archeryTarget = new(BuildArcheryTarget);
+
+    /// <summary>
+    /// An archery target in one mesh, its face towards -Z at z = -0.03: rings of radius 0.8, 0.7, 0.5, 0.3
+    /// and 0.1 (white, ink, sky, red, gold) on a straw-edged boss, and two wooden legs behind it, so a
+    /// sliding target is one draw.
+    /// </summary>
+    public static Mesh ArcheryTarget => archeryTarget.Value;
+
+    static Mesh BuildArcheryTarget()
+    {
+        var b = new Builder();
+        ReadOnlySpan<Color> colours = [Color.White, Palette.Ink, Palette.Sky, Palette.CarnivalRed, Palette.Sunflower];
+        ReadOnlySpan<float> radii = [0.8f, 0.7f, 0.5f, 0.3f, 0.1f];
+        const int around = 28;
+        var face = -Vector3.UnitZ;
+        for (int i = 0; i < radii.Length; i++)
+        {
+            var outer = radii[i];
+            var inner = i + 1 < radii.Length ? radii[i + 1] : 0f;
+            // Each ring a hair in front of the one it sits on.
+            var z = -0.03f - 0.004f * i;
+            for (int k = 0; k < around; k++)
+            {
+                float a0 = MathF.Tau * k / around, a1 = MathF.Tau * (k + 1) / around;
+                Vector3 o0 = new(MathF.Cos(a0) * outer, MathF.Sin(a0) * outer, z), o1 = new(MathF.Cos(a1) * outer, MathF.Sin(a1) * outer, z);
+                Vector3 i0 = new(MathF.Cos(a0) * inner, MathF.Sin(a0) * inner, z), i1 = new(MathF.Cos(a1) * inner, MathF.Sin(a1) * inner, z);
+                b.Quad(i0, o0, o1, i1, face, face, face, face, colours[i]);
+            }
+        }
+        // The boss's edge and back, in straw.
+        var straw = new Color(0.86f, 0.74f, 0.45f);
+        for (int k = 0; k < around; k++)
+        {
+            float a0 = MathF.Tau * k / around, a1 = MathF.Tau * (k + 1) / around;
+            Vector3 d0 = new(MathF.Cos(a0), MathF.Sin(a0), 0), d1 = new(MathF.Cos(a1), MathF.Sin(a1), 0);
+            b.Quad(d0 * 0.8f + new Vector3(0, 0, -0.03f), d1 * 0.8f + new Vector3(0, 0, -0.03f), d1 * 0.8f + new Vector3(0, 0, 0.09f), d0 * 0.8f + new Vector3(0, 0, 0.09f), d0, d1, d1, d0, straw);
+            b.Quad(Vector3.Zero + new Vector3(0, 0, 0.09f), d0 * 0.8f + new Vector3(0, 0, 0.09f), d1 * 0.8f + new Vector3(0, 0, 0.09f), new Vector3(0, 0, 0.09f), Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, straw);
+        }
+        foreach (var x in (ReadOnlySpan<float>)[-0.5f, 0.5f])
+            b.Strut(new(x, 0.0f, 0.12f), new(x, -1.55f, 0.38f), 0.04f, Palette.Timber);
+        return b.Build("ArcheryTarget");
+    }
+
     static readonly Memo<(Color Fur, int Kind), Mesh> plushes = new(static k => BuildPlush(k.Fur, k.Kind));
 
     /// <summary>

@@ -107,7 +107,8 @@ internal sealed class MediationOverlay : Component
         var rect = go.AddComponent<RectTransform>();
         var anchorY = top ? 0f : 1f;
         var y = top ? size.Height / 2f : -size.Height / 2f;
-        if (size.Width <= 0) rect.Band(anchorY, top ? 0 : -size.Height, size.Height);
+        // A band's pivot is already on its edge: it sits flush with no offset, top or bottom.
+        if (size.Width <= 0) rect.Band(anchorY, 0, size.Height);
         else rect.At(new Vector2(0.5f, anchorY), new Vector2(0, y), new Vector2(size.Width, size.Height), new Vector2(0.5f));
         var face = go.AddComponent<Image>();
         face.Color = StripColor;

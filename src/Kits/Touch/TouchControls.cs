@@ -38,10 +38,19 @@ public sealed class TouchControls : Component
     /// <summary>How many presses began so far (a finger put down, a click), for telling taps apart.</summary>
     public int Presses { get; private set; }
 
+    // A press that began on a button or panel belongs to the UI for as long as it is held:
+    // it neither moves the pointer nor counts, or a click on Resume would tap the board under it.
+    bool pressOnUi;
+
     protected override void Update()
     {
-        if (Input.GetMouseButtonDown(MouseButton.Left) && !Input.CursorLocked) Presses++;
-        if (Input.GetMouseButton(MouseButton.Left) && !Input.CursorLocked) PointerPosition = Input.MousePosition;
+        if (Input.CursorLocked) return;
+        if (Input.GetMouseButtonDown(MouseButton.Left))
+        {
+            pressOnUi = EventSystem.IsPointerOverUI;
+            if (!pressOnUi) Presses++;
+        }
+        if (Input.GetMouseButton(MouseButton.Left) && !pressOnUi) PointerPosition = Input.MousePosition;
     }
 
     /// <summary>A press at <paramref name="screen"/> (pixels), as a finger on the screen would leave it.</summary>

@@ -189,6 +189,40 @@ public sealed class ScoringTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Clicks_on_the_pause_and_settings_panels_are_the_panels_and_tap_no_beaver_under_them()
+    {
+        world.Enter(3);
+        var field = world.Field;
+        field.StopAllCoroutines(); // no rounds of its own: every beaver stays up
+        foreach (var b in field.beaver)
+        {
+            b!.Transform.LocalPosition = LevelManager.BeaverUp;
+            b.GetComponent<BoxCollider>()!.Enabled = true;
+        }
+        world.Host.TapKey(Key.Escape);
+        Assert.True(world.Controller.IsPaused);
+        const string settings = "GameUI/PauseScreen/Window/Settings";
+        var at = GameObject.Find(settings)!.GetComponent<RectTransform>()!.ScreenRect.Center;
+        Assert.True(Physics.Raycast(field.MainCam!.ScreenPointToRay(at), out var under, 100f));
+        Assert.Equal(LevelManager.BeaverTag, under.Collider.GameObject.Tag); // a raised beaver right under the button
+
+        Assert.True(world.Host.Click(settings));
+        Assert.True(world.Host.Click("GameUI/SettingsPanel/Window/Save"));
+        Assert.True(world.Host.Click("GameUI/PauseScreen/Window/Resume"));
+        Assert.False(world.Controller.IsPaused);
+        world.Host.Step(30);
+        Assert.Equal(0, world.Game.whackScore);
+        Assert.All(field.beaver, b => Assert.Equal(LevelManager.BeaverUp, b!.Transform.LocalPosition));
+
+        // A press on the board itself still taps.
+        var beaver = under.Collider.GameObject;
+        var screen = field.MainCam.WorldToScreenPoint(beaver.Transform.Position + new Vector3(0, 0.25f, 0));
+        world.Host.Click(new Vector2(screen.X, screen.Y));
+        world.Host.Step(20);
+        Assert.Equal(1, world.Game.whackScore);
+    }
+
     [Theory]
     [InlineData("2", 0.25f, 9)]
     [InlineData("3", 0.5f, 12)]

@@ -40,12 +40,8 @@ public static class ArcheryStage
         var board = new GameObject("Board", target.Transform);
         board.Tag = "Wood";
         board.AddComponent(new BoxCollider { Size = new(1.6f, 1.6f, 0.12f) });
-        var colours = (ReadOnlySpan<Color>)[Color.White, Palette.Ink, Palette.Sky, Palette.CarnivalRed, Palette.Sunflower];
-        var radii = (ReadOnlySpan<float>)[0.8f, 0.7f, 0.5f, 0.3f, 0.1f];
-        for (int i = 0; i < radii.Length; i++)
-            Part(board.Transform, "Ring" + i, MeshKind.Cylinder, new(0, 0, -0.03f - i * 0.006f), new(radii[i] * 2f, 0.06f, radii[i] * 2f), colours[i], euler: new(90, 0, 0));
-        Part(target.Transform, "LegL", MeshKind.Cube, new(-0.5f, -0.78f, 0.2f), new(0.08f, 1.6f, 0.08f), Palette.Timber, euler: new(-12, 0, 0));
-        Part(target.Transform, "LegR", MeshKind.Cube, new(0.5f, -0.78f, 0.2f), new(0.08f, 1.6f, 0.08f), Palette.Timber, euler: new(-12, 0, 0));
+        // Rings, boss and legs are one mesh: a sliding target costs one draw and its number plate.
+        Shape(board.Transform, ProceduralMeshes.ArcheryTarget);
         var plate = Part(target.Transform, "Number", MeshKind.Plane, new(0, 1.0f, -0.02f), new(0.5f, 1f, 0.3f), Color.White,
             SignPainter.Paint(label, Palette.Cream, Palette.Ink, Palette.Mint, 0.5f / 0.3f), TowardsFront);
         plate.Unlit = true;
