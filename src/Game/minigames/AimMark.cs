@@ -15,7 +15,8 @@ public sealed class AimMark : Component
     public float Range = 30f;
     public GameObject? Mark;
 
-    readonly List<RaycastHit> hits = new(16);
+    /// <summary>The walker's own collider reaches this far in front of its eye.</summary>
+    const float ClearOfThrower = 0.6f;
 
     /// <summary>Where the mark stands now; null while it is hidden.</summary>
     public Vector3? Aimed { get; private set; }
@@ -27,10 +28,10 @@ public sealed class AimMark : Component
         if (weapons != null && weapons.IsActiveAndEnabled && weapons.CurrentSlot == Slot && Time.TimeScale > 0.05f)
         {
             var ray = weapons.AimRay;
-            Physics.RaycastAll(ray, hits, Range);
-            foreach (var h in hits)
+            // From just past the thrower's own body: the first thing met is where the dart lands.
+            if (Physics.Raycast(new Ray(ray.Origin + ray.Direction * ClearOfThrower, ray.Direction), out var h, Range)
+                && !h.Collider.Transform.IsChildOf(weapons.Transform))
             {
-                if (h.Collider.Transform.IsChildOf(weapons.Transform) || h.Collider.GetComponent<Projectile>() != null) continue;
                 Aimed = h.Point;
                 if (Mark != null)
                 {
@@ -38,7 +39,6 @@ public sealed class AimMark : Component
                     Mark.Transform.Position = h.Point - ray.Direction * 0.04f;
                     Mark.Transform.Rotation = Facing(-ray.Direction);
                 }
-                break;
             }
         }
         if (Mark != null && Mark.ActiveSelf != Aimed.HasValue) Mark.SetActive(Aimed.HasValue);
