@@ -101,18 +101,18 @@ public static class WindowFrameBench
         var variantTimes = new List<double>[variants.Length];
         for (int v = 0; v < variants.Length; v++) variantTimes[v] = [];
         for (int round = 0; round < 8; round++)
-        for (int v = 0; v < variants.Length; v++)
-        {
-            window.Renderer.Shadows = variants[v].Shadows;
-            window.Renderer.SkyDome = variants[v].Sky;
-            for (int i = 0; i < 5; i++) window.RunFrame(Delta());
-            for (int i = 0; i < Math.Max(30, frames / 16) && !window.ShouldClose; i++)
+            for (int v = 0; v < variants.Length; v++)
             {
-                frameWatch.Restart();
-                window.RunFrame(Delta());
-                variantTimes[v].Add(frameWatch.Elapsed.TotalMilliseconds);
+                window.Renderer.Shadows = variants[v].Shadows;
+                window.Renderer.SkyDome = variants[v].Sky;
+                for (int i = 0; i < 5; i++) window.RunFrame(Delta());
+                for (int i = 0; i < Math.Max(30, frames / 16) && !window.ShouldClose; i++)
+                {
+                    frameWatch.Restart();
+                    window.RunFrame(Delta());
+                    variantTimes[v].Add(frameWatch.Elapsed.TotalMilliseconds);
+                }
             }
-        }
         window.Renderer.Shadows = true;
         window.Renderer.SkyDome = true;
 

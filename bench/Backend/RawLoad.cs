@@ -42,7 +42,8 @@ internal static class RawLoad
             {
                 try { Connection(id); }
                 catch (Exception e) when (e is SocketException or IOException) { Interlocked.CompareExchange(ref failure, e, null); }
-            }) { IsBackground = true };
+            })
+            { IsBackground = true };
         }
         foreach (var t in threads) t.Start();
         foreach (var t in threads) t.Join();

@@ -37,24 +37,24 @@ public static class WindowIcon
         var pixels = new byte[size * size * 4];
         const int samples = 4; // per axis, so edges are smooth
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            Vector4 sum = Vector4.Zero;
-            for (int sy = 0; sy < samples; sy++)
-            for (int sx = 0; sx < samples; sx++)
+            for (int x = 0; x < size; x++)
             {
-                var p = new Vector2((x + (sx + 0.5f) / samples) / size, (y + (sy + 0.5f) / samples) / size) * 2f - Vector2.One;
-                var c = Shade(p);
-                sum += new Vector4(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
+                Vector4 sum = Vector4.Zero;
+                for (int sy = 0; sy < samples; sy++)
+                    for (int sx = 0; sx < samples; sx++)
+                    {
+                        var p = new Vector2((x + (sx + 0.5f) / samples) / size, (y + (sy + 0.5f) / samples) / size) * 2f - Vector2.One;
+                        var c = Shade(p);
+                        sum += new Vector4(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
+                    }
+                sum /= samples * samples;
+                var i = (y * size + x) * 4;
+                var a = sum.W;
+                pixels[i] = ToByte(a > 0 ? sum.X / a : 0);
+                pixels[i + 1] = ToByte(a > 0 ? sum.Y / a : 0);
+                pixels[i + 2] = ToByte(a > 0 ? sum.Z / a : 0);
+                pixels[i + 3] = ToByte(a);
             }
-            sum /= samples * samples;
-            var i = (y * size + x) * 4;
-            var a = sum.W;
-            pixels[i] = ToByte(a > 0 ? sum.X / a : 0);
-            pixels[i + 1] = ToByte(a > 0 ? sum.Y / a : 0);
-            pixels[i + 2] = ToByte(a > 0 ? sum.Z / a : 0);
-            pixels[i + 3] = ToByte(a);
-        }
         return pixels;
     }
 

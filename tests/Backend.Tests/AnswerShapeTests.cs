@@ -68,6 +68,22 @@ public sealed class AnswerShapeTests(BackendFixture fixture) : IClassFixture<Bac
             Data(lines[1]).Select(e => (e.GetProperty("Platform").GetString(), e.GetProperty("Network").GetString(), e.GetProperty("AdKey").GetString())));
     }
 
+    [Theory]
+    // the list the project lacks: the other still comes, each on its own line
+    [InlineData("AdIds", 1, 0)]
+    [InlineData("Banners", 0, 2)]
+    public async Task Mediation_ids_of_a_project_with_only_one_of_the_two_lists_still_answer_both_lines(string dropped, int banners, int ids)
+    {
+        using var catalogue = new TestCatalogue(p => p[10].Remove(dropped));
+        await using var backend = await RunningBackend.StartAsync(catalogue.Root);
+        var body = await backend.PostAsync("/adfuse/fetchServerAdIds.php",
+            ("Signature", Sig), ("ProjectId", "10"), ("Platform", "Google"));
+
+        var lines = body.Split('\n');
+        Assert.Equal(2, lines.Length);
+        Assert.Equal((banners, ids), (Data(lines[0]).Count(), Data(lines[1]).Count()));
+    }
+
     [Fact]
     public async Task Mediation_ids_of_a_project_without_any_are_No_Data()
     {

@@ -11,6 +11,8 @@ public sealed class CreativeTests : IAsyncLifetime
         var creatives = p[20]["Creatives"]!.AsArray();
         creatives.Add(new System.Text.Json.Nodes.JsonObject { ["AdType"] = 1, ["File"] = "outside.png" });
         creatives.Add(new System.Text.Json.Nodes.JsonObject { ["AdType"] = 1, ["File"] = "alias.png" });
+        creatives.Add(new System.Text.Json.Nodes.JsonObject { ["AdType"] = 1, ["File"] = "sibling.png" });
+        creatives.Add(new System.Text.Json.Nodes.JsonObject { ["AdType"] = 1, ["File"] = "updown.png" });
         p[40]["Creatives"]!.AsArray().Add(new System.Text.Json.Nodes.JsonObject { ["AdType"] = 2, ["File"] = "inter.png" });
     });
     private RunningBackend backend = null!;
@@ -24,6 +26,12 @@ public sealed class CreativeTests : IAsyncLifetime
         // and a whole project folder that leads out.
         Replace(Path.Combine(root, "ads", "20", "outside.png"), Path.Combine(root, "secret.txt"));
         Replace(Path.Combine(root, "ads", "20", "alias.png"), "icon.png");
+        // A folder beside the creatives whose name starts with theirs is still outside them.
+        Directory.CreateDirectory(Path.Combine(root, "ads-beside"));
+        File.WriteAllText(Path.Combine(root, "ads-beside", "secret.png"), "not for download");
+        Replace(Path.Combine(root, "ads", "20", "sibling.png"), Path.Combine(root, "ads-beside", "secret.png"));
+        // Out of the project's folder and back into it: still inside.
+        Replace(Path.Combine(root, "ads", "20", "updown.png"), Path.Combine("..", "20", "icon.png"));
         var outsideFolder = Path.Combine(root, "elsewhere");
         Directory.Move(Path.Combine(root, "ads", "40"), outsideFolder);
         Directory.CreateSymbolicLink(Path.Combine(root, "ads", "40"), Path.Combine("..", "elsewhere"));
@@ -60,6 +68,7 @@ public sealed class CreativeTests : IAsyncLifetime
         "/norvaneads/ads/20",
         "/norvaneads/ads/",
         "/norvaneads/ads/20/outside.png",
+        "/norvaneads/ads/20/sibling.png",
         "/norvaneads/ads/40/icon.png",
         "/norvaneads/ads/40/inter.png",
     };
@@ -79,6 +88,7 @@ public sealed class CreativeTests : IAsyncLifetime
     [InlineData("/norvaneads/ads/20/icon.png", "icon.png")]
     [InlineData("/norvaneads/ads/20/alias.png", "icon.png")]
     [InlineData("/norvaneads/ads/20/./inter.png", "inter.png")]
+    [InlineData("/norvaneads/ads/20/updown.png", "icon.png")]
     public async Task Listed_creatives_are_served_also_through_a_link_that_stays_inside(string path, string file)
     {
         var (status, body) = await RawGetAsync(path);

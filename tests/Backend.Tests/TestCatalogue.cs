@@ -96,15 +96,15 @@ internal sealed class TestCatalogue : IDisposable
 
     private static JsonObject Game(int id, string name, string brand, string category, string[] stores,
         string[] messages, params (int AdType, string File)[] creatives) => new()
-    {
-        ["Id"] = id, ["Name"] = name, ["Signature"] = $"TEST-signature-game-{id:0000}-not-a-real-key",
-        ["Brand"] = brand, ["Category"] = category,
-        ["StoreLinks"] = new JsonObject(stores.Select(s =>
-            KeyValuePair.Create(s, (JsonNode?)JsonValue.Create($"https://store.example/{s}/{id}")))),
-        ["PromoMessages"] = new JsonArray(messages.Select(m => (JsonNode?)JsonValue.Create(m)).ToArray()),
-        ["Creatives"] = new JsonArray(creatives.Select(c =>
-            (JsonNode?)new JsonObject { ["AdType"] = c.AdType, ["File"] = c.File }).ToArray()),
-    };
+        {
+            ["Id"] = id, ["Name"] = name, ["Signature"] = $"TEST-signature-game-{id:0000}-not-a-real-key",
+            ["Brand"] = brand, ["Category"] = category,
+            ["StoreLinks"] = new JsonObject(stores.Select(s =>
+                KeyValuePair.Create(s, (JsonNode?)JsonValue.Create($"https://store.example/{s}/{id}")))),
+            ["PromoMessages"] = new JsonArray(messages.Select(m => (JsonNode?)JsonValue.Create(m)).ToArray()),
+            ["Creatives"] = new JsonArray(creatives.Select(c =>
+                (JsonNode?)new JsonObject { ["AdType"] = c.AdType, ["File"] = c.File }).ToArray()),
+        };
 }
 
 /// <summary>A host serving a catalogue, with its log lines kept for assertions.</summary>

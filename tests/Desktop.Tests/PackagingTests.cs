@@ -1,8 +1,8 @@
+using System.Numerics;
 using Funfair.Desktop;
 using Funfair.Desktop.Input;
 using Funfair.Desktop.Rendering;
 using Funfair.Engine;
-using System.Numerics;
 
 namespace Funfair.Desktop.Tests;
 
@@ -36,15 +36,15 @@ public sealed class PackagingTests
         Assert.Equal(0f, corner.A);
         Assert.Equal(1f, centre.A);
         for (int y = 0; y < image.Height; y += 3)
-        for (int x = 0; x < image.Width; x += 3)
-        {
-            var c = image.GetPixel(x, y);
-            var i = (y * image.Width + x) * 4;
-            if (painted[i + 3] == 0 && c.A == 0) continue;
-            var differs = MathF.Abs(c.R * 255 - painted[i]) + MathF.Abs(c.G * 255 - painted[i + 1])
-                + MathF.Abs(c.B * 255 - painted[i + 2]) + MathF.Abs(c.A * 255 - painted[i + 3]);
-            Assert.True(differs < 4, $"the packaged icon differs from the painted one at ({x}, {y}); FUNFAIR_WRITE_ICON=1 writes it again");
-        }
+            for (int x = 0; x < image.Width; x += 3)
+            {
+                var c = image.GetPixel(x, y);
+                var i = (y * image.Width + x) * 4;
+                if (painted[i + 3] == 0 && c.A == 0) continue;
+                var differs = MathF.Abs(c.R * 255 - painted[i]) + MathF.Abs(c.G * 255 - painted[i + 1])
+                    + MathF.Abs(c.B * 255 - painted[i + 2]) + MathF.Abs(c.A * 255 - painted[i + 3]);
+                Assert.True(differs < 4, $"the packaged icon differs from the painted one at ({x}, {y}); FUNFAIR_WRITE_ICON=1 writes it again");
+            }
 
         var entry = File.ReadAllLines(Path.Combine(Repository, "packaging", "funfair-park.desktop"));
         Assert.Equal("[Desktop Entry]", entry[0]);

@@ -86,11 +86,11 @@ public sealed class ParkLookTests(XvfbDisplay display, ITestOutputHelper log) : 
         if (image == null) return;
         int sky = 0, total = 0;
         for (int y = 0; y < image.Height * 0.8f; y += 2)
-        for (int x = (int)(image.Width * 0.15f); x < image.Width * 0.85f; x += 2)
-        {
-            total++;
-            if (IsSky(image.GetPixel(x, y))) sky++;
-        }
+            for (int x = (int)(image.Width * 0.15f); x < image.Width * 0.85f; x += 2)
+            {
+                total++;
+                if (IsSky(image.GetPixel(x, y))) sky++;
+            }
         log.WriteLine($"sky-coloured pixels {sky} of {total}");
         Assert.True(sky < total / 2000, $"{sky} sky-coloured pixels inside the booth");
     }
@@ -126,12 +126,12 @@ public sealed class ParkLookTests(XvfbDisplay display, ITestOutputHelper log) : 
             // Open lawn: several metres across the shadow's direction, with nothing between it and the sun.
             var across = Vector3.Normalize(new Vector3(-sun.Z, 0, sun.X));
             foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
-            foreach (var metres in (ReadOnlySpan<float>)[6f, 8f, 10f])
-            {
-                var lawn = ground + across * side * metres;
-                if (paved(lawn) || Physics.Raycast(lawn + new Vector3(0, 0.05f, 0), -sun, out _, 60f)) continue;
-                if (Seen(camera, lawn, out var o)) return (s, o);
-            }
+                foreach (var metres in (ReadOnlySpan<float>)[6f, 8f, 10f])
+                {
+                    var lawn = ground + across * side * metres;
+                    if (paved(lawn) || Physics.Raycast(lawn + new Vector3(0, 0.05f, 0), -sun, out _, 60f)) continue;
+                    if (Seen(camera, lawn, out var o)) return (s, o);
+                }
         }
         throw new InvalidOperationException("no shadow and open lawn both in view from the gate");
     }
@@ -156,11 +156,11 @@ public sealed class ParkLookTests(XvfbDisplay display, ITestOutputHelper log) : 
         float r = 0, g = 0, b = 0;
         int n = 0;
         for (int dy = -3; dy <= 3; dy++)
-        for (int dx = -3; dx <= 3; dx++)
-        {
-            var c = image.GetPixel(Math.Clamp((int)at.X + dx, 0, image.Width - 1), Math.Clamp((int)at.Y + dy, 0, image.Height - 1));
-            r += c.R; g += c.G; b += c.B; n++;
-        }
+            for (int dx = -3; dx <= 3; dx++)
+            {
+                var c = image.GetPixel(Math.Clamp((int)at.X + dx, 0, image.Width - 1), Math.Clamp((int)at.Y + dy, 0, image.Height - 1));
+                r += c.R; g += c.G; b += c.B; n++;
+            }
         return new Color(r / n, g / n, b / n);
     }
 
@@ -169,12 +169,12 @@ public sealed class ParkLookTests(XvfbDisplay display, ITestOutputHelper log) : 
         float r = 0, g = 0, b = 0;
         int n = 0;
         for (int y = (int)(image.Height * from); y < image.Height * to; y++)
-        for (int x = 0; x < image.Width; x += 3)
-        {
-            var c = image.GetPixel(x, y);
-            if (!IsSkyBlue(c)) continue;
-            r += c.R; g += c.G; b += c.B; n++;
-        }
+            for (int x = 0; x < image.Width; x += 3)
+            {
+                var c = image.GetPixel(x, y);
+                if (!IsSkyBlue(c)) continue;
+                r += c.R; g += c.G; b += c.B; n++;
+            }
         return n < 200 ? null : new Color(r / n, g / n, b / n);
     }
 

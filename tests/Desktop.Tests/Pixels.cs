@@ -15,11 +15,11 @@ static class Pixels
         int left = (int)(image.Width * x0), right = Math.Max(left + 1, (int)(image.Width * x1));
         int hits = 0, total = 0;
         for (int y = top; y < bottom; y += 2)
-        for (int x = left; x < right; x += 2)
-        {
-            total++;
-            if (test(image.GetPixel(x, y))) hits++;
-        }
+            for (int x = left; x < right; x += 2)
+            {
+                total++;
+                if (test(image.GetPixel(x, y))) hits++;
+            }
         return total == 0 ? 0 : hits / (double)total;
     }
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Funfair.Engine;
 using Raylib_cs;
-using Texture2D = Raylib_cs.Texture2D;
 using Image = Raylib_cs.Image;
+using Texture2D = Raylib_cs.Texture2D;
 
 namespace Funfair.Desktop.Rendering;
 

@@ -100,19 +100,19 @@ public static class PrimitiveMeshes
         {
             int start = positions.Count;
             for (int r = 0; r <= rows; r++)
-            for (int c = 0; c <= cols; c++)
-            {
-                float u = c / (float)cols, v = r / (float)rows;
-                var (p, n) = at(u, v);
-                Add(p, n, new Vector2(u, v));
-            }
+                for (int c = 0; c <= cols; c++)
+                {
+                    float u = c / (float)cols, v = r / (float)rows;
+                    var (p, n) = at(u, v);
+                    Add(p, n, new Vector2(u, v));
+                }
             for (int r = 0; r < rows; r++)
-            for (int c = 0; c < cols; c++)
-            {
-                int i0 = start + r * (cols + 1) + c;
-                int i1 = i0 + 1, i2 = i0 + cols + 2, i3 = i0 + cols + 1;
-                Quad(i0, i1, i2, i3);
-            }
+                for (int c = 0; c < cols; c++)
+                {
+                    int i0 = start + r * (cols + 1) + c;
+                    int i1 = i0 + 1, i2 = i0 + cols + 2, i3 = i0 + cols + 1;
+                    Quad(i0, i1, i2, i3);
+                }
         }
 
         /// <summary>A flat disc at height y, facing up or down.</summary>

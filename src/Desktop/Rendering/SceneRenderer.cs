@@ -99,16 +99,16 @@ public sealed class SceneRenderer : IDisposable
     {
         var pixels = new byte[size * size * 4];
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(size / 2f)) / (size / 2f);
-            var a = MathF.Pow(Math.Clamp(1f - d, 0f, 1f), falloff) * 0.6f;
-            if (disc <= 0f) a /= 0.6f;
-            else a = MathF.Max(a, Math.Clamp((disc - d) / 0.02f, 0f, 1f));
-            int i = (y * size + x) * 4;
-            pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
-            pixels[i + 3] = (byte)(a * 255f);
-        }
+            for (int x = 0; x < size; x++)
+            {
+                var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(size / 2f)) / (size / 2f);
+                var a = MathF.Pow(Math.Clamp(1f - d, 0f, 1f), falloff) * 0.6f;
+                if (disc <= 0f) a /= 0.6f;
+                else a = MathF.Max(a, Math.Clamp((disc - d) / 0.02f, 0f, 1f));
+                int i = (y * size + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)(a * 255f);
+            }
         Raylib_cs.Texture2D texture;
         fixed (byte* p = pixels)
         {

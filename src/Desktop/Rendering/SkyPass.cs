@@ -1,8 +1,8 @@
 using System.Numerics;
 using Funfair.Engine;
 using Raylib_cs;
-using Texture2D = Raylib_cs.Texture2D;
 using Image = Raylib_cs.Image;
+using Texture2D = Raylib_cs.Texture2D;
 
 namespace Funfair.Desktop.Rendering;
 
@@ -139,26 +139,26 @@ public sealed class SkyPass : IDisposable
         var pixels = new byte[width * height * 4];
         (float X, float Y, float R)[] lobes = [(0.30f, 0.62f, 0.26f), (0.50f, 0.48f, 0.32f), (0.70f, 0.60f, 0.25f), (0.42f, 0.66f, 0.22f), (0.60f, 0.68f, 0.22f)];
         for (int y = 0; y < height; y++)
-        for (int x = 0; x < width; x++)
-        {
-            float u = (x + 0.5f) / width, v = (y + 0.5f) / height;
-            float density = 0;
-            foreach (var (lx, ly, lr) in lobes)
+            for (int x = 0; x < width; x++)
             {
-                float dx = (u - lx) / lr, dy = (v - ly) / (lr * 2f);
-                density = MathF.Max(density, 1f - MathF.Sqrt(dx * dx + dy * dy));
+                float u = (x + 0.5f) / width, v = (y + 0.5f) / height;
+                float density = 0;
+                foreach (var (lx, ly, lr) in lobes)
+                {
+                    float dx = (u - lx) / lr, dy = (v - ly) / (lr * 2f);
+                    density = MathF.Max(density, 1f - MathF.Sqrt(dx * dx + dy * dy));
+                }
+                density += (Noise(u * 8, v * 4, 8, 3) - 0.5f) * 0.35f + (Noise(u * 16, v * 8, 16, 5) - 0.5f) * 0.15f;
+                // Nothing may reach the quad's rim, or its square edge shows.
+                var rim = Smooth(0f, 0.18f, u) * Smooth(1f, 0.82f, u) * Smooth(0f, 0.25f, v) * Smooth(1f, 0.75f, v);
+                var a = Math.Clamp(density * 2.2f, 0f, 1f) * rim;
+                // Flat-bottomed: the underside is a little darker.
+                var shade = (byte)(255 - (int)(28 * Math.Clamp((v - 0.55f) * 3f, 0f, 1f)));
+                int i = (y * width + x) * 4;
+                pixels[i] = pixels[i + 1] = shade;
+                pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)(a * 255f);
             }
-            density += (Noise(u * 8, v * 4, 8, 3) - 0.5f) * 0.35f + (Noise(u * 16, v * 8, 16, 5) - 0.5f) * 0.15f;
-            // Nothing may reach the quad's rim, or its square edge shows.
-            var rim = Smooth(0f, 0.18f, u) * Smooth(1f, 0.82f, u) * Smooth(0f, 0.25f, v) * Smooth(1f, 0.75f, v);
-            var a = Math.Clamp(density * 2.2f, 0f, 1f) * rim;
-            // Flat-bottomed: the underside is a little darker.
-            var shade = (byte)(255 - (int)(28 * Math.Clamp((v - 0.55f) * 3f, 0f, 1f)));
-            int i = (y * width + x) * 4;
-            pixels[i] = pixels[i + 1] = shade;
-            pixels[i + 2] = 255;
-            pixels[i + 3] = (byte)(a * 255f);
-        }
         Texture2D texture;
         fixed (byte* p = pixels)
         {

@@ -124,7 +124,8 @@ internal sealed class UiRouter(World world)
 
     /// <summary>
     /// With the cursor free: Tab, the arrows and the gamepad's pad move the focus between the controls
-    /// the pointer could reach now (a modal panel's shade hides the menu behind it), in reading order;
+    /// the pointer could reach now (a modal panel's shade hides the menu behind it): Tab in reading order,
+    /// the arrows and the pad to the nearest control that way (reading order when none lies that way);
     /// Enter, Space or pad A press the focused control; Esc or pad B press the top cancel control
     /// (a panel's close button). Left and right move a focused slider. Moving the mouse hides the focus.
     /// </summary>
@@ -141,9 +142,11 @@ internal sealed class UiRouter(World world)
         bool Pad(GamepadButton b) => input.PadPressed[(int)b];
         var back = input.Held[(int)Funfair.Engine.Key.LeftShift] || input.Held[(int)Funfair.Engine.Key.RightShift];
         int move = 0;
+        // The arrows also give the direction on screen; Tab only steps in reading order.
+        var towards = Vector2.Zero;
         if (Key(Funfair.Engine.Key.Tab)) move = back ? -1 : 1;
-        if (Key(Funfair.Engine.Key.Down) || Pad(GamepadButton.DPadDown)) move = 1;
-        if (Key(Funfair.Engine.Key.Up) || Pad(GamepadButton.DPadUp)) move = -1;
+        if (Key(Funfair.Engine.Key.Down) || Pad(GamepadButton.DPadDown)) { move = 1; towards = Vector2.UnitY; }
+        if (Key(Funfair.Engine.Key.Up) || Pad(GamepadButton.DPadUp)) { move = -1; towards = -Vector2.UnitY; }
         var current = Focused;
         var sideways = Key(Funfair.Engine.Key.Right) || Pad(GamepadButton.DPadRight) ? 1 : Key(Funfair.Engine.Key.Left) || Pad(GamepadButton.DPadLeft) ? -1 : 0;
         if (sideways != 0)
@@ -153,7 +156,7 @@ internal sealed class UiRouter(World world)
                 var step = slider.WholeNumbers ? 1f : (slider.MaxValue - slider.MinValue) / 10f;
                 slider.Value += step * sideways;
             }
-            else move = sideways;
+            else { move = sideways; towards = new Vector2(sideways, 0); }
         }
         var press = Key(Funfair.Engine.Key.Enter) || Key(Funfair.Engine.Key.Space) || Pad(GamepadButton.A);
         var cancel = Key(Funfair.Engine.Key.Escape) || Pad(GamepadButton.B);
@@ -164,6 +167,11 @@ internal sealed class UiRouter(World world)
         if (move != 0 && reachable.Count > 0)
         {
             if (Key(Funfair.Engine.Key.Tab)) Consume(input, Funfair.Engine.Key.Tab, Funfair.Engine.Key.None, GamepadButton.DPadDown);
+            if (current != null && towards != Vector2.Zero && Nearest(current, towards) is { } next)
+            {
+                focused = next;
+                return;
+            }
             var at = current == null ? (move > 0 ? -1 : 0) : reachable.IndexOf(current);
             focused = reachable[((at + move) % reachable.Count + reachable.Count) % reachable.Count];
             return;
@@ -185,6 +193,29 @@ internal sealed class UiRouter(World world)
                 return;
             }
         }
+    }
+
+    /// <summary>
+    /// The reachable control nearest to <paramref name="from"/> in a direction on screen (Down from Play is
+    /// Survival under it, not the side column's next row); null when none lies that way.
+    /// </summary>
+    Selectable? Nearest(Selectable from, Vector2 towards)
+    {
+        var origin = from.GetComponent<RectTransform>()!.ScreenRect.Center;
+        Selectable? best = null;
+        var bestCost = float.MaxValue;
+        for (int i = 0; i < reachable.Count; i++)
+        {
+            var s = reachable[i];
+            if (s == from) continue;
+            var d = s.GetComponent<RectTransform>()!.ScreenRect.Center - origin;
+            var along = Vector2.Dot(d, towards);
+            if (along <= 8f) continue;
+            // Off to the side counts double, so the control straight that way wins over a nearer diagonal one.
+            var cost = along + 2f * MathF.Abs(towards.X != 0 ? d.Y : d.X);
+            if (cost < bestCost) { bestCost = cost; best = s; }
+        }
+        return best;
     }
 
     /// <summary>A key the UI acted on is not also seen by the game's Update this frame (Esc closing a panel must not pause too).</summary>

@@ -1,8 +1,7 @@
 using NorvaneInteractive.Shared;
+using AdfuseWrapper = NorvaneInteractive.Tollwick.Adfuse;
 
 namespace NorvaneInteractive.Wendra;
-
-using AdfuseWrapper = NorvaneInteractive.Tollwick.Adfuse;
 
 /// <summary>
 /// The one way the scenes ask for ads. Decides per placement whether an ad is shown and of which

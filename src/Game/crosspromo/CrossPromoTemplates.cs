@@ -36,22 +36,22 @@ public static class CrossPromoTemplates
     public static void EnsureRegistered()
     {
         foreach (var kind in (ReadOnlySpan<AdTypes>)[AdTypes.ICON, AdTypes.BANNER, AdTypes.INTERSTITIAL, AdTypes.NATIVE, AdTypes.VIDEO])
-        foreach (var orientation in (ReadOnlySpan<Orientation>)[Orientation.Landscape, Orientation.Portrait])
-        {
-            var path = PathFor(kind, orientation);
-            if (Resources.Load<ObjectTemplate>(path) != null) continue;
-            var name = TemplateName(kind, orientation);
-            var portrait = orientation == Orientation.Portrait;
-            Func<Transform?, GameObject> build = kind switch
+            foreach (var orientation in (ReadOnlySpan<Orientation>)[Orientation.Landscape, Orientation.Portrait])
             {
-                AdTypes.ICON => p => Icon(name, p, portrait),
-                AdTypes.BANNER => p => Banner(name, p, portrait),
-                AdTypes.INTERSTITIAL => p => Interstitial(name, p, portrait),
-                AdTypes.NATIVE => p => Native(name, p, portrait),
-                _ => p => Video(name, p, portrait),
-            };
-            Resources.Register(path, new ObjectTemplate(name, build));
-        }
+                var path = PathFor(kind, orientation);
+                if (Resources.Load<ObjectTemplate>(path) != null) continue;
+                var name = TemplateName(kind, orientation);
+                var portrait = orientation == Orientation.Portrait;
+                Func<Transform?, GameObject> build = kind switch
+                {
+                    AdTypes.ICON => p => Icon(name, p, portrait),
+                    AdTypes.BANNER => p => Banner(name, p, portrait),
+                    AdTypes.INTERSTITIAL => p => Interstitial(name, p, portrait),
+                    AdTypes.NATIVE => p => Native(name, p, portrait),
+                    _ => p => Video(name, p, portrait),
+                };
+                Resources.Register(path, new ObjectTemplate(name, build));
+            }
     }
 
     static GameObject Root(string name, Transform? parent, bool portrait)

@@ -1,6 +1,6 @@
 using Funfair.Engine;
-using NorvaneInteractive.Shared;
 using Funfair.Kits.NativeServices;
+using NorvaneInteractive.Shared;
 
 namespace NorvaneInteractive.Wendra;
 

@@ -1,6 +1,6 @@
 using Funfair.Engine;
-using NorvaneInteractive.Shared;
 using NorvaneInteractive.SceneBuilders;
+using NorvaneInteractive.Shared;
 
 namespace NorvaneInteractive.Wendra;
 

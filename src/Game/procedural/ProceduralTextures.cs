@@ -196,21 +196,21 @@ public static class ProceduralTextures
                 shapes.Add(([P(0.5f, 0.54f), P(0.56f, 0.62f), P(0.5f, 0.70f), P(0.44f, 0.62f)], red));
                 break;
             case "lucky_horseshoe":
+            {
+                var arc = new List<System.Numerics.Vector2>();
+                for (int i = 0; i <= 24; i++)
                 {
-                    var arc = new List<System.Numerics.Vector2>();
-                    for (int i = 0; i <= 24; i++)
-                    {
-                        var a = MathF.PI * (1.1f - 1.2f * i / 24f);
-                        arc.Add(P(0.5f + 0.36f * MathF.Cos(a), 0.46f + 0.36f * MathF.Sin(a)));
-                    }
-                    for (int i = 24; i >= 0; i--)
-                    {
-                        var a = MathF.PI * (1.1f - 1.2f * i / 24f);
-                        arc.Add(P(0.5f + 0.2f * MathF.Cos(a), 0.46f + 0.2f * MathF.Sin(a)));
-                    }
-                    shapes.Add(([.. arc], silver));
-                    break;
+                    var a = MathF.PI * (1.1f - 1.2f * i / 24f);
+                    arc.Add(P(0.5f + 0.36f * MathF.Cos(a), 0.46f + 0.36f * MathF.Sin(a)));
                 }
+                for (int i = 24; i >= 0; i--)
+                {
+                    var a = MathF.PI * (1.1f - 1.2f * i / 24f);
+                    arc.Add(P(0.5f + 0.2f * MathF.Cos(a), 0.46f + 0.2f * MathF.Sin(a)));
+                }
+                shapes.Add(([.. arc], silver));
+                break;
+            }
             case "golden_darts":
                 foreach (var (dx, turn) in (ReadOnlySpan<(float, float)>)[(-0.1f, -35f), (0.1f, -55f)])
                 {
@@ -228,12 +228,12 @@ public static class ProceduralTextures
                 }
                 break;
             default:
-                {
-                    var coin = new System.Numerics.Vector2[24];
-                    for (int i = 0; i < coin.Length; i++) coin[i] = P(0.5f + 0.34f * MathF.Cos(i * MathF.Tau / 24f), 0.5f + 0.34f * MathF.Sin(i * MathF.Tau / 24f));
-                    shapes.Add((coin, gold));
-                    break;
-                }
+            {
+                var coin = new System.Numerics.Vector2[24];
+                for (int i = 0; i < coin.Length; i++) coin[i] = P(0.5f + 0.34f * MathF.Cos(i * MathF.Tau / 24f), 0.5f + 0.34f * MathF.Sin(i * MathF.Tau / 24f));
+                shapes.Add((coin, gold));
+                break;
+            }
         }
         return Paint(shapes, size, "StoreIcon " + item);
     }
@@ -273,21 +273,21 @@ public static class ProceduralTextures
                 }
                 break;
             case 3:
+            {
+                var brown = new Color(0.55f, 0.36f, 0.22f);
+                shapes.Add((Circle(0.5f, 0.86f, 0.34f, 0.08f), ink));
+                foreach (var x in (ReadOnlySpan<float>)[0.3f, 0.7f]) shapes.Add((Circle(x, 0.28f, 0.08f, 0.08f, 16), brown));
+                shapes.Add((Circle(0.5f, 0.52f, 0.26f, 0.32f), brown));
+                shapes.Add((Circle(0.5f, 0.62f, 0.16f, 0.16f), new Color(0.8f, 0.62f, 0.42f)));
+                foreach (var x in (ReadOnlySpan<float>)[0.41f, 0.59f])
                 {
-                    var brown = new Color(0.55f, 0.36f, 0.22f);
-                    shapes.Add((Circle(0.5f, 0.86f, 0.34f, 0.08f), ink));
-                    foreach (var x in (ReadOnlySpan<float>)[0.3f, 0.7f]) shapes.Add((Circle(x, 0.28f, 0.08f, 0.08f, 16), brown));
-                    shapes.Add((Circle(0.5f, 0.52f, 0.26f, 0.32f), brown));
-                    shapes.Add((Circle(0.5f, 0.62f, 0.16f, 0.16f), new Color(0.8f, 0.62f, 0.42f)));
-                    foreach (var x in (ReadOnlySpan<float>)[0.41f, 0.59f])
-                    {
-                        shapes.Add((Circle(x, 0.44f, 0.055f, 0.055f, 16), Color.White));
-                        shapes.Add((Circle(x, 0.45f, 0.028f, 0.028f, 12), ink));
-                    }
-                    shapes.Add((Circle(0.5f, 0.56f, 0.045f, 0.035f, 12), ink));
-                    shapes.Add((Box(0.46f, 0.62f, 0.54f, 0.71f), Color.White));
-                    break;
+                    shapes.Add((Circle(x, 0.44f, 0.055f, 0.055f, 16), Color.White));
+                    shapes.Add((Circle(x, 0.45f, 0.028f, 0.028f, 12), ink));
                 }
+                shapes.Add((Circle(0.5f, 0.56f, 0.045f, 0.035f, 12), ink));
+                shapes.Add((Box(0.46f, 0.62f, 0.54f, 0.71f), Color.White));
+                break;
+            }
             case 4:
                 foreach (var (r, c) in (ReadOnlySpan<(float, Color)>)[(0.4f, Color.White), (0.33f, ink), (0.25f, new Color(0.3f, 0.62f, 0.95f)), (0.16f, new Color(0.92f, 0.22f, 0.26f)), (0.07f, new Color(1f, 0.82f, 0.2f))])
                     shapes.Add((Circle(0.5f, 0.5f, r, r), c));
@@ -295,36 +295,36 @@ public static class ProceduralTextures
                 shapes.Add(([new(0.84f, 0.12f), new(0.96f, 0.06f), new(0.9f, 0.18f)], new Color(0.92f, 0.22f, 0.26f)));
                 break;
             case 5:
-                {
-                    var duck = new Color(1f, 0.82f, 0.2f);
-                    shapes.Add((Box(0.1f, 0.78f, 0.9f, 0.86f), new Color(0.5f, 0.3f, 0.7f)));
-                    shapes.Add((Circle(0.46f, 0.6f, 0.24f, 0.14f), duck));
-                    shapes.Add((Circle(0.64f, 0.38f, 0.12f, 0.12f), duck));
-                    shapes.Add(([new(0.74f, 0.36f), new(0.9f, 0.4f), new(0.74f, 0.44f)], new Color(0.95f, 0.5f, 0.15f)));
-                    shapes.Add((Circle(0.66f, 0.35f, 0.025f, 0.025f, 10), ink));
-                    shapes.Add(([new(0.22f, 0.56f), new(0.3f, 0.46f), new(0.34f, 0.6f)], new Color(0.95f, 0.68f, 0.1f)));
-                    foreach (var (r, c) in (ReadOnlySpan<(float, Color)>)[(0.1f, Color.White), (0.065f, new Color(0.92f, 0.22f, 0.26f)), (0.03f, Color.White)])
-                        shapes.Add((Circle(0.22f, 0.24f, r, r), c));
-                    break;
-                }
+            {
+                var duck = new Color(1f, 0.82f, 0.2f);
+                shapes.Add((Box(0.1f, 0.78f, 0.9f, 0.86f), new Color(0.5f, 0.3f, 0.7f)));
+                shapes.Add((Circle(0.46f, 0.6f, 0.24f, 0.14f), duck));
+                shapes.Add((Circle(0.64f, 0.38f, 0.12f, 0.12f), duck));
+                shapes.Add(([new(0.74f, 0.36f), new(0.9f, 0.4f), new(0.74f, 0.44f)], new Color(0.95f, 0.5f, 0.15f)));
+                shapes.Add((Circle(0.66f, 0.35f, 0.025f, 0.025f, 10), ink));
+                shapes.Add(([new(0.22f, 0.56f), new(0.3f, 0.46f), new(0.34f, 0.6f)], new Color(0.95f, 0.68f, 0.1f)));
+                foreach (var (r, c) in (ReadOnlySpan<(float, Color)>)[(0.1f, Color.White), (0.065f, new Color(0.92f, 0.22f, 0.26f)), (0.03f, Color.White)])
+                    shapes.Add((Circle(0.22f, 0.24f, r, r), c));
+                break;
+            }
             default:
+            {
+                // The swing carousel: a striped roof on its pole, a bright platform.
+                var red = new Color(0.92f, 0.22f, 0.26f);
+                shapes.Add((Box(0.47f, 0.3f, 0.53f, 0.8f), new Color(0.9f, 0.85f, 0.8f)));
+                shapes.Add((Circle(0.5f, 0.82f, 0.36f, 0.07f), new Color(0.95f, 0.75f, 0.3f)));
+                for (int i = 0; i < 6; i++)
                 {
-                    // The swing carousel: a striped roof on its pole, a bright platform.
-                    var red = new Color(0.92f, 0.22f, 0.26f);
-                    shapes.Add((Box(0.47f, 0.3f, 0.53f, 0.8f), new Color(0.9f, 0.85f, 0.8f)));
-                    shapes.Add((Circle(0.5f, 0.82f, 0.36f, 0.07f), new Color(0.95f, 0.75f, 0.3f)));
-                    for (int i = 0; i < 6; i++)
-                    {
-                        float x0 = 0.1f + i * 0.8f / 6f, x1 = x0 + 0.8f / 6f;
-                        shapes.Add(([new(0.5f, 0.1f), new(x0, 0.34f), new(x1, 0.34f)], i % 2 == 0 ? red : cream));
-                    }
-                    foreach (var x in (ReadOnlySpan<float>)[0.16f, 0.36f, 0.64f, 0.84f])
-                    {
-                        shapes.Add((Box(x - 0.004f, 0.34f, x + 0.004f, 0.56f), ink));
-                        shapes.Add((Box(x - 0.04f, 0.56f, x + 0.04f, 0.6f), new Color(0.3f, 0.62f, 0.95f)));
-                    }
-                    break;
+                    float x0 = 0.1f + i * 0.8f / 6f, x1 = x0 + 0.8f / 6f;
+                    shapes.Add(([new(0.5f, 0.1f), new(x0, 0.34f), new(x1, 0.34f)], i % 2 == 0 ? red : cream));
                 }
+                foreach (var x in (ReadOnlySpan<float>)[0.16f, 0.36f, 0.64f, 0.84f])
+                {
+                    shapes.Add((Box(x - 0.004f, 0.34f, x + 0.004f, 0.56f), ink));
+                    shapes.Add((Box(x - 0.04f, 0.56f, x + 0.04f, 0.6f), new Color(0.3f, 0.62f, 0.95f)));
+                }
+                break;
+            }
         }
         return Paint(shapes, 128, "Booth " + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }

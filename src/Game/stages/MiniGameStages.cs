@@ -67,8 +67,11 @@ public static class MiniGameStages
         PrizeShelves(t, width, front, a, b);
 
         var spot = t.TransformPoint(new Vector3(0, 0, front - 0.75f));
-        return new Stage { Root = root, PlayerSpot = parent == null ? spot : parent.InverseTransformPoint(spot), PlayerYaw = facing + 180f,
-            Walls = StageSightlines.Stall(width, depth, height + 0.12f) };
+        return new Stage
+        {
+            Root = root, PlayerSpot = parent == null ? spot : parent.InverseTransformPoint(spot), PlayerYaw = facing + 180f,
+            Walls = StageSightlines.Stall(width, depth, height + 0.12f)
+        };
     }
 
     static readonly Color[] PlushFur =

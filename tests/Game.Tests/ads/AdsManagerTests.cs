@@ -27,6 +27,16 @@ public sealed class AdsManagerTests : IDisposable
         public override bool IsRewardedVideoAvailable() => true;
         public override void SceneLoadEvent(string LevelName) => Calls.Add("Scene " + LevelName);
         public override void LevelWinEvent(int LevelIndex) => Calls.Add("Win " + LevelIndex);
+        public override void LevelFailedEvent(int LevelIndex) => Calls.Add("Fail " + LevelIndex);
+        public override void LevelStartEvent(int LevelIndex) => Calls.Add("Start " + LevelIndex);
+        public override void SceneLoadEvent(string LevelName, int LevelIndex) => Calls.Add($"Scene {LevelName} {LevelIndex}");
+        public override void ShowRewardedVideo() => Calls.Add("Rewarded");
+        public override void ShowCrosspromoIcon() => Calls.Add("ShowIcon");
+        public override void HideCrosspromoIcon() => Calls.Add("HideIcon");
+        public override void ShowCrosspromoVideo() => Calls.Add("ShowVideo");
+        public override void HideCrosspromoVideo() => Calls.Add("HideVideo");
+        public override void ShowCrosspromoNativeAd() => Calls.Add("ShowNative");
+        public override void HideCrosspromoNativeAd() => Calls.Add("HideNative");
     }
 
     public void Dispose() => world.Dispose();
@@ -97,6 +107,40 @@ public sealed class AdsManagerTests : IDisposable
         Assert.Equal(["Initialize"], wrapper.Calls);
         Assert.Equal(3, save.NorvaneAdsConditionalCounter);
         Assert.False(File.Exists(world.SavePath));
+    }
+
+    // operation, the wrapper call it makes when ready, whether it needs cross-promotion switched on
+    public static TheoryData<Action, string, bool> PassThrough => new()
+    {
+        { () => AdsManager.ShowBanner(PlacementNames.MainMenu), "ShowBanner", false },
+        { AdsManager.HideBanner, "HideBanner", false },
+        { AdsManager.ShowRewardedVideo, "Rewarded", false },
+        { AdsManager.ShowCrosspromoIcon, "ShowIcon", true },
+        { AdsManager.HideCrosspromoIcon, "HideIcon", true },
+        { AdsManager.ShowCrosspromoVideo, "ShowVideo", true },
+        { AdsManager.HideCrosspromoVideo, "HideVideo", true },
+        { AdsManager.ShowCrosspromoNativeAd, "ShowNative", true },
+        { AdsManager.HideCrosspromoNativeAd, "HideNative", true },
+        { () => AdsManager.SceneLoadEvent("Park"), "Scene Park", false },
+        { () => AdsManager.SceneLoadEvent("Park", 2), "Scene Park 2", false },
+        { () => AdsManager.LevelStartEvent(4), "Start 4", false },
+        { () => AdsManager.LevelCompletedEvent(4), "Win 4", false },
+        { () => AdsManager.LevelFailedEvent(4), "Fail 4", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PassThrough))]
+    public void A_ready_wrapper_gets_each_call_and_the_cross_promotion_ones_only_with_it_switched_on(Action operation, string call, bool needsCrossPromo)
+    {
+        var wrapper = Wrapper();
+        Switches(ads: true, crossPromo: true);
+        operation();
+        Assert.Equal([call], wrapper.Calls);
+
+        wrapper.Calls.Clear();
+        Switches(ads: true, crossPromo: false);
+        operation();
+        Assert.Equal(needsCrossPromo ? [] : [call], wrapper.Calls);
     }
 
     // ads, crossPromo, use, type, cross-promo ready, calls made, log line expected, counter after (from 0)

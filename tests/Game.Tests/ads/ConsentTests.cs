@@ -76,6 +76,24 @@ public sealed class ConsentTests
         Assert.Equal((int)(DateTime.UtcNow - DateTime.UnixEpoch).TotalDays, PlayerPrefs.GetInt(Adfuse_PrivacyConsent.AnsweredDayPreference));
     }
 
+    [Theory]
+    // answered on, today: whether the user is asked again (an answer holds for less than thirteen months)
+    [InlineData("2025-02-16", "2026-03-15T23:59:00Z", false)]
+    [InlineData("2025-02-15", "2026-03-15T00:00:00Z", true)]   // exactly thirteen months
+    [InlineData("2026-03-16", "2026-03-15T12:00:00Z", true)]   // a day after today: not this clock's
+    public async Task The_thirteen_months_end_on_the_day_and_a_day_ahead_is_no_answer(string answered, string today, bool asksAgain)
+    {
+        await using var world = await RevenueWorld.StartAsync(RegionAnswer.Eea);
+        var now = DateTime.Parse(today, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AdjustToUniversal);
+        Adfuse_PrivacyConsent.UtcNow = () => now;
+        PlayerPrefs.SetInt(SharedUtils.ConsentPreference, 1);
+        var day = (int)(DateTime.Parse(answered, System.Globalization.CultureInfo.InvariantCulture) - DateTime.UnixEpoch.Date).TotalDays;
+        PlayerPrefs.SetInt(Adfuse_PrivacyConsent.AnsweredDayPreference, day);
+        PlayerPrefs.SetInt(Adfuse_PrivacyConsent.TextVersionPreference, ConsentDialogue.TextVersion);
+        var wrapper = StartUntilPrivacyDecided(world);
+        Assert.Equal(asksAgain, wrapper.Privacy!.IsShown);
+    }
+
     // What the preferences file holds before the start ({day} is today's day number, {version} the
     // current text's), the region, and whether the user is asked.
     [Theory]

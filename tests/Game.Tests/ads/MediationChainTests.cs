@@ -129,6 +129,7 @@ public sealed class MediationChainTests
 
         world.Host.StepSeconds(30.5f - Time.RealtimeSinceStartup);
         Assert.True(wrapper.ShowInterstitial());
+        Assert.False(wrapper.IsInterstitialLoaded, "a shown interstitial is used up");
         Assert.True(MediationSdk.IsShowingFullScreenAd);
         Assert.Equal(0f, Time.TimeScale); // the game waits behind a full-window ad, and its sound too
         Assert.True(AudioListener.Pause);

@@ -233,6 +233,8 @@ public sealed class CrossPromoTests
     [Theory]
     [InlineData("2001/icon.png", true)]
     [InlineData("2001/Icon_2-new.v2.PNG", true)]
+    [InlineData("2001/aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa.png", true)]  // a name of 128 characters, the longest
+    [InlineData("2001/aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa.png", false)]
     [InlineData("2001/..", false)]
     [InlineData("2001/.", false)]
     [InlineData("2001/", false)]

@@ -1,6 +1,6 @@
 using Funfair.Engine;
-using NorvaneInteractive.Shared;
 using NorvaneInteractive.SceneBuilders;
+using NorvaneInteractive.Shared;
 using NorvaneInteractive.Wendra;
 
 namespace Funfair.Game.Tests.Flow;

@@ -91,14 +91,14 @@ public sealed class PlaySessionTests(ITestOutputHelper output) : IAsyncLifetime
                         if (Click(survivalNext ? "Canvas/Menu/Survival" : "Canvas/Menu/Play")) lastProgress = now;
                         break;
                     case GameScenes.LevelSelection:
-                        {
-                            // The highest unlocked level, or the first booth once every level is open.
-                            var open = Math.Min(SaveData.Instance!.Level, WendraSettings.Instance.PlayableLevels);
-                            // One press a frame: a click steps frames, and the next scene has a "Next" of its own.
-                            if (GameManager.Instance.CurrentLevel != open) Click($"Canvas/Levels/{open}");
-                            else Click("Canvas/Next");
-                            break;
-                        }
+                    {
+                        // The highest unlocked level, or the first booth once every level is open.
+                        var open = Math.Min(SaveData.Instance!.Level, WendraSettings.Instance.PlayableLevels);
+                        // One press a frame: a click steps frames, and the next scene has a "Next" of its own.
+                        if (GameManager.Instance.CurrentLevel != open) Click($"Canvas/Levels/{open}");
+                        else Click("Canvas/Next");
+                        break;
+                    }
                     case GameScenes.PlayerSelection:
                         if (GameObject.Find("Canvas/Play")?.GetComponent<Button>() is { IsEffectivelyInteractable: true }) Click("Canvas/Play");
                         else Click("Canvas/Previous");

@@ -66,6 +66,25 @@ public sealed class MenuKeyboardTests : IDisposable
         Assert.Null(EventSystem.Focused);
     }
 
+    [Theory]
+    // The main column and the side column are two columns: the arrows stay in them and cross over sideways.
+    [InlineData("Canvas/Menu/Play", Key.Down, "Canvas/Menu/Survival")]
+    [InlineData("Canvas/Menu/Survival", Key.Up, "Canvas/Menu/Play")]
+    [InlineData("Canvas/Menu/Store", Key.Down, "Canvas/Menu/Settings")]
+    [InlineData("Canvas/Extras/Share", Key.Down, "Canvas/Extras/Rate")]
+    [InlineData("Canvas/Extras/Rate", Key.Up, "Canvas/Extras/Share")]
+    [InlineData("Canvas/Extras/Share", Key.Right, "Canvas/Menu/Play")]
+    [InlineData("Canvas/Menu/Survival", Key.Left, "Canvas/Extras/Rate")]
+    public void The_arrows_move_the_focus_to_the_control_that_way_on_screen(string from, Key key, string to)
+    {
+        host.LoadScene(GameScenes.MainMenu, 3);
+        var leaf = from[(from.LastIndexOf('/') + 1)..];
+        Assert.True(FocusOn(leaf), $"Tab never reached {from}");
+        Assert.Equal(from, PathOf(EventSystem.Focused!));
+        host.TapKey(key);
+        Assert.Equal(to, PathOf(EventSystem.Focused!));
+    }
+
     static string PathOf(GameObject go)
     {
         var parts = new List<string>();
