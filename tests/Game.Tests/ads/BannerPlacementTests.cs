@@ -1,6 +1,7 @@
 using Funfair.Engine;
 using Funfair.Game.Tests.Kit;
 using Funfair.Kits.Mediation;
+using NorvaneInteractive.SceneBuilders;
 
 namespace Funfair.Game.Tests.Ads;
 
@@ -34,5 +35,22 @@ public sealed class BannerPlacementTests : IDisposable
         Assert.Equal(top, rect.Y, 0.5f);
         Assert.Equal(bottom, rect.Y + rect.Height, 0.5f);
         Assert.Equal(width, rect.Width, 0.5f);
+    }
+
+    [Theory]
+    [InlineData(MediationBannerPosition.BOTTOM)]
+    [InlineData(MediationBannerPosition.TOP)]
+    public void The_menus_version_line_stays_clear_of_a_full_width_banner_at_either_edge(MediationBannerPosition position)
+    {
+        GameScenes.RegisterAll();
+        MediationSdk.Init("test-key");
+        MediationSdk.LoadBanner(MediationBannerSize.SMART, position);
+        Assert.True(kit.Host.RunUntil(() => MediationSdk.Banner == BannerState.Shown, 600));
+        kit.Host.LoadScene(GameScenes.MainMenu, 3);
+
+        var banner = GameObject.Find($"{MediationSdk.OverlayName}/Banner")!.GetComponent<RectTransform>()!.ScreenRect;
+        var version = GameObject.Find("Canvas/Version")!.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(version.Height < 60, "the version line is one line, not the whole window");
+        Assert.False(version.Overlaps(banner), $"version {version} under banner {banner}");
     }
 }

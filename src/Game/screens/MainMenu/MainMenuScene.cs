@@ -75,8 +75,9 @@ public static class MainMenuScene
 
         SocialRow(c, menu);
 
-        UiFactory.Label(c, "Version", "v" + Application.Version, UiFactory.SmallSize, Palette.Text.WithAlpha(0.6f), TextAlign.LowerLeft)
-            .RectTransform.Stretch(new Vector2(16, 0), new Vector2(0, -10));
+        // Top left under the awning: a banner takes the window's top or bottom edge, never this spot.
+        UiFactory.Label(c, "Version", "v" + Application.Version, UiFactory.SmallSize, Palette.Text.WithAlpha(0.6f), TextAlign.MiddleLeft)
+            .Place(new(0f, 0f), new(116, 124), new(200, 24));
 
         var settings = GameSettingsPanel.Build(c);
         menu.SettingsScreen = settings.GameObject;
