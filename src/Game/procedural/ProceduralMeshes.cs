@@ -172,13 +172,44 @@ public static class ProceduralMeshes
     // A squashed ball of rings (ends closed) centred at c with radii r.
     static void Ball(Builder b, Vector3 c, Vector3 r, Color color)
     {
-        Span<Vector2> ring = stackalloc Vector2[6];
+        Span<Vector2> ring = stackalloc Vector2[5];
         for (int i = 0; i < ring.Length; i++)
         {
             var a = MathF.PI * i / (ring.Length - 1);
             ring[i] = new(MathF.Max(MathF.Sin(a), 0.01f), -MathF.Cos(a));
         }
-        b.Ellipsoid(c, r, ring, 8, color);
+        b.Ellipsoid(c, r, ring, 7, color);
+    }
+
+    /// <summary>Several meshes as one, each moved by its own matrix: a shelf of prizes is one draw.</summary>
+    public static Mesh Combine(string name, ReadOnlySpan<(Mesh Mesh, Matrix4x4 Place)> parts)
+    {
+        int vertices = 0, indices = 0;
+        foreach (var (mesh, _) in parts) { vertices += mesh.Vertices.Length; indices += mesh.Indices.Length; }
+        var colors = new Color[vertices];
+        var result = new Mesh
+        {
+            Name = name,
+            Vertices = new Vector3[vertices],
+            Normals = new Vector3[vertices],
+            Colors = colors,
+            UVs = new Vector2[vertices],
+            Indices = new ushort[indices],
+        };
+        int v = 0, n = 0;
+        foreach (var (mesh, place) in parts)
+        {
+            for (int i = 0; i < mesh.Vertices.Length; i++)
+            {
+                result.Vertices[v + i] = Vector3.Transform(mesh.Vertices[i], place);
+                result.Normals[v + i] = Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], place));
+                colors[v + i] = mesh.Colors?[i] ?? Color.White;
+            }
+            for (int i = 0; i < mesh.Indices.Length; i++) result.Indices[n + i] = (ushort)(mesh.Indices[i] + v);
+            v += mesh.Vertices.Length;
+            n += mesh.Indices.Length;
+        }
+        return result;
     }
 
     static Mesh BuildWalkerBody(Color shirt, Color skin, Color hair, int style)

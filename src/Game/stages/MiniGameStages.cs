@@ -77,6 +77,23 @@ public static class MiniGameStages
     static readonly Color[] PlushFur =
         [new(0.72f, 0.5f, 0.32f), Palette.Bubblegum, Palette.Sky, Palette.Sunflower, Palette.Mint, Palette.Grape, new(0.95f, 0.95f, 0.92f)];
 
+    // Three prizes along a shelf from its first one's number, turned to face into the stall from the
+    // left or the right wall and a little towards the counter.
+    static readonly Memo<(int First, bool Right), Mesh> shelves = new(static k =>
+    {
+        var side = k.Right ? 1f : -1f;
+        var turn = Matrix4x4.CreateRotationY(MathX.Rad(side * 90f - side * 25f));
+        Span<(Mesh, Matrix4x4)> parts = new (Mesh, Matrix4x4)[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var n = k.First + i;
+            var scale = 0.85f + 0.15f * ((n * 7) % 3);
+            parts[i] = (ProceduralMeshes.Plush(PlushFur[(n * 3) % PlushFur.Length], n),
+                Matrix4x4.CreateScale(scale) * turn * Matrix4x4.CreateTranslation(0, 0, -0.4f + 0.4f * i));
+        }
+        return ProceduralMeshes.Combine("Prizes", parts);
+    });
+
     /// <summary>Two shelves of plush prizes on each side wall by the counter: what the player plays for.</summary>
     public static void PrizeShelves(Transform t, float width, float front, Color a, Color b)
     {
@@ -88,16 +105,11 @@ public static class MiniGameStages
             {
                 Part(t, "PrizeShelf", MeshKind.Cube, new(x, y, front + 1.0f), new(0.3f, 0.05f, 1.2f), Palette.Timber);
                 Part(t, "ShelfEdge", MeshKind.Cube, new(x - side * 0.15f, y + 0.02f, front + 1.0f), new(0.03f, 0.07f, 1.22f), n % 2 == 0 ? a : b);
-                for (int i = 0; i < 3; i++, n++)
-                {
-                    var prize = new GameObject("Prize", t);
-                    prize.Transform.LocalPosition = new(x, y + 0.025f, front + 0.6f + 0.4f * i);
-                    // Turned to face into the stall, a little towards the counter.
-                    prize.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathX.Rad(side * 90f - side * 25f));
-                    var scale = 0.85f + 0.15f * ((n * 7) % 3);
-                    prize.Transform.LocalScale = new Vector3(scale);
-                    Shape(prize.Transform, ProceduralMeshes.Plush(PlushFur[(n * 3) % PlushFur.Length], n));
-                }
+                // The shelf's three prizes are one mesh, one draw.
+                var prizes = new GameObject("Prizes", t);
+                prizes.Transform.LocalPosition = new(x, y + 0.025f, front + 1.0f);
+                Shape(prizes.Transform, shelves.Get((n, side > 0)));
+                n += 3;
             }
         }
     }
