@@ -55,6 +55,7 @@ public sealed class RequestErrorTests(BackendFixture fixture) : IClassFixture<Ba
         data.Add("cpadurl", "Count", "2", "Failed: invalid or missing field ProjectId2");
         data.Add("cpadurl", "Count", "-1", "Failed: invalid or missing field Count");
         data.Add("cpadurl", "Count", "1001", "Failed: invalid or missing field Count");
+        data.Add("cpadurl", "Count", "1000", "Failed: invalid or missing field ProjectId2"); // the largest count is taken
         // The creative list carries no project of its own: any known signature will do, an unknown one is refused.
         data.Add("cpadurl", "Signature", TestCatalogue.OtherSignature, "");
         data.Add("cpadurl", "Signature", Sig[..^1], "Failed: Signature mismatch");
