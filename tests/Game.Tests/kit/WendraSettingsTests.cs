@@ -60,6 +60,9 @@ public class WendraSettingsTests
 
         WendraSettings.OverridePlacements([]);
         Assert.All(Enum.GetValues<PlacementNames>(), n => Assert.Null(WendraSettings.GetPlacementByName(n)));
+        // A list that never came (a server answer without one) is an empty list, not a crash at the next look-up.
+        WendraSettings.OverridePlacements(null!);
+        Assert.All(Enum.GetValues<PlacementNames>(), n => Assert.Null(WendraSettings.GetPlacementByName(n)));
     }
 
     [Theory]
