@@ -307,6 +307,10 @@ public sealed class CrossPromoTests
         Assert.Equal("Alpha Quest", view.Components.Name!.Value);
         Assert.Contains(view.Components.PromoText!.Value, (string[])["Quest on!", "Alpha is here."]);
         Assert.Single(GameObject.FindObjectsByType<NorvaneAdsBanner>()); // the kept view was refilled
+
+        ads.ShowBanner(); // Beta's icon: the picture is Beta's own, not the catalogue's first icon
+        Assert.Equal(RevenueWorld.Beta, ads.currentBannerProject);
+        Assert.Equal(RevenueWorld.ColourOf(RevenueWorld.Beta, "icon.png"), Centre(ads.bannerView!.Components.Icon));
     }
 
     [Fact]

@@ -81,6 +81,17 @@ public sealed class FaultTests : IDisposable
     }
 
     [Fact]
+    public void A_reward_in_another_currency_books_no_coins()
+    {
+        world.Enter(2);
+        SaveData.Instance!.Coins = 100;
+        world.Controller.CurrentLevelData!.LevelRewards[0].RewardType = CurrencyTypes.Other;
+        world.Seconds(61f);
+        Assert.True(world.Controller.LevelEnded);
+        Assert.Equal((100, 0), (SaveData.Instance.Coins, world.Controller.CoinsEarned));
+    }
+
+    [Fact]
     public void A_second_object_tagged_GameManager_removes_its_own_and_two_from_the_start_register_neither()
     {
         world.Enter(2);

@@ -84,10 +84,12 @@ public sealed class LevelFlowTests : IDisposable
         Assert.True(world.Host.Click("GameUI/PauseScreen/Window/Settings"));
         Assert.NotNull(GameObject.Find("GameUI/SettingsPanel/Window/Save"));
         Assert.True(world.Host.Click("GameUI/SettingsPanel/Window/Save"));
+        Assert.Null(GameObject.Find("GameUI/SettingsPanel"));
         world.Seconds(5f);
         Assert.Equal("00:15", timer.Value);
         Assert.True(world.Host.Click("GameUI/PauseScreen/Window/Resume"));
         Assert.False(world.Controller.IsPaused);
+        Assert.Null(GameObject.Find("GameUI/PauseScreen"));
 
         since = Time.RealtimeSinceStartupDouble;
         world.Seconds(14f);

@@ -324,6 +324,9 @@ public class SaveSystemTests
             Assert.Contains(world.Errors, e => e.Contains("are all taken", StringComparison.Ordinal));
             Assert.DoesNotContain(world.Warnings, w => w.Contains("kept as", StringComparison.Ordinal));
             Assert.Equal(5, SaveData.Instance.Coins);
+            // Nor does the menu's reset delete it.
+            Wendra_SaveSystem.ResetProgress();
+            Assert.Equal(bad, File.ReadAllText(world.SavePath));
         }
     }
 
