@@ -45,13 +45,9 @@ public static partial class ParkProps
             var swing = new GameObject("Swing", hinge.Transform);
             swing.Transform.LocalPosition = new(rimRadius - 0.2f, -0.15f, 0);
             swing.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathX.Rad(swingOut));
-            // Two chains at the seat's sides, clear of whoever sits between them; a back and a lap bar
-            // hold the rider in the chair.
-            foreach (var x in (ReadOnlySpan<float>)[-0.3f, 0.3f])
-                Part(swing.Transform, "Chain", MeshKind.Cylinder, new(x, -chainLength / 2, 0.05f), new(0.04f, chainLength, 0.04f), Palette.Iron);
-            Part(swing.Transform, "Seat", MeshKind.Cube, new(0, -chainLength - 0.1f, 0), new(0.62f, 0.14f, 0.55f), seats[i % seats.Length]);
-            Part(swing.Transform, "SeatBack", MeshKind.Cube, new(0, -chainLength + 0.22f, 0.36f), new(0.62f, 0.55f, 0.06f), seats[i % seats.Length]);
-            Part(swing.Transform, "LapBar", MeshKind.Cylinder, new(0, -chainLength + 0.16f, -0.16f), new(0.035f, 0.62f, 0.035f), Palette.Iron, euler: new(0, 0, 90));
+            // Two chains at the seat's sides, clear of whoever sits between them, a back and a lap bar:
+            // one mesh, so a turning chair is one draw.
+            Shape(swing.Transform, ProceduralMeshes.Chair(chainLength, seats[i % seats.Length]));
             // Every other chair carries a rider, facing the way the top turns.
             if (i % 2 == 0) Rider(swing.Transform, new(0, -chainLength - 0.02f, 0.12f), 0f, i);
         }

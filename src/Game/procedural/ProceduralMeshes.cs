@@ -76,6 +76,26 @@ public static class ProceduralMeshes
     /// <summary>A leg with its shoe or an arm with its hand, hanging down from its joint at the origin.</summary>
     public static Mesh Limb(Color cloth, Color end, bool leg) => limbs.Get((cloth, end, leg));
 
+    static readonly Memo<(float Chain, Color Seat), Mesh> chairs = new(static k => BuildChair(k.Chain, k.Seat));
+
+    /// <summary>
+    /// A swing-carousel chair hanging from its hinge at the origin: two chains at its sides down to a seat
+    /// <paramref name="chain"/> below, a seat back and a lap bar, in one mesh (one draw for a turning chair).
+    /// The rider sits on the seat's top at (0, -chain - 0.03, 0.12), facing -Z.
+    /// </summary>
+    public static Mesh Chair(float chain, Color seat) => chairs.Get((chain, seat));
+
+    static Mesh BuildChair(float chain, Color seat)
+    {
+        var b = new Builder();
+        foreach (var x in (ReadOnlySpan<float>)[-0.3f, 0.3f])
+            b.Strut(new(x, 0, 0.05f), new(x, -chain, 0.05f), 0.02f, Palette.Iron);
+        b.Box(new(0, -chain - 0.1f, 0), new Vector3(0.31f, 0.07f, 0.275f), 0, seat);
+        b.Box(new(0, -chain + 0.22f, 0.36f), new Vector3(0.31f, 0.275f, 0.03f), 0, seat);
+        b.Strut(new(-0.31f, -chain + 0.16f, -0.16f), new(0.31f, -chain + 0.16f, -0.16f), 0.018f, Palette.Iron);
+        return b.Build("Chair");
+    }
+
     static readonly Lazy<Mesh> archeryTarget = new(BuildArcheryTarget);
 
     /// <summary>

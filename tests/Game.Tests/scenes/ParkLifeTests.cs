@@ -101,23 +101,21 @@ public sealed class ParkLifeTests : IDisposable
     }
 
     [Fact]
-    public void CarouselRidersSitOnTheirSeatsBetweenTheChains()
+    public void CarouselRidersSitInTheirChairsWithNothingThroughThem()
     {
         host.LoadScene(GameScenes.GamePlay, 3);
-        var carousel = GameObject.Find("Park/Rides/SwingCarousel")!.Transform;
-        var riders = carousel.GameObject.GetComponentsInChildren<MeshRenderer>().Where(r => r.Name == "Rider").ToArray();
+        var carousel = GameObject.Find("Park/Rides/SwingCarousel")!;
+        var riders = carousel.GetComponentsInChildren<MeshRenderer>().Where(r => r.Name == "Rider").ToArray();
         Assert.NotEmpty(riders);
         foreach (var rider in riders)
         {
-            var swing = rider.Transform.Parent!;
+            var chair = rider.Transform.Parent!.GameObject.GetComponent<MeshRenderer>()!.Mesh!.Vertices;
             var at = rider.Transform.LocalPosition;
-            var seat = swing.Find("Seat")!;
-            // Hips on the seat's top, within its footprint.
-            Assert.Equal(seat.LocalPosition.Y + seat.LocalScale.Y / 2f, at.Y, 1);
-            Assert.True(MathF.Abs(at.Z - seat.LocalPosition.Z) < seat.LocalScale.Z / 2f);
-            // No chain runs through the rider's body (about 0.2 m round).
-            foreach (var chain in swing.Children.Where(c => c.GameObject.Name == "Chain"))
-                Assert.True(new Vector2(chain.LocalPosition.X - at.X, chain.LocalPosition.Z - at.Z).Length() > 0.22f, "a chain runs through a rider");
+            // The seat's top is under the hips.
+            var seatTop = chair.Where(v => MathF.Abs(v.X) < 0.3f && MathF.Abs(v.Z - at.Z) < 0.1f && v.Y < at.Y + 0.05f).Max(v => v.Y);
+            Assert.Equal(at.Y, seatTop, 1);
+            // Nothing of the chair (a chain, say) runs through the rider's body, about 0.2 m round, hips to shoulders.
+            Assert.DoesNotContain(chair, v => v.Y > at.Y + 0.1f && v.Y < at.Y + 0.6f && new Vector2(v.X - at.X, v.Z - at.Z).Length() < 0.2f);
         }
     }
 
