@@ -37,7 +37,8 @@ public sealed class CreativeUploadTests
     }
 
     [Theory]
-    [MemberData(nameof(Refused))]
+    // Not listed one by one at discovery: the 4 MB row alone makes the list too large for some runners.
+    [MemberData(nameof(Refused), DisableDiscoveryEnumeration = true)]
     public void Uploads_the_game_could_not_use_are_refused_with_the_reason(int adType, string name, byte[] bytes, string reason)
     {
         var (file, fault) = CreativeUpload.Check(adType, name, bytes);
