@@ -41,9 +41,9 @@ public sealed class ParkLookTests(XvfbDisplay display, ITestOutputHelper log) : 
     [Fact]
     public void LawnInABoothsShadowIsDarkerThanOpenLawnBesideIt()
     {
-        // Find, in the headless park, a lawn point whose sun ray passes through a stall's canopy and one
-        // a few metres away that sees the sun; both in plain view from the gate.
-        Vector2 shaded, open;
+        // Find, in the headless park, lawn points whose sun ray passes through a stall's canopy, each with
+        // lawn a few metres away that sees the sun; all in plain view from the gate.
+        List<(Vector2 Shaded, Vector2 Open)> pairs;
         using (var host = new HeadlessHost())
         {
             GameScenes.RegisterAll();
@@ -52,17 +52,30 @@ public sealed class ParkLookTests(XvfbDisplay display, ITestOutputHelper log) : 
             host.Step(150);
             var camera = Camera.Main!;
             var sun = RenderWorld.Sun!.Transform.Forward;
-            var booth = GameObject.Find("Park/Booths/BalloonPop")!.Transform;
-            (shaded, open) = PickPoints(camera, sun, booth, OnPaving);
+            pairs = [];
+            foreach (var stall in (ReadOnlySpan<string>)["BalloonPop", "WhackAMole"])
+                pairs.AddRange(PickPoints(camera, sun, GameObject.Find("Park/Booths/" + stall)!.Transform, OnPaving));
         }
+        Assert.NotEmpty(pairs);
 
         var image = Shot("gate");
         if (image == null) return;
-        var inShadow = Patch(image, shaded);
-        var inSun = Patch(image, open);
-        log.WriteLine($"shadow {inShadow} at {shaded}, open lawn {inSun} at {open}");
-        Assert.True(IsGreen(inShadow) && IsGreen(inSun), $"not both lawn: {inShadow} / {inSun}");
-        Assert.True(Brightness(inShadow) < 0.8f * Brightness(inSun), $"shadow {Brightness(inShadow):F2} is not clearly darker than lawn {Brightness(inSun):F2}");
+        // Visitors wander on their own clock in the window, so one may stand on (or shade) a chosen
+        // spot: a pair counts only where both patches still read as lawn, and one such pair must show
+        // the shadow. With the canopy's shadow missing, none does.
+        int lawnPairs = 0;
+        var darker = false;
+        foreach (var (shaded, open) in pairs)
+        {
+            var inShadow = Patch(image, shaded);
+            var inSun = Patch(image, open);
+            log.WriteLine($"shadow {inShadow} at {shaded}, open lawn {inSun} at {open}");
+            if (!IsGreen(inShadow) || !IsGreen(inSun)) continue;
+            lawnPairs++;
+            if (Brightness(inShadow) < 0.8f * Brightness(inSun)) darker = true;
+        }
+        Assert.True(lawnPairs > 0, "no pair of points read as lawn in the window");
+        Assert.True(darker, "no shaded lawn is clearly darker than open lawn beside it");
     }
 
     [Fact]
@@ -113,9 +126,9 @@ public sealed class ParkLookTests(XvfbDisplay display, ITestOutputHelper log) : 
         return false;
     }
 
-    static (Vector2 Shaded, Vector2 Open) PickPoints(Camera camera, Vector3 sun, Transform booth, Func<Vector3, bool> paved)
+    static List<(Vector2 Shaded, Vector2 Open)> PickPoints(Camera camera, Vector3 sun, Transform booth, Func<Vector3, bool> paved)
     {
-        var eye = camera.Transform.Position;
+        var pairs = new List<(Vector2, Vector2)>();
         // Through the canopy slab near its middle, at a few spots across it.
         foreach (var local in (ReadOnlySpan<Vector3>)[new(0, 2.8f, -0.25f), new(-1f, 2.8f, -0.25f), new(1f, 2.8f, -0.25f), new(0, 2.75f, -0.8f), new(0, 2.85f, 0.4f)])
         {
@@ -126,14 +139,14 @@ public sealed class ParkLookTests(XvfbDisplay display, ITestOutputHelper log) : 
             // Open lawn: several metres across the shadow's direction, with nothing between it and the sun.
             var across = Vector3.Normalize(new Vector3(-sun.Z, 0, sun.X));
             foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
-                foreach (var metres in (ReadOnlySpan<float>)[6f, 8f, 10f])
+                foreach (var metres in (ReadOnlySpan<float>)[5f, 6f, 8f, 10f, 12f])
                 {
                     var lawn = ground + across * side * metres;
                     if (paved(lawn) || Physics.Raycast(lawn + new Vector3(0, 0.05f, 0), -sun, out _, 60f)) continue;
-                    if (Seen(camera, lawn, out var o)) return (s, o);
+                    if (Seen(camera, lawn, out var o)) pairs.Add((s, o));
                 }
         }
-        throw new InvalidOperationException("no shadow and open lawn both in view from the gate");
+        return pairs;
     }
 
     /// <summary>Where a ground point lands on the 1280×720 screen, when nothing solid stands between it and the eye.</summary>
