@@ -17,6 +17,8 @@ public sealed class Transform
     Matrix4x4 world = Matrix4x4.Identity;
     Quaternion worldRotation = Quaternion.Identity;
     bool dirty = true;
+    /// <summary>A sleeping body this placement belongs to: any move of it wakes the body.</summary>
+    internal Rigidbody? SleepWatch;
 
     internal Transform(GameObject owner) => GameObject = owner;
 
@@ -221,6 +223,7 @@ public sealed class Transform
     {
         dirty = true;
         Version++;
+        SleepWatch?.MovedWhileAsleep();
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
