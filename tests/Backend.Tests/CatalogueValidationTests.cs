@@ -1,5 +1,5 @@
-using Funfair.Backend.Catalogue;
 using System.Text.Json.Nodes;
+using Funfair.Backend.Catalogue;
 
 namespace Funfair.Backend.Tests;
 
