@@ -395,9 +395,9 @@ public sealed class SceneRenderer : IDisposable
     unsafe int DrawSoft(QuadBatch quads, Raylib_cs.Texture2D texture, BlendMode mode)
     {
         if (quads.Count == 0) return 0;
+        SetBlend(mode);
         SetCulling(false);
         shader.SetDraw(true, Vector2.One);
-        Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture.Id);
         boundTexture = texture.Id;
         var one = Vector4.One;
@@ -406,11 +406,20 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetUniformMatrix(shader.ModelLoc, Matrix4x4.Identity);
         Rlgl.SetUniformMatrix(shader.NormalLoc, Matrix4x4.Identity);
         Rlgl.DisableDepthMask();
-        Rlgl.SetBlendMode(mode);
         quads.Draw();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        SetBlend(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         return 1;
+    }
+
+    // A new blend mode makes Raylib flush its own batch first, which leaves no program bound: the
+    // additive halos and the sun drew nothing, and neither did anything after them. Ours goes back on.
+    void SetBlend(BlendMode mode)
+    {
+        Rlgl.SetBlendMode(mode);
+        Rlgl.EnableShader(shader.Shader.Id);
+        Rlgl.ActiveTextureSlot(0);
+        boundTexture = 0;
     }
 
     /// <summary>After another program drew: the lit shader and its per-draw caches again.</summary>
