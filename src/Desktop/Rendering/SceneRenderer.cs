@@ -356,7 +356,10 @@ public sealed class SceneRenderer : IDisposable
             if (distance < 0.3f || !Visible(centre, size * 2f, out _)) return;
             var s = size * 2.4f;
             var c = r.Color;
-            halos.Add(centre + toEye / distance * size * 0.6f, view.Right * s, view.Up * s, new RlColor(c.R8, c.G8, c.B8, (byte)150));
+            // A glow is for bulbs seen across the park; right under them (at a counter) it would wash the view.
+            var glow = Math.Clamp((distance - 2f) / 6f, 0f, 1f);
+            if (glow <= 0f) return;
+            halos.Add(centre + toEye / distance * size * 0.6f, view.Right * s, view.Up * s, new RlColor(c.R8, c.G8, c.B8, (byte)(150f * glow)));
             return;
         }
         if (!moving || blobs.Full || sunDirection.Y > -0.2f) return;
