@@ -137,7 +137,10 @@ public static class Program
         {
             if (window.ShouldClose) break;
             var now = clock.Elapsed.TotalSeconds;
-            var delta = (float)(now - last);
+            // A scripted run steps the game by a 60th of a second a frame, as the headless host does: frame
+            // N then shows the same moment (where the visitors walk, how far a fade has got) on a quiet
+            // machine and on a busy one. Wall-clock waits (backend, ad loads) hold the count instead.
+            var delta = options.Frames > 0 ? ScriptedRun.FrameSeconds : (float)(now - last);
             last = now;
             // Once the scene has started and the walker has settled its first step.
             if (options.View != null && frame == 2) NorvaneInteractive.SceneBuilders.ParkViews.Place(options.View);

@@ -6,9 +6,13 @@ namespace Funfair.Desktop;
 /// The frame count of a scripted run (--frames N). A scene that waits on wall-clock things (the embedded
 /// backend's answers, an ad network's load) holds the count, so the N frames and the screenshot after
 /// them come once it has what it waits for, however busy the machine is. A fixed N alone raced them.
+/// Each frame steps the game by <see cref="FrameSeconds"/>, so frame N is one moment of the game.
 /// </summary>
 public static class ScriptedRun
 {
+    /// <summary>The game time each frame of a scripted run steps, whatever the frame took.</summary>
+    public const float FrameSeconds = 1f / 60f;
+
     /// <summary>How long into a run a hold is kept at most: a wait that never ends must not hang the run.</summary>
     public static readonly TimeSpan HoldLimit = TimeSpan.FromSeconds(60);
 

@@ -62,12 +62,12 @@ internal static class HttpCaching
     public static (long From, long Count)? ParseRange(string? header, long length)
     {
         if (header is null || !header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return null;
-        var spec = header.AsSpan(6).Trim();
-        if (spec.Contains(',')) return null; // several ranges: the whole file is simpler and allowed
-        var dash = spec.IndexOf('-');
+        var ranges = header.AsSpan(6).Trim();
+        if (ranges.Contains(',')) return null; // several ranges: the whole file is simpler and allowed
+        var dash = ranges.IndexOf('-');
         if (dash < 0) return null;
-        var first = spec[..dash].Trim();
-        var last = spec[(dash + 1)..].Trim();
+        var first = ranges[..dash].Trim();
+        var last = ranges[(dash + 1)..].Trim();
         const System.Globalization.NumberStyles digits = System.Globalization.NumberStyles.None;
         var culture = System.Globalization.CultureInfo.InvariantCulture;
         if (first.IsEmpty)

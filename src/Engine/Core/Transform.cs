@@ -183,12 +183,14 @@ public sealed class Transform
     }
 
     /// <summary>Finds a descendant by a '/'-separated name path; inactive objects included.</summary>
-    public Transform? Find(string path)
+    public Transform? Find(string path) => Find(path.AsSpan());
+
+    internal Transform? Find(ReadOnlySpan<char> path)
     {
         var current = this;
-        foreach (var range in path.AsSpan().Split('/'))
+        foreach (var range in path.Split('/'))
         {
-            var part = path.AsSpan()[range];
+            var part = path[range];
             if (part.IsEmpty) continue;
             Transform? next = null;
             foreach (var child in current.children)

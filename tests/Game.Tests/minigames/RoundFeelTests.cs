@@ -25,7 +25,7 @@ public sealed class RoundFeelTests : IDisposable
         var balloon = Balloons()[0];
         world.LookAt(balloon.Transform.Position + new Vector3(0, 0.05f, 0));
         world.ClickToFire();
-        world.Host.RunUntil(() => balloon.IsDestroyed, 60);
+        world.Host.RunUntil(() => PlayWorld.OutOfPlay(balloon), 60);
         world.Host.Step();
         Assert.Equal(1, Feel.Streak);
         Assert.NotNull(ShownPopup("+5"));
