@@ -19,6 +19,48 @@ public struct DrawItem
     public Vector2 Tiling;
 }
 
+/// <summary>What one frame drew, in order, for the window benchmark to draw again by hand.</summary>
+public sealed class FrameCapture
+{
+    public readonly List<DrawItem> Items = new(2048);
+    public readonly List<SoftDraw> Soft = [];
+    readonly SoftDraw[] spare = [new(), new(), new(), new(), new(), new()];
+    public RlColor Clear;
+    /// <summary>Items drawn before the sky; -1 when there was no sky.</summary>
+    public int SkyAt = -1;
+    public Vector3 Eye, SkyColor, SunDirection, SunColor;
+    public float FarClip;
+
+    public void Reset()
+    {
+        Items.Clear();
+        Soft.Clear();
+        SkyAt = -1;
+    }
+
+    internal void AddSoft(QuadBatch quads, Raylib_cs.Texture2D texture, BlendMode mode)
+    {
+        if (Soft.Count >= spare.Length) return;
+        var s = spare[Soft.Count];
+        s.At = Items.Count;
+        s.Texture = texture;
+        s.Mode = mode;
+        s.Count = quads.CopyTo(s.Corners, s.Colors);
+        Soft.Add(s);
+    }
+}
+
+/// <summary>Blended quads drawn after the first <see cref="At"/> captured items.</summary>
+public sealed class SoftDraw
+{
+    public int At;
+    public Raylib_cs.Texture2D Texture;
+    public BlendMode Mode;
+    public int Count;
+    public readonly Vector3[] Corners = new Vector3[QuadBatch.MaxCapacity * 4];
+    public readonly RlColor[] Colors = new RlColor[QuadBatch.MaxCapacity * 4];
+}
+
 /// <summary>
 /// Draws the engine's render world: clears to the view camera's sky colour, then every enabled mesh
 /// renderer (opaque first, then see-through ones) and the particles, in the camera's perspective.
@@ -33,7 +75,7 @@ public sealed class SceneRenderer : IDisposable
     View view;
     Matrix4x4 viewProjection;
     uint boundTexture;
-    List<DrawItem>? capture;
+    FrameCapture? capture;
     readonly GpuResources resources;
     readonly LitShader shader;
     Material material;
@@ -133,7 +175,13 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Collects the draws of the next frame into <paramref name="into"/> (the window benchmark replays them).</summary>
-    public void CaptureNextFrame(List<DrawItem> into) => capture = into;
+    public void CaptureNextFrame(FrameCapture into)
+    {
+        into.Reset();
+        capture = into;
+    }
+
+    public SkyPass Sky => sky;
 
     public LitShader Shader => shader;
     public Material Material => material;
@@ -156,7 +204,9 @@ public sealed class SceneRenderer : IDisposable
         }
         var background = camera.BackgroundColor;
         var horizon = SkyPass.Horizon(new Vector3(background.R, background.G, background.B));
-        Raylib.ClearBackground(SkyDome ? new RlColor((byte)(horizon.X * 255), (byte)(horizon.Y * 255), (byte)(horizon.Z * 255), (byte)255) : ToRaylib(background.WithAlpha(1f)));
+        var clear = SkyDome ? new RlColor((byte)(horizon.X * 255), (byte)(horizon.Y * 255), (byte)(horizon.Z * 255), (byte)255) : ToRaylib(background.WithAlpha(1f));
+        Raylib.ClearBackground(clear);
+        if (capture != null) capture.Clear = clear;
         Begin(camera);
         BeginMeshes();
 
@@ -180,7 +230,7 @@ public sealed class SceneRenderer : IDisposable
                 }
                 if (!TryMake(r, out var item)) continue;
                 Issue(in item);
-                capture?.Add(item);
+                capture?.Items.Add(item);
                 draws++;
             }
             if (pass == 0)
@@ -190,6 +240,11 @@ public sealed class SceneRenderer : IDisposable
                 if (SkyDome)
                 {
                     sky.Draw(viewProjection, view.Position, farClip, skyColor, sunDirection, sunColor);
+                    if (capture != null)
+                    {
+                        capture.SkyAt = capture.Items.Count;
+                        (capture.Eye, capture.FarClip, capture.SkyColor, capture.SunDirection, capture.SunColor) = (view.Position, farClip, skyColor, sunDirection, sunColor);
+                    }
                     RestoreMeshState();
                     draws++;
                     clouds.Clear();
@@ -332,7 +387,7 @@ public sealed class SceneRenderer : IDisposable
                 Tiling = Vector2.One,
             };
             Issue(in item);
-            capture?.Add(item);
+            capture?.Items.Add(item);
             draws++;
         }
         return draws;
@@ -408,6 +463,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.SetBlendMode(mode);
         quads.Draw();
+        capture?.AddSoft(quads, texture, mode);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         return 1;
