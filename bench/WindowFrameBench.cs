@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Funfair.Desktop;
 using Funfair.Desktop.Dev;
 using Funfair.Desktop.Rendering;
@@ -162,36 +163,47 @@ public static class WindowFrameBench
         var particles = new List<(Vector3 P, float S, Raylib_cs.Color C)>();
         var engine = new double[frames];
         var raw = new double[frames];
+        var engineCpu = new double[frames];
+        var rawCpu = new double[frames];
         var enginePhases = new GameWindow.FrameParts[frames];
         var rawPhases = new GameWindow.FrameParts[frames];
         long allocated = 0;
         int drawn = 0, dots = 0;
         long vertices = 0, triangles = 0;
         var watch = new Stopwatch();
+        double engineAll = 0, rawAll = 0;
         for (int start = 0; start < frames && !window.ShouldClose; start += Block)
         {
+            var all = ProcessCpu();
             for (int i = start; i < start + Block; i++)
             {
                 if (i == start + Block - 1) renderer.CaptureNextFrame(capture);
                 var before = GC.GetAllocatedBytesForCurrentThread();
+                var cpu = ThreadCpu();
                 watch.Restart();
                 window.RunFrame(delta());
                 engine[i] = watch.Elapsed.TotalMilliseconds;
+                engineCpu[i] = ThreadCpu() - cpu;
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
                 enginePhases[i] = window.Phases;
             }
+            engineAll += ProcessCpu() - all;
             particles.Clear();
             foreach (var e in RenderWorld.Emitters)
                 foreach (var p in e.Alive)
                     particles.Add((p.Position, p.Size, SceneRenderer.ToRaylib(p.Color)));
             var camera = RenderWorld.ViewCamera;
             var replay = camera == null ? null : capture;
+            all = ProcessCpu();
             for (int i = start; i < start + Block; i++)
             {
+                var cpu = ThreadCpu();
                 watch.Restart();
                 rawPhases[i] = RawFrame(renderer, camera, replay, particles, ui);
                 raw[i] = watch.Elapsed.TotalMilliseconds;
+                rawCpu[i] = ThreadCpu() - cpu;
             }
+            rawAll += ProcessCpu() - all;
             drawn = replay?.Items.Count ?? 0;
             dots = particles.Count;
             vertices = triangles = 0;
@@ -221,6 +233,8 @@ public static class WindowFrameBench
         Console.WriteLine($"  engine frame median / p95  {engineMedian:F3} / {engineP95:F3} ms   {Phases(enginePhases, step: true)}");
         Console.WriteLine($"  raw Raylib median / p95    {rawMedian:F3} / {rawP95:F3} ms   {Phases(rawPhases, step: false)}");
         Console.WriteLine($"  ratio engine / raw         {engineMedian / rawMedian:F2} (median), {engineP95 / rawP95:F2} (p95)   (goal ≤ 1.2)");
+        Console.WriteLine($"  CPU a frame, main thread   engine {Stats(engineCpu).Median:F3} ms, raw {Stats(rawCpu).Median:F3} ms (medians; the driver's vertex work is on it)");
+        Console.WriteLine($"  CPU a frame, all threads   engine {engineAll / frames:F3} ms, raw {rawAll / frames:F3} ms (means; with the rasteriser's threads)");
         Console.WriteLine($"  engine fps                 {1000.0 / engineMean:F0} (mean frame {engineMean:F3} ms; goal ≥ 60)");
         Console.WriteLine($"  managed bytes / frame      {allocated / (double)frames:F1} (goal 0)");
         if (RenderWorld.ViewCamera != null) Variants(window, frames, delta);
@@ -230,30 +244,45 @@ public static class WindowFrameBench
     /// <summary>What each part of the look costs: the same scene with it switched off, the variants taking turns.</summary>
     static void Variants(GameWindow window, int frames, Func<float> delta)
     {
-        var variants = new (string Name, bool Shadows, bool Sky)[] { ("everything", true, true), ("no ground shade, blobs, halos", false, true), ("no sky dome", true, false), ("neither (flat look)", false, false) };
+        var variants = new (string Name, bool Shadows, bool Sky, bool NearFirst)[]
+        {
+            ("everything", true, true, true), ("opaque in list order, blended", true, true, false),
+            ("no ground shade, blobs, halos", false, true, true), ("no sky dome", true, false, true), ("neither (flat look)", false, false, true),
+        };
         var times = new List<double>[variants.Length];
         for (int v = 0; v < variants.Length; v++) times[v] = [];
+        var mainCpu = variants.Select(_ => new List<double>()).ToArray();
+        var allCpu = new double[variants.Length];
+        var p3 = variants.Select(_ => new List<double>()).ToArray(); var psw = variants.Select(_ => new List<double>()).ToArray();
         var watch = new Stopwatch();
         for (int round = 0; round < 6; round++)
             for (int v = 0; v < variants.Length; v++)
             {
                 window.Renderer.Shadows = variants[v].Shadows;
                 window.Renderer.SkyDome = variants[v].Sky;
+                window.Renderer.NearFirst = variants[v].NearFirst;
                 for (int i = 0; i < 3; i++) window.RunFrame(delta());
-                for (int i = 0; i < Math.Max(20, frames / 16) && !window.ShouldClose; i++)
+                var all = ProcessCpu();
+                int n = Math.Max(20, frames / 16);
+                for (int i = 0; i < n && !window.ShouldClose; i++)
                 {
+                    var cpu = ThreadCpu();
                     watch.Restart();
                     window.RunFrame(delta());
                     times[v].Add(watch.Elapsed.TotalMilliseconds);
+                    mainCpu[v].Add(ThreadCpu() - cpu);
+                    p3[v].Add(window.Phases.Scene); psw[v].Add(window.Phases.Present);
                 }
+                allCpu[v] += (ProcessCpu() - all) / n / 6;
             }
         window.Renderer.Shadows = true;
         window.Renderer.SkyDome = true;
-        Console.WriteLine("  the look's parts, taking turns:");
+        window.Renderer.NearFirst = true;
+        Console.WriteLine("  the look's parts and the former opaque order, taking turns:");
         for (int v = 0; v < variants.Length; v++)
         {
             var (median, _, mean) = Stats([.. times[v]]);
-            Console.WriteLine($"    {variants[v].Name,-30} {1000.0 / mean,4:F0} fps (median frame {median:F3} ms)");
+            Console.WriteLine($"    {variants[v].Name,-30} {1000.0 / mean,4:F0} fps (median frame {median:F3} ms; CPU main {Stats([.. mainCpu[v]]).Median:F2}, all {allCpu[v]:F2}) 3-D {Stats([.. p3[v]]).Median:F2} swap {Stats([.. psw[v]]).Median:F2}");
         }
     }
 
@@ -285,8 +314,10 @@ public static class WindowFrameBench
             var items = frame.Items;
             int soft = 0;
             var culling = true;
+            if (frame.OpaqueEnd > 0) Rlgl.DisableColorBlend();
             for (int i = 0; i <= items.Count; i++)
             {
+                if (i == frame.OpaqueEnd) Rlgl.EnableColorBlend();
                 if (i == frame.SkyAt)
                 {
                     renderer.Sky.Draw(viewProjection, frame.Eye, frame.FarClip, frame.SkyColor, frame.SunDirection, frame.SunColor);
@@ -376,6 +407,25 @@ public static class WindowFrameBench
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>
+    /// CPU time of the calling thread in milliseconds (0 where it cannot be read). The driver's vertex
+    /// and set-up work runs on this thread; unlike the wall clock, the figure hardly moves when other
+    /// work on the machine takes turns with it.
+    /// </summary>
+    static double ThreadCpu() => Cpu(3);
+
+    /// <summary>CPU time of every thread of the process in milliseconds: the rasteriser's threads fill the pixels.</summary>
+    static double ProcessCpu() => Cpu(2);
+
+    static double Cpu(int clock) =>
+        OperatingSystem.IsLinux() && ClockGetTime(clock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : 0;
 
     static string Load()
     {
