@@ -15,7 +15,8 @@ public static class MiniGameBench
 
     public static int Run(string[] args)
     {
-        var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 1200;
+        // Steady, the first shots and the measured play all fit in one 60 s round.
+        var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 600;
         foreach (var (level, name) in Games)
         {
             using var host = new HeadlessHost();
@@ -24,14 +25,16 @@ public static class MiniGameBench
             host.LoadScene(GameScenes.GamePlay);
             host.Step(300); // warm up: JIT, first rounds, caches
             var steady = Measure(host, frames);
-            // Play for a while first, so the first shots' one-off costs (pools, clips) are behind us.
+            // Play for a while first, so the first shots' one-off costs (pools filling: a launcher's
+            // arrows or darts, the balloons a wall keeps) are behind us; shown on their own line.
             var demo = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
             demo.Interval = 0.25f;
-            host.Step(300);
-            var play = Measure(host, Math.Min(frames, 1500));
+            var first = Measure(host, 900);
+            var play = Measure(host, 1500);
             Console.WriteLine($"headless frame, level {level} ({name})");
             Console.WriteLine($"  steady: allocated bytes / frame {steady.Bytes:F1} (goal 0), median {steady.Median:F4} ms, p99 {steady.P99:F4} ms");
-            Console.WriteLine($"  playing (a shot every 0.25 s): allocated bytes / frame {play.Bytes:F1}, median {play.Median:F4} ms, p99 {play.P99:F4} ms, score {GameM.Instance?.GameScore?.Value}");
+            Console.WriteLine($"  first 15 s of play (pools filling): allocated bytes / frame {first.Bytes:F1}");
+            Console.WriteLine($"  playing (a shot every 0.25 s, the next 25 s): allocated bytes / frame {play.Bytes:F1} (goal 0), median {play.Median:F4} ms, p99 {play.P99:F4} ms, score {GameM.Instance?.GameScore?.Value}");
         }
         return 0;
     }

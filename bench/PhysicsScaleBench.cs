@@ -47,27 +47,62 @@ public static class PhysicsScaleBench
     /// <summary>
     /// Every size is measured once a round, and each row keeps its best round: on a shared machine the
     /// other load only ever adds time, and it comes and goes over seconds, so the best round of each is
-    /// the fairest pair for the ratio.
+    /// the fairest pair for the ratio. Measured twice: as the engine runs them (the bodies fall asleep
+    /// after half a second at rest) and kept awake (every body integrated and solved every step).
     /// </summary>
     static void RestingRows(double budget, int rounds)
     {
-        Console.WriteLine($"physics scale: rigid bodies resting on a floor, 2 m apart (goals: 1,000 < 2 ms, 10,000 within 10x of 1,000); best of {rounds} rounds");
-        int[] sizes = [100, 500, 1000, 2000, 5000, 10000];
-        var best = new Row[sizes.Length];
-        for (int round = 0; round < rounds; round++)
-            for (int i = 0; i < sizes.Length; i++)
-                using (var host = new HeadlessHost())
-                {
-                    RestingBodies(sizes[i]);
-                    host.Step(120); // settle: every body touches the floor
-                    var row = Measure(host, budget);
-                    if (round == 0 || row.Median < best[i].Median) best[i] = row;
-                }
-        Header("bodies");
-        for (int i = 0; i < sizes.Length; i++) Print(sizes[i], best[i]);
-        var ratio = best[Array.IndexOf(sizes, 10000)].Median / best[Array.IndexOf(sizes, 1000)].Median;
-        Console.WriteLine($"  10,000 / 1,000 bodies: {ratio:F2}x (goal within 10x)");
-        Console.WriteLine();
+        foreach (var sleeping in new[] { true, false })
+        {
+            var how = sleeping ? "asleep after resting" : "kept awake";
+            Console.WriteLine($"physics scale: rigid bodies resting on a floor, 2 m apart, {how} (goals: 1,000 < 2 ms, 10,000 within 10x of 1,000); best of {rounds} rounds");
+            int[] sizes = [100, 500, 1000, 2000, 5000, 10000];
+            var best = new Row[sizes.Length];
+            var asleep = new int[sizes.Length];
+            for (int round = 0; round < rounds; round++)
+                for (int i = 0; i < sizes.Length; i++)
+                    using (var host = new HeadlessHost())
+                    {
+                        Physics.SleepingEnabled = sleeping;
+                        RestingBodies(sizes[i]);
+                        host.Step(120); // settle: every body touches the floor (and, resting, falls asleep)
+                        var row = Measure(host, budget);
+                        if (round == 0 || row.Median < best[i].Median) best[i] = row;
+                        asleep[i] = CountSleeping();
+                    }
+            Header("bodies");
+            for (int i = 0; i < sizes.Length; i++) Print(sizes[i], best[i], $"  asleep {asleep[i]:N0}");
+            var ratio = best[Array.IndexOf(sizes, 10000)].Median / best[Array.IndexOf(sizes, 1000)].Median;
+            Console.WriteLine($"  10,000 / 1,000 bodies: {ratio:F2}x (goal within 10x)");
+            Console.WriteLine();
+        }
+        using (var host = new HeadlessHost())
+        {
+            // What waking costs: every sleeper pushed at once, the frame that wakes and solves them all.
+            RestingBodies(10000);
+            host.Step(120);
+            var crates = FindBodies();
+            var watch = Stopwatch.StartNew();
+            foreach (var body in crates) body.AddForce(new Vector3(0, 0.5f, 0), ForceMode.VelocityChange);
+            host.Step();
+            Console.WriteLine($"  waking all 10,000 and their first step: {watch.Elapsed.TotalMilliseconds:F2} ms; asleep again after 2 s: {Settle(host):N0}");
+            Console.WriteLine();
+        }
+    }
+
+    static List<Rigidbody> FindBodies() => GameObject.FindObjectsByType<Rigidbody>();
+
+    static int CountSleeping()
+    {
+        int n = 0;
+        foreach (var body in GameObject.FindObjectsByType<Rigidbody>()) if (body.IsSleeping) n++;
+        return n;
+    }
+
+    static int Settle(HeadlessHost host)
+    {
+        host.Step(120);
+        return CountSleeping();
     }
 
     static void MovingRows(double budget)
@@ -149,6 +184,6 @@ public static class PhysicsScaleBench
         return new Row(times[times.Count / 2], times[(int)(times.Count * 0.95)], bytes, times.Count);
     }
 
-    static void Print(int n, Row row) =>
-        Console.WriteLine($"  {n,9:N0}  {row.Median,10:F3}  {row.P95,8:F3}  {row.Median * 1000 / n,10:F3}  {row.Bytes,11:F1}  {row.Frames}");
+    static void Print(int n, Row row, string extra = "") =>
+        Console.WriteLine($"  {n,9:N0}  {row.Median,10:F4}  {row.P95,8:F4}  {row.Median * 1000 / n,10:F4}  {row.Bytes,11:F1}  {row.Frames}{extra}");
 }

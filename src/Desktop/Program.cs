@@ -132,15 +132,21 @@ public static class Program
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds - 1.0 / 60.0;
         var ok = true;
-        for (int frame = 0; options.Frames == 0 || frame < options.Frames; frame++)
+        // frame counts every frame drawn; counted only those a waiting scene let count (see ScriptedRun).
+        for (int frame = 0, counted = 0; options.Frames == 0 || counted < options.Frames; frame++)
         {
             if (window.ShouldClose) break;
             var now = clock.Elapsed.TotalSeconds;
-            var delta = (float)(now - last);
+            // A scripted run steps the game by a 60th of a second a frame, as the headless host does: frame
+            // N then shows the same moment (where the visitors walk, how far a fade has got) on a quiet
+            // machine and on a busy one. Wall-clock waits (backend, ad loads) hold the count instead.
+            var delta = options.Frames > 0 ? ScriptedRun.FrameSeconds : (float)(now - last);
             last = now;
             // Once the scene has started and the walker has settled its first step.
             if (options.View != null && frame == 2) NorvaneInteractive.SceneBuilders.ParkViews.Place(options.View);
-            var shot = options.ScreenshotPath != null && frame == options.Frames - 1 ? options.ScreenshotPath : null;
+            var counts = options.Frames == 0 || ScriptedRun.Counts(clock.Elapsed);
+            var shot = options.ScreenshotPath != null && counts && counted == options.Frames - 1 ? options.ScreenshotPath : null;
+            if (counts) counted++;
             backend?.Poll();
             // The first frame was stepped beside the opening window: it is only drawn here.
             ok &= frame == 0 ? window.Draw(shot) : window.RunFrame(delta, shot);

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Funfair.Backend.Catalogue;
 
 namespace Funfair.Backend.Tests;
 
@@ -95,6 +96,32 @@ public sealed class CatalogueValidationTests
         if (f.Secret is not null) Assert.DoesNotContain(f.Secret, ex.Message);
         // A folder that holds something is never replaced by the demo set.
         Assert.DoesNotContain(log, l => l.Contains("demo data"));
+    }
+
+    // The last values each rule still lets through: a rule off by one refuses a catalogue that is fine.
+    private static readonly Dictionary<string, Action<Dictionary<int, JsonObject>>> Edges = new()
+    {
+        ["signature of 35 characters"] = p => p[10]["Signature"] = new string('s', 35),
+        ["signature of 55 characters"] = p => p[10]["Signature"] = new string('s', 55),
+        ["name of 100 characters"] = p => p[20]["Name"] = new string('n', 100),
+        ["bundle identifier of 200 characters"] = p => p[20]["BundleIdentifier"] = new string('b', 200),
+        ["promo text of 200 characters"] = p => p[30]["PromoMessages"]![0] = new string('m', 200),
+        ["store link of 500 characters"] = p => p[20]["StoreLinks"]!["Google"] = "https://store.example/" + new string('g', 500 - 22),
+        ["banner size 1 at the top"] = p => { At(p, 10, "Banners", 0)["BannerSize"] = 1; At(p, 10, "Banners", 0)["BannerPosition"] = 1; },
+        ["banner size 4 at the bottom"] = p => { At(p, 10, "Banners", 0)["BannerSize"] = 4; At(p, 10, "Banners", 0)["BannerPosition"] = 2; },
+    };
+
+    public static TheoryData<string> EdgeCases => [.. Edges.Keys];
+
+    [Theory]
+    [MemberData(nameof(EdgeCases))]
+    public void Values_at_the_edge_of_each_rule_load(string edge)
+    {
+        using var catalogue = new TestCatalogue(Edges[edge]);
+
+        var loaded = CatalogueLoader.Load(catalogue.Root);
+
+        Assert.Equal(6, loaded.Projects.Count);
     }
 
     [Fact]

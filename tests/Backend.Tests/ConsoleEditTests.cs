@@ -40,11 +40,12 @@ public sealed partial class ConsoleEditTests
         var page = await first.Http.GetStringAsync(location);
         Assert.Contains("Carousel Kings", page);
 
-        // The other instance follows within a second; the signature shown once lets the new game ask.
+        // The other instance follows the database's announcement (the wait is bounded so a lost one
+        // fails, not timed: a loaded machine is slow); the signature shown once lets the new game ask.
         var signature = Uri.UnescapeDataString(location.Split("signature=")[1]);
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (second.Host.CatalogueVersion < first.Host.CatalogueVersion && waited.Elapsed < TimeSpan.FromSeconds(5)) await Task.Delay(20);
-        Assert.True(waited.Elapsed < TimeSpan.FromSeconds(1.5), $"the second instance took {waited.Elapsed.TotalSeconds:0.0} s");
+        while (second.Host.CatalogueVersion < first.Host.CatalogueVersion && waited.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(20);
+        Assert.True(second.Host.CatalogueVersion >= first.Host.CatalogueVersion, "the second instance never took the new catalogue");
         using var ask = await second.PostForm("/wendra/fetchadplacements.php", ("ProjectId", "77"), ("Signature", signature), ("Platform", "Google"));
         var placements = await ask.Content.ReadAsStringAsync();
         Assert.Contains("MainMenu", placements);

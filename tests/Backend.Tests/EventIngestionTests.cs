@@ -1,12 +1,14 @@
 using System.Net;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Funfair.Backend.Events;
+using Funfair.Kits.Analytics;
 using Npgsql;
 
 namespace Funfair.Backend.Tests;
 
 /// <summary>The analytics endpoint against a real PostgreSQL server, and the figures the console reads back.</summary>
-public sealed class EventIngestionTests
+public sealed partial class EventIngestionTests
 {
     private static string Batch(Guid id, string client, params (string Category, string? Status, string Id, DateTimeOffset At)[] events) =>
         JsonSerializer.Serialize(new
@@ -109,6 +111,47 @@ public sealed class EventIngestionTests
         Assert.Equal([new DayFigures(today, 1, 0)], todayOnly.ByDay);
         Assert.Equal(4, todayOnly.ByCreative.Sum(c => c.Displays));
     }
+
+    [SkippableFact]
+    public async Task The_console_funnel_shows_the_rounds_started_and_finished_as_games_send_them()
+    {
+        await using var db = await TestDatabase.CreateAsync();
+        await using var backend = await StudioBackend.StartAsync(db.ConnectionString);
+        // Two players' sessions through the game's own sender, as its analytics names them: the
+        // scene start, a booth round's number, survival by name.
+        var sessions = new (string Client, (string Status, string Id)[] Events)[]
+        {
+            ("0123456789abcdef0123456789abcdef", [("Start", "GamePlay"), ("Start", "2"), ("Complete", "2"), ("Start", "Survival"), ("Complete", "Survival")]),
+            ("fedcba9876543210fedcba9876543210", [("Start", "GamePlay"), ("Start", "2"), ("Start", "3"), ("Complete", "3"), ("Start", "Survival")]),
+        };
+        foreach (var (client, events) in sessions)
+        {
+            var data = Directory.CreateTempSubdirectory("funnel-").FullName;
+            try
+            {
+                var uploader = new AnalyticsUploader(new Uri(backend.Host.BaseUrl, "/analytics/events"), data, client,
+                    TimeSpan.FromMilliseconds(20), new SocketsHttpHandler(), firstRetry: TimeSpan.FromMilliseconds(20));
+                foreach (var (status, id) in events) uploader.Enqueue(new AnalyticsEvent("progression", status, id, 1), DateTimeOffset.UtcNow);
+                await uploader.Idle;
+                Assert.Equal(0, uploader.Waiting);
+            }
+            finally { Directory.Delete(data, recursive: true); }
+        }
+
+        await backend.LogIn();
+        var page = await backend.Http.GetStringAsync("/console/stats");
+        var table = FunnelTable().Match(page);
+        Assert.True(table.Success, "the stats page has no funnel table");
+        var rows = FunnelRow().Matches(table.Value).Select(m => string.Join(" | ", m.Groups[1].Captures.Select(c => c.Value))).ToArray();
+        // Players per round, not events; survival after the levels, under its own name.
+        Assert.Equal(["level 2 | 2 | 1 | 0", "level 3 | 1 | 1 | 0", "survival | 2 | 1 | 0"], rows);
+    }
+
+    [GeneratedRegex("<table id=\"funnel\">.*?</table>", RegexOptions.Singleline)]
+    private static partial Regex FunnelTable();
+
+    [GeneratedRegex("<tr>(?:<td>([^<]*)</td>)+</tr>")]
+    private static partial Regex FunnelRow();
 
     [SkippableFact]
     public async Task Refused_and_oversized_batches_store_nothing()

@@ -27,11 +27,12 @@ public sealed class FleetTests(ITestOutputHelper output)
         return ((IPEndPoint)socket.LocalEndPoint!).Port;
     }
 
-    private static async Task<Process> StartInstanceAsync(string data, string database, int port)
+    /// <summary>An instance on a port of its own choosing (a port probed free may be taken before it binds), and that port.</summary>
+    private static async Task<(Process Server, int Port)> StartInstanceAsync(string data, string database)
     {
         var start = new ProcessStartInfo(Executable)
         {
-            ArgumentList = { "--data", data, "--urls", $"http://127.0.0.1:{port}", "--db", database },
+            ArgumentList = { "--data", data, "--urls", "http://127.0.0.1:0", "--db", database },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
@@ -43,7 +44,38 @@ public sealed class FleetTests(ITestOutputHelper output)
         while (line is not null && !line.StartsWith("backend: serving ", StringComparison.Ordinal));
         Assert.NotNull(line);
         _ = server.StandardOutput.ReadToEndAsync();
-        return server;
+        var address = System.Text.RegularExpressions.Regex.Match(line, @" at (http://\S+)");
+        Assert.True(address.Success, line);
+        return (server, new Uri(address.Groups[1].Value).Port);
+    }
+
+    /// <summary>
+    /// nginx on the given configuration, listening on a free port, once it answers. nginx takes no port 0:
+    /// when the port probed free was taken before nginx bound it, nginx ends, and a new port is tried.
+    /// </summary>
+    private async Task<(Process Proxy, int Port)> StartNginxAsync(string nginx, string prefix, Func<int, string> config)
+    {
+        Directory.CreateDirectory(Path.Combine(prefix, "temp"));
+        for (var attempt = 1; ; attempt++)
+        {
+            var front = FreePort();
+            File.WriteAllText(Path.Combine(prefix, "nginx.conf"), config(front));
+            var proxy = Process.Start(new ProcessStartInfo(nginx) { ArgumentList = { "-p", prefix, "-c", "nginx.conf", "-g", "daemon off;" } })!;
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            while (!proxy.HasExited)
+            {
+                try { if ((await http.GetAsync($"http://127.0.0.1:{front}/readyz")).IsSuccessStatusCode) return (proxy, front); }
+                catch (HttpRequestException) { }
+                if (DateTime.UtcNow > deadline) { proxy.Kill(entireProcessTree: true); proxy.Dispose(); Assert.Fail("nginx did not answer"); }
+                await Task.Delay(100);
+            }
+            var log = Path.Combine(prefix, "error.log");
+            var why = File.Exists(log) ? File.ReadAllText(log).Trim() : "";
+            output.WriteLine($"nginx on port {front} ended at its start: {why}");
+            proxy.Dispose();
+            Assert.True(attempt < 3, $"nginx ended at its start three times: {why}");
+        }
     }
 
     [SkippableFact]
@@ -54,34 +86,34 @@ public sealed class FleetTests(ITestOutputHelper output)
         Skip.If(nginx is null, "nginx is not installed");
         await using var db = await TestDatabase.CreateAsync();
         using var catalogue = new TestCatalogue();
-        var ports = new[] { FreePort(), FreePort() };
+        var ports = new List<int>();
         var instances = new List<Process>();
         var prefix = Path.Combine(Path.GetTempPath(), "funfair-nginx-" + Guid.NewGuid().ToString("N"));
         Process? proxy = null;
         try
         {
-            foreach (var port in ports) instances.Add(await StartInstanceAsync(catalogue.Root, db.ConnectionString, port));
+            for (var i = 0; i < 2; i++)
+            {
+                var (instance, port) = await StartInstanceAsync(catalogue.Root, db.ConnectionString);
+                instances.Add(instance);
+                ports.Add(port);
+            }
 
             // The repository's configuration, with this test's ports.
-            var front = FreePort();
-            var config = SampleConfig().Replace("server 127.0.0.1:5081 ", $"server 127.0.0.1:{ports[0]} ")
-                .Replace("server 127.0.0.1:5082 ", $"server 127.0.0.1:{ports[1]} ")
-                .Replace("listen 127.0.0.1:8080;", $"listen 127.0.0.1:{front};");
-            Assert.Contains($"127.0.0.1:{ports[1]}", config, StringComparison.Ordinal);
-            Directory.CreateDirectory(Path.Combine(prefix, "temp"));
-            File.WriteAllText(Path.Combine(prefix, "nginx.conf"), config);
-            proxy = Process.Start(new ProcessStartInfo(nginx!) { ArgumentList = { "-p", prefix, "-c", "nginx.conf", "-g", "daemon off;" } })!;
-
-            using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{front}"), Timeout = TimeSpan.FromSeconds(30) };
-            var icon = TestCatalogue.CreativeBytes(20, "icon.png");
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-            while (true)
+            var sample = SampleConfig();
+            string Config(int front)
             {
-                try { if ((await http.GetAsync("/readyz")).IsSuccessStatusCode) break; }
-                catch (HttpRequestException) { }
-                Assert.True(DateTime.UtcNow < deadline, "nginx did not answer");
-                await Task.Delay(100);
+                var config = sample.Replace("server 127.0.0.1:5081 ", $"server 127.0.0.1:{ports[0]} ")
+                    .Replace("server 127.0.0.1:5082 ", $"server 127.0.0.1:{ports[1]} ")
+                    .Replace("listen 127.0.0.1:8080;", $"listen 127.0.0.1:{front};");
+                Assert.Contains($"127.0.0.1:{ports[1]}", config, StringComparison.Ordinal);
+                Assert.Contains($"listen 127.0.0.1:{front};", config, StringComparison.Ordinal);
+                return config;
             }
+            (proxy, var frontPort) = await StartNginxAsync(nginx!, prefix, Config);
+
+            using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{frontPort}"), Timeout = TimeSpan.FromSeconds(30) };
+            var icon = TestCatalogue.CreativeBytes(20, "icon.png");
             var form = new[] { ("ProjectId", "10"), ("Signature", TestCatalogue.Signature), ("Version", "1"), ("Platform", "Google") };
             var record = await (await http.PostAsync("/wendra/fetchproject.php", Form(form))).Content.ReadAsStringAsync();
 

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
+using System.Text.Json.Nodes;
 
 namespace Funfair.Backend.Tests;
 
@@ -9,12 +10,25 @@ public sealed class HttpCachingTests : IAsyncLifetime
 {
     // Big enough to be sent from disk rather than from memory.
     private static readonly byte[] Clip = [.. Enumerable.Range(0, 300 * 1024).Select(i => (byte)(i * 7))];
-    private readonly TestCatalogue catalogue = new();
+    // A file named by its content, as the console stores an upload.
+    private static readonly byte[] Poster = "a poster named by its bytes"u8.ToArray();
+    private static readonly string PosterFile = $"poster-{Convert.ToHexStringLower(SHA256.HashData(Poster))[..12]}.png";
+    // A content name whose bytes an import has since replaced: the name no longer vouches for them.
+    private static readonly byte[] Replaced = "other bytes under the poster's name"u8.ToArray();
+    private static readonly string ReplacedFile = "re" + PosterFile;
+    private readonly TestCatalogue catalogue = new(projects =>
+    {
+        var creatives = (JsonArray)projects[30]["Creatives"]!;
+        creatives.Add(new JsonObject { ["AdType"] = 2, ["File"] = PosterFile });
+        creatives.Add(new JsonObject { ["AdType"] = 2, ["File"] = ReplacedFile });
+    });
     private RunningBackend backend = null!;
 
     public async Task InitializeAsync()
     {
         File.WriteAllBytes(Path.Combine(catalogue.Root, "ads", "30", "clip.mp4"), Clip);
+        File.WriteAllBytes(Path.Combine(catalogue.Root, "ads", "30", PosterFile), Poster);
+        File.WriteAllBytes(Path.Combine(catalogue.Root, "ads", "30", ReplacedFile), Replaced);
         backend = await RunningBackend.StartAsync(catalogue.Root);
     }
 
@@ -24,7 +38,9 @@ public sealed class HttpCachingTests : IAsyncLifetime
         catalogue.Dispose();
     }
 
-    private static byte[] Bytes(string file) => file == "30/clip.mp4" ? Clip : TestCatalogue.CreativeBytes(20, "icon.png");
+    private static byte[] Bytes(string file) =>
+        file == "30/clip.mp4" ? Clip : file == "30/" + PosterFile ? Poster : file == "30/" + ReplacedFile ? Replaced
+        : TestCatalogue.CreativeBytes(20, "icon.png");
 
     private static string Tag(string file) => $"\"{Convert.ToHexStringLower(SHA256.HashData(Bytes(file)))}\"";
 
@@ -35,16 +51,24 @@ public sealed class HttpCachingTests : IAsyncLifetime
         return await backend.Http.SendAsync(request);
     }
 
+    // A name an import can give new bytes is kept minutes and asked again with its tag; a name that
+    // carries its content hash never changes its bytes and is kept for a year.
+    private const string Revalidated = "public, max-age=300";
+    private const string Immutable = "public, max-age=31536000, immutable";
+
     [Theory]
-    [InlineData("20/icon.png")]
-    [InlineData("30/clip.mp4")]
-    public async Task A_creative_carries_its_content_tag_and_a_known_tag_is_answered_304(string file)
+    [InlineData("20/icon.png", Revalidated)]
+    [InlineData("30/clip.mp4", Revalidated)]
+    [InlineData("poster", Immutable)]
+    [InlineData("replaced", Revalidated)]
+    public async Task A_creative_carries_its_content_tag_and_a_known_tag_is_answered_304(string file, string cacheControl)
     {
+        file = file switch { "poster" => "30/" + PosterFile, "replaced" => "30/" + ReplacedFile, _ => file };
         using var whole = await Get(file);
         Assert.Equal(HttpStatusCode.OK, whole.StatusCode);
         Assert.Equal(Tag(file), whole.Headers.ETag!.Tag);
         Assert.False(whole.Headers.ETag.IsWeak);
-        Assert.Equal("public, max-age=31536000, immutable", whole.Headers.CacheControl!.ToString());
+        Assert.Equal(cacheControl, whole.Headers.CacheControl!.ToString());
         Assert.Equal(Bytes(file), await whole.Content.ReadAsByteArrayAsync());
 
         foreach (var held in new[] { Tag(file), "W/" + Tag(file), "*", "\"other\", " + Tag(file) })

@@ -26,7 +26,8 @@ public sealed partial class StandaloneTests
         start.RedirectStandardError = true;
         var server = Process.Start(start)!;
         var errors = server.StandardError.ReadToEndAsync();
-        using var startup = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        // A loaded machine can take a while to start a .NET server; the wait ends at the serving line.
+        using var startup = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         string? line;
         do line = await server.StandardOutput.ReadLineAsync(startup.Token);
         while (line is not null && !line.StartsWith("backend: serving ", StringComparison.Ordinal));

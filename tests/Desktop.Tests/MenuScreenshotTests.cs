@@ -41,6 +41,33 @@ public sealed class MenuScreenshotTests(XvfbDisplay display, ITestOutputHelper l
         Assert.True(found >= share, $"{scene}: only {found:P0} of the region looks like {look}");
     }
 
+    // A locked tile is dimmed as a whole: round its padlock it is the tile's own even colour, with no box
+    // (a panel shadow) drawn behind the padlock and none of the backdrop showing through.
+    [SkippableFact]
+    public void Locked_level_tiles_are_even_round_their_padlock()
+    {
+        Skip.If(display.SkipReason != null, display.SkipReason);
+        var shot = Path.Combine(folder, "LevelSelection.png");
+        var result = DesktopProcess.Run(
+            ["--frames", "60", "--screenshot", shot, "--scene", "LevelSelection", "--data-dir", Path.Combine(folder, "data")],
+            display.Display, TimeSpan.FromMinutes(3), home: folder);
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}\n{result.Errors}");
+        var image = Texture2D.Decode(File.ReadAllBytes(shot), "LevelSelection")!;
+        // Tiles 210 x 200 px, 24 apart, centred across the window with their middles 320 px down; a new
+        // player has only the first open. Padlocks are 84 px square, 24 px above a tile's middle.
+        for (int tile = 1; tile < 5; tile++)
+        {
+            var cx = 640 + (tile - 2) * 234;
+            var ground = image.GetPixel(cx - 98, 300);
+            foreach (var (x, y) in (ReadOnlySpan<(int, int)>)[(cx - 98, 240), (cx - 37, 332), (cx + 37, 332), (cx - 37, 350), (cx + 98, 380)])
+            {
+                var c = image.GetPixel(x, y);
+                var off = MathF.Max(MathF.Abs(c.R - ground.R), MathF.Max(MathF.Abs(c.G - ground.G), MathF.Abs(c.B - ground.B)));
+                Assert.True(off < 0.03f, $"locked tile {tile + 1} at ({x}, {y}) is {c}, its ground {ground}");
+            }
+        }
+    }
+
     static Func<Color, bool> Test(Look look) => look switch
     {
         Look.PlayGreen => c => Hue(c, 120, 160, 0.5f, 0.5f),

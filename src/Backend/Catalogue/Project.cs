@@ -31,15 +31,30 @@ internal sealed record Creative(int Project, int AdType, string FileLink, string
     /// <summary>The file's bytes, read once at load when it is small enough; null serves it from <see cref="ServedPath"/>.</summary>
     public byte[]? Bytes { get; init; }
 
+    /// <summary>How many hex digits of the content hash a content-named file carries ("icon-1a2b3c4d5e6f.png").</summary>
+    public const int NameHashDigits = 12;
+
     /// <summary>The SHA-256 of the bytes in lower-case hex: the strong tag of every answer with them; null when unknown.</summary>
     public string? Tag
     {
         get;
-        init { field = value; ETag = value is null ? null : $"\"{value}\""; }
+        init
+        {
+            field = value;
+            ETag = value is null ? null : $"\"{value}\"";
+            NamedByContent = value is { Length: >= NameHashDigits }
+                && Path.GetFileNameWithoutExtension(FileLink).EndsWith(string.Concat("-", value.AsSpan(0, NameHashDigits)), StringComparison.Ordinal);
+        }
     }
 
     /// <summary>The tag as the ETag header writes it, quoted.</summary>
     public string? ETag { get; private init; }
+
+    /// <summary>
+    /// True when the file's name ends in its own content hash, as the console stores uploads: new bytes
+    /// come under a new name, so whatever holds this one may keep it for good.
+    /// </summary>
+    public bool NamedByContent { get; private init; }
 }
 
 internal sealed class Project

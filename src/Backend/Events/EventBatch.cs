@@ -115,14 +115,22 @@ internal static class EventMeaning
         return (clicked, rest[..first].ToString(), rest.Slice(first + 1, second).ToString(), app.ToString());
     }
 
+    /// <summary>The progression name a game gives a survival round, which plays none of the numbered levels.</summary>
+    public const string SurvivalName = "Survival";
+
+    /// <summary>Where survival rounds are counted among the levels: below level 1, so no level number ever means it.</summary>
+    public const int SurvivalLevel = 0;
+
     /// <summary>
     /// The level a progression event is about: a name that is a level number ("3"), or a scene start
-    /// with its level ("GamePlay:3"); null for a scene start alone.
+    /// with its level ("GamePlay:3"); <see cref="SurvivalLevel"/> for a survival round; null for a
+    /// scene start alone.
     /// </summary>
     public static int? Level(string id)
     {
         var colon = id.LastIndexOf(':');
         var part = colon >= 0 ? id.AsSpan(colon + 1) : id.AsSpan();
+        if (part.SequenceEqual(SurvivalName)) return SurvivalLevel;
         return int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var level) && level is > 0 and < 10000
             ? level : null;
     }

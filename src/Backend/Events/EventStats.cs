@@ -10,7 +10,11 @@ internal sealed record PromoFigures(string Key, string AdType, long Displays, lo
 
 internal sealed record DayFigures(DateOnly Day, long Displays, long Clicks);
 
-internal sealed record LevelFunnel(int Level, long Started, long Completed, long Failed);
+internal sealed record LevelFunnel(int Level, long Started, long Completed, long Failed)
+{
+    /// <summary>How the console names the row: "level 3", or "survival".</summary>
+    public string Label => Level == EventMeaning.SurvivalLevel ? "survival" : $"level {Level}";
+}
 
 /// <summary>The figures of the console's stats page, for a period of whole days (both ends kept).</summary>
 internal sealed record StatsReport(
@@ -81,7 +85,9 @@ internal sealed class EventStats(NpgsqlDataSource db)
         var counts = levels.SelectMany(l => Statuses.Select(s => Players(l, s))).ToArray();
         await Task.WhenAll(counts);
         return [.. levels.Select((l, i) => new LevelFunnel(l, counts[i * 3].Result, counts[i * 3 + 1].Result, counts[i * 3 + 2].Result))
-            .Where(f => f.Started + f.Completed + f.Failed > 0)];
+            .Where(f => f.Started + f.Completed + f.Failed > 0)
+            // Survival is no step of the level ladder: its row comes after the levels.
+            .OrderBy(f => f.Level == EventMeaning.SurvivalLevel)];
     }
 
     private static NpgsqlCommand Query(NpgsqlConnection conn, NpgsqlTransaction tx, string sql, params object[] values)

@@ -6,13 +6,14 @@ namespace Funfair.Backend.Http;
 
 /// <summary>
 /// The caching side of a creative's answer, so a CDN or a proxy in front can keep it: a strong tag
-/// (its content hash), a year's lifetime (a creative's bytes never change under its name: the clients
-/// keep a file they have and never ask again), 304 for a tag the asker holds, and one byte range (206)
-/// for players that seek in a video.
+/// (its content hash), 304 for a tag the asker holds, and one byte range (206) for players that seek
+/// in a video. A file named by its content is kept for a year; any other name can get new bytes from
+/// an import, so a cache keeps it a few minutes and then asks again with its tag.
 /// </summary>
 internal static class HttpCaching
 {
     private static readonly StringValues Immutable = "public, max-age=31536000, immutable";
+    private static readonly StringValues Revalidated = "public, max-age=300";
     private static readonly StringValues Bytes = "bytes";
 
     /// <summary>Sets the status and headers; gives the part of the body to send (count 0: none).</summary>
@@ -21,7 +22,7 @@ internal static class HttpCaching
         var request = ctx.Request.Headers;
         var response = ctx.Response;
         response.ContentType = creative.ContentType;
-        response.Headers.CacheControl = Immutable;
+        response.Headers.CacheControl = creative.NamedByContent ? Immutable : Revalidated;
         response.Headers.AcceptRanges = Bytes;
         if (creative.ETag is { } tag)
         {
@@ -61,12 +62,12 @@ internal static class HttpCaching
     public static (long From, long Count)? ParseRange(string? header, long length)
     {
         if (header is null || !header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return null;
-        var spec = header.AsSpan(6).Trim();
-        if (spec.Contains(',')) return null; // several ranges: the whole file is simpler and allowed
-        var dash = spec.IndexOf('-');
+        var ranges = header.AsSpan(6).Trim();
+        if (ranges.Contains(',')) return null; // several ranges: the whole file is simpler and allowed
+        var dash = ranges.IndexOf('-');
         if (dash < 0) return null;
-        var first = spec[..dash].Trim();
-        var last = spec[(dash + 1)..].Trim();
+        var first = ranges[..dash].Trim();
+        var last = ranges[(dash + 1)..].Trim();
         const System.Globalization.NumberStyles digits = System.Globalization.NumberStyles.None;
         var culture = System.Globalization.CultureInfo.InvariantCulture;
         if (first.IsEmpty)

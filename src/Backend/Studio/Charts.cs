@@ -77,13 +77,13 @@ internal static class Charts
         {
             var l = levels[i];
             var y = 16 + i * rowH;
-            svg.Append($"<text x=\"{left - 8}\" y=\"{y + 28}\" font-size=\"12\" text-anchor=\"end\">level {l.Level}</text>");
+            svg.Append($"<text x=\"{left - 8}\" y=\"{y + 28}\" font-size=\"12\" text-anchor=\"end\">{l.Label}</text>");
             var rowsOf = new[] { ("started", l.Started, DisplayColour), ("completed", l.Completed, OtherColour), ("failed", l.Failed, ClickColour) };
             for (var k = 0; k < rowsOf.Length; k++)
             {
                 var (name, count, colour) = rowsOf[k];
                 var w = (width - left - right) * (double)count / max;
-                Bar(svg, left, y + 16 * (k + 1), Math.Max(w, 1), 14, colour, $"level {l.Level}: {count} players {name}");
+                Bar(svg, left, y + 16 * (k + 1), Math.Max(w, 1), 14, colour, $"{l.Label}: {count} players {name}");
                 svg.Append($"<text x=\"{F(left + w + 6)}\" y=\"{y + 16 * (k + 1) - 3}\" font-size=\"11\">{count} {name}</text>");
             }
         }

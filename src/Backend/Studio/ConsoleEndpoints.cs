@@ -275,7 +275,7 @@ internal sealed partial class ConsoleEndpoints(
         Table(body, "by-creative", report.ByCreative, r => Html.E($"{ProjectLabel(r.Key)} · {r.AdType}"));
         body.Append("<h2>Level funnel</h2>").Append(Charts.Funnel(report.Funnel));
         body.Append("<table id=\"funnel\"><tr><th>Level</th><th>Players started</th><th>completed</th><th>failed</th></tr>");
-        foreach (var l in report.Funnel) body.Append($"<tr><td>{l.Level}</td><td>{l.Started}</td><td>{l.Completed}</td><td>{l.Failed}</td></tr>");
+        foreach (var l in report.Funnel) body.Append($"<tr><td>{l.Label}</td><td>{l.Started}</td><td>{l.Completed}</td><td>{l.Failed}</td></tr>");
         body.Append("</table>");
         await Write(ctx, Html.Page("Stats", body.ToString(), Tokens(ctx)));
     }

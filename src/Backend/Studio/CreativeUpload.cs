@@ -44,7 +44,7 @@ internal static class CreativeUpload
         }
         var stem = new string([.. Path.GetFileNameWithoutExtension(uploadedName).Where(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_').Take(40)]);
         if (stem.Length == 0 || !char.IsAsciiLetterOrDigit(stem[0])) stem = "creative" + stem;
-        var hash = Convert.ToHexStringLower(SHA256.HashData(bytes))[..12];
+        var hash = Convert.ToHexStringLower(SHA256.HashData(bytes))[..Catalogue.Creative.NameHashDigits];
         return ($"{stem}-{hash}{(extension == ".jpeg" ? ".jpg" : extension)}", null);
     }
 

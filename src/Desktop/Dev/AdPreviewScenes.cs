@@ -31,12 +31,22 @@ public static class AdPreviewScenes
         new GameObject(Adfuse.ObjectName).AddComponent<Adfuse>();
         new GameObject("ProjectSync").AddComponent<Wendra_Initializer>();
         new GameObject("Preview").AddComponent<ShowWhenReady>().Kind = kind;
+        // The wrapper's start, the backend's answers and the network's load take wall-clock time:
+        // a scripted run's frames count once the ad is up.
+        ScriptedRun.Hold(HoldName);
     }
+
+    const string HoldName = "the preview's ad";
 
     sealed class ShowWhenReady : Component
     {
         public Kind Kind;
         bool done;
+
+        protected override void OnDestroy()
+        {
+            if (!done) ScriptedRun.Release(HoldName);
+        }
 
         protected override void Update()
         {
@@ -57,7 +67,8 @@ public static class AdPreviewScenes
                     AdsManager.ShowRewardedVideo();
                     break;
                 case Kind.CrossPromo:
-                    wrapper.ShowCrosspromoInterstitial();
+                    // Not shown is a fault the screenshot shows; the run goes on as it would.
+                    if (!wrapper.ShowCrosspromoInterstitial()) Log.Warning("Preview: the cross-promotion interstitial was not shown.");
                     break;
                 case Kind.Native:
                     AdsManager.ShowCrosspromoNativeAd();
@@ -73,6 +84,7 @@ public static class AdPreviewScenes
                     break;
             }
             done = true;
+            ScriptedRun.Release(HoldName);
         }
     }
 }

@@ -7,7 +7,7 @@ namespace Funfair.Desktop.Dev;
 /// <summary>
 /// The main menu with a window already open, for looking at it in a scripted run:
 /// <c>--scene StorePreview</c> (the coin store), <c>--scene AlertPreview</c> (a purchase confirmation) and
-/// <c>--scene SettingsPreview</c> (the settings panel).
+/// <c>--scene SettingsPreview</c> (the settings panel) and <c>--scene SharePreview</c> (the share sheet).
 /// Nothing is saved: the coins they show live in memory only.
 /// </summary>
 public static class MenuPreviewScenes
@@ -15,6 +15,7 @@ public static class MenuPreviewScenes
     public const string Store = "StorePreview";
     public const string Alert = "AlertPreview";
     public const string Settings = "SettingsPreview";
+    public const string Share = "SharePreview";
 
     public static void Register()
     {
@@ -24,6 +25,11 @@ public static class MenuPreviewScenes
         {
             MainMenuScene.Build();
             new GameObject("Preview").AddComponent<OpenOnFirstFrame>().Settings = true;
+        });
+        SceneManager.Register(Share, () =>
+        {
+            MainMenuScene.Build();
+            new GameObject("Preview").AddComponent<OpenOnFirstFrame>().Share = true;
         });
     }
 
@@ -37,6 +43,7 @@ public static class MenuPreviewScenes
     {
         public bool Alert;
         public bool Settings;
+        public bool Share;
         bool done;
 
         protected override void Update()
@@ -46,6 +53,11 @@ public static class MenuPreviewScenes
             if (Settings)
             {
                 GameObject.FindFirstObjectByType<Wendra_MainMenu>()?.OpenSettingsScreen();
+                return;
+            }
+            if (Share)
+            {
+                GameObject.FindFirstObjectByType<Wendra_MainMenu>()?.ShareGame();
                 return;
             }
             SaveData.Instance.Coins = 480;

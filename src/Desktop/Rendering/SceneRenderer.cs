@@ -473,7 +473,10 @@ public sealed class SceneRenderer : IDisposable
             if (distance < 0.3f || !Visible(centre, size * 2f, out _)) return;
             var s = size * 2.4f;
             var c = r.Color;
-            halos.Add(centre + toEye / distance * size * 0.6f, view.Right * s, view.Up * s, new RlColor(c.R8, c.G8, c.B8, (byte)150));
+            // A glow is for bulbs seen across the park; right under them (at a counter) it would wash the view.
+            var glow = Math.Clamp((distance - 2f) / 6f, 0f, 1f);
+            if (glow <= 0f) return;
+            halos.Add(centre + toEye / distance * size * 0.6f, view.Right * s, view.Up * s, new RlColor(c.R8, c.G8, c.B8, (byte)(150f * glow)));
             return;
         }
         if (!moving || blobs.Full || sunDirection.Y > -0.2f) return;
@@ -512,12 +515,9 @@ public sealed class SceneRenderer : IDisposable
     unsafe int DrawSoft(QuadBatch quads, Raylib_cs.Texture2D texture, BlendMode mode)
     {
         if (quads.Count == 0) return 0;
-        // First: a change of blend mode flushes Raylib's own batch, which leaves no program bound.
-        Rlgl.SetBlendMode(mode);
-        Rlgl.EnableShader(shader.Shader.Id);
+        SetBlend(mode);
         SetCulling(false);
         shader.SetDraw(true, Vector2.One);
-        Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture.Id);
         boundTexture = texture.Id;
         var one = Vector4.One;
@@ -528,10 +528,19 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         quads.Draw();
         capture?.AddSoft(quads, texture, mode);
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.EnableShader(shader.Shader.Id);
+        SetBlend(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         return 1;
+    }
+
+    // A new blend mode makes Raylib flush its own batch first, which leaves no program bound: the
+    // additive halos and the sun drew nothing, and neither did anything after them. Ours goes back on.
+    void SetBlend(BlendMode mode)
+    {
+        Rlgl.SetBlendMode(mode);
+        Rlgl.EnableShader(shader.Shader.Id);
+        Rlgl.ActiveTextureSlot(0);
+        boundTexture = 0;
     }
 
     /// <summary>After another program drew: the lit shader and its per-draw caches again.</summary>

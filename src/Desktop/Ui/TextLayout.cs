@@ -88,32 +88,16 @@ internal sealed class TextLayout
         CodepointCount++;
     }
 
-    /// <summary>Breaks at newlines and, with a finite width, at the last space that fits (inside a word when none does).</summary>
+    /// <summary>Breaks at newlines and, with a finite width, where <see cref="LineBreaks.Next"/> says.</summary>
     int CountAndPlaceLines(float maxWidth, float lineHeight, float placeY, TextAlign align, bool dryRun)
     {
         int lines = 0;
         int start = 0;
+        var codepoints = Codepoints.AsSpan(0, CodepointCount);
+        var advances = advance.AsSpan(0, CodepointCount);
         while (start <= CodepointCount)
         {
-            int end = start;
-            float lineWidth = 0f;
-            int lastSpace = -1;
-            int next;
-            while (true)
-            {
-                if (end == CodepointCount) { next = end + 1; break; }
-                var cp = Codepoints[end];
-                if (cp == '\n') { next = end + 1; break; }
-                if (cp == ' ') lastSpace = end;
-                if (lineWidth + advance[end] > maxWidth && end > start && cp != ' ')
-                {
-                    if (lastSpace > start) { next = lastSpace + 1; end = lastSpace; }
-                    else next = end;
-                    break;
-                }
-                lineWidth += advance[end];
-                end++;
-            }
+            var next = LineBreaks.Next(codepoints, advances, start, maxWidth, out var end);
             if (!dryRun) PlaceLine(start, end, placeY + lines * lineHeight, align);
             lines++;
             if (next > CodepointCount) break;
@@ -165,5 +149,47 @@ internal sealed class TextLayout
             for (int i = seg.Start; i < seg.Start + seg.Count; i++) sb.Append(char.ConvertFromUtf32(Codepoints[i]));
         }
         return sb.ToString();
+    }
+}
+
+/// <summary>
+/// Where a line ends: at a newline, else at the last space that fits. A word longer than the line, such
+/// as a link, breaks at a joint: after a '/', '?' or '&amp;' (so a path step or a query stays whole) when
+/// that keeps a third of the line or more, else at the last of those or after a '=', '-' or '_' or before a
+/// '.'; inside the word only where it has no joint that fits.
+/// </summary>
+internal static class LineBreaks
+{
+    /// <summary>
+    /// Ends the line that starts at <paramref name="start"/>: <paramref name="end"/> is past its last
+    /// character (a break's space left out); the result is where the next line starts, past the text's
+    /// length when this line is its last.
+    /// </summary>
+    public static int Next(ReadOnlySpan<int> codepoints, ReadOnlySpan<float> advances, int start, float maxWidth, out int end)
+    {
+        end = start;
+        float lineWidth = 0f, widthAtStep = 0f;
+        int lastSpace = -1, lastStep = -1, lastJoint = -1;
+        while (true)
+        {
+            if (end == codepoints.Length) return end + 1;
+            var cp = codepoints[end];
+            if (cp == '\n') return end + 1;
+            if (cp == ' ') lastSpace = end;
+            else if (cp == '.') lastJoint = end;
+            if (lineWidth + advances[end] > maxWidth && end > start && cp != ' ')
+            {
+                if (lastSpace > start) { end = lastSpace; return lastSpace + 1; }
+                var joint = lastStep > start && widthAtStep >= maxWidth / 3f ? lastStep : Math.Max(lastStep, lastJoint);
+                if (joint > start) { end = joint; return joint; }
+                return end;
+            }
+            lineWidth += advances[end];
+            end++;
+            // "https://" stays whole: no break between the two slashes.
+            var doubled = cp == '/' && end < codepoints.Length && codepoints[end] == '/';
+            if (cp is '/' or '?' or '&' && !doubled) { lastStep = end; widthAtStep = lineWidth; }
+            else if (cp is '=' or '-' or '_') lastJoint = end;
+        }
     }
 }

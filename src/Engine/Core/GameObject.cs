@@ -93,9 +93,9 @@ public sealed class GameObject
         if (!includeInactive && !activeInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.Children)
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
-            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            var found = Transform.GetChild(i).GameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -112,7 +112,7 @@ public sealed class GameObject
     {
         if (!includeInactive && !activeInHierarchy) return;
         GetComponents(results);
-        foreach (var child in Transform.Children) child.GameObject.CollectInChildren(results, includeInactive);
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.CollectInChildren(results, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class
@@ -128,15 +128,21 @@ public sealed class GameObject
     /// <summary>Active object by '/'-separated name path from a scene root ("Canvas/Menu/Play").</summary>
     public static GameObject? Find(string path)
     {
-        path = path.TrimStart('/');
-        var slash = path.IndexOf('/');
-        var rootName = slash < 0 ? path : path[..slash];
-        foreach (var scene in World.Current.Scenes.LoadedScenes)
+        // Spans and indexes, no iterators: game code looks paths up every frame.
+        var trimmed = path.AsSpan().TrimStart('/');
+        var slash = trimmed.IndexOf('/');
+        var rootName = slash < 0 ? trimmed : trimmed[..slash];
+        var rest = slash < 0 ? default : trimmed[(slash + 1)..];
+        var scenes = World.Current.Scenes;
+        var loaded = scenes.Loaded;
+        for (int s = 0; s <= loaded.Count; s++)
         {
-            foreach (var root in scene.Roots)
+            var roots = (s < loaded.Count ? loaded[s] : scenes.DontDestroyOnLoad).Roots;
+            for (int i = 0; i < roots.Count; i++)
             {
-                if (root.Name != rootName) continue;
-                var found = slash < 0 ? root.Transform : root.Transform.Find(path[(slash + 1)..]);
+                var root = roots[i];
+                if (!rootName.SequenceEqual(root.Name)) continue;
+                var found = slash < 0 ? root.Transform : root.Transform.Find(rest);
                 if (found != null && found.GameObject.activeInHierarchy) return found.GameObject;
             }
         }
@@ -228,7 +234,7 @@ public sealed class GameObject
         if (Transform.Parent == null) Scene.RemoveRoot(this);
         Scene = scene;
         if (Transform.Parent == null) scene.AddRoot(this);
-        foreach (var child in Transform.Children) child.GameObject.MoveToScene(scene);
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.MoveToScene(scene);
     }
 
     internal void OnParentChanged(Transform? oldParent, Transform? newParent)
@@ -242,7 +248,8 @@ public sealed class GameObject
     void MoveToSceneKeepingRoot(Scene scene)
     {
         Scene = scene;
-        foreach (var child in Transform.Children) child.GameObject.MoveToSceneKeepingRoot(scene);
+        // By index: the children as a read-only list would box an enumerator on every re-parenting.
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.MoveToSceneKeepingRoot(scene);
     }
 
     void RefreshActive()

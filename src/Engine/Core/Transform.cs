@@ -17,6 +17,8 @@ public sealed class Transform
     Matrix4x4 world = Matrix4x4.Identity;
     Quaternion worldRotation = Quaternion.Identity;
     bool dirty = true;
+    /// <summary>A sleeping body this placement belongs to: any move of it wakes the body.</summary>
+    internal Rigidbody? SleepWatch;
 
     internal Transform(GameObject owner) => GameObject = owner;
 
@@ -181,12 +183,14 @@ public sealed class Transform
     }
 
     /// <summary>Finds a descendant by a '/'-separated name path; inactive objects included.</summary>
-    public Transform? Find(string path)
+    public Transform? Find(string path) => Find(path.AsSpan());
+
+    internal Transform? Find(ReadOnlySpan<char> path)
     {
         var current = this;
-        foreach (var range in path.AsSpan().Split('/'))
+        foreach (var range in path.Split('/'))
         {
-            var part = path.AsSpan()[range];
+            var part = path[range];
             if (part.IsEmpty) continue;
             Transform? next = null;
             foreach (var child in current.children)
@@ -221,6 +225,7 @@ public sealed class Transform
     {
         dirty = true;
         Version++;
+        SleepWatch?.MovedWhileAsleep();
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

@@ -70,7 +70,7 @@ public sealed class World
     public int ObjectCount => Objects.Objects.Count;
     public int RoutineCount => Routines.Count;
     public int PhysicsBodyCount => Physics.BodyCount;
-    public int ColliderCount => Physics.Colliders.Count;
+    public int ColliderCount => Physics.Colliders.Count + Physics.SleepingColliders.Count;
     public int CanvasCount => Ui.CanvasCount;
     public int VoiceCount => Audio.Voices.Count;
 

@@ -34,6 +34,13 @@ public abstract class Collider : Component
     internal int EnableId;
     /// <summary>Keys of the trigger pairs it is in, so removing it ends them without a search.</summary>
     internal List<long>? TriggerKeys;
+    /// <summary>The sleeping body it belongs to while that sleeps; it is then filed with the static colliders.</summary>
+    internal Rigidbody? Sleeper;
+    /// <summary>Its box when the step last looked at it, so what rested on it can be woken when it moves or goes.</summary>
+    internal Bounds LastBounds;
+    internal bool HasLastBounds;
+    /// <summary>The <see cref="ShapeStamp"/> the step last saw.</summary>
+    internal int SyncStamp = -1;
 
     Shape shape;
     bool shapeValid;

@@ -16,6 +16,8 @@ internal sealed class ContactEvents
     readonly Dictionary<long, TriggerPair> triggerPairs = new(PackedKeyComparer.Instance);
     HashSet<long> contacts = new(PackedKeyComparer.Instance);
     HashSet<long> previousContacts = new(PackedKeyComparer.Instance);
+    // Contacts of sleeping bodies: they go on touching without being tested.
+    readonly HashSet<long> held = new(PackedKeyComparer.Instance);
     readonly List<PhysicsEvent> events = [];
     readonly List<long> staleKeys = [];
     bool dispatching;
@@ -52,11 +54,30 @@ internal sealed class ContactEvents
         contacts.Clear();
     }
 
-    internal void Touching(Collider a, Collider b, Vector3 point, Vector3 normal, Vector3 relative)
+    /// <summary>Records a solid contact this step; true (with its key) the first time this step.</summary>
+    internal bool Touching(Collider a, Collider b, Vector3 point, Vector3 normal, Vector3 relative, out long key)
     {
-        var key = PairKey(a.EnableId, b.EnableId);
-        if (contacts.Add(key) && !previousContacts.Contains(key))
+        key = PairKey(a.EnableId, b.EnableId);
+        if (!contacts.Add(key)) return false;
+        if (!previousContacts.Contains(key))
             events.Add(new PhysicsEvent { Kind = EventKind.CollisionEnter, A = a, B = b, Key = key, Point = point, Normal = normal, RelativeVelocity = relative });
+        return true;
+    }
+
+    /// <summary>A body fell asleep touching these: they last while it sleeps.</summary>
+    internal void Hold(List<long> keys)
+    {
+        for (int i = 0; i < keys.Count; i++) held.Add(keys[i]);
+    }
+
+    /// <summary>
+    /// A body woke: its contacts count as touching this step, so only a new touch is reported. A
+    /// contact shared with a body still asleep stops being held, so it ends if the two part.
+    /// </summary>
+    internal void Release(List<long> keys)
+    {
+        for (int i = 0; i < keys.Count; i++)
+            if (held.Remove(keys[i])) contacts.Add(keys[i]);
     }
 
     /// <summary>Records that trigger pair (a, b) overlaps in the step marked <paramref name="stamp"/>.</summary>
@@ -80,9 +101,14 @@ internal sealed class ContactEvents
     {
         staleKeys.Clear();
         foreach (var pair in triggerPairs)
-            if (pair.Value.Stamp != stamp) staleKeys.Add(pair.Key);
+            if (pair.Value.Stamp != stamp && !HeldBySleep(pair.Value)) staleKeys.Add(pair.Key);
         EndPairs();
     }
+
+    /// <summary>A sleeper's overlap with something that does not move is not tested, and lasts.</summary>
+    static bool HeldBySleep(in TriggerPair pair) =>
+        (pair.A.Sleeper != null && !PhysicsSimulation.IsMoving(pair.B.Slot))
+        || (pair.B.Sleeper != null && !PhysicsSimulation.IsMoving(pair.A.Slot));
 
     /// <summary>A collider went away: its overlaps end.</summary>
     internal void Forget(Collider c)

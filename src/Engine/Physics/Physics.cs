@@ -21,6 +21,16 @@ public static class Physics
     // A Comparison, not an IComparer: sorting with an IComparer makes a new delegate on every call.
     static readonly Comparison<RaycastHit> byDistance = static (x, y) => x.Distance.CompareTo(y.Distance);
 
+    /// <summary>
+    /// Whether dynamic bodies that stay at rest fall asleep until something touches, pushes or moves
+    /// them (on by default); a sleeping body costs a step nothing.
+    /// </summary>
+    public static bool SleepingEnabled
+    {
+        get => World.Current.Physics.SleepingEnabled;
+        set => World.Current.Physics.SleepingEnabled = value;
+    }
+
     /// <summary>The nearest collider along the ray within <paramref name="maxDistance"/>.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, bool hitTriggers = false) =>
         Cast(ray.Origin, ray.Direction, 0f, maxDistance, hitTriggers, out hit, null) > 0;
@@ -88,10 +98,13 @@ public static class Physics
         var dir = direction / length;
         float limit = maxDistance;
         int count = 0;
-        var colliders = World.Current.Physics.Colliders;
-        for (int i = 0; i < colliders.Count; i++)
+        var physics = World.Current.Physics;
+        var colliders = physics.Colliders;
+        int awake = colliders.Count;
+        var sleeping = physics.SleepingColliders;
+        for (int i = 0; i < awake + sleeping.Count; i++)
         {
-            var c = colliders[i];
+            var c = i < awake ? colliders[i] : sleeping[i - awake];
             if (c.IsTrigger && !hitTriggers) continue;
             ref readonly var shape = ref c.GetShape();
             var box = radius > 0f ? shape.Bounds.Expanded(radius) : shape.Bounds;

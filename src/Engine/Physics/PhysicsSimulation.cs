@@ -13,6 +13,8 @@ namespace Funfair.Engine;
 /// <item>pending <see cref="Rigidbody.MovePosition"/> targets are applied;</item>
 /// <item>in sub-steps of at most 1/50 s: non-kinematic bodies integrate gravity, forces and drag
 /// (semi-implicit Euler), then are pushed out of solid colliders and lose the velocity into them;</item>
+/// <item>a dynamic body at rest for <see cref="SleepDelay"/> falls asleep: its colliders are filed with
+/// the static ones and it costs the step nothing until something wakes it;</item>
 /// <item>every moving collider is tested against its neighbours for trigger overlaps;</item>
 /// <item>events go out in the order they were found (see <see cref="ContactEvents"/>).</item>
 /// </list>
@@ -33,6 +35,12 @@ internal sealed class PhysicsSimulation
     const float SweepBackOff = 0.002f;
     /// <summary>How far a moving collider may go before it is re-filed.</summary>
     const float MovingMargin = 0.5f;
+    /// <summary>Seconds a body must stay at rest before it falls asleep.</summary>
+    internal const float SleepDelay = 0.5f;
+    /// <summary>Slower than this (m/s) counts as at rest.</summary>
+    const float SleepSpeed = 0.02f;
+    /// <summary>A body faster than this (m/s) as its step starts wakes a sleeper it meets; a slower one leans on it.</summary>
+    const float WakeSpeed = 0.1f;
 
     readonly List<Collider> colliders = [];
     readonly List<Collider> pending = [];
@@ -49,6 +57,13 @@ internal sealed class PhysicsSimulation
     // Bodies in the order they were enabled; one disabled between steps leaves a hole, closed at the next step.
     readonly List<Rigidbody?> bodies = [];
     int bodyHoles;
+    // Sleeping bodies and their colliders (each at its SleepIndex / WorldIndex); the colliders sit in the static grid.
+    readonly List<Rigidbody> sleepers = [];
+    readonly List<Collider> sleepingColliders = [];
+    readonly List<Collider> wakeFound = [];
+    readonly List<Rigidbody> toWake = [];
+    // Sync has sorted this step's colliders: one woken now goes straight among the moving ones.
+    bool placed;
     readonly List<Collider> candidates = [];
     /// <summary>Scratch list for the overlap queries of <see cref="Physics"/>.</summary>
     internal readonly List<Collider> Found = [];
@@ -63,12 +78,17 @@ internal sealed class PhysicsSimulation
     internal int BodyEpoch { get; private set; }
 
     internal List<Collider> Colliders => colliders;
-    internal int BodyCount => bodies.Count - bodyHoles;
+    internal List<Collider> SleepingColliders => sleepingColliders;
+    internal int BodyCount => bodies.Count - bodyHoles + sleepers.Count;
+    internal int SleepingCount => sleepers.Count;
+
+    /// <summary>Whether bodies at rest fall asleep (on by default).</summary>
+    internal bool SleepingEnabled = true;
 
     /// <summary>Acceleration of bodies that use gravity.</summary>
     internal Vector3 Gravity = Physics.DefaultGravity;
 
-    static bool IsMoving(ColliderSlot slot) => slot is ColliderSlot.Dynamic or ColliderSlot.DynamicLarge or ColliderSlot.Riding;
+    internal static bool IsMoving(ColliderSlot slot) => slot is ColliderSlot.Dynamic or ColliderSlot.DynamicLarge or ColliderSlot.Riding;
 
     // ---- Registration
 
@@ -87,6 +107,13 @@ internal sealed class PhysicsSimulation
     internal void Unregister(Collider c)
     {
         if (!IsListed(c)) return;
+        if (c.Sleeper != null) Wake(c.Sleeper);
+        if (sleepers.Count > 0 && !c.IsTrigger)
+        {
+            // What rested on it is woken.
+            var gone = c.GetShape().Bounds;
+            WakeAround(c.HasLastBounds ? gone.Union(c.LastBounds) : gone);
+        }
         var last = colliders[^1];
         colliders[c.WorldIndex] = last;
         last.WorldIndex = c.WorldIndex;
@@ -97,11 +124,19 @@ internal sealed class PhysicsSimulation
         if (!stepping) contactEvents.Dispatch();
     }
 
-    bool IsListed(Collider c) => c.WorldIndex >= 0 && c.WorldIndex < colliders.Count && colliders[c.WorldIndex] == c;
+    bool IsListed(Collider c)
+    {
+        var list = c.Sleeper != null ? sleepingColliders : colliders;
+        return c.WorldIndex >= 0 && c.WorldIndex < list.Count && list[c.WorldIndex] == c;
+    }
 
     internal void Register(Rigidbody body)
     {
-        if (body.WorldIndex >= 0 && body.WorldIndex < bodies.Count && bodies[body.WorldIndex] == body) return;
+        if (body.Sleeping || (body.WorldIndex >= 0 && body.WorldIndex < bodies.Count && bodies[body.WorldIndex] == body)) return;
+        // A sleeping body above takes its colliders back when it wakes; the ones below are this body's now.
+        for (var t = body.Transform.Parent; t != null; t = t.Parent)
+            if (t.SleepWatch is { } above) above.WakeUp();
+        body.RestTime = 0f;
         body.WorldIndex = bodies.Count;
         bodies.Add(body);
         body.HasMoveTarget = false;
@@ -110,6 +145,7 @@ internal sealed class PhysicsSimulation
 
     internal void Unregister(Rigidbody body)
     {
+        if (body.Sleeping) Wake(body);
         if (body.WorldIndex < 0 || body.WorldIndex >= bodies.Count || bodies[body.WorldIndex] != body) return;
         if (body.WorldIndex == bodies.Count - 1) bodies.RemoveAt(body.WorldIndex);
         else
@@ -148,6 +184,8 @@ internal sealed class PhysicsSimulation
         {
             CloseBodyHoles();
             Sync();
+            placed = true;
+            WakeCollected();
             ApplyMoveTargets(dt);
             if (dt > 0f)
             {
@@ -159,16 +197,153 @@ internal sealed class PhysicsSimulation
                     Integrate(h);
                     Resolve();
                 }
-                for (int i = 0; i < bodies.Count; i++)
-                    bodies[i]!.PendingForce = bodies[i]!.PendingAcceleration = Vector3.Zero;
+                EndBodySteps(dt);
             }
             if (dynamicColliders.Count > 0 || contactEvents.TriggerPairCount > 0) DetectTriggers();
         }
         finally
         {
             stepping = false;
+            placed = false;
         }
         contactEvents.Dispatch();
+    }
+
+    /// <summary>Clears the step's forces and puts the bodies that have rested long enough to sleep.</summary>
+    void EndBodySteps(float dt)
+    {
+        int kept = 0;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b == null) continue;
+            b.PendingForce = b.PendingAcceleration = Vector3.Zero;
+            if (SleepingEnabled && AtRest(b))
+            {
+                b.RestTime += dt;
+                if (b.RestTime >= SleepDelay)
+                {
+                    Sleep(b);
+                    continue;
+                }
+            }
+            else b.RestTime = 0f;
+            b.WorldIndex = kept;
+            bodies[kept++] = b;
+        }
+        bodies.RemoveRange(kept, bodies.Count - kept);
+        bodyHoles = 0;
+    }
+
+    static bool AtRest(Rigidbody b) =>
+        !b.IsKinematic && !b.RidesOnBody && !b.HasMoveTarget
+        && b.Velocity.LengthSquared() < SleepSpeed * SleepSpeed
+        && (b.FreezeRotation || b.AngularVelocity.LengthSquared() <= 1e-8f);
+
+    // ---- Sleeping
+
+    /// <summary>Takes a resting body out of the moving world; its colliders are filed as static ones.</summary>
+    void Sleep(Rigidbody b)
+    {
+        b.Sleeping = true;
+        b.SleepIndex = sleepers.Count;
+        sleepers.Add(b);
+        b.WorldIndex = -1;
+        b.VelocityRef = Vector3.Zero;
+        b.Pushing = false;
+        b.Transform.SleepWatch = b;
+        contactEvents.Hold(b.TouchKeys);
+        var list = b.Colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!IsListed(c)) continue;
+            var last = colliders[^1];
+            colliders[c.WorldIndex] = last;
+            last.WorldIndex = c.WorldIndex;
+            colliders.RemoveAt(colliders.Count - 1);
+            RemoveFromSlot(c);
+            c.Sleeper = b;
+            c.WorldIndex = sleepingColliders.Count;
+            sleepingColliders.Add(c);
+            c.Transform.SleepWatch = b;
+            ref readonly var shape = ref c.GetShape();
+            staticGrid.Insert(c, shape.Bounds);
+            c.LastBounds = shape.Bounds;
+            c.HasLastBounds = true;
+            c.SyncStamp = c.ShapeStamp;
+        }
+    }
+
+    /// <summary>Puts a sleeping body back among the moving ones.</summary>
+    internal void Wake(Rigidbody b)
+    {
+        if (!b.Sleeping) return;
+        b.Sleeping = false;
+        b.RestTime = 0f;
+        var lastBody = sleepers[^1];
+        sleepers[b.SleepIndex] = lastBody;
+        lastBody.SleepIndex = b.SleepIndex;
+        sleepers.RemoveAt(sleepers.Count - 1);
+        b.SleepIndex = -1;
+        if (b.Transform.SleepWatch == b) b.Transform.SleepWatch = null;
+        b.WorldIndex = bodies.Count;
+        bodies.Add(b);
+        contactEvents.Release(b.TouchKeys);
+        var list = b.Colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.Sleeper != b) continue;
+            var last = sleepingColliders[^1];
+            sleepingColliders[c.WorldIndex] = last;
+            last.WorldIndex = c.WorldIndex;
+            sleepingColliders.RemoveAt(sleepingColliders.Count - 1);
+            c.Sleeper = null;
+            if (c.Transform.SleepWatch == b) c.Transform.SleepWatch = null;
+            staticGrid.Remove(c);
+            c.WorldIndex = colliders.Count;
+            colliders.Add(c);
+            if (placed) PlaceMoving(c);
+            else
+            {
+                c.Slot = ColliderSlot.Pending;
+                pending.Add(c);
+            }
+        }
+    }
+
+    /// <summary>Files a collider among this step's moving ones, after <see cref="Sync"/> has sorted the rest.</summary>
+    void PlaceMoving(Collider c)
+    {
+        ref readonly var shape = ref c.GetShape();
+        c.DynamicIndex = dynamicColliders.Count;
+        dynamicColliders.Add(c);
+        if (movingBoxes.Length < dynamicColliders.Count) GrowMovingBoxes(dynamicColliders.Count);
+        movingBoxes[c.DynamicIndex] = shape.Bounds;
+        movingGrid.Insert(c, shape.Bounds);
+    }
+
+    /// <summary>Notes the sleeping bodies with a collider within touching distance of <paramref name="bounds"/>.</summary>
+    void CollectAround(in Bounds bounds)
+    {
+        staticGrid.Query(bounds.Expanded(2f * ContactOffset), wakeFound, ++queryStamp);
+        for (int i = 0; i < wakeFound.Count; i++)
+            if (wakeFound[i].Sleeper is { } sleeper) toWake.Add(sleeper);
+        wakeFound.Clear();
+    }
+
+    void WakeCollected()
+    {
+        // Waking may wake more (a moved collider's watch): index, not foreach.
+        for (int i = 0; i < toWake.Count; i++) Wake(toWake[i]);
+        toWake.Clear();
+    }
+
+    void WakeAround(in Bounds bounds)
+    {
+        CollectAround(bounds);
+        WakeCollected();
     }
 
     void CloseBodyHoles()
@@ -195,7 +370,10 @@ internal sealed class PhysicsSimulation
         {
             var b = bodies[i]!;
             b.Colliders.Clear();
+            b.TouchKeys.Clear();
             b.RidesOnBody = RidesOnBody(b);
+            b.Pushing = b.PendingForce != Vector3.Zero || b.PendingAcceleration != Vector3.Zero
+                || b.Velocity.LengthSquared() > WakeSpeed * WakeSpeed;
         }
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -229,14 +407,27 @@ internal sealed class PhysicsSimulation
                 if (movingBoxes.Length < dynamicColliders.Count) GrowMovingBoxes(dynamicColliders.Count);
                 movingBoxes[c.DynamicIndex] = shape.Bounds;
                 if (body != null && body.WorldIndex >= 0) body.Colliders.Add(c);
+                else if (body is { Sleeping: true })
+                {
+                    // A collider added to a sleeping body's object.
+                    body.Colliders.Add(c);
+                    toWake.Add(body);
+                }
+                // Kinematic bodies and walkers wake what they move into; dynamic bodies do it by contact.
+                if (sleepers.Count > 0 && !c.IsTrigger && c.SyncStamp != c.ShapeStamp && body is null or { IsKinematic: true })
+                    CollectAround(c.HasLastBounds ? shape.Bounds.Union(c.LastBounds) : shape.Bounds);
+                Synced(c, shape.Bounds);
                 continue;
             }
             if (c.Slot is ColliderSlot.Dynamic or ColliderSlot.DynamicLarge) movingGrid.Remove(c);
             else if (c.Slot == ColliderSlot.Riding) riding.Remove(c);
             c.DynamicIndex = -1;
+            if (c.Slot is ColliderSlot.Grid or ColliderSlot.Large && c.GridShapeStamp == c.ShapeStamp) continue;
+            // A static collider that moved (or is new): what rested on it, or is in its way, wakes.
+            if (sleepers.Count > 0 && !c.IsTrigger) CollectAround(c.HasLastBounds ? shape.Bounds.Union(c.LastBounds) : shape.Bounds);
+            Synced(c, shape.Bounds);
             if (c.Slot is ColliderSlot.Grid or ColliderSlot.Large)
             {
-                if (c.GridShapeStamp == c.ShapeStamp) continue;
                 if (staticGrid.FiledAt(c, shape.Bounds))
                 {
                     c.GridShapeStamp = c.ShapeStamp;
@@ -246,6 +437,13 @@ internal sealed class PhysicsSimulation
             }
             staticGrid.Insert(c, shape.Bounds);
         }
+    }
+
+    static void Synced(Collider c, in Bounds bounds)
+    {
+        c.SyncStamp = c.ShapeStamp;
+        c.LastBounds = bounds;
+        c.HasLastBounds = true;
     }
 
     void GrowMovingBoxes(int count)
@@ -294,6 +492,18 @@ internal sealed class PhysicsSimulation
             b.Transform.Position = b.MoveTarget;
             b.KinematicVelocity = b.IsKinematic && dt > 0f ? (b.MoveTarget - from) / dt : Vector3.Zero;
             Refile(b);
+            if (sleepers.Count > 0 && b.IsKinematic)
+            {
+                for (int ci = 0; ci < b.Colliders.Count; ci++)
+                {
+                    var c = b.Colliders[ci];
+                    if (c.IsTrigger) continue;
+                    ref readonly var shape = ref c.GetShape();
+                    CollectAround(c.HasLastBounds ? shape.Bounds.Union(c.LastBounds) : shape.Bounds);
+                    Synced(c, shape.Bounds);
+                }
+                WakeCollected();
+            }
         }
     }
 
@@ -309,7 +519,7 @@ internal sealed class PhysicsSimulation
             v += (b.PendingForce / b.Mass + b.PendingAcceleration) * h;
             if (b.Drag > 0f) v /= 1f + b.Drag * h;
             if (!float.IsFinite(v.X + v.Y + v.Z)) v = Vector3.Zero;
-            b.Velocity = v;
+            b.VelocityRef = v;
 
             var move = v * h;
             if (b.ContinuousCollision && move.LengthSquared() > 1e-10f) move = Sweep(b, move);
@@ -376,6 +586,13 @@ internal sealed class PhysicsSimulation
                         var ob = o.AttachedRigidbody;
                         if (ob == b) continue;
                         bool otherDynamic = ob != null && !ob.IsKinematic;
+                        if (otherDynamic && ob!.Sleeping)
+                        {
+                            // A moving body wakes a sleeper it meets; one at rest (or nearly) leans on it as on the ground.
+                            if (!b.Pushing) otherDynamic = false;
+                            else if (Touches(c, o)) Wake(ob);
+                            else continue;
+                        }
                         // A pair of dynamic bodies is solved once, from the body listed first.
                         if (otherDynamic && ob!.WorldIndex < bi) continue;
                         if (Contact(b, c, ob, otherDynamic, o)) pushed = true;
@@ -384,6 +601,13 @@ internal sealed class PhysicsSimulation
             }
             if (!pushed) break;
         }
+    }
+
+    static bool Touches(Collider c, Collider o)
+    {
+        ref readonly var sa = ref c.GetShape();
+        ref readonly var so = ref o.GetShape();
+        return sa.Bounds.Expanded(ContactOffset).Intersects(so.Bounds) && Geometry.Separation(sa, so, out _, out _) <= ContactOffset;
     }
 
     /// <summary>Separates body b's collider c from o and removes the approaching velocity; true when it pushed.</summary>
@@ -399,7 +623,11 @@ internal sealed class PhysicsSimulation
             : ob != null ? ob.KinematicVelocity
             : o is CharacterController cc ? cc.Velocity : Vector3.Zero;
         var relative = b.Velocity - otherVelocity;
-        contactEvents.Touching(c, o, point, normal, relative);
+        if (contactEvents.Touching(c, o, point, normal, relative, out long key))
+        {
+            b.TouchKeys.Add(key);
+            if (otherDynamic) ob!.TouchKeys.Add(key);
+        }
 
         float wb = otherDynamic ? 1f / b.Mass : 1f;
         float wo = otherDynamic ? 1f / ob!.Mass : 0f;
@@ -422,8 +650,8 @@ internal sealed class PhysicsSimulation
             float bounce = Math.Clamp(MathF.Max(b.Bounciness, ob?.Bounciness ?? 0f), 0f, 1f);
             if (-approach < BounceThreshold) bounce = 0f;
             float j = -(1f + bounce) * approach / (wb + wo);
-            b.Velocity += normal * (j * wb);
-            if (otherDynamic) ob!.Velocity -= normal * (j * wo);
+            b.VelocityRef += normal * (j * wb);
+            if (otherDynamic) ob!.VelocityRef -= normal * (j * wo);
         }
         return pushed;
     }

@@ -29,15 +29,12 @@ public sealed partial class DataFolderLock : IDisposable
     {
         problem = null;
         var path = Path.Combine(folder, FileName);
+        FileStream stream;
         try
         {
             Directory.CreateDirectory(folder);
             // FileShare.None takes an exclusive advisory lock on Unix: a second open fails while it is held.
-            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            stream.SetLength(0);
-            stream.Write(Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n"));
-            stream.Flush();
-            return new DataFolderLock(folder, stream);
+            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
         catch (IOException) when (File.Exists(path))
         {
@@ -47,6 +44,20 @@ public sealed partial class DataFolderLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            problem = $"the data folder {folder} cannot be locked: {e.Message}";
+            return null;
+        }
+        try
+        {
+            stream.SetLength(0);
+            stream.Write(Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n"));
+            stream.Flush();
+            return new DataFolderLock(folder, stream);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Opened but not written (a full disk): let go of it, or this run would hold a lock it reports as not taken.
+            stream.Dispose();
             problem = $"the data folder {folder} cannot be locked: {e.Message}";
             return null;
         }

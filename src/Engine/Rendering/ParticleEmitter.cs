@@ -24,9 +24,22 @@ public sealed class ParticleEmitter : Component
     public float Lifetime = 0.8f;
     public float Size = 0.08f;
     public float Gravity = 9.81f;
-    public int Capacity = 128;
-
+    int capacity = 128;
     Particle[] particles = [];
+
+    /// <summary>Most particles alive at once; the store is sized when this is set, not at the first burst.</summary>
+    public int Capacity
+    {
+        get => capacity;
+        set
+        {
+            capacity = Math.Max(0, value);
+            if (particles.Length == capacity) return;
+            Array.Resize(ref particles, capacity);
+            alive = Math.Min(alive, capacity);
+        }
+    }
+
     int alive;
     uint seed = 0x9E3779B9u;
 
@@ -40,7 +53,6 @@ public sealed class ParticleEmitter : Component
     /// <summary>Emits <paramref name="count"/> particles from the transform's position along <paramref name="direction"/>.</summary>
     public void Burst(int count, Vector3 direction)
     {
-        if (particles.Length != Capacity) Array.Resize(ref particles, Capacity);
         var dir = direction.LengthSquared() > 1e-8f ? Vector3.Normalize(direction) : Vector3.UnitY;
         var origin = Transform.Position;
         var tan = MathF.Tan(MathX.Rad(Math.Clamp(Spread, 0f, 89f)));

@@ -25,6 +25,9 @@ public sealed class Scene
     internal void AddRoot(GameObject go)
     {
         if (go.RootIndex >= 0 && go.RootIndex < roots.Count && roots[go.RootIndex] == go) return;
+        // Objects that come and go as roots (a target knocked off and put back) fill the holes they
+        // leave before the list grows, so it stays its size however long the game runs.
+        if (holes > 0 && roots.Count == roots.Capacity) Compact();
         go.RootIndex = roots.Count;
         roots.Add(go);
     }

@@ -56,6 +56,9 @@ internal sealed class SceneLoader
     internal Scene DontDestroyOnLoad { get; } = new("DontDestroyOnLoad") { IsLoaded = true };
     internal Scene? SceneUnderConstruction { get; private set; }
 
+    /// <summary>The loaded scenes, without the one kept across loads.</summary>
+    internal List<Scene> Loaded => loaded;
+
     internal IEnumerable<Scene> LoadedScenes
     {
         get

@@ -401,6 +401,10 @@ public class Adfuse : Component
     public virtual void LevelStartEvent(int LevelIndex) => _GameAnalytics?.LevelStartEvent(Decimal(LevelIndex));
     public virtual void LevelWinEvent(int LevelIndex) => _GameAnalytics?.LevelWinEvent(Decimal(LevelIndex));
     public virtual void LevelFailedEvent(int LevelIndex) => _GameAnalytics?.LevelFailedEvent(Decimal(LevelIndex));
+    // A progression named by text: a round that is none of the numbered levels.
+    public virtual void LevelStartEvent(string LevelName) => _GameAnalytics?.LevelStartEvent(LevelName);
+    public virtual void LevelWinEvent(string LevelName) => _GameAnalytics?.LevelWinEvent(LevelName);
+    public virtual void LevelFailedEvent(string LevelName) => _GameAnalytics?.LevelFailedEvent(LevelName);
     public void CrossPromoAdDisplayed(AdTypes adType, string ApplicationName) => _GameAnalytics?.CrossPromoAdDisplayed(adType, ApplicationName);
     public void CrossPromoAdClicked(AdTypes adType, string ApplicationName) => _GameAnalytics?.CrossPromoAdClicked(adType, ApplicationName);
 

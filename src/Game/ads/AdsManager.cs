@@ -199,6 +199,24 @@ public static class AdsManager
         if (Ready()) Wrapper.SceneLoadEvent(CurrentScene, LevelIndex);
     }
 
+    /// <summary>The progression name of a survival round, which is none of the numbered levels.</summary>
+    public const string SurvivalProgression = "Survival";
+
+    public static void LevelStartEvent(string levelName)
+    {
+        if (Ready()) Wrapper.LevelStartEvent(levelName);
+    }
+
+    public static void LevelCompletedEvent(string levelName)
+    {
+        if (Ready()) Wrapper.LevelWinEvent(levelName);
+    }
+
+    public static void LevelFailedEvent(string levelName)
+    {
+        if (Ready()) Wrapper.LevelFailedEvent(levelName);
+    }
+
     public static void LevelStartEvent(int levelIndex)
     {
         if (Ready()) Wrapper.LevelStartEvent(levelIndex);

@@ -74,15 +74,24 @@ public static class CharacterModels
             Part(t, side < 0 ? "ArmL" : "ArmR", MeshKind.Capsule, new(0.27f * side, 1.12f, 0), new(0.11f, 0.3f, 0.11f), shirt, euler: new(0, 0, 12f * side));
             Part(t, side < 0 ? "HandL" : "HandR", MeshKind.Sphere, new(0.33f * side, 0.8f, 0), new(0.1f), skin);
         }
-        Part(t, "Body", MeshKind.Capsule, new(0, 1.1f, 0), new(0.42f, 0.36f, 0.3f), shirt, stripes);
-        if (bib is { } b) Part(t, "Bib", MeshKind.Cube, new(0, 1.0f, 0.13f), new(0.3f, 0.36f, 0.06f), b);
-        if (coatTails is { } c) Part(t, "Tails", MeshKind.Cube, new(0, 0.82f, -0.1f), new(0.38f, 0.36f, 0.08f), c);
+        var body = Part(t, "Body", MeshKind.Capsule, new(0, 1.1f, 0), new(0.42f, 0.36f, 0.3f), shirt, stripes);
+        // Worn clothes share the body's shape and place, so they hug it from every side.
+        if (bib is { } b) Wear(body, "Bib", ProceduralMeshes.Garment(b, tails: false));
+        if (coatTails is { } c) Wear(body, "Tails", ProceduralMeshes.Garment(c, tails: true));
         Part(t, "Head", MeshKind.Sphere, new(0, 1.6f, 0), new(0.3f), skin);
         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
             Part(t, side < 0 ? "EyeL" : "EyeR", MeshKind.Sphere, new(0.055f * side, 1.63f, 0.135f), new(0.045f), Palette.Ink);
         Part(t, "Smile", MeshKind.Cube, new(0, 1.54f, 0.14f), new(0.08f, 0.015f, 0.01f), new Color(0.7f, 0.2f, 0.2f));
     }
 
-    static void Part(Transform parent, string name, MeshKind kind, Vector3 at, Vector3 size, Color color, Texture2D? texture = null, Vector3 euler = default) =>
+    static void Wear(MeshRenderer body, string name, Mesh garment)
+    {
+        var worn = new GameObject(name, body.Transform.Parent);
+        worn.Transform.LocalPosition = body.Transform.LocalPosition;
+        worn.Transform.LocalScale = body.Transform.LocalScale;
+        PropParts.Shape(worn.Transform, garment);
+    }
+
+    static MeshRenderer Part(Transform parent, string name, MeshKind kind, Vector3 at, Vector3 size, Color color, Texture2D? texture = null, Vector3 euler = default) =>
         PropParts.Part(parent, name, kind, at, size, color, texture, euler);
 }

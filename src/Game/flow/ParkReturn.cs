@@ -30,9 +30,6 @@ public sealed class ParkReturn : Component
     /// <summary>"Park" from a booth's round: the booth to come back to.</summary>
     public static void NoteBooth(string? booth) => Remembered.Booth = booth;
 
-    /// <summary>Where a return to the park puts the player; null for the gate.</summary>
-    public static string? PendingBooth => Remembered.Booth;
-
     protected override void Start()
     {
         var memory = Remembered;

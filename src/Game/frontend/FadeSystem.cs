@@ -24,6 +24,15 @@ public class FadeSystem : Component
     public event onSceneLoaded? OnSceneLoaded;
 
     readonly onSceneLoaded completion;
+    CanvasGroup? cover;
+
+    /// <summary>
+    /// True while the fader darkens the window at all: from a fade-out's request until the fade-in
+    /// after it has lifted. A round's clock waits for this to end.
+    /// </summary>
+    public bool IsCovering =>
+        fadeAnim != null && !fadeAnim.IsDestroyed && cover != null
+        && (cover.Alpha > 0.01f || fadeAnim.IsTriggerSet(FadeOutTrigger) || fadeAnim.IsTriggerSet(FadeInTrigger));
 
     public FadeSystem() => completion = CompleteTransition;
 
@@ -41,6 +50,7 @@ public class FadeSystem : Component
         {
             template.Instantiate(Transform);
             fadeAnim = GameObject.GetComponentInChildren<Animator>(includeInactive: true);
+            cover = fadeAnim?.GetComponent<CanvasGroup>();
         }
     }
 

@@ -62,6 +62,7 @@ public class GameM : Component
     protected override void Start()
     {
         FireSprite ??= fireBtn?.GetComponentInChildren<SpriteAnimator>(includeInactive: true);
+        MakeScoreTexts();
         SetScores();
     }
 
@@ -206,9 +207,19 @@ public class GameM : Component
         Time.TimeScale = 1f;
     }
 
+    // Score texts are made once each, when the game starts, so a hit allocates nothing.
+    static readonly string?[] scoreTexts = new string?[1000];
+
+    static void MakeScoreTexts()
+    {
+        if (scoreTexts[^1] != null) return;
+        for (int i = 0; i < scoreTexts.Length; i++) scoreTexts[i] ??= i.ToString(CultureInfo.InvariantCulture);
+    }
+
     static void Show(Text? text, int value)
     {
-        if (text != null) text.Value = value.ToString(CultureInfo.InvariantCulture);
+        if (text == null) return;
+        text.Value = (uint)value < (uint)scoreTexts.Length ? scoreTexts[value] ??= value.ToString(CultureInfo.InvariantCulture) : value.ToString(CultureInfo.InvariantCulture);
     }
 }
 

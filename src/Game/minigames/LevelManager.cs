@@ -46,6 +46,11 @@ public class LevelManager : Component
     public Random Random = new();
 
     readonly List<int> freeSlots = new(SlotCapacity);
+    // Popped balloons, out of play, for the next refill to use again.
+    readonly Stack<GameObject> spareBalloons = new(SlotCapacity);
+    static readonly string[] slotNames = [.. Enumerable.Range(0, SlotCapacity).Select(i => i.ToString(CultureInfo.InvariantCulture))];
+    /// <summary>What a popped balloon is called while it waits: no slot number, so nothing finds it by its slot.</summary>
+    public const string SpareBalloonName = "Balloon";
     readonly WaitForSeconds waitOne = new(1f);
     readonly WaitForSeconds waitTwo = new(2f);
     readonly WaitForSeconds waitBeaver = new(0.33f);
@@ -130,7 +135,11 @@ public class LevelManager : Component
         }
         isOccupied[slot] = 1;
         at.GameObject.GetComponent<BoardCell>()?.Scatter(Random);
-        var balloon = balloonTemplate.Instantiate(Transform);
+        GameObject? balloon = null;
+        while (balloon == null && spareBalloons.TryPop(out var spare))
+            if (!spare.IsDestroyed) balloon = spare;
+        var reused = balloon != null;
+        balloon ??= balloonTemplate.Instantiate(Transform);
         balloon.Transform.Position = at.Position;
         balloon.Transform.Rotation = at.Rotation;
         if (balloonMat.Length > 0 && balloon.Transform.ChildCount > 1)
@@ -138,8 +147,31 @@ public class LevelManager : Component
             var renderer = balloon.Transform.GetChild(1).GameObject.GetComponent<MeshRenderer>();
             if (renderer != null) renderer.Color = balloonMat[Random.Next(Math.Min(BalloonColours, balloonMat.Length))];
         }
-        balloon.Name = slot.ToString(CultureInfo.InvariantCulture);
+        balloon.Name = slotNames[slot];
+        if (reused)
+        {
+            balloon.Tag = BalloonTag;
+            balloon.SetActive(true);
+        }
         temp = balloon;
+    }
+
+    /// <summary>
+    /// Takes a popped balloon of this wall out of play: switched off (unseen, unhittable), untagged and
+    /// without its slot name, kept for a refill. Shots still stuck in it leave with it. False when it
+    /// is not one of this wall's.
+    /// </summary>
+    public bool RetireBalloon(GameObject balloon)
+    {
+        if (balloon.IsDestroyed || balloon.Transform.Parent != Transform) return false;
+        var t = balloon.Transform;
+        for (int i = t.ChildCount - 1; i >= 0; i--)
+            t.GetChild(i).GameObject.GetComponent<Funfair.Kits.FirstPerson.Projectile>()?.PutAway();
+        balloon.Tag = "Untagged";
+        balloon.Name = SpareBalloonName;
+        balloon.SetActive(false);
+        spareBalloons.Push(balloon);
+        return true;
     }
 
     public void DestroyBalloon(int index)

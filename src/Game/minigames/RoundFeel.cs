@@ -32,6 +32,8 @@ public sealed class RoundFeel : Component
     public AudioSource? Voice;
     /// <summary>The canvas the popups are drawn on, for its scale.</summary>
     public Canvas? Layer;
+    /// <summary>The HUD's top strips (the instruction line, else the timer): popups rise no higher than just under the first one shown.</summary>
+    public RectTransform[] Ceilings = [];
 
     static readonly string[] pointTexts = Enumerable.Range(0, 21).Select(i => "+" + i.ToString(CultureInfo.InvariantCulture)).ToArray();
     static readonly string[] streakTexts = Enumerable.Range(0, MaxShownStreak + 1)
@@ -180,6 +182,13 @@ public sealed class RoundFeel : Component
             return;
         }
         var scale = Layer != null ? Layer.ScaleFactor : 1f;
+        // A hit on the board's far row would rise into the instruction strip and over its words.
+        for (int c = 0; c < Ceilings.Length; c++)
+        {
+            if (!Ceilings[c].GameObject.ActiveInHierarchy) continue;
+            screen.Y = MathF.Max(screen.Y, Ceilings[c].ScreenRect.YMax + label.RectTransform.SizeDelta.Y * 0.5f * scale);
+            break;
+        }
         var grow = 1f + 0.35f * MathF.Max(0f, 1f - k * 4f);
         label.RectTransform.AnchoredPosition = new Vector2(screen.X - Screen.Width / 2f, screen.Y - Screen.Height / 2f) / scale;
         label.Transform.LocalScale = new Vector3(grow, grow, 1f);

@@ -18,7 +18,8 @@ public sealed class PadPulse : Component
     protected override void Update()
     {
         if (glow == null) return;
-        var k = 0.5f + 0.5f * MathF.Sin(Time.RealtimeSinceStartup * MathF.Tau / Period);
+        // Frame time, not the wall clock: it breathes on while paused, and a scripted run's frame N shows one phase.
+        var k = 0.5f + 0.5f * MathF.Sin(Time.UnscaledTime * MathF.Tau / Period);
         glow.Color = Color.Lerp(baseColor, Color.White, 0.45f * k).WithAlpha(baseColor.A);
     }
 }

@@ -152,9 +152,10 @@ public static partial class ParkProps
     public static void Visitors(Transform parent, Vector3 plaza)
     {
         Vector3 P(float x, float z) => new(x, 0, z);
-        // Round the carousel at a walking distance, then on along the other side.
-        Vector3[] avenue = [P(1.1f, 26f), P(1.1f, plaza.Z + 6f), P(4.6f, plaza.Z + 3f), P(4.6f, plaza.Z - 3f), P(1.1f, plaza.Z - 6f), P(1.1f, -24f),
-            P(-1.1f, -24f), P(-1.1f, plaza.Z - 6f), P(-4.6f, plaza.Z - 3f), P(-4.6f, plaza.Z + 3f), P(-1.1f, plaza.Z + 6f), P(-1.1f, 26f)];
+        // Round the carousel at a walking distance, then on along the other side; they turn back short of the
+        // gate, where a player comes in, rather than walking up to the entrance.
+        Vector3[] avenue = [P(1.1f, 21f), P(1.1f, plaza.Z + 6f), P(4.6f, plaza.Z + 3f), P(4.6f, plaza.Z - 3f), P(1.1f, plaza.Z - 6f), P(1.1f, -24f),
+            P(-1.1f, -24f), P(-1.1f, plaza.Z - 6f), P(-4.6f, plaza.Z - 3f), P(-4.6f, plaza.Z + 3f), P(-1.1f, plaza.Z + 6f), P(-1.1f, 21f)];
         Vector3[] cross = [P(-24f, plaza.Z + 0.7f), P(-6.5f, plaza.Z + 0.7f), P(-5.5f, plaza.Z + 4f), P(5.5f, plaza.Z + 4f), P(6.5f, plaza.Z + 0.7f), P(24f, plaza.Z + 0.7f),
             P(24f, plaza.Z - 0.7f), P(6.5f, plaza.Z - 0.7f), P(5.5f, plaza.Z - 4f), P(-5.5f, plaza.Z - 4f), P(-6.5f, plaza.Z - 0.7f), P(-24f, plaza.Z - 0.7f)];
         (Vector3[] Route, float Start, float Speed)[] walkers =

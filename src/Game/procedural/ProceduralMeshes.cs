@@ -96,6 +96,67 @@ public static class ProceduralMeshes
         return b.Build("Chair");
     }
 
+    static readonly Memo<(Color Cloth, bool Tails), Mesh> garments = new(static k => BuildGarment(k.Cloth, k.Tails));
+
+    /// <summary>
+    /// Clothes laid on a body drawn as the unit capsule (radius 0.5, poles at y ±1, front +Z), in that
+    /// capsule's own space so they share its transform and hug it: overalls (a band at the hips, a bib up the
+    /// front and two straps over the shoulders) or coat tails (the back half below the waist, flaring past
+    /// the hem). Painted on rather than boxed on, nothing stands off the body when it turns side-on.
+    /// </summary>
+    public static Mesh Garment(Color cloth, bool tails) => garments.Get((cloth, tails));
+
+    static Mesh BuildGarment(Color cloth, bool tails)
+    {
+        var b = new Builder();
+        const int around = 40, rows = 36;
+        // Down the capsule's outline from the top pole: a quarter arc, the straight side, a quarter arc.
+        const float arc = MathF.PI / 4f, length = 2f * arc + 1f;
+        static (Vector3 P, Vector3 N) At(float phi, float s)
+        {
+            var h = new Vector3(MathF.Sin(phi), 0, MathF.Cos(phi));
+            float polar, y;
+            if (s < arc) { polar = s / arc * MathF.PI / 2f; y = 0.5f; }
+            else if (s > arc + 1f) { polar = MathF.PI / 2f + (s - arc - 1f) / arc * MathF.PI / 2f; y = -0.5f; }
+            else { polar = MathF.PI / 2f; y = 0.5f - (s - arc); }
+            var n = h * MathF.Sin(polar) + Vector3.UnitY * MathF.Cos(polar);
+            // A hair outside the skin, so the cloth always wins the depth test.
+            return (n * 0.515f + new Vector3(0, y, 0), n);
+        }
+        for (int i = 0; i < around; i++)
+            for (int j = 0; j < rows; j++)
+            {
+                float phi0 = MathF.Tau * i / around, phi1 = MathF.Tau * (i + 1) / around;
+                float s0 = length * j / rows, s1 = length * (j + 1) / rows;
+                var (c, _) = At((phi0 + phi1) / 2f, (s0 + s1) / 2f);
+                var front = MathF.Cos((phi0 + phi1) / 2f);
+                bool worn = tails
+                    ? c.Y < -0.35f && front < -0.2f
+                    : c.Y < -0.45f || c.Y < 0.35f && front > 0.62f || MathF.Abs(MathF.Abs(c.X) - 0.24f) < 0.06f && c.Y >= 0.35f;
+                if (!worn) continue;
+                var (a, na) = At(phi0, s0);
+                var (d, nd) = At(phi1, s0);
+                var (e, ne) = At(phi1, s1);
+                var (f, nf) = At(phi0, s1);
+                b.Quad(a, d, e, f, na, nd, ne, nf, cloth);
+            }
+        if (tails)
+        {
+            // Below the hem the tails hang free, a little flared, over the back of the legs.
+            const int segments = 14;
+            for (int i = 0; i < segments; i++)
+            {
+                float phi0 = MathF.PI * (0.62f + 0.76f * i / segments), phi1 = MathF.PI * (0.62f + 0.76f * (i + 1) / segments);
+                Vector3 h0 = new(MathF.Sin(phi0), 0, MathF.Cos(phi0)), h1 = new(MathF.Sin(phi1), 0, MathF.Cos(phi1));
+                Vector3 top0 = h0 * 0.49f + new Vector3(0, -0.75f, 0), top1 = h1 * 0.49f + new Vector3(0, -0.75f, 0);
+                Vector3 low0 = h0 * 0.56f + new Vector3(0, -1.45f, 0), low1 = h1 * 0.56f + new Vector3(0, -1.45f, 0);
+                b.Quad(top0, low0, low1, top1, h0, h0, h1, h1, cloth);
+                b.Quad(top1, low1, low0, top0, -h1, -h1, -h0, -h0, cloth);
+            }
+        }
+        return b.Build(tails ? "Tails" : "Overalls");
+    }
+
     static readonly Lazy<Mesh> archeryTarget = new(BuildArcheryTarget);
 
     /// <summary>

@@ -106,6 +106,9 @@ public static class Impacts
         _ => new Color(0.85f, 0.82f, 0.75f),
     };
 
+    /// <summary>Makes the pooled effects and voices now (they are otherwise made at the first impact).</summary>
+    public static void Prepare() => EnsurePool();
+
     static void EnsurePool()
     {
         var state = State;

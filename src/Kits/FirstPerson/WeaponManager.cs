@@ -62,6 +62,8 @@ public sealed class WeaponManager : Component
         }
         CurrentSlot = slot;
         for (int i = 0; i < SlotCount; i++) slots[i]?.GameObject.SetActive(i == slot);
+        // A weapon in hand will hit things: its pooled impact effects are made now, not at the first miss.
+        if (slots[slot] != null) Impacts.Prepare();
         CrosshairShown = showCrosshair;
         crosshair?.SetActive(showCrosshair && IsActiveAndEnabled);
     }

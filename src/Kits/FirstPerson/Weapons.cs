@@ -148,6 +148,7 @@ public sealed class ProjectileLauncher : Weapon
     public int MaxAlive = 12;
 
     readonly Queue<GameObject> alive = new();
+    string? cloneName, cloneOf;
 
     public ProjectileLauncher() => Cooldown = 0.45f;
 
@@ -155,19 +156,24 @@ public sealed class ProjectileLauncher : Weapon
 
     protected override void Fire(Ray aim)
     {
-        // At the limit the oldest shot is taken out of what it stuck in and thrown again, so steady
-        // shooting builds nothing new; it leaves the scene just as it did when a new one replaced it.
+        // A shot that has had its time (put away, out of sight) is thrown again first; at the limit the
+        // oldest is taken out of what it stuck in and thrown again. So steady shooting builds nothing
+        // new, and a shot leaves the scene just as it did when a new one replaced it.
         GameObject? go = null;
-        while (go == null && alive.Count >= MaxAlive)
+        while (go == null && alive.Count > 0)
         {
-            var oldest = alive.Dequeue();
-            if (!oldest.IsDestroyed) go = oldest;
+            var oldest = alive.Peek();
+            if (oldest.IsDestroyed) { alive.Dequeue(); continue; }
+            if (oldest.ActiveSelf && alive.Count < MaxAlive) break;
+            go = alive.Dequeue();
         }
         go ??= Build?.Invoke(null) ?? new GameObject();
-        go.Name = ProjectileName + "(Clone)";
+        if (cloneOf != ProjectileName) (cloneName, cloneOf) = (ProjectileName + "(Clone)", ProjectileName);
+        go.Name = cloneName!;
         var projectile = go.GetComponent<Projectile>() ?? go.AddComponent<Projectile>();
         projectile.Rearm();
         projectile.Launch(aim.Origin + aim.Direction * 0.4f, aim.Direction * Speed, Gravity, Owner);
+        if (!go.ActiveSelf) go.SetActive(true);
         LastFired = projectile;
         Impacts.PlayAt(Sound, aim.Origin);
         alive.Enqueue(go);
@@ -177,7 +183,8 @@ public sealed class ProjectileLauncher : Weapon
 /// <summary>
 /// A flying shot: moves with gravity, casts its flight ray each frame and stops at the first
 /// solid thing it meets, remembering that point. Its collider is switched on only once it has
-/// landed, so what it lands in notices it there.
+/// landed, so what it lands in notices it there. When its time is up it is put away (taken out of
+/// what holds it and switched off) for its launcher to throw again.
 /// </summary>
 public sealed class Projectile : Component
 {
@@ -247,7 +254,7 @@ public sealed class Projectile : Component
         if (HasHit)
         {
             age += dt;
-            if (age > LifeSeconds) Destroy(GameObject);
+            if (age > LifeSeconds) PutAway();
             return;
         }
         if (dt <= 0f) return;
@@ -263,7 +270,7 @@ public sealed class Projectile : Component
         }
         Transform.Position = from + step;
         Face(velocity);
-        if (age > LifeSeconds || Transform.Position.Y < -20f) Destroy(GameObject);
+        if (age > LifeSeconds || Transform.Position.Y < -20f) PutAway();
     }
 
     void Land(RaycastHit hit)
@@ -281,6 +288,13 @@ public sealed class Projectile : Component
         var c = GetComponent<Collider>();
         if (c != null) c.Enabled = true;
         if (!spent) Impacts.Report(hit.Collider, hit.Point, hit.Normal);
+    }
+
+    /// <summary>Leaves the scene: out of whatever it stuck in and switched off, kept for its launcher.</summary>
+    public void PutAway()
+    {
+        if (Transform.Parent != null) Transform.SetParent(null, true);
+        GameObject.SetActive(false);
     }
 
     /// <summary>

@@ -7,7 +7,7 @@ namespace Funfair.Engine.Tests.Net;
 /// <summary>An HTTP server on 127.0.0.1 that answers with a handler and remembers what it received.</summary>
 public sealed class LocalHttpServer : IDisposable
 {
-    readonly HttpListener listener = new();
+    HttpListener listener = new();
     readonly Func<HttpListenerRequest, (int Status, string Body)> handler;
 
     public record Received(string Method, string Path, string ContentType, string Body);
@@ -18,9 +18,22 @@ public sealed class LocalHttpServer : IDisposable
     public LocalHttpServer(Func<HttpListenerRequest, (int Status, string Body)> handler)
     {
         this.handler = handler;
-        BaseUrl = $"http://127.0.0.1:{FreePort()}/";
-        listener.Prefixes.Add(BaseUrl);
-        listener.Start();
+        // The listener takes no port 0: a port probed free can be taken by another process before it binds.
+        for (var attempt = 1; ; attempt++)
+        {
+            BaseUrl = $"http://127.0.0.1:{FreePort()}/";
+            listener.Prefixes.Add(BaseUrl);
+            try
+            {
+                listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+                listener.Close();
+                listener = new HttpListener();
+            }
+        }
         _ = Task.Run(ServeAsync);
     }
 
@@ -48,6 +61,14 @@ public sealed class LocalHttpServer : IDisposable
             await context.Response.OutputStream.WriteAsync(bytes);
             context.Response.Close();
         }
+    }
+
+    /// <summary>A port of 127.0.0.1 bound and not listening, so connections to it are refused, for as long as it is held.</summary>
+    public static Socket RefusingPort()
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return socket;
     }
 
     public static int FreePort()

@@ -95,7 +95,9 @@ public class WebRequestTests : IDisposable
     [InlineData("", WebResult.ConnectionError, "Invalid URL: ")]
     public async Task Failures_end_as_results_not_exceptions(string url, WebResult result, string error)
     {
-        if (url == "refused") url = $"http://127.0.0.1:{LocalHttpServer.FreePort()}/x";
+        // Held through the request: a port merely probed free could be taken by another process meanwhile.
+        using var refusing = LocalHttpServer.RefusingPort();
+        if (url == "refused") url = $"http://127.0.0.1:{((System.Net.IPEndPoint)refusing.LocalEndPoint!).Port}/x";
         using var request = await Complete(WebRequest.Get(url).Send());
 
         Assert.Equal(result, request.Result);

@@ -41,7 +41,7 @@ public sealed class ConsentTests
     {
         await using var world = await RevenueWorld.StartAsync(region);
         if (storedBefore >= 0) PlayerPrefs.SetInt(SharedUtils.ConsentPreference, storedBefore);
-        if (withRecord) StoreRecord(daysAgo: 30, ConsentDialogue.TextVersion);
+        if (withRecord) StoreRecord(DateTime.UtcNow, daysAgo: 30, ConsentDialogue.TextVersion);
 
         var wrapper = StartUntilPrivacyDecided(world);
         Assert.Equal(dialogShows, wrapper.Privacy!.IsShown);
@@ -65,15 +65,18 @@ public sealed class ConsentTests
     public async Task An_answer_counts_for_thirteen_months_and_for_the_text_it_answered(int daysAgo, int version, bool asksAgain)
     {
         await using var world = await RevenueWorld.StartAsync(RegionAnswer.Eea);
+        // One clock for the record, the check and the answer's day: a run across midnight sees two days.
+        var now = DateTime.UtcNow;
+        Adfuse_PrivacyConsent.UtcNow = () => now;
         PlayerPrefs.SetInt(SharedUtils.ConsentPreference, 1);
-        StoreRecord(daysAgo, version);
+        StoreRecord(now, daysAgo, version);
         var wrapper = StartUntilPrivacyDecided(world);
         Assert.Equal(asksAgain, wrapper.Privacy!.IsShown);
         if (!asksAgain) return;
         Assert.Equal(2, PlayerPrefs.GetInt(SharedUtils.ConsentPreference));
         Act(world, Answer.AcceptWithConsent);
         Assert.Equal(ConsentDialogue.TextVersion, PlayerPrefs.GetInt(Adfuse_PrivacyConsent.TextVersionPreference));
-        Assert.Equal((int)(DateTime.UtcNow - DateTime.UnixEpoch).TotalDays, PlayerPrefs.GetInt(Adfuse_PrivacyConsent.AnsweredDayPreference));
+        Assert.Equal((int)(now - DateTime.UnixEpoch).TotalDays, PlayerPrefs.GetInt(Adfuse_PrivacyConsent.AnsweredDayPreference));
     }
 
     [Theory]
@@ -250,9 +253,9 @@ public sealed class ConsentTests
         Assert.Equal(1, server.Count("/elsewhere"));
     }
 
-    static void StoreRecord(int daysAgo, int version)
+    static void StoreRecord(DateTime now, int daysAgo, int version)
     {
-        PlayerPrefs.SetInt(Adfuse_PrivacyConsent.AnsweredDayPreference, (int)(DateTime.UtcNow.AddDays(-daysAgo) - DateTime.UnixEpoch).TotalDays);
+        PlayerPrefs.SetInt(Adfuse_PrivacyConsent.AnsweredDayPreference, (int)(now.AddDays(-daysAgo) - DateTime.UnixEpoch).TotalDays);
         PlayerPrefs.SetInt(Adfuse_PrivacyConsent.TextVersionPreference, version);
     }
 

@@ -69,6 +69,39 @@ public sealed class CharacterArtTests : IDisposable
             Assert.True(PartBounds.Of(brim).Min.Y > eyes, $"player {player}'s brim covers the eyes");
     }
 
+    // Overalls' bib and a coat's tails are worn on the body: seen side-on, nothing of them stands off it
+    // like a board (a bib 5 cm proud of the chest read as a block floating beside the figure).
+    [Theory]
+    [InlineData(2, "Bib")]
+    [InlineData(3, "Tails")]
+    public void Worn_clothes_lie_on_the_body(int player, string garment)
+    {
+        var figure = CharacterModels.Build(player);
+        var parts = figure.GetComponentsInChildren<MeshRenderer>();
+        var body = parts.Single(p => p.Name == "Body");
+        Assert.Equal(MeshKind.Capsule, body.Kind);
+        var worn = parts.Single(p => p.Name == garment);
+        var toBody = Matrix4x4.Invert(body.Transform.LocalToWorld, out var inverse) ? inverse : throw new InvalidOperationException();
+        var scale = body.Transform.LocalScale;
+        var points = worn.Kind == MeshKind.Custom
+            ? worn.Mesh!.Vertices.Select(v => Vector3.Transform(v, worn.Transform.LocalToWorld)).ToArray()
+            : [.. from x in new[] { -0.5f, 0.5f } from y in new[] { -0.5f, 0.5f } from z in new[] { -0.5f, 0.5f }
+                select Vector3.Transform(new Vector3(x, y, z), worn.Transform.LocalToWorld)];
+        var onBody = 0;
+        foreach (var point in points)
+        {
+            // In the body's own space it is the unit capsule: radius 0.5 round the line from y -0.5 to 0.5.
+            var q = Vector3.Transform(point, toBody);
+            if (q.Y < -1f) continue; // a hem hanging free below the body
+            var axis = new Vector3(0, Math.Clamp(q.Y, -0.5f, 0.5f), 0);
+            var surface = axis + Vector3.Normalize(q - axis) * 0.5f;
+            var off = ((q - surface) * scale).Length();
+            Assert.True(off < 0.02f, $"{garment} of player {player} stands {off:0.000} m off the body at {point}");
+            onBody++;
+        }
+        Assert.True(onBody > 0, $"nothing of the {garment} is on the body");
+    }
+
     [Fact]
     public void On_the_player_select_stage_every_shadow_falls_on_the_turntable()
     {

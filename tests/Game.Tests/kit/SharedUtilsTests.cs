@@ -1,4 +1,5 @@
 using Funfair.Engine;
+using Funfair.Kits.NativeServices;
 using NorvaneInteractive.Shared;
 using NorvaneInteractive.Wendra;
 
@@ -134,6 +135,35 @@ public class SharedUtilsTests
         Assert.Equal(opens, SafeLinks.Open(url));
         Assert.Equal(opens ? [url] : [], world.Opener.Opened);
         if (!opens) Assert.Contains(world.Warnings, w => w.StartsWith("Link not opened", StringComparison.Ordinal));
+    }
+
+    sealed class NoOpener : IUrlOpener
+    {
+        public bool Open(string url) => false;
+    }
+
+    sealed class RefusingClipboard : IClipboard
+    {
+        public bool SetText(string text) => false;
+    }
+
+    // Nothing here opens links: the link reaches the player through the clipboard, or written in the toast.
+    [Theory]
+    [InlineData(true, SafeLinks.CopiedTitle, "The link is on the clipboard")]
+    [InlineData(false, "Link not opened", "No browser could be opened here: https://example.com/page")]
+    public void A_link_nothing_can_open_is_copied_or_shown_and_the_player_still_has_it(bool clipboardWorks, string title, string says)
+    {
+        const string url = "https://example.com/page";
+        using var world = new KitWorld();
+        Application.Configure(new ApplicationOptions { DataDirectory = world.DataPath, UrlOpener = new NoOpener() });
+        var memory = new MemoryClipboard();
+        NativeClipboard.Port = clipboardWorks ? memory : new RefusingClipboard();
+
+        Assert.True(SafeLinks.Open(url));
+        var toast = Assert.Single(NativeToast.History);
+        Assert.Equal(title, toast.Title);
+        Assert.Contains(says, toast.Message, StringComparison.Ordinal);
+        Assert.Equal(clipboardWorks ? url : null, memory.Text);
     }
 
     [Fact]

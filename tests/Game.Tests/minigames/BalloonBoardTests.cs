@@ -19,13 +19,15 @@ public sealed class BalloonBoardTests : IDisposable
     {
         world.Enter(2);
         var board = GameObject.Find("Stages/BalloonPopStage")!.Transform;
-        var seen = new HashSet<GameObject>();
+        // A popped balloon may come back as the same object: each appearance is keyed on where its slot put it.
+        var seen = new HashSet<(GameObject, Vector3)>();
         var spots = new List<Vector3>();
         var random = new Random(3);
         for (int second = 0; second < 50; second++)
         {
             foreach (var b in Balloons())
-                if (seen.Add(b)) spots.Add(board.InverseTransformPoint(b.Transform.Position));
+                if (seen.Add((b, world.Field.balloonPos[int.Parse(b.Name, System.Globalization.CultureInfo.InvariantCulture)]!.Position)))
+                    spots.Add(board.InverseTransformPoint(b.Transform.Position));
             var up = Balloons();
             for (int i = 0; i < up.Length; i++)
                 for (int j = i + 1; j < up.Length; j++)
@@ -61,9 +63,9 @@ public sealed class BalloonBoardTests : IDisposable
         var others = Balloons().Where(b => b != target).ToArray();
 
         world.ClickToFire();
-        world.Host.RunUntil(() => target.IsDestroyed, 60);
-        Assert.True(target.IsDestroyed);
-        Assert.All(others, b => Assert.False(b.IsDestroyed));
+        world.Host.RunUntil(() => PlayWorld.OutOfPlay(target), 60);
+        Assert.True(PlayWorld.OutOfPlay(target));
+        Assert.All(others, b => Assert.False(PlayWorld.OutOfPlay(b)));
         // The dart stays where it landed, in sight.
         var dart = GameObject.FindObjectsByType<Projectile>().Single();
         Assert.True(world.Host.RunUntil(() => dart.HasHit, 60), "the dart flew off");

@@ -64,6 +64,10 @@ public sealed class PlayWorld : IDisposable
 
     public static readonly Vector2 Centre = new(640, 360);
 
+    /// <summary>A popped balloon has left play: gone, or switched off (unseen, unhittable) and no longer tagged as a balloon.</summary>
+    public static bool OutOfPlay(GameObject balloon) =>
+        balloon.IsDestroyed || (!balloon.ActiveInHierarchy && !balloon.CompareTag(LevelManager.BalloonTag));
+
     public void Seconds(float seconds) => Host.StepSeconds(seconds);
 
     public string ActiveScene => SceneManager.ActiveScene.Name;

@@ -25,7 +25,7 @@ public sealed class RoundFeelTests : IDisposable
         var balloon = Balloons()[0];
         world.LookAt(balloon.Transform.Position + new Vector3(0, 0.05f, 0));
         world.ClickToFire();
-        world.Host.RunUntil(() => balloon.IsDestroyed, 60);
+        world.Host.RunUntil(() => PlayWorld.OutOfPlay(balloon), 60);
         world.Host.Step();
         Assert.Equal(1, Feel.Streak);
         Assert.NotNull(ShownPopup("+5"));
@@ -60,6 +60,36 @@ public sealed class RoundFeelTests : IDisposable
         Assert.Equal(0, world.Game.shootingScore);
         Assert.True(Feel.StreakBadge!.ActiveSelf);
         Assert.Contains("Streak " + hits, Feel.StreakText!.Value);
+    }
+
+    // The far row of holes lies just under the instruction strip: its popups rise that way, and stop under
+    // the strip rather than covering its words. A near hole's popup starts where the hit landed.
+    [Fact]
+    public void Popups_rise_no_higher_than_under_the_instruction_strip()
+    {
+        world.Enter(3);
+        var field = world.Field;
+        world.Host.Step();
+        var strip = world.Controller.Interface.ObjectiveText!.Transform.Parent!.GameObject;
+        Assert.True(strip.ActiveInHierarchy, "the instruction strip is not shown");
+        var under = strip.GetComponent<RectTransform>()!.ScreenRect.YMax;
+        var camera = field.MainCam!;
+        var highest = float.MaxValue;
+        foreach (var hole in field.hammerPos)
+        {
+            var at = hole!.Position;
+            RoundFeel.Hit(at, 1);
+            var popup = ShownPopup("+1")!;
+            var landed = camera.WorldToScreenPoint(at + new Vector3(0, 0.15f, 0));
+            if (landed.Y > under + 80f) Assert.Equal(landed.Y, popup.RectTransform.ScreenRect.Center.Y, 0);
+            for (int frame = 0; frame < 60 && popup.GameObject.ActiveSelf; frame++)
+            {
+                highest = MathF.Min(highest, popup.RectTransform.ScreenRect.Y);
+                world.Host.Step();
+            }
+            world.Seconds(RoundFeel.PopupSeconds);
+        }
+        Assert.True(highest >= under - 0.5f, $"a popup rose to {highest:0} px, over the strip that ends at {under:0} px");
     }
 
     [Fact]

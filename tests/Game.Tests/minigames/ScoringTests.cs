@@ -29,9 +29,9 @@ public sealed class ScoringTests : IDisposable
 
         world.LookAt(balloon.Position + new Vector3(0, 0.05f, 0));
         world.ClickToFire();
-        world.Host.RunUntil(() => balloon.GameObject.IsDestroyed, 60);
+        world.Host.RunUntil(() => PlayWorld.OutOfPlay(balloon.GameObject), 60);
 
-        Assert.True(balloon.GameObject.IsDestroyed);
+        Assert.True(PlayWorld.OutOfPlay(balloon.GameObject));
         Assert.Equal(5, world.Game.balloonScore);
         Assert.Equal("5", world.Game.GameScore!.Value);
         Assert.Equal(0, world.Field.isOccupied[3]);
@@ -71,6 +71,38 @@ public sealed class ScoringTests : IDisposable
         world.Seconds(5.2f); // refills at 1 s and 3 s after the start, one each
         Assert.All(world.Field.isOccupied.Take(7), o => Assert.Equal(1, o));
         Assert.Equal(7, world.Field.Transform.Children.Count(c => c.GameObject.CompareTag(LevelManager.BalloonTag)));
+    }
+
+    [Fact]
+    public void A_popped_balloon_comes_back_whole_at_its_slots_new_place_without_the_shots_stuck_in_it()
+    {
+        world.Enter(2);
+        var balloon = Balloon(3).GameObject;
+        var stuck = new GameObject("Dart(Clone)", balloon.Transform).AddComponent<Projectile>();
+        Impacts.Report(balloon.GetComponent<Collider>()!, balloon.Transform.Position, Vector3.UnitZ);
+        world.Host.Step();
+        Assert.True(PlayWorld.OutOfPlay(balloon));
+        Assert.Null(world.Field.Transform.Find("3"));
+        Assert.False(stuck.GameObject.ActiveSelf);
+        Assert.Null(stuck.Transform.Parent);
+
+        // Slot 3, the only free one, now scatters a metre to the right of where it was.
+        var cell = world.Field.balloonPos[3]!.GameObject.GetComponent<BoardCell>()!;
+        cell.Min += new Vector2(1f, 0f);
+        cell.Max += new Vector2(1f, 0f);
+        Assert.True(world.Host.RunUntil(() => world.Field.isOccupied[3] == 1, 400), "slot 3 was not refilled");
+        var back = Balloon(3).GameObject;
+        Assert.Same(balloon, back);
+        Assert.True(back.ActiveInHierarchy);
+        Assert.Equal(LevelManager.BalloonTag, back.Tag);
+        Assert.DoesNotContain(back.Transform.Children, c => c.GameObject.GetComponent<Projectile>() != null);
+        world.Seconds(1f);
+        Assert.True(Vector3.Distance(back.Transform.Position, world.Field.balloonPos[3]!.Position) < 0.35f, "it bobs about its old place");
+
+        var before = world.Game.balloonScore;
+        Impacts.Report(back.GetComponent<Collider>()!, back.Transform.Position, Vector3.UnitZ);
+        world.Host.Step();
+        Assert.Equal(before + 5, world.Game.balloonScore);
     }
 
     [Fact]
@@ -276,6 +308,31 @@ public sealed class ScoringTests : IDisposable
         Assert.Same(fired[0], fired[2]);
         Assert.Equal(2, GameObject.FindObjectsByType<Projectile>().Count);
         Assert.Equal(15, world.Game.archeryScore);
+    }
+
+    [Fact]
+    public void An_arrow_whose_time_is_up_is_put_away_and_thrown_again_with_nothing_new_built()
+    {
+        world.Enter(4);
+        var bow = (ProjectileLauncher)world.Weapons.Current!;
+        bow.Gravity = 0f;
+        var centre = GameObject.Find("Stages/ArcheryStage/1")!.Transform.GetChild(0);
+        world.LookAt(centre.Position);
+        world.ClickToFire();
+        var first = bow.LastFired!;
+        Assert.True(world.Host.RunUntil(() => world.Game.archeryScore > 0, 120));
+        var scored = world.Game.archeryScore;
+
+        world.Seconds(Projectile.LifeSeconds + 0.5f);
+        Assert.False(first.IsDestroyed);
+        Assert.False(first.GameObject.ActiveSelf);
+        Assert.Null(GameObject.Find(OnArrowHit.ArrowName));
+
+        world.ClickToFire();
+        Assert.Same(first, bow.LastFired);
+        Assert.True(first.GameObject.ActiveSelf);
+        Assert.True(world.Host.RunUntil(() => world.Game.archeryScore > scored, 120), "the arrow thrown again did not score");
+        Assert.Single(GameObject.FindObjectsByType<Projectile>(includeInactive: true));
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Funfair.Engine;
+using Funfair.Kits.FirstPerson;
 using NorvaneInteractive.Content;
 using NorvaneInteractive.SceneBuilders;
 
@@ -75,6 +76,70 @@ public sealed class ParkLifeTests : IDisposable
         Assert.True(nearest >= visitor.Clearance - 0.02f, $"a visitor came within {nearest:0.00} m of the player");
         // And went on past, rather than waiting behind the player.
         Assert.True(Vector3.Dot(visitor.Transform.Position - walker.Position, heading) > 1f, "the visitor did not get past the player");
+    }
+
+    // Where the player stands and how it looks: still at the gate; on a visitors' lane of the avenue, facing
+    // the oncoming walkers or with walkers coming up from behind; turning on the spot; in the third-person view.
+    [Theory]
+    [InlineData("gate", 0f, false)]
+    [InlineData("oncoming", 0f, false)]
+    [InlineData("overtaken", 0f, false)]
+    [InlineData("oncoming", 40f, false)]
+    [InlineData("oncoming", 0f, true)]
+    [InlineData("overtaken", -25f, true)]
+    public void VisitorsLeaveTheViewRoomAndNeverReachTheCamera(string place, float turnPerSecond, bool thirdPerson)
+    {
+        host.LoadScene(GameScenes.GamePlay, 3);
+        // Walkers go north up the avenue's east lane (x 1.1) and south down its west lane (x -1.1).
+        var view = place switch
+        {
+            "oncoming" => new ParkViews.View(new(-1.1f, 0, 12f), Facing.North, 0f),
+            "overtaken" => new ParkViews.View(new(1.1f, 0, 12f), Facing.North, 0f),
+            _ => ParkViews.TryGet(place, out var named) ? named : throw new ArgumentException(place),
+        };
+        var walker = GameObject.FindFirstObjectByType<FirstPersonController>()!;
+        walker.Transform.Position = view.Feet + new Vector3(0, 0.05f, 0);
+        walker.SetLook(view.Yaw, 0f);
+        if (thirdPerson) walker.GetComponent<CameraController>()!.SwitchToThirdPerson();
+        var eye = walker.Transform.Find(FirstPersonController.CameraName)!;
+        var visitors = GameObject.FindObjectsByType<Visitor>();
+        host.Step();
+
+        static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+        var yaw = view.Yaw;
+        float nearestCamera = float.MaxValue, nearestAhead = float.MaxValue;
+        var inRoom = new float[visitors.Count];
+        float longestInRoom = 0f;
+        bool passedAhead = false;
+        const float dt = 1f / 60f;
+        for (int frame = 0; frame < 60 * 60; frame++)
+        {
+            if (turnPerSecond != 0f) walker.SetLook(yaw += turnPerSecond * dt, 0f);
+            host.Step();
+            var feet = Flat(walker.Transform.Position);
+            var look = Vector2.Normalize(Flat(walker.Transform.Forward));
+            for (int i = 0; i < visitors.Count; i++)
+            {
+                var p = Flat(visitors[i].Transform.Position);
+                nearestCamera = MathF.Min(nearestCamera, MathF.Min(Vector2.Distance(p, Flat(eye.Position)), Vector2.Distance(p, feet)));
+                var ahead = Vector2.Dot(p - feet, look);
+                var across = MathF.Abs((p - feet).X * look.Y - (p - feet).Y * look.X);
+                var inFront = ahead > 0f && ahead < visitors[i].ViewRoom && across < visitors[i].Clearance - 0.05f;
+                // The player is put down among them: who stood there steps out first.
+                if (inFront && frame >= 60) nearestAhead = MathF.Min(nearestAhead, ahead);
+                if (ahead > visitors[i].ViewRoom && across < 1.5f) passedAhead = true;
+                inRoom[i] = inFront ? inRoom[i] + dt : 0f;
+                longestInRoom = MathF.Max(longestInRoom, inRoom[i]);
+            }
+        }
+        var clearance = visitors[0].Clearance;
+        // A turning view sweeps over visitors, who step out of it; a still one they never enter.
+        if (turnPerSecond == 0f) Assert.True(nearestAhead == float.MaxValue, $"a visitor walked {nearestAhead:0.00} m in front of the player");
+        else Assert.True(longestInRoom < 1f, $"a visitor stood in front of the player for {longestInRoom:0.0} s");
+        Assert.True(nearestCamera > clearance * 0.6f - 0.02f, $"a visitor came within {nearestCamera:0.00} m of the camera or the player");
+        if (turnPerSecond == 0f && !thirdPerson) Assert.True(nearestCamera >= clearance - 0.02f, $"a visitor came within {nearestCamera:0.00} m of a still player");
+        // The room is in front, not everywhere: the walk in view still goes on beyond it.
+        if (place != "gate") Assert.True(passedAhead, "no visitor walked in view beyond the room");
     }
 
     [Fact]

@@ -85,7 +85,15 @@ public sealed class Bob : Component
     float phase, swayPhase;
     Vector3 basePosition = new(float.NaN);
 
-    protected override void Start()
+    protected override void Start() => Settle();
+
+    // A balloon used again is placed before it is switched back on: it bobs about its new place.
+    protected override void OnEnable()
+    {
+        if (!float.IsNaN(basePosition.X)) Settle();
+    }
+
+    void Settle()
     {
         basePosition = Transform.LocalPosition;
         phase = (Transform.Position.X * 1.7f + Transform.Position.Y * 2.3f) % MathF.Tau;

@@ -66,6 +66,8 @@ public static class RoundFeelHud
             Puffs = puffs,
             Voice = voice,
             Layer = layer.GetComponent<Canvas>(),
+            Ceilings = [.. new[] { hud.Interface.ObjectiveText?.Transform.Parent, hud.Interface.GameTimer?.Transform }
+                .Select(t => t?.GameObject.GetComponent<RectTransform>()).OfType<RectTransform>()],
         });
     }
 }

@@ -121,7 +121,7 @@ public partial class Wendra_GameController
             UpdateLevel();
             yield return new WaitForSeconds(GameWinDelay);
             if (!survival) ShowResult(Interface.LevelComplete);
-            AdsManager.LevelCompletedEvent(currentLevel);
+            ReportRound(RoundReport.Win);
             yield return new WaitForSeconds(1f);
             if (!survival) ShowPlacement(levelWinPlacement, LevelWinPlacement);
         }
@@ -129,7 +129,7 @@ public partial class Wendra_GameController
         {
             yield return new WaitForSeconds(GameLooseDelay);
             Interface.LevelFailed?.SetActive(!survival);
-            AdsManager.LevelFailedEvent(currentLevel);
+            ReportRound(RoundReport.Fail);
             yield return new WaitForSeconds(1f);
             if (!survival) ShowPlacement(levelFailPlacement, LevelFailedPlacement);
         }

@@ -8,6 +8,12 @@ public partial class Wendra_GameController
     void GameTimer()
     {
         var manager = GameManager.Instance;
+        // The clock's first tick is where the round begins, for analytics once per round.
+        if (!roundStartReported)
+        {
+            roundStartReported = true;
+            ReportRound(RoundReport.Start);
+        }
         if (manager.CurrentGameState is GameState.GamePaused or GameState.GameLoose) return;
         if (LevelTime >= 0 && manager.Objectives >= 1) LevelTime--;
         minutes = LevelTime / 60;
@@ -37,6 +43,29 @@ public partial class Wendra_GameController
         if (Interface.Score != null && game.GameScore != null) Interface.Score.Value = game.GameScore.Value;
         game.SetHighScores();
         if (Interface.BestScore != null) Interface.BestScore.Value = game.BestScoreText();
+    }
+
+    bool roundStartReported;
+
+    enum RoundReport { Start, Win, Fail }
+
+    /// <summary>
+    /// Analytics knows a round by its level's number; a survival round, which plays none of the
+    /// numbered levels, by its own name, so it never counts as the level played before it.
+    /// </summary>
+    void ReportRound(RoundReport report)
+    {
+        if (IsSurvival)
+        {
+            var name = AdsManager.SurvivalProgression;
+            if (report == RoundReport.Start) AdsManager.LevelStartEvent(name);
+            else if (report == RoundReport.Win) AdsManager.LevelCompletedEvent(name);
+            else AdsManager.LevelFailedEvent(name);
+            return;
+        }
+        if (report == RoundReport.Start) AdsManager.LevelStartEvent(currentLevel);
+        else if (report == RoundReport.Win) AdsManager.LevelCompletedEvent(currentLevel);
+        else AdsManager.LevelFailedEvent(currentLevel);
     }
 
     // The round's score and the best it is up against, read before the outcome pays by them.

@@ -1,3 +1,4 @@
+using System.Collections;
 using Funfair.Engine;
 using Funfair.Kits.FirstPerson;
 using NorvaneInteractive.Shared;
@@ -360,6 +361,20 @@ public partial class Wendra_GameController : Component
         minutes = level.Minutes;
         seconds = level.Seconds;
         ShowTime();
+        // A clock running under the scene's fade-in would spend seconds the player never saw.
+        if (FadeSystem.Instance is { IsCovering: true }) StartCoroutine(StartClockWhenUncovered());
+        else InvokeRepeating(gameTimer, 0f, 1f);
+    }
+
+    /// <summary>Longest real-time wait for the fade-in to lift; a fader that never does must not hold the round.</summary>
+    public const float MaxFadeInWait = 3f;
+
+    IEnumerator StartClockWhenUncovered()
+    {
+        var giveUpAt = Time.RealtimeSinceStartupDouble + MaxFadeInWait;
+        while (FadeSystem.Instance is { IsCovering: true } && Time.RealtimeSinceStartupDouble < giveUpAt) yield return null;
+        // The round may already be over (a loss reported under the fade) or being left.
+        if (levelEnded || StartLoadNextScene) yield break;
         InvokeRepeating(gameTimer, 0f, 1f);
     }
 

@@ -37,9 +37,19 @@ public static class LevelSelectionScene
         MenuParts.Backdrop(c, "Choose a level");
         MenuParts.CoinBadge(c);
 
+        var size = new Vector2(210, 200);
+        // A solid ground under each tile: a locked tile is dimmed to half its alpha, and would otherwise let
+        // the busy backdrop show through it. Kept out of "Levels", whose children are the tiles alone.
+        var wells = UiFactory.Group(c, "Wells");
+        wells.Stretch();
+        for (int i = 0; i < Levels.Length; i++)
+        {
+            var well = UiFactory.Panel(wells.Transform, "Well", Palette.Ink, UiFactory.Corner)
+                .PlaceInRow(i, Levels.Length, size, 24, new(0.5f, 0f), new(0, 320));
+            well.RaycastTarget = false;
+        }
         var panel = UiFactory.Group(c, "Levels");
         panel.Stretch();
-        var size = new Vector2(210, 200);
         for (int i = 0; i < Levels.Length; i++)
         {
             // A picture of the booth, the number below it and a padlock over a locked one.
@@ -49,8 +59,8 @@ public static class LevelSelectionScene
             // Drawn shapes on a clear ground: no panel shadow behind them.
             tile.Transform.Find("Picture")!.GameObject.GetComponent<Image>()!.Shadow = false;
             var padlock = UiFactory.Picture(tile.Transform, "Padlock", ProceduralTextures.Padlock);
+            // No panel shadow: it is a box, and behind a drawn padlock it showed as a dark square.
             padlock.RectTransform.At(new(0.5f, 0.5f), new(0, -24), new(84, 84), new(0.5f));
-            padlock.Shadow = true;
             var caption = tile.GameObject.AddComponent<LockedCaption>();
             caption.Open = Levels[i].Name;
             caption.Padlock = padlock.GameObject;

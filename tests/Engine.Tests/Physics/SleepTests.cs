@@ -1,0 +1,162 @@
+using System.Numerics;
+using Funfair.Engine;
+using static Funfair.Engine.Tests.Physics.PhysicsScene;
+
+namespace Funfair.Engine.Tests.Physics;
+
+public class SleepTests
+{
+    /// <summary>A crate dropped on a support, left until it sleeps.</summary>
+    static (Rigidbody Body, EventRecorder Log) SleepingCrate(HeadlessHost host, Vector3 at)
+    {
+        var crate = Box("Crate", at, Vector3.One);
+        var body = crate.AddComponent<Rigidbody>();
+        var log = crate.AddComponent<EventRecorder>();
+        Assert.True(host.RunUntil(() => body.IsSleeping, 300), "a resting crate falls asleep");
+        return (body, log);
+    }
+
+    [Fact]
+    public void A_resting_body_falls_asleep_where_it_rests_and_wakes_with_its_contact_kept()
+    {
+        using var host = new HeadlessHost();
+        Floor();
+        var (body, log) = SleepingCrate(host, new Vector3(1, 3, 2));
+        var rest = body.Transform.Position;
+        Assert.Equal(0.5f, rest.Y, 2);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+
+        host.StepSeconds(2f);
+        Assert.True(body.IsSleeping);
+        Assert.Equal(rest, body.Transform.Position);
+
+        // Woken, it slides on along the floor it never left: no second touch of it.
+        body.Velocity = new Vector3(2, 0, 0);
+        Assert.False(body.IsSleeping);
+        host.StepSeconds(0.5f);
+        Assert.True(body.Transform.Position.X > rest.X + 0.9f, $"slid to {body.Transform.Position}");
+        Assert.Equal(0.5f, body.Transform.Position.Y, 2);
+        Assert.Equal(["hit:Floor"], log.Events);
+    }
+
+    public enum Wake { Force, Velocity, MovedUp, SupportGone, SupportMovedDown, KinematicSupportMovedDown, Kinematic }
+
+    [Theory]
+    [InlineData(Wake.Force)]
+    [InlineData(Wake.Velocity)]
+    [InlineData(Wake.MovedUp)]
+    [InlineData(Wake.SupportGone)]
+    [InlineData(Wake.SupportMovedDown)]
+    [InlineData(Wake.KinematicSupportMovedDown)]
+    [InlineData(Wake.Kinematic)]
+    public void A_sleeping_body_wakes_when_pushed_moved_or_left_without_support(Wake how)
+    {
+        using var host = new HeadlessHost();
+        Floor();
+        // A 4 m table whose top is at y = 2, away from the floor's edge.
+        var table = Box("Table", new Vector3(0, 1.5f, 0), new Vector3(4, 1, 4));
+        if (how == Wake.KinematicSupportMovedDown) table.AddComponent<Rigidbody>().IsKinematic = true;
+        var (body, _) = SleepingCrate(host, new Vector3(0, 3, 0));
+        Assert.Equal(2.5f, body.Transform.Position.Y, 2);
+
+        switch (how)
+        {
+            case Wake.Force: body.AddForce(new Vector3(0, 6, 0), ForceMode.VelocityChange); break;
+            case Wake.Velocity: body.Velocity = new Vector3(0, 6, 0); break;
+            case Wake.MovedUp: body.Transform.Position += new Vector3(0, 2, 0); break;
+            case Wake.SupportGone: table.SetActive(false); break;
+            case Wake.SupportMovedDown: table.Transform.Position -= new Vector3(0, 1, 0); break;
+            case Wake.KinematicSupportMovedDown: table.GetComponent<Rigidbody>()!.MovePosition(new Vector3(0, 0.5f, 0)); break;
+            case Wake.Kinematic: body.IsKinematic = true; break;
+        }
+        host.Step();
+        Assert.False(body.IsSleeping);
+
+        if (how == Wake.Kinematic)
+        {
+            // Moved by its owner now, and never asleep while kinematic.
+            body.MovePosition(new Vector3(0, 4, 0));
+            host.StepSeconds(1f);
+            Assert.False(body.IsSleeping);
+            Assert.Equal(4f, body.Transform.Position.Y, 3);
+            return;
+        }
+
+        float expected = how switch
+        {
+            Wake.SupportGone => 0.5f,
+            Wake.SupportMovedDown or Wake.KinematicSupportMovedDown => 1.5f,
+            _ => 2.5f,
+        };
+        // Up and back, or down onto what is left: resting again, and asleep again.
+        if (how is Wake.Force or Wake.Velocity or Wake.MovedUp)
+        {
+            host.Step(6);
+            Assert.True(body.Transform.Position.Y > 2.6f, $"rose to {body.Transform.Position}");
+        }
+        Assert.True(host.RunUntil(() => body.IsSleeping, 600), $"asleep again, at {body.Transform.Position}");
+        Assert.Equal(expected, body.Transform.Position.Y, 2);
+    }
+
+    [Fact]
+    public void A_body_landing_on_a_sleeper_wakes_it_and_both_hear_one_new_collision()
+    {
+        using var host = new HeadlessHost();
+        Floor();
+        var (bottom, bottomLog) = SleepingCrate(host, new Vector3(0, 0.5f, 0));
+        var top = Box("Top", new Vector3(0, 4, 0), Vector3.One);
+        var topBody = top.AddComponent<Rigidbody>();
+        var topLog = top.AddComponent<EventRecorder>();
+
+        Assert.True(host.RunUntil(() => topLog.Events.Count > 0, 300));
+        Assert.False(bottom.IsSleeping);
+        Assert.True(host.RunUntil(() => bottom.IsSleeping && topBody.IsSleeping, 600), "the stack sleeps again");
+        Assert.Equal(1.5f, top.Transform.Position.Y, 1);
+        Assert.Equal(0.5f, bottom.Transform.Position.Y, 1);
+        Assert.Equal(["hit:Crate"], topLog.Events);
+        Assert.Equal(["hit:Floor", "hit:Top"], bottomLog.Events);
+
+        // A nudge up on the stack's bottom (too small to leave the floor) wakes the top; nobody touches anew.
+        bottom.AddForce(new Vector3(0, 0.3f, 0), ForceMode.VelocityChange);
+        host.Step();
+        Assert.False(topBody.IsSleeping);
+        host.StepSeconds(1f);
+        Assert.Equal(["hit:Crate"], topLog.Events);
+        Assert.Equal(["hit:Floor", "hit:Top"], bottomLog.Events);
+    }
+
+    [Fact]
+    public void A_sleeper_is_still_hit_by_rays_keeps_its_trigger_overlap_and_is_met_by_moving_triggers()
+    {
+        using var host = new HeadlessHost();
+        Floor();
+        var zone = Box("Zone", new Vector3(0, 1, 0), new Vector3(3, 2, 3), trigger: true);
+        var zoneLog = zone.AddComponent<EventRecorder>();
+        var (body, log) = SleepingCrate(host, new Vector3(0, 1, 0));
+        host.StepSeconds(1f);
+        Assert.True(body.IsSleeping);
+        Assert.Equal(["enter:Crate"], zoneLog.Events);
+
+        Assert.True(global::Funfair.Engine.Physics.Raycast(new Vector3(-5, 0.5f, 0), Vector3.UnitX, out var hit));
+        Assert.Same(body.GameObject, hit.Collider.GameObject);
+
+        // A moving trigger passes through the sleeper: enters and leaves it, and the sleeper sleeps on.
+        var probe = Sphere("Probe", new Vector3(-4, 0.5f, 0), 0.3f);
+        probe.GetComponent<SphereCollider>()!.IsTrigger = true;
+        var probeBody = probe.AddComponent<Rigidbody>();
+        probeBody.IsKinematic = true;
+        for (int i = 1; i <= 60; i++)
+        {
+            probeBody.MovePosition(new Vector3(-4 + 8f * i / 60f, 0.5f, 0));
+            host.Step();
+        }
+        Assert.Equal(["enter:Zone", "enter:Probe", "exit:Probe"], log.Events.Where(e => !e.StartsWith("hit:", StringComparison.Ordinal)));
+        Assert.True(body.IsSleeping);
+
+        // Gone while asleep: out of the overlap and of the rays.
+        Component.Destroy(body.GameObject);
+        host.Step();
+        Assert.Equal(["enter:Crate", "exit:Crate"], zoneLog.Events.Where(e => e.EndsWith("Crate", StringComparison.Ordinal)));
+        Assert.False(global::Funfair.Engine.Physics.Raycast(new Vector3(-5, 0.5f, 0), Vector3.UnitX, out _));
+    }
+}
