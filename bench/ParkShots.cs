@@ -21,7 +21,7 @@ public static class ParkShots
         if (args.Length >= 3 && args[0] == "--compare") return Compare(args[1], args[2]);
         if (args.Length == 0 || args[0].StartsWith("--", StringComparison.Ordinal))
         {
-            Console.Error.WriteLine("shots DIR [--frames N] [--quality low|high]   or   shots --compare DIR_A DIR_B");
+            Console.Error.WriteLine("shots DIR [--frames N] [--quality low|high] [--former]   or   shots --compare DIR_A DIR_B");
             return 2;
         }
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -37,6 +37,8 @@ public static class ParkShots
             if (args[i] == "--frames" && int.TryParse(args[i + 1], out var f) && f > 2) frames = f;
             if (args[i] == "--quality") quality = RenderSettings.Parse(args[i + 1]);
         }
+        // --former: the opaque parts in the order they come, blended, as the renderer drew them before.
+        var former = args.Contains("--former");
         var data = Directory.CreateTempSubdirectory("funfair-shots-").FullName;
         try
         {
@@ -46,6 +48,7 @@ public static class ParkShots
             Directory.CreateDirectory(folder);
             using var window = GameWindow.Open(vsync: false, quality: quality);
             using var parts = DesktopParts.Start(sound: false);
+            window.Renderer.NearFirst = !former;
             foreach (var view in ParkViews.Names)
             {
                 GameManager.Instance.CurrentLevel = 1;
