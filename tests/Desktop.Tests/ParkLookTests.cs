@@ -78,6 +78,44 @@ public sealed class ParkLookTests(XvfbDisplay display, ITestOutputHelper log) : 
         Assert.True(darker, "no shaded lawn is clearly darker than open lawn beside it");
     }
 
+    // The sun's disc and glow are drawn blended over the sky, after the lamps' halos: seen from the gate
+    // the disc is near white and its glow brighter than the sky a little way off. Clouds drift too slowly
+    // to reach it in the few seconds of the run.
+    [Fact]
+    public void TheSunShinesInTheSkyWhereTheLightComesFrom()
+    {
+        Vector2 disc, beside;
+        using (var host = new HeadlessHost())
+        {
+            GameScenes.RegisterAll();
+            host.LoadScene(GameScenes.GamePlay, 3);
+            Assert.True(ParkViews.Place("gate"));
+            host.Step(2);
+            var camera = Camera.Main!;
+            var toSun = -RenderWorld.Sun!.Transform.Forward;
+            var eye = camera.Transform.Position;
+            Assert.True(Sky(camera, eye + toSun * 60f, out disc), "the sun is out of the gate's view");
+            // The same height in the sky, 12 degrees round towards the middle of the view: plain sky.
+            var round = Vector3.Transform(toSun, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathX.Rad(-12f)));
+            Assert.True(Sky(camera, eye + round * 60f, out beside), $"beside the sun {beside} is out of view (the sun at {disc})");
+        }
+        var image = Shot("gate");
+        if (image == null) return;
+        var sun = Patch(image, disc);
+        var sky = Patch(image, beside);
+        log.WriteLine($"sun {sun} at {disc}, sky {sky} at {beside}");
+        Assert.True(MathF.Min(sun.R, MathF.Min(sun.G, sun.B)) > 0.9f, $"no sun's disc at {disc}: {sun}");
+        var glow = Patch(image, Vector2.Lerp(disc, beside, 0.15f));
+        Assert.True(Brightness(glow) > Brightness(sky) + 0.05f, $"no glow round the sun: {glow} against the sky's {sky}");
+    }
+
+    static bool Sky(Camera camera, Vector3 point, out Vector2 screen)
+    {
+        var clip = Vector4.Transform(new Vector4(point, 1f), camera.ViewMatrix * camera.ProjectionMatrix(1280f / 720f));
+        screen = new Vector2((clip.X / clip.W * 0.5f + 0.5f) * 1280f, (0.5f - clip.Y / clip.W * 0.5f) * 720f);
+        return clip.W > 0 && screen.X is > 10 and < 1270 && screen.Y is > 10 and < 710;
+    }
+
     [Fact]
     public void TwoScriptedRunsShowTheParkAtTheSameMoment()
     {

@@ -34,16 +34,19 @@ public static class ProceduralTextures
         for (int y = 0; y < rows; y++)
             for (int x = 0; x < size; x++)
             {
-                // A soft dark seam between bands reads as sewn canvas.
+                // A soft dark seam between bands reads as sewn canvas, and each band bellies out a little
+                // (lighter in its middle, shaded towards its seams), so a wall of stripes is not flat paint.
                 var inBand = x % band;
                 var c = (x / band) % 2 == 0 ? a : b;
-                if (inBand < seam) c = c * 0.88f;
+                var across = (inBand + 0.5f) / band;
+                c = Shaded(c, 0.86f + 0.14f * MathF.Sin(MathF.PI * across));
+                if (inBand < seam) c = Shaded(c, 0.88f);
                 Put(texture, x, y, c);
             }
         return Finish(texture);
     }
 
-    /// <summary>Lawn: mottled greens with a few darker blades.</summary>
+    /// <summary>Lawn: greens mottled at a metre's and a hand's breadth, with darker clumps; nothing finer, so it does not fizz up close.</summary>
     public static Texture2D Grass(int size = 128) => grass.Get(size);
 
     static Texture2D BuildGrass(int size)
@@ -54,9 +57,9 @@ public static class ProceduralTextures
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
-                var n = 0.55f * ValueNoise(x, y, 16, size, 11) + 0.3f * ValueNoise(x, y, 8, size, 23) + 0.15f * Hash(x, y, 37);
+                var n = 0.5f * ValueNoise(x, y, 16, size, 11) + 0.3f * ValueNoise(x, y, 8, size, 23) + 0.2f * ValueNoise(x, y, 4, size, 37);
                 var c = Color.Lerp(dark, light, n);
-                if (Hash(x, y, 51) > 0.93f) c = c * 0.8f;
+                c = Shaded(c, 0.9f + 0.1f * MathX.SmoothStep(Math.Clamp(ValueNoise(x, y, 32, size, 51) * 2.5f - 0.6f, 0f, 1f)));
                 Put(texture, x, y, c);
             }
         return Finish(texture);
@@ -93,7 +96,7 @@ public static class ProceduralTextures
             for (int x = 0; x < size; x++)
             {
                 var grain = 0.85f + 0.15f * ValueNoise(x * 4, y, 16, size * 4, 3);
-                Put(texture, x, y, color * grain);
+                Put(texture, x, y, Shaded(color, grain));
             }
         return Finish(texture);
     }
@@ -403,6 +406,10 @@ public static class ProceduralTextures
     }
 
     // Writes straight into the pixel array: SetPixel bumps the version per call.
+    // Darker or lighter, keeping the alpha: a colour times a number scales its alpha too, which made
+    // stripe seams, grass blades and wood grain see-through.
+    static Color Shaded(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
+
     internal static void Put(Texture2D t, int x, int y, Color c)
     {
         var i = (y * t.Width + x) * 4;

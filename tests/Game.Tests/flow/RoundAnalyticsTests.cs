@@ -69,19 +69,25 @@ public sealed class RoundAnalyticsTests : IDisposable
         Assert.DoesNotContain(events.Calls, c => c.StartsWith("Start", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_replay_starts_its_clock_and_its_report_only_once_the_fade_in_has_lifted()
+    // A round of level 2 played out, then Replay: the new round's scene is in, still under the fader.
+    FadeSystem ReplayUnderFade()
     {
         world.Enter(2);
         world.Seconds(64f);
         Assert.Equal(["Start 2", "Win 2"], events.Calls);
-
         Assert.True(world.Host.Click("GameUI/LevelComplete/Window/Replay"));
         Assert.True(world.RunUntilScene("LoadingScreen"));
         Assert.True(world.RunUntilScene("GamePlay"));
         var fader = FadeSystem.Instance!;
-        var timer = world.Controller.Interface.TimerText!;
         Assert.True(fader.IsCovering, "the new round should come in under the fader");
+        return fader;
+    }
+
+    [Fact]
+    public void A_replay_starts_its_clock_and_its_report_only_once_the_fade_in_has_lifted()
+    {
+        var fader = ReplayUnderFade();
+        var timer = world.Controller.Interface.TimerText!;
         // Under the fade the clock shows the whole minute and the round has not begun.
         for (int frames = 0; fader.IsCovering; frames++)
         {
@@ -99,5 +105,16 @@ public sealed class RoundAnalyticsTests : IDisposable
         Assert.False(world.Controller.LevelEnded);
         world.Seconds(1f);
         Assert.True(world.Controller.LevelEnded);
+    }
+
+    [Fact]
+    public void A_round_that_ends_under_the_fade_never_starts_its_clock()
+    {
+        var fader = ReplayUnderFade();
+        GameManager.Instance.GameLoose(0);
+        Assert.True(world.Host.RunUntil(() => !fader.IsCovering, 600), "the fade-in never lifted");
+        world.Seconds(5f);
+        Assert.Equal("01:00", world.Controller.Interface.TimerText!.Value);
+        Assert.Equal(["Start 2", "Win 2", "Fail 2"], events.Calls);
     }
 }

@@ -48,3 +48,26 @@ public class ProceduralCacheTests
         Assert.True(low < high - 1f, $"boat bottoms {low} and {high}");
     }
 }
+
+/// <summary>Surfaces painted from opaque colours stay opaque: a see-through texel shows what is behind the wall or lawn.</summary>
+public class OpaqueTextureTests
+{
+    static readonly Color Red = new(0.9f, 0.1f, 0.2f), Cream = new(1f, 0.96f, 0.86f);
+
+    public static TheoryData<string, Func<Texture2D>> Surfaces => new()
+    {
+        { "stripes", () => ProceduralTextures.Stripes(Red, Cream, 6, 512) },
+        { "grass", () => ProceduralTextures.Grass() },
+        { "path", () => ProceduralTextures.Path() },
+        { "wood", () => ProceduralTextures.Wood(Red) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Surfaces))]
+    public void Every_texel_is_opaque(string surface, Func<Texture2D> make)
+    {
+        var texture = make();
+        for (int i = 3; i < texture.Pixels.Length; i += 4)
+            Assert.True(texture.Pixels[i] == 255, $"{surface}: texel {i / 4} has alpha {texture.Pixels[i]}");
+    }
+}

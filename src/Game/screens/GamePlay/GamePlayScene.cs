@@ -71,8 +71,9 @@ public static class GamePlayScene
         var sun = new GameObject("Sun").AddComponent<DirectionalLight>();
         sun.Color = Palette.Sunlight;
         sun.Intensity = 1.05f;
-        // Low from the south-west, so the stalls' fronts are lit and shadows side read as depth.
-        sun.Transform.Rotation = MathX.FromEuler(-48f, 205f, 0f);
+        // An afternoon sun in the north-west, low enough (27 degrees) that its disc is in sight up the
+        // avenue from the gate; long shadows towards the gate read as depth.
+        sun.Transform.Rotation = MathX.FromEuler(-27f, 205f, 0f);
     }
 
     static Park BuildPark(AudioMixerGroup? effects)
