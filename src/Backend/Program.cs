@@ -120,7 +120,7 @@ internal static class Program
             await using var source = Npgsql.NpgsqlDataSource.Create(db);
             var store = new Store.CatalogueDatabase(source, Path.Combine(Path.GetTempPath(), "funfair-import-unused"));
             await store.MigrateAsync();
-            var changed = await store.ImportAsync(from);
+            var changed = await store.ImportAsync(from, warn: line => Console.Error.WriteLine("import: warning: " + line));
             Console.WriteLine(changed
                 ? $"import: {Path.GetFullPath(from)} is the catalogue of {BackendHost.Describe(db)} now, version {await store.VersionAsync()}"
                 : $"import: {BackendHost.Describe(db)} held this catalogue already; nothing changed");

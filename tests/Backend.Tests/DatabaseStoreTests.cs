@@ -178,6 +178,25 @@ public sealed class DatabaseStoreTests
     }
 
     [SkippableFact]
+    public async Task An_import_that_changes_a_creatives_bytes_under_its_old_name_says_so()
+    {
+        await using var db = await TestDatabase.CreateAsync();
+        using var folder = new TestCatalogue();
+        await using var source = NpgsqlDataSource.Create(db.ConnectionString);
+        var store = Store(source);
+        await store.MigrateAsync();
+        var warnings = new List<string>();
+        Assert.True(await store.ImportAsync(folder.Root, warn: warnings.Add));
+        Assert.Empty(warnings);
+
+        // Games that have "20/icon.png" never fetch it again: the new bytes would never reach them.
+        File.WriteAllBytes(Path.Combine(folder.Root, "ads", "20", "icon.png"), "a new icon under the old name"u8.ToArray());
+        Assert.True(await store.ImportAsync(folder.Root, warn: warnings.Add));
+        var warning = Assert.Single(warnings);
+        Assert.StartsWith("20/icon.png has new bytes under its old name", warning, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
     public async Task The_database_password_is_in_no_log_line_or_error()
     {
         await using var db = await TestDatabase.CreateAsync();

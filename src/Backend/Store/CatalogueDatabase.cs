@@ -219,7 +219,8 @@ internal sealed class CatalogueDatabase(NpgsqlDataSource db, string cacheDirecto
     /// first; true when that changed it (an import of what is stored already changes nothing).
     /// </summary>
     /// <exception cref="CatalogueException">The folder is broken; nothing was changed.</exception>
-    public async Task<bool> ImportAsync(string folder, CancellationToken ct = default)
+    /// <param name="warn">Told of each creative whose bytes change under a name the catalogue had.</param>
+    public async Task<bool> ImportAsync(string folder, CancellationToken ct = default, Action<string>? warn = null)
     {
         var catalogue = CatalogueLoader.Load(folder);
         var edit = new CatalogueEdit { StartsEmpty = true };
@@ -232,7 +233,27 @@ internal sealed class CatalogueDatabase(NpgsqlDataSource db, string cacheDirecto
             var file = creative.FileLink[(creative.FileLink.IndexOf('/', StringComparison.Ordinal) + 1)..];
             edit.PutCreative(creative.Project, file, creative.Bytes ?? await File.ReadAllBytesAsync(creative.ServedPath, ct));
         }
-        return (await ApplyAsync(edit, ct)).Changed;
+        var renamed = warn is null ? [] : await NewBytesUnderOldNamesAsync(edit, ct);
+        var changed = (await ApplyAsync(edit, ct)).Changed;
+        foreach (var link in renamed)
+            warn!($"{link} has new bytes under its old name: games that downloaded it keep the old ones; give new bytes a new name (the console does)");
+        return changed;
+    }
+
+    // Games keep a creative they have for good: new bytes under a name they know never reach them.
+    private async Task<List<string>> NewBytesUnderOldNamesAsync(CatalogueEdit edit, CancellationToken ct)
+    {
+        await using var conn = await db.OpenConnectionAsync(ct);
+        await using var tx = await conn.BeginTransactionAsync(ct);
+        var links = new List<string>();
+        foreach (var ((project, file), (sha256, _)) in await CreativesAsync(conn, tx, ct))
+        {
+            if (edit.Creatives.TryGetValue((project, file), out var bytes)
+                && Convert.ToHexStringLower(SHA256.HashData(bytes.Span)) != sha256)
+                links.Add($"{project}/{file}");
+        }
+        links.Sort(StringComparer.Ordinal);
+        return links;
     }
 
     /// <summary>Where the copy of the file with this hash is kept.</summary>

@@ -497,7 +497,8 @@ public class SaveSystemTests
         var random = new Random(20261223);
         var watch = Stopwatch.StartNew();
         int kills = 0;
-        while (kills < 40 && watch.Elapsed < TimeSpan.FromSeconds(20))
+        // At least 10 kills however slow process starts are on a loaded machine; up to 40 while time allows.
+        while (kills < 10 || (kills < 40 && watch.Elapsed < TimeSpan.FromSeconds(20)))
         {
             using var child = SaveKiller.Start("loop", world.DataPath);
             Assert.Equal("ready", child.StandardOutput.ReadLine());
