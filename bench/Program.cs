@@ -15,6 +15,8 @@ switch (which)
         return AdsFrameBench.Run(rest);
     case "window":
         return WindowFrameBench.Run(rest);
+    case "shots":
+        return ParkShots.Run(rest);
     case "startup":
         return StartupBench.Run(rest);
     case "startup-bare":

@@ -1,21 +1,48 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Funfair.Desktop;
 using Funfair.Desktop.Dev;
 using Funfair.Desktop.Rendering;
 using Funfair.Engine;
+using NorvaneInteractive.Wendra;
 using Raylib_cs;
 
 namespace Funfair.Bench;
 
 /// <summary>
-/// The park in a real window, side by side in one run: (a) the engine's whole frame — engine step,
-/// 3-D pass, UI, buffer swap — then (b) a bare Raylib loop drawing the same meshes with the same
-/// shader, material and transforms, captured from the scene at the end of (a), and the same UI. A
-/// scene without a 3-D view (menus, loading screen) replays the clear and the UI. VSync is off.
+/// Each scene in a real window, two loops taking turns in short blocks: (a) the engine's whole frame
+/// (input, engine step, 3-D pass, UI, buffer swap), the last frame of each block captured, then (b) a
+/// bare Raylib loop drawing that captured frame again: the same meshes with the same shader, material
+/// and transforms, the same sky, soft quads and particles, and the same UI. Taking turns keeps both on
+/// the same picture while it changes (a card going away, an ad coming in) and under the same load.
+/// A scene without a 3-D view (menus, loading screen) replays the clear and the UI. VSync is off.
+/// With no --scene or --level every scene is measured in one window, the park first.
 /// </summary>
 public static class WindowFrameBench
 {
+    /// <summary>A scene to measure: a scene name, and for the game-play scene its level.</summary>
+    readonly record struct Target(string Label, string Scene, int Level = 0);
+
+    static readonly Target[] Everything =
+    [
+        new("park", "GamePlay", 1),
+        new("balloon pop", "GamePlay", 2),
+        new("whack-a-beaver", "GamePlay", 3),
+        new("archery", "GamePlay", 4),
+        new("shooting gallery", "GamePlay", 5),
+        new("main menu", "MainMenu"),
+        new("level selection", "LevelSelection"),
+        new("player selection", "PlayerSelection"),
+        new("settings window", "SettingsPreview"),
+        new("store window", "StorePreview"),
+        new("loading screen", "LoadingScreen"),
+    ];
+
+    const int Block = 10;
+
+    readonly record struct Row(string Label, double EngineFps, double RawFps, double Ratio, double BytesPerFrame);
+
     public static int Run(string[] args)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -23,26 +50,14 @@ public static class WindowFrameBench
             Console.WriteLine("window bench: no display; run it under one (e.g. Xvfb :77 -screen 0 1280x720x24 & DISPLAY=:77)");
             return 0;
         }
-        var frames = Option(args, "--frames", 600);
-        var scene = Text(args, "--scene");
+        var frames = Math.Max(Block, Option(args, "--frames", 400) / Block * Block);
         var data = Directory.CreateTempSubdirectory("funfair-window-bench-").FullName;
         try
         {
             World.Current = new World(new StopwatchClock(), new HostPlatform(new ApplicationOptions { DataDirectory = data, IsHeadless = false }));
             GameBootstrap.RegisterScenes();
-            // --level N: that level of the game-play scene (the mini-games are 2 to 5).
-            var level = Option(args, "--level", 0);
-            if (level > 0)
-            {
-                NorvaneInteractive.Wendra.GameManager.Instance.CurrentLevel = level;
-                scene = "GamePlay";
-            }
-            scene ??= SceneManager.IsRegistered("GamePlay") ? "GamePlay" : RenderTestScene.Name;
-            if (!SceneManager.IsRegistered(scene))
-            {
-                Console.Error.WriteLine($"window bench: no scene named \"{scene}\"");
-                return 2;
-            }
+            var targets = Targets(args);
+            if (targets == null) return 2;
             var backend = Funfair.Backend.BackendHost.StartAsync(new Funfair.Backend.BackendOptions
             {
                 DataDirectory = Path.Combine(data, "backend"),
@@ -51,7 +66,7 @@ public static class WindowFrameBench
             GameBootstrap.UseBackend(backend.BaseAddress);
             try
             {
-                return Measure(scene, frames, RenderSettings.Parse(Text(args, "--quality")), Option(args, "--warmup", 120));
+                return Measure(targets, frames, RenderSettings.Parse(Text(args, "--quality")), Option(args, "--warmup", 120), Text(args, "--screenshots"));
             }
             finally
             {
@@ -64,148 +79,366 @@ public static class WindowFrameBench
         }
     }
 
-    static int Measure(string scene, int frames, RenderQuality? quality, int warmup)
+    static Target[]? Targets(string[] args)
+    {
+        // --level N: that level of the game-play scene (the mini-games are 2 to 5).
+        var level = Option(args, "--level", 0);
+        if (level > 0) return [new($"level {level}", "GamePlay", level)];
+        var scene = Text(args, "--scene");
+        if (scene == null) return SceneManager.IsRegistered("GamePlay") ? Everything : [new(RenderTestScene.Name, RenderTestScene.Name)];
+        if (!SceneManager.IsRegistered(scene))
+        {
+            Console.Error.WriteLine($"window bench: no scene named \"{scene}\"");
+            return null;
+        }
+        return [new(scene, scene, scene == "GamePlay" ? 1 : 0)];
+    }
+
+    static int Measure(Target[] targets, int frames, RenderQuality? quality, int warmup, string? screenshots)
     {
         using var window = GameWindow.Open(vsync: false, quality: quality);
         using var parts = DesktopParts.Start(sound: false);
-        SceneManager.LoadScene(scene);
-
-        var watch = Stopwatch.StartNew();
+        Console.WriteLine($"window frame, {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}, vsync off, quality {RenderSettings.Name(RenderSettings.Quality)} on {RenderSettings.GlRenderer ?? "an unknown GL renderer"}; " +
+            $"{frames} frames a loop per scene, in turns of {Block}; load average at start {Load()}");
+        // The mini-games play themselves, as in a recorded run: darts, hammer and arrows fly.
+        var autoplay = false;
+        SceneManager.ActiveSceneChanged += (_, entered) =>
+        {
+            if (autoplay && entered.Name == "GamePlay") new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+            // Held on screen: its load would otherwise start after a moment and the scene move on.
+            if (entered.Name == "LoadingScreen")
+                foreach (var loading in GameObject.FindObjectsByType<Wendra_LoadingScreen>()) loading.DelayTime = float.MaxValue;
+        };
+        var clock = Stopwatch.StartNew();
         double last = 0;
         float Delta()
         {
-            var now = watch.Elapsed.TotalSeconds;
+            var now = clock.Elapsed.TotalSeconds;
             var d = (float)(now - last);
             last = now;
             return d;
         }
-        // As the game does after its first frame: the start-up timer stops marking (each mark allocates).
-        window.RunFrame(Delta());
-        StartupTimer.FirstFrameShown();
-        for (int i = 1; i < warmup; i++) window.RunFrame(Delta()); // JIT, uploads, scene start
-
-        var engine = new double[frames];
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
-        var frameWatch = new Stopwatch();
-        for (int i = 0; i < frames && !window.ShouldClose; i++)
+        var rows = new List<Row>();
+        var first = true;
+        foreach (var target in targets)
         {
-            frameWatch.Restart();
-            window.RunFrame(Delta());
-            engine[i] = frameWatch.Elapsed.TotalMilliseconds;
-        }
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-
-        // What each part of the look costs: the same scene with it switched off, in the same run. The
-        // variants take turns in short rounds so a change in the machine's load hits them all alike.
-        var variants = new (string Name, bool Shadows, bool Sky)[] { ("everything", true, true), ("no ground shade, blobs, halos", false, true), ("no sky dome", true, false), ("neither (flat look)", false, false) };
-        var variantTimes = new List<double>[variants.Length];
-        for (int v = 0; v < variants.Length; v++) variantTimes[v] = [];
-        for (int round = 0; round < 8; round++)
-            for (int v = 0; v < variants.Length; v++)
+            if (window.ShouldClose) break;
+            autoplay = target.Scene == "GamePlay" && target.Level > 1;
+            if (target.Scene == "GamePlay") GameManager.Instance.CurrentLevel = target.Level;
+            if (target.Scene == "LoadingScreen")
             {
-                window.Renderer.Shadows = variants[v].Shadows;
-                window.Renderer.SkyDome = variants[v].Sky;
-                for (int i = 0; i < 5; i++) window.RunFrame(Delta());
-                for (int i = 0; i < Math.Max(30, frames / 16) && !window.ShouldClose; i++)
-                {
-                    frameWatch.Restart();
-                    window.RunFrame(Delta());
-                    variantTimes[v].Add(frameWatch.Elapsed.TotalMilliseconds);
-                }
+                GameManager.Instance.CurrentLevel = 1;
+                GameManager.Instance.NextSceneToLoad = Scenes.GamePlay;
             }
-        window.Renderer.Shadows = true;
-        window.Renderer.SkyDome = true;
-
-        // The same draws as the engine's last frame, captured and replayed by hand.
-        var renderer = window.Renderer;
-        var items = new List<DrawItem>();
-        renderer.CaptureNextFrame(items);
-        window.RunFrame(Delta());
-        var particles = new List<(Vector3 P, float S, Raylib_cs.Color C)>();
-        foreach (var e in RenderWorld.Emitters)
-            foreach (var p in e.Alive.ToArray())
-                particles.Add((p.Position, p.Size, SceneRenderer.ToRaylib(p.Color)));
-        // Menus and the loading screen have no 3-D view: their raw frame is the clear and the same UI.
-        var camera = RenderWorld.ViewCamera;
-        var drawItems = items.ToArray();
-        var dots = particles.ToArray();
-        var raw = new double[frames];
-        var ui = window.Ui;
-        for (int i = 0; i < 60; i++) RawFrame(renderer, camera, drawItems, dots, ui);
-        for (int i = 0; i < frames && !window.ShouldClose; i++)
-        {
-            frameWatch.Restart();
-            RawFrame(renderer, camera, drawItems, dots, ui);
-            raw[i] = frameWatch.Elapsed.TotalMilliseconds;
+            SceneManager.LoadScene(target.Scene);
+            window.RunFrame(Delta());
+            if (first)
+            {
+                // As the game does after its first frame: the start-up timer stops marking (each mark allocates).
+                StartupTimer.FirstFrameShown();
+                first = false;
+            }
+            // The park as played: the first-visit cards put away, the rides and visitors going.
+            if (target.Scene == "GamePlay" && target.Level == 1) NorvaneInteractive.SceneBuilders.ParkViews.Place("gate");
+            for (int i = 1; i < warmup; i++) window.RunFrame(Delta()); // JIT, uploads, scene start, merging the still parts
+            rows.Add(MeasureScene(window, target, frames, Delta, screenshots));
         }
 
-        var (engineMedian, engineP95, engineMean) = Stats(engine);
-        var (rawMedian, rawP95, _) = Stats(raw);
-        var levelNote = scene == "GamePlay" ? $" level {NorvaneInteractive.Wendra.GameManager.Instance.CurrentLevel}" : "";
-        Console.WriteLine($"window frame, scene {scene}{levelNote}, {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}, vsync off, {frames} frames each; " +
-            $"quality {RenderSettings.Name(RenderSettings.Quality)} on {RenderSettings.GlRenderer ?? "an unknown GL renderer"}");
-        long vertices = 0, triangles = 0;
-        foreach (var item in drawItems) { vertices += item.Mesh.VertexCount; triangles += item.Mesh.TriangleCount; }
-        Console.WriteLine($"  mesh renderers             {RenderWorld.Renderers.Count}, drawn in view {drawItems.Length} (+{dots.Length} particles)");
-        Console.WriteLine($"  vertices / triangles       {vertices} / {triangles}");
-        Console.WriteLine($"  engine frame median / p95  {engineMedian:F3} / {engineP95:F3} ms");
-        Console.WriteLine($"  raw Raylib median / p95    {rawMedian:F3} / {rawP95:F3} ms");
-        Console.WriteLine($"  ratio engine / raw         {engineMedian / rawMedian:F2} (median), {engineP95 / rawP95:F2} (p95)   (goal ≤ 1.2)");
-        Console.WriteLine($"  engine fps                 {1000.0 / engineMean:F0} (mean frame {engineMean:F3} ms; goal ≥ 60)");
-        Console.WriteLine($"  managed bytes / frame      {allocated / (double)frames:F1} (goal 0; after {warmup} warm-up frames)");
-        Console.WriteLine("  the look's parts, taking turns:");
-        for (int v = 0; v < variants.Length; v++)
+        Console.WriteLine();
+        Console.WriteLine($"summary (load average at end {Load()}; goals: ≥ 60 fps, ratio ≤ 1.2, 0 bytes a frame)");
+        Console.WriteLine($"  {"scene",-18} {"engine fps",10} {"raw fps",8} {"ratio",6} {"B/frame",8}");
+        foreach (var row in rows)
         {
-            var (median, _, mean) = Stats([.. variantTimes[v]]);
-            Console.WriteLine($"    {variants[v].Name,-30} {1000.0 / mean,4:F0} fps (median frame {median:F3} ms)");
+            var mark = row.EngineFps >= 60 && row.Ratio <= 1.2 ? "" : "   <- short of a goal";
+            Console.WriteLine($"  {row.Label,-18} {row.EngineFps,10:F0} {row.RawFps,8:F0} {row.Ratio,6:F2} {row.BytesPerFrame,8:F1}{mark}");
         }
         return 0;
     }
 
-    /// <summary>
-    /// The captured draws by hand, then the UI the game draws, drawn the same way, so both loops make
-    /// the same picture (less the sky and the ground shade) and the ratio is the engine's own cost.
-    /// </summary>
-    static unsafe void RawFrame(SceneRenderer renderer, Funfair.Engine.Camera? camera, DrawItem[] items, (Vector3 P, float S, Raylib_cs.Color C)[] dots, Funfair.Desktop.Ui.UiRenderer ui)
+    static Row MeasureScene(GameWindow window, Target target, int frames, Func<float> delta, string? screenshots)
     {
-        if (camera == null)
+        var renderer = window.Renderer;
+        var ui = window.Ui;
+        var capture = new FrameCapture();
+        var particles = new List<(Vector3 P, float S, Raylib_cs.Color C)>();
+        var engine = new double[frames];
+        var raw = new double[frames];
+        var engineCpu = new double[frames];
+        var rawCpu = new double[frames];
+        var enginePhases = new GameWindow.FrameParts[frames];
+        var rawPhases = new GameWindow.FrameParts[frames];
+        long allocated = 0;
+        int drawn = 0, dots = 0;
+        long vertices = 0, triangles = 0;
+        var watch = new Stopwatch();
+        double engineAll = 0, rawAll = 0;
+        for (int start = 0; start < frames && !window.ShouldClose; start += Block)
+        {
+            var all = ProcessCpu();
+            for (int i = start; i < start + Block; i++)
+            {
+                if (i == start + Block - 1) renderer.CaptureNextFrame(capture);
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var cpu = ThreadCpu();
+                watch.Restart();
+                window.RunFrame(delta());
+                engine[i] = watch.Elapsed.TotalMilliseconds;
+                engineCpu[i] = ThreadCpu() - cpu;
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                enginePhases[i] = window.Phases;
+            }
+            engineAll += ProcessCpu() - all;
+            particles.Clear();
+            foreach (var e in RenderWorld.Emitters)
+                foreach (var p in e.Alive)
+                    particles.Add((p.Position, p.Size, SceneRenderer.ToRaylib(p.Color)));
+            var camera = RenderWorld.ViewCamera;
+            var replay = camera == null ? null : capture;
+            all = ProcessCpu();
+            for (int i = start; i < start + Block; i++)
+            {
+                var cpu = ThreadCpu();
+                watch.Restart();
+                rawPhases[i] = RawFrame(renderer, camera, replay, particles, ui);
+                raw[i] = watch.Elapsed.TotalMilliseconds;
+                rawCpu[i] = ThreadCpu() - cpu;
+            }
+            rawAll += ProcessCpu() - all;
+            drawn = replay?.Items.Count ?? 0;
+            dots = particles.Count;
+            vertices = triangles = 0;
+            if (replay != null)
+                foreach (var item in replay.Items) { vertices += item.Mesh.VertexCount; triangles += item.Mesh.TriangleCount; }
+        }
+        if (screenshots != null)
+        {
+            Directory.CreateDirectory(screenshots);
+            // The engine's frame and the raw loop's drawing of it, to be compared.
+            renderer.CaptureNextFrame(capture);
+            window.RunFrame(delta(), Path.Combine(screenshots, target.Label.Replace(' ', '-') + ".png"));
+            RawFrame(renderer, RenderWorld.ViewCamera, RenderWorld.ViewCamera == null ? null : capture, particles, ui, Path.Combine(screenshots, target.Label.Replace(' ', '-') + "-raw.png"));
+        }
+
+        var (engineMedian, engineP95, engineMean) = Stats(engine);
+        var (rawMedian, rawP95, rawMean) = Stats(raw);
+        var levelNote = target.Scene == "GamePlay" ? $" level {target.Level}" : "";
+        Console.WriteLine();
+        Console.WriteLine($"{target.Label} (scene {target.Scene}{levelNote}; load average {Load()})");
+        if (RenderWorld.ViewCamera != null)
+        {
+            Console.WriteLine($"  mesh renderers             {RenderWorld.Renderers.Count}, drawn in view {drawn} (+{dots} particles)");
+            Console.WriteLine($"  vertices / triangles       {vertices} / {triangles}");
+        }
+        else Console.WriteLine("  no 3-D view: the raw loop clears and draws the same UI");
+        Console.WriteLine($"  engine frame median / p95  {engineMedian:F3} / {engineP95:F3} ms   {Phases(enginePhases, step: true)}");
+        Console.WriteLine($"  raw Raylib median / p95    {rawMedian:F3} / {rawP95:F3} ms   {Phases(rawPhases, step: false)}");
+        Console.WriteLine($"  ratio engine / raw         {engineMedian / rawMedian:F2} (median), {engineP95 / rawP95:F2} (p95)   (goal ≤ 1.2)");
+        Console.WriteLine($"  CPU a frame, main thread   engine {Stats(engineCpu).Median:F3} ms, raw {Stats(rawCpu).Median:F3} ms (medians; the driver's vertex work is on it)");
+        Console.WriteLine($"  CPU a frame, all threads   engine {engineAll / frames:F3} ms, raw {rawAll / frames:F3} ms (means; with the rasteriser's threads)");
+        Console.WriteLine($"  engine fps                 {1000.0 / engineMean:F0} (mean frame {engineMean:F3} ms; goal ≥ 60)");
+        Console.WriteLine($"  managed bytes / frame      {allocated / (double)frames:F1} (goal 0)");
+        if (RenderWorld.ViewCamera != null) Variants(window, frames, delta);
+        return new Row(target.Label, 1000.0 / engineMean, 1000.0 / rawMean, engineMedian / rawMedian, allocated / (double)frames);
+    }
+
+    /// <summary>What each part of the look costs: the same scene with it switched off, the variants taking turns.</summary>
+    static void Variants(GameWindow window, int frames, Func<float> delta)
+    {
+        var variants = new (string Name, bool Shadows, bool Sky, bool NearFirst)[]
+        {
+            ("everything", true, true, true), ("opaque in list order, blended", true, true, false),
+            ("no ground shade, blobs, halos", false, true, true), ("no sky dome", true, false, true), ("neither (flat look)", false, false, true),
+        };
+        var times = new List<double>[variants.Length];
+        for (int v = 0; v < variants.Length; v++) times[v] = [];
+        var mainCpu = variants.Select(_ => new List<double>()).ToArray();
+        var allCpu = new double[variants.Length];
+        var p3 = variants.Select(_ => new List<double>()).ToArray(); var psw = variants.Select(_ => new List<double>()).ToArray();
+        var watch = new Stopwatch();
+        for (int round = 0; round < 6; round++)
+            for (int v = 0; v < variants.Length; v++)
+            {
+                window.Renderer.Shadows = variants[v].Shadows;
+                window.Renderer.SkyDome = variants[v].Sky;
+                window.Renderer.NearFirst = variants[v].NearFirst;
+                for (int i = 0; i < 3; i++) window.RunFrame(delta());
+                var all = ProcessCpu();
+                int n = Math.Max(20, frames / 16);
+                for (int i = 0; i < n && !window.ShouldClose; i++)
+                {
+                    var cpu = ThreadCpu();
+                    watch.Restart();
+                    window.RunFrame(delta());
+                    times[v].Add(watch.Elapsed.TotalMilliseconds);
+                    mainCpu[v].Add(ThreadCpu() - cpu);
+                    p3[v].Add(window.Phases.Scene); psw[v].Add(window.Phases.Present);
+                }
+                allCpu[v] += (ProcessCpu() - all) / n / 6;
+            }
+        window.Renderer.Shadows = true;
+        window.Renderer.SkyDome = true;
+        window.Renderer.NearFirst = true;
+        Console.WriteLine("  the look's parts and the former opaque order, taking turns:");
+        for (int v = 0; v < variants.Length; v++)
+        {
+            var (median, _, mean) = Stats([.. times[v]]);
+            Console.WriteLine($"    {variants[v].Name,-30} {1000.0 / mean,4:F0} fps (median frame {median:F3} ms; CPU main {Stats([.. mainCpu[v]]).Median:F2}, all {allCpu[v]:F2}) 3-D {Stats([.. p3[v]]).Median:F2} swap {Stats([.. psw[v]]).Median:F2}");
+        }
+    }
+
+    static string Phases(GameWindow.FrameParts[] phases, bool step)
+    {
+        double Median(Func<GameWindow.FrameParts, double> pick) => Stats([.. phases.Select(pick)]).Median;
+        return (step ? $"step {Median(p => p.Step):F2}, " : "") + $"3-D {Median(p => p.Scene):F2}, UI {Median(p => p.Ui):F2}, swap {Median(p => p.Present):F2}";
+    }
+
+    /// <summary>
+    /// The captured frame by hand, then the UI the game draws, drawn the same way, so both loops make
+    /// the same picture and the ratio is the engine's own cost.
+    /// </summary>
+    static unsafe GameWindow.FrameParts RawFrame(SceneRenderer renderer, Funfair.Engine.Camera? camera, FrameCapture? frame, List<(Vector3 P, float S, Raylib_cs.Color C)> dots, Funfair.Desktop.Ui.UiRenderer ui, string? screenshot = null)
+    {
+        var t0 = Stopwatch.GetTimestamp();
+        if (camera == null || frame == null)
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            ui.Draw();
-            Raylib.EndDrawing();
-            return;
         }
-        var material = renderer.Material;
-        var shader = renderer.Shader;
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(SceneRenderer.ToRaylib(camera.BackgroundColor));
-        renderer.Begin(camera);
-        var culling = true;
-        for (int i = 0; i < items.Length; i++)
+        else
         {
-            ref readonly var item = ref items[i];
-            if (item.TwoSided == culling)
+            var shader = renderer.Shader;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(frame.Clear);
+            renderer.Begin(camera);
+            var viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
+            var items = frame.Items;
+            int soft = 0;
+            var culling = true;
+            if (frame.OpaqueEnd > 0) Rlgl.DisableColorBlend();
+            for (int i = 0; i <= items.Count; i++)
             {
-                culling = !item.TwoSided;
-                if (culling) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
+                if (i == frame.OpaqueEnd) Rlgl.EnableColorBlend();
+                if (i == frame.SkyAt)
+                {
+                    renderer.Sky.Draw(viewProjection, frame.Eye, frame.FarClip, frame.SkyColor, frame.SunDirection, frame.SunColor);
+                    culling = true;
+                }
+                for (; soft < frame.Soft.Count && frame.Soft[soft].At == i; soft++) DrawSoft(shader, frame.Soft[soft]);
+                if (i == items.Count) break;
+                var item = items[i];
+                if (item.TwoSided == culling)
+                {
+                    culling = !item.TwoSided;
+                    if (culling) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
+                }
+                shader.SetDraw(item.Unlit, item.Tiling, !renderer.IsPlain(in item));
+                DrawMesh(shader, item, viewProjection);
             }
-            shader.SetDraw(item.Unlit, item.Tiling);
-            material.Maps[0].Texture = item.Texture;
-            material.Maps[0].Color = item.Color;
-            Raylib.DrawMesh(item.Mesh, material, item.Transform);
+            Rlgl.EnableBackfaceCulling();
+            for (int i = 0; i < dots.Count; i++) Raylib.DrawCube(dots[i].P, dots[i].S, dots[i].S, dots[i].S, dots[i].C);
+            renderer.End();
         }
-        for (int i = 0; i < dots.Length; i++) Raylib.DrawCube(dots[i].P, dots[i].S, dots[i].S, dots[i].S, dots[i].C);
-        renderer.End();
+        var t1 = Stopwatch.GetTimestamp();
         ui.Draw();
+        if (screenshot != null) GameWindow.Screenshot(screenshot);
+        var t2 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        var t3 = Stopwatch.GetTimestamp();
+        double Ms(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;
+        return new GameWindow.FrameParts { Scene = Ms(t0, t1), Ui = Ms(t1, t2), Present = Ms(t2, t3) };
+    }
+
+    /// <summary>
+    /// What Raylib's DrawMesh does for one mesh, state set and unset each call, but always drawn by its
+    /// index buffer: the uploaded meshes keep no CPU copy, and DrawMesh without one draws the vertices
+    /// unindexed (a broken picture that costs less).
+    /// </summary>
+    static unsafe void DrawMesh(LitShader shader, in DrawItem item, Matrix4x4 viewProjection)
+    {
+        Rlgl.EnableShader(shader.Shader.Id);
+        var c = item.Color;
+        var colour = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+        Rlgl.SetUniform(shader.ColorLoc, &colour, (int)ShaderUniformDataType.Vec4, 1);
+        var world = Matrix4x4.Transpose(item.Transform);
+        Rlgl.SetUniformMatrix(shader.ModelLoc, item.Transform);
+        Matrix4x4.Invert(world, out var inverse);
+        Rlgl.SetUniformMatrix(shader.NormalLoc, inverse);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(item.Texture.Id);
+        Rlgl.EnableVertexArray(item.Mesh.VaoId);
+        Rlgl.SetUniformMatrix(shader.MvpLoc, Matrix4x4.Transpose(world * viewProjection));
+        Rlgl.DrawVertexArrayElements(0, item.Mesh.TriangleCount * 3, null);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
+    /// <summary>Blended quads through Raylib's own batch with the mesh shader unlit, without writing depth.</summary>
+    static unsafe void DrawSoft(LitShader shader, SoftDraw soft)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginShaderMode(shader.Shader);
+        shader.SetDraw(true, Vector2.One);
+        var one = Vector4.One;
+        Rlgl.SetUniform(shader.ColorLoc, &one, (int)ShaderUniformDataType.Vec4, 1);
+        Raylib.BeginBlendMode(soft.Mode);
+        Rlgl.SetTexture(soft.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int q = 0; q < soft.Count; q++)
+        {
+            ReadOnlySpan<Vector2> uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
+            for (int k = 0; k < 4; k++)
+            {
+                var c = soft.Colors[q * 4 + k];
+                var p = soft.Corners[q * 4 + k];
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(uv[k].X, uv[k].Y);
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>
+    /// CPU time of the calling thread in milliseconds (0 where it cannot be read). The driver's vertex
+    /// and set-up work runs on this thread; unlike the wall clock, the figure hardly moves when other
+    /// work on the machine takes turns with it.
+    /// </summary>
+    static double ThreadCpu() => Cpu(3);
+
+    /// <summary>CPU time of every thread of the process in milliseconds: the rasteriser's threads fill the pixels.</summary>
+    static double ProcessCpu() => Cpu(2);
+
+    static double Cpu(int clock) =>
+        OperatingSystem.IsLinux() && ClockGetTime(clock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : 0;
+
+    static string Load()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
+        catch (UnauthorizedAccessException) { return "unknown"; }
     }
 
     static (double Median, double P95, double Mean) Stats(double[] times)
     {
         var sorted = (double[])times.Clone();
         Array.Sort(sorted);
-        return (sorted[sorted.Length / 2], sorted[(int)(sorted.Length * 0.95)], sorted.Average());
+        return (sorted[sorted.Length / 2], sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.95))], sorted.Average());
     }
 
     static int Option(string[] args, string name, int fallback)

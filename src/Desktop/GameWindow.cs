@@ -93,6 +93,7 @@ public sealed class GameWindow : IDisposable
     /// <summary>Runs the engine frame and draws it; with <paramref name="screenshotPath"/> the finished picture is written there.</summary>
     public bool RunFrame(float deltaSeconds, string? screenshotPath = null)
     {
+        stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
         FollowFullScreenKeys();
         FollowDisplayMode();
         var frameInput = input.Poll();
@@ -101,8 +102,28 @@ public sealed class GameWindow : IDisposable
         Application.SetPaused(!Raylib.IsWindowFocused());
         Frame.Run(deltaSeconds, frameInput);
         StartupTimer.Mark("engine frame");
+        stepEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+        Phases.Step = Milliseconds(stepStart, stepEnd);
         return Draw(screenshotPath);
     }
+
+    /// <summary>Where the last frame's time went, in milliseconds (the window benchmark prints them).</summary>
+    public struct FrameParts
+    {
+        /// <summary>Input and the engine's frame: scripts, physics, animation, routines.</summary>
+        public double Step;
+        /// <summary>Issuing the 3-D pass (culling, batching, and the driver's vertex work).</summary>
+        public double Scene;
+        /// <summary>Issuing the UI.</summary>
+        public double Ui;
+        /// <summary>The buffer swap, where a software renderer fills the pixels.</summary>
+        public double Present;
+    }
+
+    public FrameParts Phases;
+    long stepStart, stepEnd;
+
+    static double Milliseconds(long from, long to) => (to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
     // The settings' full-screen switch: a borderless window over the whole display, or the window again.
     bool fullScreen;
@@ -118,12 +139,19 @@ public sealed class GameWindow : IDisposable
     /// <summary>Draws the current state of the world without stepping it.</summary>
     public bool Draw(string? screenshotPath = null)
     {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         if (renderer == null && RenderWorld.ViewCamera == null) Raylib.ClearBackground(Raylib_cs.Color.Black);
         else Renderer.Draw();
+        var scene = System.Diagnostics.Stopwatch.GetTimestamp();
         Ui.Draw();
         var ok = screenshotPath == null || Screenshot(screenshotPath);
+        var ui = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        var end = System.Diagnostics.Stopwatch.GetTimestamp();
+        Phases.Scene = Milliseconds(start, scene);
+        Phases.Ui = Milliseconds(scene, ui);
+        Phases.Present = Milliseconds(ui, end);
         return ok;
     }
 

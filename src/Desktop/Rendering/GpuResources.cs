@@ -18,6 +18,8 @@ public sealed class GpuMesh
     /// <summary>A sphere around the vertices, in the mesh's own space.</summary>
     public Vector3 BoundsCentre;
     public float BoundsRadius;
+    /// <summary>A closed, outward-wound shape as first uploaded (see <see cref="MeshShape.IsClosedOutward"/>): its back faces may be culled. False once it has changed.</summary>
+    public bool Closed;
 }
 
 /// <summary>A texture on the GPU (kept in <see cref="EngineTexture.NativeHandle"/>).</summary>
@@ -131,8 +133,11 @@ public sealed class GpuResources : IDisposable
 
     unsafe void Fill(GpuMesh gpu, EngineMesh source)
     {
+        // A mesh that changes after its upload is not looked at again: it may change every frame.
+        var first = gpu.Version == 0 && !gpu.Valid;
         gpu.Version = source.Version;
         gpu.Valid = false;
+        gpu.Closed = false;
         var v = source.Vertices;
         var idx = source.Indices;
         if (v.Length == 0 || idx.Length < 3) return;
@@ -148,6 +153,7 @@ public sealed class GpuResources : IDisposable
         float r2 = 0;
         for (int i = 0; i < v.Length; i++) r2 = MathF.Max(r2, Vector3.DistanceSquared(v[i], gpu.BoundsCentre));
         gpu.BoundsRadius = MathF.Sqrt(r2);
+        gpu.Closed = first && MeshShape.IsClosedOutward(v, idx);
         var normals = source.Normals.Length == v.Length ? source.Normals : SmoothNormals(v, idx);
         var m = new RlMesh(v.Length, idx.Length / 3);
         m.AllocVertices();

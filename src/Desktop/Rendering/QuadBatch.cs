@@ -16,6 +16,7 @@ public sealed unsafe class QuadBatch : IDisposable
 
     public QuadBatch(int capacity)
     {
+        if (capacity > MaxCapacity) throw new ArgumentOutOfRangeException(nameof(capacity));
         this.capacity = capacity;
         mesh = new Raylib_cs.Mesh(capacity * 4, capacity * 2);
         mesh.AllocVertices();
@@ -36,7 +37,19 @@ public sealed unsafe class QuadBatch : IDisposable
         Raylib.UploadMesh(ref mesh, true);
     }
 
+    /// <summary>The most quads a batch is made for.</summary>
+    public const int MaxCapacity = 256;
+
     public int Count => count;
+
+    /// <summary>Copies the quads' corners and colours (four a quad); gives the number of quads.</summary>
+    public int CopyTo(Span<Vector3> corners, Span<Color> colors)
+    {
+        var n = Math.Min(count, Math.Min(corners.Length, colors.Length) / 4);
+        new Span<Vector3>(mesh.Vertices, n * 4).CopyTo(corners);
+        new Span<Color>(mesh.Colors, n * 4).CopyTo(colors);
+        return n;
+    }
     public bool Full => count >= capacity;
 
     public void Clear() => count = 0;

@@ -19,10 +19,55 @@ public struct DrawItem
     public Vector2 Tiling;
 }
 
+/// <summary>What one frame drew, in order, for the window benchmark to draw again by hand.</summary>
+public sealed class FrameCapture
+{
+    public readonly List<DrawItem> Items = new(2048);
+    public readonly List<SoftDraw> Soft = [];
+    readonly SoftDraw[] spare = [new(), new(), new(), new(), new(), new()];
+    public RlColor Clear;
+    /// <summary>Items drawn before the sky; -1 when there was no sky.</summary>
+    public int SkyAt = -1;
+    /// <summary>The first items, up to this one, are the opaque parts, drawn without blending.</summary>
+    public int OpaqueEnd;
+    public Vector3 Eye, SkyColor, SunDirection, SunColor;
+    public float FarClip;
+
+    public void Reset()
+    {
+        Items.Clear();
+        Soft.Clear();
+        SkyAt = -1;
+        OpaqueEnd = 0;
+    }
+
+    internal void AddSoft(QuadBatch quads, Raylib_cs.Texture2D texture, BlendMode mode)
+    {
+        if (Soft.Count >= spare.Length) return;
+        var s = spare[Soft.Count];
+        s.At = Items.Count;
+        s.Texture = texture;
+        s.Mode = mode;
+        s.Count = quads.CopyTo(s.Corners, s.Colors);
+        Soft.Add(s);
+    }
+}
+
+/// <summary>Blended quads drawn after the first <see cref="At"/> captured items.</summary>
+public sealed class SoftDraw
+{
+    public int At;
+    public Raylib_cs.Texture2D Texture;
+    public BlendMode Mode;
+    public int Count;
+    public readonly Vector3[] Corners = new Vector3[QuadBatch.MaxCapacity * 4];
+    public readonly RlColor[] Colors = new RlColor[QuadBatch.MaxCapacity * 4];
+}
+
 /// <summary>
 /// Draws the engine's render world: clears to the view camera's sky colour, then every enabled mesh
-/// renderer (opaque first, then see-through ones) and the particles, in the camera's perspective.
-/// Allocates nothing per frame.
+/// renderer (opaque first, nearest first, then see-through ones) and the particles, in the camera's
+/// perspective. Allocates nothing per frame.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -33,7 +78,7 @@ public sealed class SceneRenderer : IDisposable
     View view;
     Matrix4x4 viewProjection;
     uint boundTexture;
-    List<DrawItem>? capture;
+    FrameCapture? capture;
     readonly GpuResources resources;
     readonly LitShader shader;
     Material material;
@@ -90,6 +135,15 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>When false, no ground shade, blob shadows or halos (a cheaper look for slow machines).</summary>
     public bool Shadows { get; set; } = true;
 
+    /// <summary>
+    /// When false, the opaque parts are drawn as before: in the order they come (moving parts, then the
+    /// merged still ones), blended over what is already there. The window benchmark compares the two.
+    /// </summary>
+    public bool NearFirst { get; set; } = true;
+
+    /// <summary>True when the draw has no texture of its own (Raylib's white texel stands in).</summary>
+    public bool IsPlain(in DrawItem item) => item.Texture.Id == white.Id;
+
     /// <summary>When false, the sky is the camera's flat background colour.</summary>
     public bool SkyDome { get; set; } = true;
 
@@ -133,7 +187,13 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Collects the draws of the next frame into <paramref name="into"/> (the window benchmark replays them).</summary>
-    public void CaptureNextFrame(List<DrawItem> into) => capture = into;
+    public void CaptureNextFrame(FrameCapture into)
+    {
+        into.Reset();
+        capture = into;
+    }
+
+    public SkyPass Sky => sky;
 
     public LitShader Shader => shader;
     public Material Material => material;
@@ -156,7 +216,9 @@ public sealed class SceneRenderer : IDisposable
         }
         var background = camera.BackgroundColor;
         var horizon = SkyPass.Horizon(new Vector3(background.R, background.G, background.B));
-        Raylib.ClearBackground(SkyDome ? new RlColor((byte)(horizon.X * 255), (byte)(horizon.Y * 255), (byte)(horizon.Z * 255), (byte)255) : ToRaylib(background.WithAlpha(1f)));
+        var clear = SkyDome ? new RlColor((byte)(horizon.X * 255), (byte)(horizon.Y * 255), (byte)(horizon.Z * 255), (byte)255) : ToRaylib(background.WithAlpha(1f));
+        Raylib.ClearBackground(clear);
+        if (capture != null) capture.Clear = clear;
         Begin(camera);
         BeginMeshes();
 
@@ -178,18 +240,29 @@ public sealed class SceneRenderer : IDisposable
                     if (Shadows) AddShadowOrHalo(r, moving);
                     if (batched) continue;
                 }
-                if (!TryMake(r, out var item)) continue;
-                Issue(in item);
-                capture?.Add(item);
+                if (!TryMake(r, out var item, out var depth)) continue;
                 draws++;
+                if (pass == 0)
+                {
+                    Queue(in item, NearFirst ? depth : queued);
+                    continue;
+                }
+                Issue(in item);
+                capture?.Items.Add(item);
             }
             if (pass == 0)
             {
                 draws += DrawBatches();
+                FlushQueue();
                 draws += DrawSoft(blobs, blobTexture, BlendMode.Alpha);
                 if (SkyDome)
                 {
                     sky.Draw(viewProjection, view.Position, farClip, skyColor, sunDirection, sunColor);
+                    if (capture != null)
+                    {
+                        capture.SkyAt = capture.Items.Count;
+                        (capture.Eye, capture.FarClip, capture.SkyColor, capture.SunDirection, capture.SunColor) = (view.Position, farClip, skyColor, sunDirection, sunColor);
+                    }
                     RestoreMeshState();
                     draws++;
                     clouds.Clear();
@@ -267,9 +340,10 @@ public sealed class SceneRenderer : IDisposable
     /// What <paramref name="r"/> draws this frame: false when it draws nothing or lies outside the
     /// view. Built-in shapes far away or small on screen use a coarser detail level.
     /// </summary>
-    bool TryMake(MeshRenderer r, out DrawItem item)
+    bool TryMake(MeshRenderer r, out DrawItem item, out float depth)
     {
         item = default;
+        depth = 0;
         var world = r.Transform.LocalToWorld;
         // Row-vector matrix: rows 1-3 are the scaled axes, row 4 the translation.
         var scale = MathF.Sqrt(MathF.Max(
@@ -287,13 +361,13 @@ public sealed class SceneRenderer : IDisposable
             if (!gpu.Valid) return false;
             centre = Vector3.Transform(gpu.BoundsCentre, world);
             radius = gpu.BoundsRadius * scale;
-            if (!Visible(centre, radius, out _)) return false;
+            if (!Visible(centre, radius, out depth)) return false;
         }
         else if ((uint)kind < (uint)builtinRadius.Length)
         {
             centre = world.Translation;
             radius = builtinRadius[kind] * scale;
-            if (!Visible(centre, radius, out var depth)) return false;
+            if (!Visible(centre, radius, out depth)) return false;
             var pixels = radius / MathF.Max(depth, view.Near) * view.PixelsPerUnit;
             int level = pixels > 80f ? 0 : pixels > 20f ? 1 : 2;
             gpu = builtins[kind, level];
@@ -305,7 +379,8 @@ public sealed class SceneRenderer : IDisposable
         item.Color = ToRaylib(r.Color);
         item.Transform = Matrix4x4.Transpose(world);
         item.Unlit = r.Unlit;
-        item.TwoSided = r.Kind is MeshKind.Plane or MeshKind.Custom;
+        // A closed shape hides its own back faces, unless a mirroring placement turns it inside out.
+        item.TwoSided = r.Kind == MeshKind.Plane || (r.Kind == MeshKind.Custom && !(gpu.Closed && world.GetDeterminant() > 0f));
         item.Tiling = r.TextureTiling;
         return true;
     }
@@ -331,11 +406,56 @@ public sealed class SceneRenderer : IDisposable
                 TwoSided = b.TwoSided,
                 Tiling = Vector2.One,
             };
-            Issue(in item);
-            capture?.Add(item);
+            Queue(in item, NearFirst ? Vector3.Dot(b.Gpu.BoundsCentre - view.Position, view.Forward) : queued);
             draws++;
         }
         return draws;
+    }
+
+    // This frame's opaque draws, issued nearest first by their centres' depth: software GL tests depth
+    // before it shades, so what a nearer part already covers costs little. Grown, never shrunk.
+    DrawItem[] queue = new DrawItem[256];
+    float[] queueKeys = new float[256];
+    int[] queueOrder = new int[256];
+    int queued;
+
+    void Queue(in DrawItem item, float key)
+    {
+        if (queued == queue.Length)
+        {
+            Array.Resize(ref queue, queued * 2);
+            Array.Resize(ref queueKeys, queued * 2);
+            Array.Resize(ref queueOrder, queued * 2);
+        }
+        queue[queued] = item;
+        queueKeys[queued] = key;
+        queued++;
+    }
+
+    /// <summary>
+    /// Issues the queued opaque draws in order of depth, nearest first (a stable insertion sort: the list
+    /// is short), with blending off: an opaque part whose texture carries a little alpha would otherwise
+    /// take on a tint of whatever happened to be drawn behind it first, and blending reads every pixel back.
+    /// </summary>
+    void FlushQueue()
+    {
+        for (int i = 0; i < queued; i++)
+        {
+            var k = queueKeys[i];
+            int j = i;
+            for (; j > 0 && queueKeys[queueOrder[j - 1]] > k; j--) queueOrder[j] = queueOrder[j - 1];
+            queueOrder[j] = i;
+        }
+        if (NearFirst) Rlgl.DisableColorBlend();
+        for (int i = 0; i < queued; i++)
+        {
+            ref readonly var item = ref queue[queueOrder[i]];
+            Issue(in item);
+            capture?.Items.Add(item);
+        }
+        Rlgl.EnableColorBlend();
+        if (capture != null) capture.OpaqueEnd = NearFirst ? capture.Items.Count : 0;
+        queued = 0;
     }
 
     /// <summary>
@@ -410,6 +530,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetUniformMatrix(shader.NormalLoc, Matrix4x4.Identity);
         Rlgl.DisableDepthMask();
         quads.Draw();
+        capture?.AddSoft(quads, texture, mode);
         SetBlend(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         return 1;
@@ -477,7 +598,7 @@ public sealed class SceneRenderer : IDisposable
     public unsafe void Issue(in DrawItem item)
     {
         SetCulling(!item.TwoSided);
-        shader.SetDraw(item.Unlit, item.Tiling);
+        shader.SetDraw(item.Unlit, item.Tiling, !IsPlain(in item));
         if (item.Texture.Id != boundTexture)
         {
             Rlgl.EnableTexture(item.Texture.Id);

@@ -180,7 +180,9 @@ public sealed class StaticBatches
             if (!Eligible(e, r)) continue;
             var p = r.Transform.Position;
             var texture = r.Texture?.NativeHandle is GpuTexture t ? t.Texture.Id : 0u;
-            var key = (texture, r.Unlit, r.Kind is MeshKind.Plane or MeshKind.Custom, (int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
+            // Merged triangles are wound outwards whatever the placement, so a closed part needs one side only.
+            var twoSided = r.Kind == MeshKind.Plane || (r.Kind == MeshKind.Custom && r.Mesh?.NativeHandle is not GpuMesh { Closed: true });
+            var key = (texture, r.Unlit, twoSided, (int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
             if (!buckets.TryGetValue(key, out var list)) buckets[key] = list = [];
             list.Add(r);
         }
