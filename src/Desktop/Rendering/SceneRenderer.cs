@@ -141,6 +141,9 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public bool NearFirst { get; set; } = true;
 
+    /// <summary>True when the draw has no texture of its own (Raylib's white texel stands in).</summary>
+    public bool IsPlain(in DrawItem item) => item.Texture.Id == white.Id;
+
     /// <summary>When false, the sky is the camera's flat background colour.</summary>
     public bool SkyDome { get; set; } = true;
 
@@ -595,7 +598,7 @@ public sealed class SceneRenderer : IDisposable
     public unsafe void Issue(in DrawItem item)
     {
         SetCulling(!item.TwoSided);
-        shader.SetDraw(item.Unlit, item.Tiling);
+        shader.SetDraw(item.Unlit, item.Tiling, !IsPlain(in item));
         if (item.Texture.Id != boundTexture)
         {
             Rlgl.EnableTexture(item.Texture.Id);
