@@ -204,6 +204,27 @@ public sealed class MediationChainTests
     }
 
     [Fact]
+    public async Task Scene_and_level_events_reach_analytics_as_progression_events()
+    {
+        await using var world = await RevenueWorld.StartAsync();
+        var wrapper = world.StartWrapper(waitForCrossPromo: false);
+        Assert.True(wrapper.GameAnalytics!.IsStarted);
+        var before = AnalyticsSdk.Events.Count;
+
+        wrapper.SceneLoadEvent("MainMenu");
+        wrapper.SceneLoadEvent("GamePlay", 3);
+        wrapper.LevelStartEvent(3);
+        wrapper.LevelWinEvent(3);
+        wrapper.LevelFailedEvent(12);
+        wrapper.LevelWinEvent("Survival");
+
+        Assert.Equal(
+            [("Start", "MainMenu"), ("Start", "GamePlay:3"), ("Start", "3"), ("Complete", "3"), ("Fail", "12"), ("Complete", "Survival")],
+            AnalyticsSdk.Events.Skip(before).Select(e => (e.Status, e.Id)));
+        Assert.All(AnalyticsSdk.Events.Skip(before), e => Assert.Equal("progression", e.Category));
+    }
+
+    [Fact]
     public async Task Pause_and_resume_reach_the_network_and_reconnect_attribution_once_initialised()
     {
         await using var world = await RevenueWorld.StartAsync();
