@@ -225,6 +225,22 @@ public sealed class MediationChainTests
     }
 
     [Fact]
+    public async Task A_cross_promotion_interstitial_asked_before_the_catalogue_is_ready_is_reported_not_shown()
+    {
+        await using var world = await RevenueWorld.StartAsync();
+        var wrapper = world.StartWrapper(waitForCrossPromo: false);
+        Assert.False(wrapper._NorvaneAds!.FetchCompleted);
+
+        // Not shown, so the facade falls back to the network's interstitial.
+        Assert.False(wrapper.ShowCrosspromoInterstitial());
+        Assert.Empty(GameObject.FindObjectsByType<NorvaneAdsInterstitial>());
+
+        Assert.True(world.Host.RunUntil(() => wrapper.IsCrossPromoInitialized(), 600));
+        Assert.True(wrapper.ShowCrosspromoInterstitial());
+        Assert.Single(GameObject.FindObjectsByType<NorvaneAdsInterstitial>());
+    }
+
+    [Fact]
     public async Task Pause_and_resume_reach_the_network_and_reconnect_attribution_once_initialised()
     {
         await using var world = await RevenueWorld.StartAsync();
