@@ -124,10 +124,13 @@ public static partial class StartupBench
         var here = AppContext.BaseDirectory;
         var f = frames.ToString(CultureInfo.InvariantCulture);
         var park = Run("dotnet", [Path.Combine(here, "Funfair.Desktop.dll"), "--scene", "GamePlay", "--level", "1", "--frames", f], home, null).Memory;
+        // The same park with no embedded backend (pointed at a closed port, it plays offline): what the backend costs.
+        var offline = Run("dotnet", [Path.Combine(here, "Funfair.Desktop.dll"), "--scene", "GamePlay", "--level", "1", "--frames", f, "--backend", "http://127.0.0.1:9"], home, null).Memory;
         var menu = Run("dotnet", [Path.Combine(here, "Funfair.Desktop.dll"), "--scene", "MainMenu", "--frames", f], home, null).Memory;
         var bare = Run("dotnet", [Path.Combine(here, "Funfair.Bench.dll"), "startup-bare", "--frames", f], home, null).Memory;
         Console.WriteLine($"resident memory after {frames} frames:");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  park                  {park:0} MB"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  park, no backend      {offline:0} MB (embedded backend {park - offline:0} MB)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  main menu             {menu:0} MB"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bare Raylib window    {bare:0} MB"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  ratio park / bare     {park / bare:0.00} (goal ≤ 1.5)"));

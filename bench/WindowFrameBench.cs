@@ -331,7 +331,7 @@ public static class WindowFrameBench
                     culling = !item.TwoSided;
                     if (culling) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
                 }
-                shader.SetDraw(item.Unlit, item.Tiling);
+                shader.SetDraw(item.Unlit, item.Tiling, !renderer.IsPlain(in item));
                 DrawMesh(shader, item, viewProjection);
             }
             Rlgl.EnableBackfaceCulling();

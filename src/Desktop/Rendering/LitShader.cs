@@ -56,13 +56,16 @@ public sealed class LitShader : IDisposable
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform float unlit;
+        uniform float textured;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform sampler2D groundShade;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            // An untextured part samples nothing: its texture is Raylib's white texel.
+            vec4 base = colDiffuse * fragColor;
+            if (textured > 0.5) base = texture(texture0, fragTexCoord) * base;
             vec3 rgb = base.rgb;
             if (unlit < 0.5)
             {
@@ -83,6 +86,8 @@ public sealed class LitShader : IDisposable
 
     public Shader Shader { get; }
     public readonly int MvpLoc, ModelLoc, NormalLoc, ColorLoc, VertexColorAttrib;
+    readonly int texturedLoc;
+    float lastTextured = -1;
     readonly int lightDirLoc, lightColorLoc, ambientLoc, unlitLoc, tilingLoc, fogColorLoc, fogRangeLoc, shadeAreaLoc;
     float lastUnlit = -1;
     Vector2 lastTiling = new(float.NaN);
@@ -101,6 +106,8 @@ public sealed class LitShader : IDisposable
         lightColorLoc = Raylib.GetShaderLocation(Shader, "lightColor");
         ambientLoc = Raylib.GetShaderLocation(Shader, "ambient");
         unlitLoc = Raylib.GetShaderLocation(Shader, "unlit");
+        texturedLoc = Raylib.GetShaderLocation(Shader, "textured");
+        Raylib.SetShaderValue(Shader, texturedLoc, 1f, ShaderUniformDataType.Float);
         tilingLoc = Raylib.GetShaderLocation(Shader, "tiling");
         fogColorLoc = Raylib.GetShaderLocation(Shader, "fogColor");
         fogRangeLoc = Raylib.GetShaderLocation(Shader, "fogRange");
@@ -124,6 +131,7 @@ public sealed class LitShader : IDisposable
         var fog = new Vector2(fogRange.X, 1f / MathF.Max(fogRange.Y - fogRange.X, 0.001f));
         Raylib.SetShaderValue(Shader, fogRangeLoc, fog, ShaderUniformDataType.Vec2);
         lastUnlit = -1;
+        lastTextured = -1;
         lastTiling = new Vector2(float.NaN);
     }
 
@@ -131,12 +139,20 @@ public sealed class LitShader : IDisposable
     public void Invalidate()
     {
         lastUnlit = -1;
+        lastTextured = -1;
         lastTiling = new Vector2(float.NaN);
     }
 
     /// <summary>Per-draw values, sent only when they change.</summary>
-    public void SetDraw(bool unlit, Vector2 tiling)
+    /// <param name="textured">False for a part with no texture of its own (drawn with the white texel): no sampling.</param>
+    public void SetDraw(bool unlit, Vector2 tiling, bool textured = true)
     {
+        float t = textured ? 1f : 0f;
+        if (t != lastTextured)
+        {
+            Raylib.SetShaderValue(Shader, texturedLoc, t, ShaderUniformDataType.Float);
+            lastTextured = t;
+        }
         float u = unlit ? 1f : 0f;
         if (u != lastUnlit)
         {

@@ -141,6 +141,9 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public bool NearFirst { get; set; } = true;
 
+    /// <summary>True when the draw has no texture of its own (Raylib's white texel stands in).</summary>
+    public bool IsPlain(in DrawItem item) => item.Texture.Id == white.Id;
+
     /// <summary>When false, the sky is the camera's flat background colour.</summary>
     public bool SkyDome { get; set; } = true;
 
@@ -263,7 +266,8 @@ public sealed class SceneRenderer : IDisposable
                     RestoreMeshState();
                     draws++;
                     clouds.Clear();
-                    SkyPass.Clouds(clouds, view.Position, farClip * 0.5f, Time.RealtimeSinceStartup);
+                    // Frame time: a scripted run's frame N has its clouds in one place, however long it took.
+                    SkyPass.Clouds(clouds, view.Position, farClip * 0.5f, Time.UnscaledTime);
                     draws += DrawSoft(clouds, sky.CloudPuff, BlendMode.Alpha);
                 }
             }
@@ -595,7 +599,7 @@ public sealed class SceneRenderer : IDisposable
     public unsafe void Issue(in DrawItem item)
     {
         SetCulling(!item.TwoSided);
-        shader.SetDraw(item.Unlit, item.Tiling);
+        shader.SetDraw(item.Unlit, item.Tiling, !IsPlain(in item));
         if (item.Texture.Id != boundTexture)
         {
             Rlgl.EnableTexture(item.Texture.Id);

@@ -168,12 +168,17 @@ public static partial class ParkProps
         }
     }
 
-    /// <summary>The lawn: a big grass plane with a solid slab under it to stand on.</summary>
-    public static GameObject Ground(float size, Transform? parent = null)
+    /// <summary>
+    /// The lawn: a big grass plane with a solid slab under it to stand on. The light on it warms from
+    /// half <paramref name="parkHalf"/> out from the middle to just past the park's fence, <paramref name="parkHalf"/> out.
+    /// </summary>
+    public static GameObject Ground(float size, float parkHalf, Transform? parent = null)
     {
         var ground = new GameObject("Ground", parent);
         ground.AddComponent(new BoxCollider { Size = new(size, 1f, size), Center = new(0, -0.5f, 0) });
-        var grass = Part(ground.Transform, "Grass", MeshKind.Plane, Vector3.Zero, new(size, 1, size), Color.White, ProceduralTextures.Grass());
+        var grass = Part(ground.Transform, "Grass", MeshKind.Custom, Vector3.Zero, new(size, 1, size), Color.White, ProceduralTextures.Grass());
+        // The light warms towards the fence and the meadow beyond it.
+        grass.Mesh = ProceduralMeshes.Lawn(size, parkHalf * 0.45f, parkHalf * 1.1f);
         grass.TextureTiling = new Vector2(size / 4f);
         return ground;
     }
@@ -182,7 +187,8 @@ public static partial class ParkProps
     public static GameObject Hills(float radius, Transform? parent = null)
     {
         var hills = new GameObject("Hills", parent);
-        Color near = new(0.36f, 0.62f, 0.34f), far = new(0.52f, 0.70f, 0.62f);
+        // In the same warm afternoon light as the lawn by the fence.
+        Color near = new(0.40f, 0.62f, 0.30f), far = new(0.57f, 0.70f, 0.55f);
         const int count = 10;
         for (int i = 0; i < count; i++)
         {

@@ -96,6 +96,52 @@ public static class ProceduralMeshes
         return b.Build("Chair");
     }
 
+    static readonly Memo<(float Size, float WarmFrom, float WarmTo), Mesh> lawns = new(static k => BuildLawn(k.Size, k.WarmFrom, k.WarmTo));
+
+    /// <summary>The afternoon light's tint on the lawn: full at the park's fence and beyond, none in the middle.</summary>
+    public static readonly Color WarmLight = new(1f, 0.91f, 0.72f);
+
+    /// <summary>
+    /// The lawn as the unit plane (1 x 1 in XZ, facing +Y, its texture once across) for a ground
+    /// <paramref name="size"/> metres across, on a grid whose vertex colours warm towards the edges: white
+    /// within <paramref name="warmFrom"/> metres of the middle (either way), <see cref="WarmLight"/> from
+    /// <paramref name="warmTo"/>. Baked in, so the warmer light costs nothing per frame.
+    /// </summary>
+    public static Mesh Lawn(float size, float warmFrom, float warmTo) => lawns.Get((size, warmFrom, warmTo));
+
+    static Mesh BuildLawn(float size, float warmFrom, float warmTo)
+    {
+        // Cells of about 6 m: the tint only needs to change smoothly across the park's 60 m.
+        var cells = Math.Clamp((int)(size / 6f), 2, 60);
+        var n = cells + 1;
+        var positions = new Vector3[n * n];
+        var colors = new Color[n * n];
+        var uvs = new Vector2[n * n];
+        var normals = new Vector3[n * n];
+        for (int j = 0; j < n; j++)
+            for (int i = 0; i < n; i++)
+            {
+                float u = i / (float)cells, v = j / (float)cells;
+                var k = j * n + i;
+                positions[k] = new Vector3(u - 0.5f, 0, v - 0.5f);
+                uvs[k] = new Vector2(u, v);
+                normals[k] = Vector3.UnitY;
+                var metres = MathF.Max(MathF.Abs(u - 0.5f), MathF.Abs(v - 0.5f)) * size;
+                var t = MathX.SmoothStep(Math.Clamp((metres - warmFrom) / MathF.Max(warmTo - warmFrom, 1e-3f), 0f, 1f));
+                colors[k] = Color.Lerp(Color.White, WarmLight, t);
+            }
+        var indices = new ushort[cells * cells * 6];
+        int w = 0;
+        for (int j = 0; j < cells; j++)
+            for (int i = 0; i < cells; i++)
+            {
+                ushort a = (ushort)(j * n + i), b = (ushort)(a + 1), c = (ushort)(a + n + 1), d = (ushort)(a + n);
+                indices[w++] = a; indices[w++] = c; indices[w++] = b;
+                indices[w++] = a; indices[w++] = d; indices[w++] = c;
+            }
+        return new Mesh { Name = "Lawn", Vertices = positions, Normals = normals, UVs = uvs, Colors = colors, Indices = indices };
+    }
+
     static readonly Memo<(Color Cloth, bool Tails), Mesh> garments = new(static k => BuildGarment(k.Cloth, k.Tails));
 
     /// <summary>
@@ -459,14 +505,26 @@ public static class ProceduralMeshes
         readonly List<Color> colors = [];
         readonly List<ushort> indices = [];
 
+        /// <summary>
+        /// A quad a-b-c-d. The renderer lights a face by its winding (the front turns anticlockwise round its
+        /// normal), so each triangle is wound to face its vertex normals, whichever way round the corners came.
+        /// </summary>
         public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 na, Vector3 nb, Vector3 nc, Vector3 nd, Color color)
         {
             var first = (ushort)positions.Count;
             positions.Add(a); positions.Add(b); positions.Add(c); positions.Add(d);
             normals.Add(na); normals.Add(nb); normals.Add(nc); normals.Add(nd);
             for (int i = 0; i < 4; i++) colors.Add(color);
-            indices.Add(first); indices.Add((ushort)(first + 1)); indices.Add((ushort)(first + 2));
-            indices.Add(first); indices.Add((ushort)(first + 2)); indices.Add((ushort)(first + 3));
+            Triangle(first, 0, 1, 2);
+            Triangle(first, 0, 2, 3);
+        }
+
+        void Triangle(ushort first, int i, int j, int k)
+        {
+            Vector3 a = positions[first + i], b = positions[first + j], c = positions[first + k];
+            var n = normals[first + i] + normals[first + j] + normals[first + k];
+            if (Vector3.Dot(Vector3.Cross(b - a, c - a), n) < 0f) (j, k) = (k, j);
+            indices.Add((ushort)(first + i)); indices.Add((ushort)(first + j)); indices.Add((ushort)(first + k));
         }
 
         void Flat(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward, Color color)

@@ -79,7 +79,7 @@ public static class GamePlayScene
     static Park BuildPark(AudioMixerGroup? effects)
     {
         var park = new GameObject("Park").Transform;
-        ParkProps.Ground(HalfSize * 6f, park);
+        ParkProps.Ground(HalfSize * 6f, HalfSize, park);
         ParkProps.Hills(HalfSize * 2f, park);
         ParkProps.Fence(new(-HalfSize, -HalfSize), new(HalfSize, HalfSize), parent: park);
         ParkProps.EntranceArch("Funfair Park", new(0, 0, HalfSize), parent: park);
