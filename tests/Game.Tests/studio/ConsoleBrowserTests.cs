@@ -46,8 +46,11 @@ public sealed class ConsoleBrowserTests
             Headless = true,
             // Chromium's sandbox refuses to start as root.
             Args = Environment.UserName == "root" ? ["--no-sandbox"] : [],
+            // A loaded machine can take a while to start a browser; these are bounds, not pauses.
+            Timeout = 120_000,
         });
         var page = await browser.NewPageAsync(new() { ViewportSize = new() { Width = 1100, Height = 900 } });
+        page.SetDefaultTimeout(60_000);
         var shots = Environment.GetEnvironmentVariable(ScreenshotsVariable);
         async Task Shot(string name)
         {
