@@ -266,7 +266,8 @@ public sealed class SceneRenderer : IDisposable
                     RestoreMeshState();
                     draws++;
                     clouds.Clear();
-                    SkyPass.Clouds(clouds, view.Position, farClip * 0.5f, Time.RealtimeSinceStartup);
+                    // Frame time: a scripted run's frame N has its clouds in one place, however long it took.
+                    SkyPass.Clouds(clouds, view.Position, farClip * 0.5f, Time.UnscaledTime);
                     draws += DrawSoft(clouds, sky.CloudPuff, BlendMode.Alpha);
                 }
             }
