@@ -5,7 +5,7 @@ internal static class Program
 {
     private const string Usage =
         "usage: Funfair.Backend [--data DIR] [--urls URL[;URL...]] [--region eea|other|fail] [--max-connections N] [--db CONNECTION]\n" +
-        "       Funfair.Backend import --db CONNECTION --from DIR   (makes the database's catalogue that of a data folder)\n" +
+        "       Funfair.Backend import [--db CONNECTION] --from DIR   (makes the database's catalogue that of a data folder)\n" +
         "       Funfair.Backend hash-password   (reads a password on standard input, prints its hash)\n" +
         "  --data             data folder (default ./backend-data); filled with demo data when empty\n" +
         "  --urls             addresses to listen on (default http://127.0.0.1:5080)\n" +
@@ -13,7 +13,8 @@ internal static class Program
         "  --max-connections  connections held at once; more are closed at once (default 512)\n" +
         "  --log-format       text (default) or json: one JSON object a line, with time, level and message\n" +
         "  --db               PostgreSQL connection string: the catalogue (imported from --data when the database has none),\n" +
-        "                     changes to it served within a second, and the games' analytics events for the console\n" +
+        "                     changes to it served within a second, and the games' analytics events for the console;\n" +
+        "                     without --db, FUNFAIR_DB gives it (keep the password out of the process list: FUNFAIR_DB or PGPASSWORD)\n" +
         "the studio console (/console) is on when FUNFAIR_CONSOLE_USER and FUNFAIR_CONSOLE_PASSWORD_HASH are set\n" +
         "exit codes: 0 stopped by Ctrl+C or SIGTERM, 1 could not start, 2 bad command line";
 
@@ -60,6 +61,7 @@ internal static class Program
         var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        database = DatabaseSetting.Resolve(database, Environment.GetEnvironmentVariable, line => say("warning: " + line));
         try
         {
             await using var host = await BackendHost.StartAsync(new BackendOptions
@@ -89,6 +91,12 @@ internal static class Program
             Console.Error.WriteLine($"backend: cannot start, the database is not reachable: {ex.Message}");
             return 1;
         }
+        catch (ArgumentException ex) when (database is not null)
+        {
+            // The driver names the key it cannot read, never the values.
+            Console.Error.WriteLine($"backend: cannot start, the database connection string cannot be read: {ex.Message}");
+            return 1;
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // The address is in use, or the data folder cannot be made or read.
@@ -110,9 +118,10 @@ internal static class Program
                 default: Console.Error.WriteLine($"import: unknown option \"{args[i]}\"\n{Usage}"); return 2;
             }
         }
+        db = DatabaseSetting.Resolve(db, Environment.GetEnvironmentVariable, line => Console.Error.WriteLine("import: warning: " + line));
         if (db is null || from is null || args.Length % 2 != 0)
         {
-            Console.Error.WriteLine($"import: both --db CONNECTION and --from DIR are needed\n{Usage}");
+            Console.Error.WriteLine($"import: both --db CONNECTION (or {DatabaseSetting.Variable}) and --from DIR are needed\n{Usage}");
             return 2;
         }
         try

@@ -286,12 +286,17 @@ public sealed class DatabaseStoreTests
 
     private static async Task<(int Code, string Output, string Errors)> ImportCommandAsync(string database, string folder)
     {
+        // The password goes the way the README shows, through the environment, not the command line.
+        var connection = new NpgsqlConnectionStringBuilder(database);
+        var password = connection.Password;
+        connection.Password = null;
         var start = new System.Diagnostics.ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Funfair.Backend"))
         {
-            ArgumentList = { "import", "--db", database, "--from", folder },
+            ArgumentList = { "import", "--db", connection.ConnectionString, "--from", folder },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        if (password is not null) start.Environment["PGPASSWORD"] = password;
         using var run = System.Diagnostics.Process.Start(start)!;
         var output = run.StandardOutput.ReadToEndAsync();
         var errors = run.StandardError.ReadToEndAsync();

@@ -120,13 +120,13 @@ public sealed class ParkLookTests(XvfbDisplay display, ITestOutputHelper log) : 
     public void TwoScriptedRunsShowTheParkAtTheSameMoment()
     {
         // Frame N of a scripted run is one moment of the game however fast the machine draws: the window
-        // tests sample spots that a visitor or a turning ride would cover at another moment. Compared
-        // below the horizon (visitors, rides' feet, the pads' light) and above the controls hint.
+        // tests sample spots that a visitor, a turning ride or a drifting cloud would cover at another
+        // moment. The whole picture: visitors, rides, the pads' light, the clouds.
         var first = Shot("gate");
         if (first == null) return;
         var second = Shot("gate")!;
         int differ = 0, total = 0;
-        for (int y = (int)(first.Height * 0.5f); y < first.Height * 0.88f; y += 2)
+        for (int y = 0; y < first.Height; y += 2)
             for (int x = 0; x < first.Width; x += 2)
             {
                 total++;
@@ -134,7 +134,7 @@ public sealed class ParkLookTests(XvfbDisplay display, ITestOutputHelper log) : 
                 if (MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B))) > 0.25f) differ++;
             }
         log.WriteLine($"{differ} of {total} pixels differ");
-        Assert.True(differ < total / 1000, $"{differ} of {total} pixels below the horizon differ between two runs of the same frames");
+        Assert.True(differ < total / 1000, $"{differ} of {total} pixels differ between two runs of the same frames");
     }
 
     [Fact]

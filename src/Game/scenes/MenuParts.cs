@@ -21,8 +21,9 @@ public static class MenuParts
             .RectTransform.Band(0f, 0, 96);
         UiFactory.Panel(canvas, "AwningEdge", Palette.Sunflower).RectTransform.Band(0f, 96, 10);
         if (heading == null) return;
-        UiFactory.Label(canvas, "Heading", heading, 60f, Palette.Sunflower, bold: true)
-            .Place(new(0.5f, 0f), new(0, 160), new(1000, 80)).Shadow = true;
+        // A screen's name on a board like a booth's sign.
+        UiFactory.SignBoard(canvas, "Heading", heading, 50f, Palette.Ink, Palette.CarnivalRed)
+            .Transform.Parent!.GameObject.GetComponent<Image>()!.Place(new(0.5f, 0f), new(0, 158), new(560, 80));
     }
 
     /// <summary>The player's coins, top right, kept up to date.</summary>

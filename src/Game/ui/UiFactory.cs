@@ -81,6 +81,21 @@ public static class UiFactory
         return text;
     }
 
+    /// <summary>
+    /// A board painted like the park's signs: cream, framed in <paramref name="border"/>, its words
+    /// in bold <paramref name="ink"/> (label "<paramref name="name"/>" inside the board "<paramref name="name"/>Board").
+    /// </summary>
+    public static Text SignBoard(Transform parent, string name, string value, float fontSize, Color ink, Color border)
+    {
+        var board = Panel(parent, name + "Board", Palette.Cream, 12f, shadow: true);
+        board.OutlineColor = border;
+        board.OutlineWidth = 8f;
+        board.RaycastTarget = false;
+        var label = Label(board.Transform, name, value, fontSize, ink, bold: true);
+        label.RectTransform.Stretch(new Vector2(16, 6), new Vector2(-16, -6));
+        return label;
+    }
+
     /// <summary>Body text that wraps at its box's width (a dialog's message, a description).</summary>
     public static Text Paragraph(Transform parent, string name, string value, TextAlign alignment = TextAlign.UpperCenter)
     {

@@ -34,6 +34,22 @@ public sealed class AdPacingTests
     }
 
     [Fact]
+    public void The_interstitial_interval_counts_from_the_wrappers_creation_not_from_the_process_start()
+    {
+        using var world = new KitWorld();
+        var gap = AdfuseSettings.GetAdTimer();
+        world.Host.StepSeconds(gap * 3);
+
+        var wrapper = new GameObject(Adfuse.ObjectName).AddComponent<Adfuse>();
+        world.Host.Step();
+        Assert.False(wrapper.CanShowAd, $"counted {wrapper.CurrentTimer:0.0} s");
+        world.Host.StepSeconds(gap - 1f);
+        Assert.False(wrapper.CanShowAd);
+        world.Host.StepSeconds(1.5f);
+        Assert.True(wrapper.CanShowAd);
+    }
+
+    [Fact]
     public async Task A_second_full_screen_ad_is_dropped_while_one_is_up_whatever_its_kind()
     {
         await using var world = await RevenueWorld.StartAsync();

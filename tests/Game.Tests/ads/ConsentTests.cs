@@ -147,6 +147,7 @@ public sealed class ConsentTests
         Assert.True(world.Host.RunUntil(() => wrapper.Privacy!.Dialog != null, 600), "the region check did not end");
         world.Host.Step(10);
         Assert.False(wrapper.Privacy!.IsShown);
+        Assert.False(wrapper.Privacy.Dialog!.ActiveSelf, "the waiting dialog is over the round");
         Assert.Equal(1f, Time.TimeScale);
 
         SceneManager.LoadScene(nameof(Scenes.MainMenu));
@@ -179,6 +180,21 @@ public sealed class ConsentTests
         Assert.True(dialog.CloseButton.Interactable);
         Assert.True(world.Host.Click(Dialog + "PrivacyToggle"));
         Assert.False(dialog.AcceptButton.Interactable);
+    }
+
+    [Fact]
+    public async Task Where_the_region_is_not_known_only_accept_waits_for_the_privacy_box()
+    {
+        await using var world = await RevenueWorld.StartAsync(RegionAnswer.Fail);
+        var wrapper = StartUntilPrivacyDecided(world);
+        var dialog = wrapper.Privacy!.DialogComponent!;
+        Assert.False(dialog.PrivacyToggle!.IsOn);
+        Assert.False(dialog.AcceptButton!.Interactable);
+        Assert.True(dialog.CloseButton!.Interactable);
+
+        Assert.True(world.Host.Click(Dialog + "Close"));
+        Assert.False(wrapper.Privacy.IsShown);
+        Assert.Equal(Adfuse_PrivacyConsent.NotAnswered, PlayerPrefs.GetInt(SharedUtils.ConsentPreference));
     }
 
     [Fact]
@@ -251,6 +267,10 @@ public sealed class ConsentTests
         Assert.True(world.Host.RunUntil(() => wrapper.Privacy!.Dialog != null, 600));
         Assert.Equal(EEARegionStatus.NotInEEA, wrapper.Privacy!.Region);
         Assert.Equal(1, server.Count("/elsewhere"));
+
+        // A blank setting is no setting: the check goes back to its default address, never to "".
+        RegionCheck.Url = "  ";
+        Assert.StartsWith("http", RegionCheck.Url, StringComparison.Ordinal);
     }
 
     static void StoreRecord(DateTime now, int daysAgo, int version)

@@ -181,6 +181,66 @@ public sealed class MediationChainTests
     }
 
     [Fact]
+    public async Task A_hidden_banner_is_loaded_again_hidden_and_the_next_request_shows_it()
+    {
+        await using var world = await RevenueWorld.StartAsync();
+        var wrapper = world.StartWrapper(waitForCrossPromo: false);
+        Assert.True(world.Host.RunUntil(() => wrapper.IsBannerLoaded, 600));
+        Assert.Equal(BannerState.Hidden, MediationSdk.Banner);
+        // The catalogue's Google banner: size 3 (BANNER) at the top.
+        Assert.Equal((MediationBannerSize.BANNER, MediationBannerPosition.TOP), (MediationSdk.BannerSize, MediationSdk.BannerPosition));
+
+        AdsManager.ShowBanner(PlacementNames.MainMenu);
+        Assert.Equal(BannerState.Shown, MediationSdk.Banner);
+
+        AdsManager.HideBanner();
+        Assert.False(wrapper.IsBannerLoaded);
+        Assert.Equal(BannerState.Loading, MediationSdk.Banner);
+        Assert.True(world.Host.RunUntil(() => wrapper.IsBannerLoaded, 600));
+        Assert.Equal(BannerState.Hidden, MediationSdk.Banner);
+
+        AdsManager.ShowBanner(PlacementNames.PauseScreen);
+        Assert.Equal(BannerState.Shown, MediationSdk.Banner);
+    }
+
+    [Fact]
+    public async Task Scene_and_level_events_reach_analytics_as_progression_events()
+    {
+        await using var world = await RevenueWorld.StartAsync();
+        var wrapper = world.StartWrapper(waitForCrossPromo: false);
+        Assert.True(wrapper.GameAnalytics!.IsStarted);
+        var before = AnalyticsSdk.Events.Count;
+
+        wrapper.SceneLoadEvent("MainMenu");
+        wrapper.SceneLoadEvent("GamePlay", 3);
+        wrapper.LevelStartEvent(3);
+        wrapper.LevelWinEvent(3);
+        wrapper.LevelFailedEvent(12);
+        wrapper.LevelWinEvent("Survival");
+
+        Assert.Equal(
+            [("Start", "MainMenu"), ("Start", "GamePlay:3"), ("Start", "3"), ("Complete", "3"), ("Fail", "12"), ("Complete", "Survival")],
+            AnalyticsSdk.Events.Skip(before).Select(e => (e.Status, e.Id)));
+        Assert.All(AnalyticsSdk.Events.Skip(before), e => Assert.Equal("progression", e.Category));
+    }
+
+    [Fact]
+    public async Task A_cross_promotion_interstitial_asked_before_the_catalogue_is_ready_is_reported_not_shown()
+    {
+        await using var world = await RevenueWorld.StartAsync();
+        var wrapper = world.StartWrapper(waitForCrossPromo: false);
+        Assert.False(wrapper._NorvaneAds!.FetchCompleted);
+
+        // Not shown, so the facade falls back to the network's interstitial.
+        Assert.False(wrapper.ShowCrosspromoInterstitial());
+        Assert.Empty(GameObject.FindObjectsByType<NorvaneAdsInterstitial>());
+
+        Assert.True(world.Host.RunUntil(() => wrapper.IsCrossPromoInitialized(), 600));
+        Assert.True(wrapper.ShowCrosspromoInterstitial());
+        Assert.Single(GameObject.FindObjectsByType<NorvaneAdsInterstitial>());
+    }
+
+    [Fact]
     public async Task Pause_and_resume_reach_the_network_and_reconnect_attribution_once_initialised()
     {
         await using var world = await RevenueWorld.StartAsync();
@@ -192,6 +252,7 @@ public sealed class MediationChainTests
 
         Application.SetPaused(true);
         Assert.True(MediationSdk.IsPaused);
+        Assert.Equal(1, client.Connections); // going to the background connects nothing
         Application.SetPaused(false);
         Assert.False(MediationSdk.IsPaused);
         Assert.Equal(2, client.Connections);
@@ -317,5 +378,16 @@ public sealed class MediationChainTests
         using var world = new KitWorld();
         AdfuseSettings.Instance.BannerSize = (NorvaneInteractive.Adfuse.BannerSizes)size;
         Assert.Equal(expected, AdfuseSettings.GetBannerSize().Description);
+    }
+
+    // 0 is what an answer without the build's store leaves.
+    [Theory]
+    [InlineData(1, MediationBannerPosition.TOP)]
+    [InlineData(2, MediationBannerPosition.BOTTOM)]
+    [InlineData(0, MediationBannerPosition.BOTTOM)]
+    [InlineData(3, MediationBannerPosition.BOTTOM)]
+    public void Banner_position_1_is_the_top_and_anything_else_the_bottom(int position, MediationBannerPosition expected)
+    {
+        Assert.Equal(expected, Adfuse.BannerPositionForSdk(position));
     }
 }

@@ -36,14 +36,18 @@ public static class MainMenuScene
         var canvas = UiFactory.Canvas();
         var c = canvas.Transform;
         MenuParts.Backdrop(c);
-        UiFactory.Label(c, "Title", "Funfair Park", UiFactory.TitleSize, Palette.Sunflower, bold: true)
-            .Place(new(0.5f, 0f), new(0, 160), new(1000, 110)).Shadow = true;
-        UiFactory.Label(c, "Tagline", "Step right up!", 30f, Palette.Cream)
-            .Place(new(0.5f, 0f), new(0, 222), new(800, 40));
+        // The name hangs under the awning on a board like the park's gate sign.
+        UiFactory.SignBoard(c, "Title", "Funfair Park", 76f, Palette.CarnivalRed, Palette.Sunflower)
+            .Transform.Parent!.GameObject.GetComponent<Image>()!.Place(new(0.5f, 0f), new(0, 158), new(600, 96));
+        UiFactory.Label(c, "Tagline", "Step right up!", 28f, Palette.Cream)
+            .Place(new(0.5f, 0f), new(0, 226), new(800, 34)).Shadow = true;
         MenuParts.CoinBadge(c);
 
-        var panel = UiFactory.Panel(c, "Menu", new Color(0.14f, 0.08f, 0.22f, 0.78f), 28f, shadow: true)
+        var panel = UiFactory.Panel(c, "Menu", new Color(0.14f, 0.08f, 0.22f, 0.86f), 28f, shadow: true)
             .Place(new(0.5f, 0f), new(0, 420), new(420, 344));
+        // Framed as the park's boards are.
+        panel.OutlineColor = Palette.Sunflower;
+        panel.OutlineWidth = 5f;
         var size = new Vector2(340, 56);
         (string Name, string Caption, Color Color, Action Click)[] main =
         [

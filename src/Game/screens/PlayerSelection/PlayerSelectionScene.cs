@@ -58,8 +58,8 @@ public static class PlayerSelectionScene
         UiFactory.Panel(c, "Awning", Color.White, texture: ProceduralTextures.Stripes(Palette.CarnivalRed, Palette.Cream, 12, 128))
             .RectTransform.Band(0f, 0, 96);
         UiFactory.Panel(c, "AwningEdge", Palette.Sunflower).RectTransform.Band(0f, 96, 10);
-        UiFactory.Label(c, "Heading", "Choose your player", 52f, Palette.Sunflower, bold: true)
-            .Place(new(0.5f, 0f), new(0, 150), new(900, 70)).Shadow = true;
+        UiFactory.SignBoard(c, "Heading", "Choose your player", 46f, Palette.Ink, Palette.CarnivalRed)
+            .Transform.Parent!.GameObject.GetComponent<Image>()!.Place(new(0.5f, 0f), new(0, 150), new(560, 76));
         var ui = selection.SelectionUI;
         ui.CoinsAmount = MenuParts.CoinBadge(c);
 

@@ -20,8 +20,10 @@ public static class SplashScreenScene
             texture: ProceduralTextures.Stripes(Palette.CarnivalRed, Palette.Cream, 4)).Place(new(0.5f, 0f), new(0, 80), new(150, 150));
         badge.OutlineColor = Palette.Sunflower;
         badge.OutlineWidth = 6f;
-        UiFactory.Label(logo.Transform, "Studio", "NORVANE", 72f, Palette.Cream, bold: true).Place(new(0.5f, 0.5f), new(0, 70), new(640, 90));
-        UiFactory.Label(logo.Transform, "Interactive", "I N T E R A C T I V E", 26f, Palette.Sunflower).Place(new(0.5f, 0.5f), new(0, 130), new(640, 40));
+        // The studio's name on a board painted like the park's gate sign.
+        UiFactory.SignBoard(logo.Transform, "Studio", "NORVANE", 64f, Palette.CarnivalRed, Palette.Sunflower)
+            .Transform.Parent!.GameObject.GetComponent<Image>()!.Place(new(0.5f, 0.5f), new(0, 66), new(440, 96));
+        UiFactory.Label(logo.Transform, "Interactive", "I N T E R A C T I V E", 26f, Palette.Sunflower).Place(new(0.5f, 0.5f), new(0, 140), new(640, 40));
 
         new GameObject("Splash").AddComponent<Wendra_SplashScreen>().NextScene = Scenes.MainMenu;
         // The mediation wrapper lives from here for the whole process; the project sync starts it.

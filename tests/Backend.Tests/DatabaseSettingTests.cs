@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using Npgsql;
+
+namespace Funfair.Backend.Tests;
+
+/// <summary>The database's connection string from the command line or the environment, and its password kept out of output.</summary>
+public sealed class DatabaseSettingTests
+{
+    public static TheoryData<string?, string?, string?, bool> Cases => new()
+    {
+        // --db, FUNFAIR_DB, the string used, whether a warning is given
+        { null, null, null, false },
+        { null, "", null, false },
+        { null, "Host=db;Username=u;Password=p", "Host=db;Username=u;Password=p", false },
+        { "Host=a;Username=u", "Host=b;Username=u", "Host=a;Username=u", false },
+        { "Host=a;Username=u;Password=p", null, "Host=a;Username=u;Password=p", true },
+        { "Host=a;Username=u;pwd=p", null, "Host=a;Username=u;pwd=p", true },
+        { "not a connection string", null, "not a connection string", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_command_line_comes_first_and_a_password_on_it_is_warned_of(string? commandLine, string? variable, string? expected, bool warns)
+    {
+        var warnings = new List<string>();
+        var used = DatabaseSetting.Resolve(commandLine, name => name == "FUNFAIR_DB" ? variable : null, warnings.Add);
+        Assert.Equal(expected, used);
+        Assert.Equal(warns, warnings.Count > 0);
+        Assert.All(warnings, w => Assert.DoesNotContain("=p", w, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task An_unreadable_connection_string_ends_the_start_with_one_line_not_a_crash()
+    {
+        using var catalogue = new TestCatalogue();
+        using var server = Start(["--data", catalogue.Root, "--urls", "http://127.0.0.1:0"], "Host=127.0.0.1;Password=hidden-value;Colour=blue");
+        var output = server.StandardOutput.ReadToEndAsync();
+        var errors = server.StandardError.ReadToEndAsync();
+        await server.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal(1, server.ExitCode);
+        var line = Assert.Single((await errors).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("backend: cannot start, the database connection string cannot be read:", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("hidden-value", line + await output, StringComparison.Ordinal);
+    }
+
+    // A role of its own with a password found nowhere else, so any echo of it in the output shows.
+    [SkippableFact]
+    public async Task Import_and_server_take_the_string_from_FUNFAIR_DB_and_never_print_its_password()
+    {
+        await using var role = await TestRole.CreateAsync();
+        await using var db = await TestDatabase.CreateAsync();
+        await db.ExecuteAsync($"ALTER DATABASE {new NpgsqlConnectionStringBuilder(db.ConnectionString).Database} OWNER TO {role.Name}");
+        var connection = new NpgsqlConnectionStringBuilder(db.ConnectionString) { Username = role.Name, Password = role.Password }.ConnectionString;
+        using var catalogue = new TestCatalogue();
+
+        var import = Start(["import", "--from", catalogue.Root], connection);
+        var importOutput = import.StandardOutput.ReadToEndAsync();
+        var importErrors = import.StandardError.ReadToEndAsync();
+        await import.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.True(import.ExitCode == 0, await importErrors);
+        Assert.Contains("version 1", await importOutput, StringComparison.Ordinal);
+        Assert.DoesNotContain(role.Password, await importOutput + await importErrors, StringComparison.Ordinal);
+
+        using var server = Start(["--data", catalogue.Root, "--urls", "http://127.0.0.1:0"], connection);
+        var errors = server.StandardError.ReadToEndAsync();
+        var lines = new List<string>();
+        try
+        {
+            using var startup = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            string? line;
+            do
+            {
+                line = await server.StandardOutput.ReadLineAsync(startup.Token);
+                if (line is not null) lines.Add(line);
+            }
+            while (line is not null && !line.StartsWith("backend: serving ", StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.Contains("store: database ", StringComparison.Ordinal) && l.EndsWith($" as {role.Name}", StringComparison.Ordinal));
+            Assert.NotNull(line);
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill();
+        }
+        await server.WaitForExitAsync();
+        var all = string.Join('\n', lines) + await server.StandardOutput.ReadToEndAsync() + await errors;
+        Assert.DoesNotContain(role.Password, all, StringComparison.Ordinal);
+        Assert.DoesNotContain("warning", all, StringComparison.Ordinal);
+    }
+
+    private static Process Start(string[] arguments, string connection)
+    {
+        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Funfair.Backend"))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in arguments) start.ArgumentList.Add(a);
+        start.Environment["FUNFAIR_DB"] = connection;
+        start.Environment.Remove("PGPASSWORD");
+        return Process.Start(start)!;
+    }
+
+    private sealed class TestRole : IAsyncDisposable
+    {
+        private readonly string admin;
+
+        private TestRole(string admin, string name, string password) { this.admin = admin; Name = name; Password = password; }
+
+        public string Name { get; }
+        public string Password { get; }
+
+        public static async Task<TestRole> CreateAsync()
+        {
+            var admin = Environment.GetEnvironmentVariable(TestDatabase.Variable);
+            Skip.If(string.IsNullOrEmpty(admin), $"{TestDatabase.Variable} is not set: no PostgreSQL server for this test");
+            var role = new TestRole(admin, "funfair_role_" + Guid.NewGuid().ToString("N"), "pw" + Guid.NewGuid().ToString("N"));
+            try { await role.RunAsync($"CREATE ROLE {role.Name} LOGIN PASSWORD '{role.Password}'"); }
+            catch (Exception ex) when (ex is NpgsqlException or System.Net.Sockets.SocketException or TimeoutException)
+            {
+                Skip.If(true, $"the PostgreSQL server of {TestDatabase.Variable} is not reachable: {ex.Message}");
+            }
+            return role;
+        }
+
+        private async Task RunAsync(string sql)
+        {
+            await using var conn = new NpgsqlConnection(admin);
+            await conn.OpenAsync();
+            await using var cmd = new NpgsqlCommand(sql, conn);
+            await cmd.ExecuteNonQueryAsync();
+        }
+
+        public async ValueTask DisposeAsync() => await RunAsync($"DROP ROLE IF EXISTS {Name}");
+    }
+}
