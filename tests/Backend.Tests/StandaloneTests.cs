@@ -81,9 +81,13 @@ public sealed partial class StandaloneTests
         {
             for (var i = 0; i < 1100; i++)
             {
-                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                flood.Add(socket);
-                try { await socket.ConnectAsync(uri.Host, uri.Port).WaitAsync(TimeSpan.FromSeconds(5)); }
+                // Making the socket is what runs out first where this process's own (hard) limit is low.
+                try
+                {
+                    var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                    flood.Add(socket);
+                    await socket.ConnectAsync(uri.Host, uri.Port).WaitAsync(TimeSpan.FromSeconds(5));
+                }
                 catch (SocketException ex) when (ex.SocketErrorCode == SocketError.TooManyOpenSockets)
                 { Skip.If(true, "this test process may not open 1,100 sockets"); }
                 catch (Exception ex) when (ex is SocketException or TimeoutException) { } // a full backlog: refused
