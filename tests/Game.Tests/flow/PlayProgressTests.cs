@@ -131,6 +131,34 @@ public sealed class PlayProgressTests : IDisposable
         Assert.False(world.Controller.Round.Finale);
     }
 
+    // The finale's line sat over the window's title and the figures' captions.
+    [Fact]
+    public void The_finale_line_keeps_clear_of_the_title_figures_reward_rows_and_buttons()
+    {
+        Save(5, best: [40, 12, 30, 0]);
+        world.Enter(5);
+        for (int i = 0; i < 40; i++) world.Game.AddShootingScore();
+        PlayOut(60);
+        Assert.True(world.Controller.Round.Finale);
+
+        const string window = "GameUI/LevelComplete/Window/";
+        var finale = GameObject.Find(window + "Finale")!.GetComponent<RectTransform>()!.ScreenRect;
+        var frame = GameObject.Find("GameUI/LevelComplete/Window")!.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(finale.Y >= frame.Y && finale.Y + finale.Height <= frame.Y + frame.Height, $"{finale} is outside the window {frame}");
+        var others = new List<string> { "Title", "Figures/Best/NewBest", "Round/Stars", "Replay", "Next", "Park" };
+        foreach (var figure in (string[])["Score", "Best", "Rewards"]) others.AddRange([$"Figures/{figure}/Caption", $"Figures/{figure}/Value"]);
+        for (int i = 0; i < NorvaneInteractive.SceneBuilders.GamePlayHud.RewardRows; i++) others.Add($"Round/Lines/Row{i}/Label");
+        var shownRows = 0;
+        foreach (var path in others)
+        {
+            if (GameObject.Find(window + path) is not { } shown) continue;
+            if (path.StartsWith("Round/Lines/", StringComparison.Ordinal)) shownRows++;
+            var rect = shown.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.False(finale.Overlaps(rect), $"the finale line {finale} overlaps {path} {rect}");
+        }
+        Assert.True(shownRows >= 3, $"only {shownRows} reward rows shown: the fixture should fill the window");
+    }
+
     [Fact]
     public void The_tour_completes_even_when_a_booth_pad_was_stepped_on_before_the_last_card()
     {

@@ -352,7 +352,8 @@ public sealed class GamePlayHud
             panel.LineCoins[i]!.GameObject.SetActive(false);
         }
         panel.Finale = UiFactory.Label(frame, "Finale", "Grand finale: every booth has your score on it!", UiFactory.BodySize, Palette.Accent, TextAlign.MiddleCenter, bold: true);
-        panel.Finale.RectTransform.Band(0, 62, 30, 24);
+        // Above the buttons, below the last reward row: between the title and the figures it covered both.
+        panel.Finale.RectTransform.Band(1, -(UiWindow.BodyBottom - 16), 30, 24);
         panel.Finale.GameObject.SetActive(false);
         return panel;
     }
