@@ -1,7 +1,7 @@
 using Funfair.Bench;
 using Funfair.Bench.Backend;
 
-// dotnet run -c Release --project bench -- [all|headless|minigames|ads|window|startup|save|backend|events|physics|scene|icons] [options]
+// dotnet run -c Release --project bench -- [all|headless|minigames|ads|window|shots|startup|save|backend|events|physics|scene|icons] [options]
 var which = args.Length > 0 ? args[0] : "all";
 var rest = args.Length > 1 ? args[1..] : [];
 
@@ -55,6 +55,6 @@ switch (which)
         code |= await BackendLoadBench.RunAsync([]);
         return code;
     default:
-        Console.Error.WriteLine($"unknown benchmark \"{which}\"; choose all, headless, minigames, ads, window, startup, save, backend, events, physics, scene or icons");
+        Console.Error.WriteLine($"unknown benchmark \"{which}\"; choose all, headless, minigames, ads, window, shots, startup, save, backend, events, physics, scene or icons");
         return 2;
 }

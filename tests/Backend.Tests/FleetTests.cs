@@ -40,9 +40,19 @@ public sealed class FleetTests(ITestOutputHelper output)
         _ = server.StandardError.ReadToEndAsync();
         using var startup = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         string? line;
-        do line = await server.StandardOutput.ReadLineAsync(startup.Token);
-        while (line is not null && !line.StartsWith("backend: serving ", StringComparison.Ordinal));
-        Assert.NotNull(line);
+        try
+        {
+            do line = await server.StandardOutput.ReadLineAsync(startup.Token);
+            while (line is not null && !line.StartsWith("backend: serving ", StringComparison.Ordinal));
+            Assert.NotNull(line);
+        }
+        catch
+        {
+            // Not yet in the test's list of instances: stopped here, or it would outlive the test.
+            if (!server.HasExited) server.Kill(entireProcessTree: true);
+            server.Dispose();
+            throw;
+        }
         _ = server.StandardOutput.ReadToEndAsync();
         var address = System.Text.RegularExpressions.Regex.Match(line, @" at (http://\S+)");
         Assert.True(address.Success, line);

@@ -1,3 +1,5 @@
+using Funfair.Backend.Demo;
+
 namespace Funfair.Backend.Tests;
 
 /// <summary>Several games share one cache folder: the first start of each fills the same empty demo folder.</summary>
@@ -45,10 +47,18 @@ public sealed class SharedDemoFolderTests
         var unlocked = Path.Combine(parent, ".backend.demo-" + Guid.NewGuid().ToString("N"));
         var busy = Path.Combine(parent, ".backend.demo-" + Guid.NewGuid().ToString("N"));
         var other = Path.Combine(parent, ".elsewhere.demo-" + Guid.NewGuid().ToString("N"));
-        foreach (var d in new[] { abandoned, unlocked, busy, other }) Directory.CreateDirectory(Path.Combine(d, "projects"));
+        var fresh = Path.Combine(parent, ".backend.demo-" + Guid.NewGuid().ToString("N"));
+        foreach (var d in new[] { abandoned, unlocked, busy, other, fresh }) Directory.CreateDirectory(Path.Combine(d, "projects"));
         File.WriteAllText(unlocked + ".lock", "");
+        File.WriteAllText(fresh + ".lock", "");
+        // Left by a run killed a while ago; the fresh one is as a writer leaves it between creating its
+        // lock file and holding it.
+        var longAgo = DateTime.UtcNow - DemoData.StagingGrace - TimeSpan.FromMinutes(1);
+        foreach (var d in new[] { abandoned, unlocked, busy, other }) Directory.SetLastWriteTimeUtc(d, longAgo);
+        File.SetLastWriteTimeUtc(unlocked + ".lock", longAgo);
         await using (var held = new FileStream(busy + ".lock", FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None))
         {
+            File.SetLastWriteTimeUtc(busy + ".lock", longAgo);
             var lines = new List<string>();
             await using (var host = await BackendHost.StartAsync(new BackendOptions { DataDirectory = root, Log = l => { lock (lines) lines.Add(l); } }))
             {
@@ -57,8 +67,9 @@ public sealed class SharedDemoFolderTests
                 Assert.False(File.Exists(unlocked + ".lock"));
                 Assert.True(Directory.Exists(busy), "a staging folder whose writer is alive was removed");
                 Assert.True(Directory.Exists(other), "another folder's staging was removed");
+                Assert.True(Directory.Exists(fresh) && File.Exists(fresh + ".lock"), "a staging folder that may be starting was removed");
                 Assert.True(Directory.Exists(Path.Combine(root, "projects")));
-                Assert.Empty(Directory.GetFiles(parent, "*.lock").Except([busy + ".lock"]));
+                Assert.Empty(Directory.GetFiles(parent, "*.lock").Except([busy + ".lock", fresh + ".lock"]));
                 lock (lines) Assert.Equal(2, lines.Count(l => l.Contains("left half-written", StringComparison.Ordinal)));
             }
         }

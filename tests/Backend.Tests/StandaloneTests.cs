@@ -29,9 +29,19 @@ public sealed partial class StandaloneTests
         // A loaded machine can take a while to start a .NET server; the wait ends at the serving line.
         using var startup = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         string? line;
-        do line = await server.StandardOutput.ReadLineAsync(startup.Token);
-        while (line is not null && !line.StartsWith("backend: serving ", StringComparison.Ordinal));
-        Assert.NotNull(line);
+        try
+        {
+            do line = await server.StandardOutput.ReadLineAsync(startup.Token);
+            while (line is not null && !line.StartsWith("backend: serving ", StringComparison.Ordinal));
+            Assert.NotNull(line);
+        }
+        catch
+        {
+            // A server that never said it serves is not left running after the test.
+            if (!server.HasExited) server.Kill(entireProcessTree: true);
+            server.Dispose();
+            throw;
+        }
         // Keeps reading, so a full pipe never stalls the server.
         _ = server.StandardOutput.ReadToEndAsync();
         return (server, line.Split(' ')[4], errors);
@@ -77,43 +87,48 @@ public sealed partial class StandaloneTests
         using var _ = server;
         var uri = new Uri(address);
         var flood = new List<Socket>();
+        // The server goes however the test ends (a skip or a failure included): it must not outlive it.
         try
         {
-            for (var i = 0; i < 1100; i++)
+            try
             {
-                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                flood.Add(socket);
-                try { await socket.ConnectAsync(uri.Host, uri.Port).WaitAsync(TimeSpan.FromSeconds(5)); }
-                catch (SocketException ex) when (ex.SocketErrorCode == SocketError.TooManyOpenSockets)
-                { Skip.If(true, "this test process may not open 1,100 sockets"); }
-                catch (Exception ex) when (ex is SocketException or TimeoutException) { } // a full backlog: refused
-            }
-            // Before the idle connections' own time-outs (10 s without a request), and while they are held.
-            await Task.Delay(TimeSpan.FromSeconds(2));
-            var served = 0;
-            for (var i = 0; i < 20; i++)
-            {
-                using var fresh = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.Zero }) { Timeout = TimeSpan.FromSeconds(5) };
-                try
+                for (var i = 0; i < 1100; i++)
                 {
-                    if ((await fresh.GetStringAsync(address + "getconfig/pubvendors")).Contains("is_request_in_eea_or_unknown", StringComparison.Ordinal)) served++;
+                    // Making the socket is what runs out first where this process's own (hard) limit is low.
+                    try
+                    {
+                        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                        flood.Add(socket);
+                        await socket.ConnectAsync(uri.Host, uri.Port).WaitAsync(TimeSpan.FromSeconds(5));
+                    }
+                    catch (SocketException ex) when (ex.SocketErrorCode == SocketError.TooManyOpenSockets)
+                    { Skip.If(true, "this test process may not open 1,100 sockets"); }
+                    catch (Exception ex) when (ex is SocketException or TimeoutException) { } // a full backlog: refused
                 }
-                catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException) { }
-                await Task.Delay(100);
-            }
-            Assert.True(served >= 18, $"only {served} of 20 requests were answered while idle connections were held");
+                // Before the idle connections' own time-outs (10 s without a request), and while they are held.
+                await Task.Delay(TimeSpan.FromSeconds(2));
+                var served = 0;
+                for (var i = 0; i < 20; i++)
+                {
+                    using var fresh = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.Zero }) { Timeout = TimeSpan.FromSeconds(5) };
+                    try
+                    {
+                        if ((await fresh.GetStringAsync(address + "getconfig/pubvendors")).Contains("is_request_in_eea_or_unknown", StringComparison.Ordinal)) served++;
+                    }
+                    catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException) { }
+                    await Task.Delay(100);
+                }
+                Assert.True(served >= 18, $"only {served} of 20 requests were answered while idle connections were held");
 
-            // Out of files, the runtime aborted some seconds later (7 to 12 here), not at once.
-            var held = Stopwatch.StartNew();
-            while (held.Elapsed < TimeSpan.FromSeconds(15) && !server.HasExited) await Task.Delay(250);
-            Assert.False(server.HasExited, $"the server died under the flood: {(server.HasExited ? await errors : "")}");
-        }
-        finally
-        {
-            foreach (var s in flood) s.Dispose();
-        }
-        try
-        {
+                // Out of files, the runtime aborted some seconds later (7 to 12 here), not at once.
+                var held = Stopwatch.StartNew();
+                while (held.Elapsed < TimeSpan.FromSeconds(15) && !server.HasExited) await Task.Delay(250);
+                Assert.False(server.HasExited, $"the server died under the flood: {(server.HasExited ? await errors : "")}");
+            }
+            finally
+            {
+                foreach (var s in flood) s.Dispose();
+            }
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
             Assert.Contains("is_request_in_eea_or_unknown", await http.GetStringAsync(address + "getconfig/pubvendors"));
             Assert.False(server.HasExited, $"the server died after the flood: {(server.HasExited ? await errors : "")}");

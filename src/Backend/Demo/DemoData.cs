@@ -89,7 +89,7 @@ internal static class DemoData
             foreach (var id in ids)
             {
                 var staging = Path.Combine(parent, prefix + id);
-                if (!Abandoned(staging + LockSuffix)) continue;
+                if (!Abandoned(staging, staging + LockSuffix)) continue;
                 if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
                 File.Delete(staging + LockSuffix);
                 log($"removed the demo data left half-written by an ended run: {staging}");
@@ -101,9 +101,18 @@ internal static class DemoData
         }
     }
 
-    // The writer holds its lock file to the end; one that can be taken, or is gone, has no writer.
-    private static bool Abandoned(string lockFile)
+    /// <summary>How long a staging folder stays untouched however it looks: a writer creates its lock file
+    /// a moment before it holds it, and a probe in that moment must neither take the writer's place nor
+    /// make its lock fail.</summary>
+    internal static readonly TimeSpan StagingGrace = TimeSpan.FromMinutes(5);
+
+    // The writer holds its lock file to the end; one that can be taken, or is gone, has no writer, once
+    // the staging is older than any writer's start.
+    private static bool Abandoned(string staging, string lockFile)
     {
+        var touched = File.Exists(lockFile) ? File.GetLastWriteTimeUtc(lockFile)
+            : Directory.Exists(staging) ? Directory.GetLastWriteTimeUtc(staging) : DateTime.MinValue;
+        if (DateTime.UtcNow - touched < StagingGrace) return false;
         try
         {
             using var probe = new FileStream(lockFile, FileMode.Open, FileAccess.ReadWrite, FileShare.None);

@@ -136,8 +136,8 @@ public sealed class SceneRenderer : IDisposable
     public bool Shadows { get; set; } = true;
 
     /// <summary>
-    /// When false, the opaque parts are drawn as before: in the order they come (moving parts, then the
-    /// merged still ones), blended over what is already there. The window benchmark compares the two.
+    /// When false, the opaque parts go out in the order they come (moving parts, then the merged still
+    /// ones), blended over what is already there; the window benchmark times both orders.
     /// </summary>
     public bool NearFirst { get; set; } = true;
 

@@ -26,6 +26,9 @@ public sealed class UiWindow
         Root = shade.GameObject;
         Frame = UiFactory.Panel(Root.Transform, "Window", Palette.Window, UiFactory.WindowCorner, shadow: true)
             .Place(new Vector2(0.5f), Vector2.Zero, size);
+        // Framed as the park's boards and the main menu are.
+        Frame.OutlineColor = Palette.Sunflower;
+        Frame.OutlineWidth = 5f;
         Title = UiFactory.Label(Frame.Transform, "Title", title, UiFactory.HeadingSize, Palette.Text, TextAlign.MiddleCenter, bold: true);
         Title.RectTransform.Band(0, 24, 56, 24);
     }

@@ -157,6 +157,10 @@ public sealed class LevelFlowTests : IDisposable
         world.Enter(1);
         var game = world.Game;
         Assert.Equal(["11", "22", "33", "44"], new[] { game.BalloonText, game.WackText, game.ArcText, game.ShootText }.Select(t => t!.Value));
+        // The board by the gate: a heading, then each game's line with its best.
+        var board = GameObject.FindFirstObjectByType<ScoreBoardSign>()!;
+        Assert.Equal(["Sign BEST SCORES", "Sign BALLOON POP  11", "Sign BEAVERS  22", "Sign ARCHERY  33", "Sign GALLERY  44"],
+            board.Lines.Select(l => l.Texture?.Name));
     }
 
     [Theory]

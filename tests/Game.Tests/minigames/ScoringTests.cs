@@ -57,11 +57,13 @@ public sealed class ScoringTests : IDisposable
         Assert.Contains(world.Kit.Warnings, w => w.Contains("five"));
     }
 
-    [Fact]
-    public void The_wall_refills_popped_slots_every_two_seconds_and_never_fills_a_taken_one()
+    [Theory]
+    [InlineData(1, 4)]
+    [InlineData(0, 6)] // the wall's first and last slot
+    public void The_wall_refills_popped_slots_every_two_seconds_and_never_fills_a_taken_one(int first, int second)
     {
         world.Enter(2);
-        foreach (var slot in (int[])[1, 4])
+        foreach (var slot in (int[])[first, second])
         {
             var c = Balloon(slot).GameObject.GetComponent<Collider>()!;
             Impacts.Report(c, c.Transform.Position, Vector3.UnitZ);

@@ -228,6 +228,30 @@ public sealed class ShareAndToastTests : IDisposable
     }
 
     [Fact]
+    public void At_most_three_toasts_stack_down_from_the_top_a_fourth_takes_the_oldests_place()
+    {
+        foreach (var title in (string[])["One", "Two", "Three", "Four"])
+            NativeToast.Show(title, "text", seconds: title == "Three" ? 1f : 4f);
+        Host.Step();
+
+        (string Title, float Top, float Bottom)[] Cards() => [.. GameObject.Find(NativeToast.LayerName)!.Transform.Children
+            .Where(c => !c.GameObject.IsDestroyed)
+            .Select(c => (c.Find("Title")!.GameObject.GetComponent<Text>()!.Value, c.GameObject.GetComponent<RectTransform>()!.ScreenRect))
+            .Select(x => (x.Item1, x.ScreenRect.Y, x.ScreenRect.Y + x.ScreenRect.Height))
+            .OrderBy(x => x.Item2)];
+
+        var cards = Cards();
+        Assert.Equal(["Two", "Three", "Four"], cards.Select(c => c.Title));
+        for (int i = 1; i < cards.Length; i++) Assert.True(cards[i].Top >= cards[i - 1].Bottom, "two toasts overlap");
+
+        // The one in the middle goes first: the newest moves up into its place.
+        Host.StepSeconds(1.1f);
+        var after = Cards();
+        Assert.Equal(["Two", "Four"], after.Select(c => c.Title));
+        Assert.Equal(cards[1].Top, after[1].Top, 0.5f);
+    }
+
+    [Fact]
     public void Toasts_take_no_clicks_and_go_after_their_time_even_while_the_game_is_paused()
     {
         var canvas = TestUi.CreateCanvas();

@@ -41,9 +41,13 @@ public static class GamePlayScene
         var firstVisit = (SaveData.Instance?.Level ?? 1) <= 1;
         var effects = Wendra_SFXController.Instance?.SoundMixer?.FindGroup("SFX");
 
-        Light();
+        var sun = Light();
         var park = BuildPark(effects);
         var stages = BuildStages(park, survival);
+        // In a booth the light comes over the player's shoulder, as a stage is lit: the targets face the
+        // player, and the park's low sun from across the booth would leave their faces in shade.
+        if (stages.Played is { } played)
+            sun.Transform.Rotation = MathX.FromEuler(-50f, played.PlayerYaw + 25f, 0f);
         var characters = BuildCharacters(stages.Played, effects);
         var hud = GamePlayHud.Build(park: !survival && GameManager.Instance.CurrentLevel == 1);
         park.Board.Source = BuildScoreKeeper(hud, stages.Targets, characters[0]);
@@ -65,7 +69,7 @@ public static class GamePlayScene
         public MiniGameStages.Stage Of(MiniGame game) => Built[game.BestSlot];
     }
 
-    static void Light()
+    static DirectionalLight Light()
     {
         RenderWorld.AmbientColor = Palette.Ambient;
         var sun = new GameObject("Sun").AddComponent<DirectionalLight>();
@@ -74,6 +78,7 @@ public static class GamePlayScene
         // An afternoon sun in the north-west, low enough (27 degrees) that its disc is in sight up the
         // avenue from the gate; long shadows towards the gate read as depth.
         sun.Transform.Rotation = MathX.FromEuler(-27f, 205f, 0f);
+        return sun;
     }
 
     static Park BuildPark(AudioMixerGroup? effects)
