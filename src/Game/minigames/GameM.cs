@@ -68,8 +68,11 @@ public class GameM : Component
 
     protected override void Update()
     {
-        // The interact key (E unless rebound) presses the booth's play prompt, as the click does.
-        if (PlayLevel != null && PlayLevel.GameObject.ActiveInHierarchy && Input.GetKeyDown(PlayerControls.GetKey(ControlAction.Interact))) PlayLevel.SimulateClick();
+        // The interact key (E unless rebound) or a pad's X presses the booth's play prompt, as the click does:
+        // a pad has no pointer to click it with, and A is the jump.
+        if (PlayLevel != null && PlayLevel.GameObject.ActiveInHierarchy
+            && (Input.GetKeyDown(PlayerControls.GetKey(ControlAction.Interact)) || Input.GetGamepadButtonDown(GamepadButton.X)))
+            PlayLevel.SimulateClick();
     }
 
     /// <summary>The stored best scores, padded to one per mini-game when the save holds fewer.</summary>

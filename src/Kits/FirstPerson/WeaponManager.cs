@@ -5,8 +5,9 @@ namespace Funfair.Kits.FirstPerson;
 
 /// <summary>
 /// Numbered weapon slots of the walker. Selecting a slot shows that weapon (and hides the others) and
-/// shows or hides the crosshair. A left click in the captured view fires along the camera's line of
-/// sight; <see cref="Fire"/> does the same for an on-screen fire button.
+/// shows or hides the crosshair. A left click, the fire key, or a pad's X or right shoulder in the
+/// captured view fires along the camera's line of sight; <see cref="Fire"/> does the same for an
+/// on-screen fire button.
 /// </summary>
 public sealed class WeaponManager : Component
 {
@@ -86,7 +87,8 @@ public sealed class WeaponManager : Component
         // A click that captures the cursor is not a shot.
         if (FireInputEnabled && lockedLastFrame && Input.CursorLocked
             && ((Input.GetMouseButtonDown(MouseButton.Left) && !EventSystem.IsPointerOverUI)
-                || Input.GetKeyDown(PlayerControls.GetKey(ControlAction.Fire))))
+                || Input.GetKeyDown(PlayerControls.GetKey(ControlAction.Fire))
+                || Input.GetGamepadButtonDown(GamepadButton.X) || Input.GetGamepadButtonDown(GamepadButton.RightShoulder)))
             Fire();
     }
 
