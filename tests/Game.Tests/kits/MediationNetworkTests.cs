@@ -73,4 +73,43 @@ public sealed class MediationNetworkTests : IDisposable
         Assert.Equal((0.5f, audioHeld), (Time.TimeScale, AudioListener.Pause));
         Assert.Equal(1, MediationSdk.InterstitialsShown);
     }
+
+    [Fact]
+    public void A_load_takes_its_real_time_delay_also_with_the_game_stopped()
+    {
+        MediationSdk.Init("test-key");
+        Time.TimeScale = 0f;
+        MediationSdk.LoadInterstitial();
+
+        Host.StepSeconds(MediationSdk.Settings.LoadSeconds - 0.2f);
+        Assert.False(MediationSdk.IsInterstitialReady());
+        Host.StepSeconds(0.4f);
+        Assert.True(MediationSdk.IsInterstitialReady());
+    }
+
+    [Fact]
+    public void A_rewarded_video_counts_down_whole_seconds_and_rewards_once_at_the_end()
+    {
+        MediationSdk.Init("test-key");
+        var rewards = 0;
+        MediationSdk.RewardedVideoAdRewarded += _ => rewards++;
+        Assert.True(Host.RunUntil(MediationSdk.IsRewardedVideoAvailable, 600));
+        var seconds = MediationSdk.Settings.RewardedVideoSeconds;
+
+        MediationSdk.ShowRewardedVideo();
+        Text Countdown() => GameObject.Find(MediationSdk.OverlayName + "/Rewarded/Countdown")!.GetComponent<Text>()!;
+        Assert.Equal($"Reward in {seconds:0} s (closing now forfeits it)", Countdown().Value);
+        Host.StepSeconds(1.5f);
+        Assert.Equal($"Reward in {seconds - 1:0} s (closing now forfeits it)", Countdown().Value);
+        Assert.Equal(0, rewards);
+
+        Host.StepSeconds(seconds - 1.8f); // 0.3 s before the end
+        Assert.Equal("Reward in 1 s (closing now forfeits it)", Countdown().Value);
+        Assert.Equal(0, rewards);
+        Host.StepSeconds(0.6f);
+        Assert.Equal("Reward earned! Close to collect.", Countdown().Value);
+        Host.StepSeconds(1f);
+        Assert.Equal(1, rewards);
+        Assert.False(MediationSdk.IsRewardedVideoAvailable());
+    }
 }
