@@ -74,4 +74,25 @@ public sealed class AnalyticsStartTests : IDisposable
         Assert.Matches("^[0-9a-f]{32}$", made);
         Assert.NotEqual(kept, made);
     }
+
+    [Fact]
+    public void Each_event_is_one_JSON_line_in_the_local_file_with_its_status_only_when_it_has_one()
+    {
+        using var world = new KitWorld(dataPath: data);
+        new GameObject("Analytics").AddComponent<AnalyticsSdkSettings>();
+        AnalyticsSdk.Initialize();
+
+        AnalyticsSdk.AddProgressionEvent(ProgressionStatus.Complete, "GamePlay", "3");
+        AnalyticsSdk.AddDesignEvent("NorvaneAds:Clicked:Google:ICON:Say \"hi\"\nthere");
+
+        var lines = File.ReadAllLines(Path.Combine(data, AnalyticsSdk.FileName));
+        Assert.Equal(2, lines.Length);
+        Assert.Matches("^\\{\"category\":\"progression\",\"status\":\"Complete\",\"id\":\"GamePlay:3\",\"time\":[0-9.]+\\}$", lines[0]);
+        using var design = System.Text.Json.JsonDocument.Parse(lines[1]);
+        var root = design.RootElement;
+        Assert.Equal("design", root.GetProperty("category").GetString());
+        Assert.False(root.TryGetProperty("status", out _));
+        Assert.True(root.GetProperty("time").GetDouble() >= 0);
+        Assert.Equal("NorvaneAds:Clicked:Google:ICON:Say \"hi\"\nthere", root.GetProperty("id").GetString());
+    }
 }
