@@ -40,6 +40,7 @@ public static class WindowFrameBench
     ];
 
     const int Block = 10;
+    static readonly TimeSpan RoundSettling = TimeSpan.FromSeconds(12);
 
     readonly record struct Row(string Label, double EngineFps, double RawFps, double Ratio, double BytesPerFrame);
 
@@ -141,6 +142,11 @@ public static class WindowFrameBench
             // The park as played: the first-visit cards put away, the rides and visitors going.
             if (target.Scene == "GamePlay" && target.Level == 1) NorvaneInteractive.SceneBuilders.ParkViews.Place("gate");
             for (int i = 1; i < warmup; i++) window.RunFrame(Delta()); // JIT, uploads, scene start, merging the still parts
+            // A round's start makes its sounds and labels, and its first throws fill the pools of darts,
+            // arrows, popups and puffs: play on until that is done, so the row shows the steady round.
+            var settled = Stopwatch.StartNew();
+            if (autoplay)
+                while (settled.Elapsed < RoundSettling && !window.ShouldClose) window.RunFrame(Delta());
             rows.Add(MeasureScene(window, target, frames, Delta, screenshots));
         }
 

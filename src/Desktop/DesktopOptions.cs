@@ -25,7 +25,7 @@ public sealed class DesktopOptions
         "  --region eea|other|fail   what the embedded backend's region check answers (default eea)\n" +
         "  --quality low|high    picture quality; by default high, or low on a software GL renderer\n" +
         "  --log FILE            also write the log to FILE (appended)\n" +
-        "  --frames N            run N frames, then exit\n" +
+        "  --frames N            run N frames of a 60th of a second of game time each, then exit\n" +
         "  --screenshot FILE     after the last frame, write the window as a PNG\n" +
         "  --view NAME           in the park, stand at a named place (gate, plaza, counter, ride)\n" +
         "  --version             the game's version\n" +

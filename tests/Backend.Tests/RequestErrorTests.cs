@@ -104,6 +104,28 @@ public sealed class RequestErrorTests(BackendFixture fixture) : IClassFixture<Ba
         });
     }
 
+    // Paths are the requester's to choose: a line break in one must not forge a line of the log.
+    [Fact]
+    public async Task A_refused_path_with_a_line_break_is_logged_on_one_line()
+    {
+        using var answer = await fixture.Backend.GetAsync("/norvaneads/ads/20/a%0D%0Aforged%20line.png");
+
+        Assert.Equal(HttpStatusCode.NotFound, answer.StatusCode);
+        Assert.Contains(fixture.Backend.Log, l => l.StartsWith("creative not served: /norvaneads/ads/20/a", StringComparison.Ordinal) && l.Contains("forged"));
+        Assert.DoesNotContain(fixture.Backend.Log, l => l.Contains('\n') || l.Contains('\r'));
+    }
+
+    [Fact]
+    public async Task A_refused_path_is_logged_cut_to_200_characters()
+    {
+        var path = "/norvaneads/ads/20/" + new string('x', 300) + ".png";
+
+        using var answer = await fixture.Backend.GetAsync(path);
+
+        Assert.Equal(HttpStatusCode.NotFound, answer.StatusCode);
+        Assert.Contains("creative not served: " + path[..200] + "… (not in the catalogue)", fixture.Backend.Log);
+    }
+
     [Fact]
     public async Task A_body_that_is_not_a_form_is_refused()
     {

@@ -79,6 +79,8 @@ public sealed class DataFolderTests(XvfbDisplay display, ITestOutputHelper log) 
         var abandoned = Path.Combine(cache, ".backend.demo-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(abandoned, "projects"));
         File.WriteAllText(Path.Combine(abandoned, "projects", "1001.json"), "{");
+        // Left by a run killed an hour ago: a staging folder of the last few minutes may be a writer starting.
+        Directory.SetLastWriteTimeUtc(abandoned, DateTime.UtcNow - TimeSpan.FromHours(1));
         string[] leftovers = [".prefs.json.0a1b2c3d.tmp", ".prefs.json.ffff0000.tmp", ".SavedGame.json.12345678.tmp", "1002/.icon.png.9abcdef0.tmp"];
         string[] kept = ["notes.tmp", ".prefs.json.tmp", "1002/icon.png", "SavedGame.json.bad"];
         foreach (var name in leftovers.Concat(kept)) File.WriteAllText(Path.Combine(Data, name), "x");
