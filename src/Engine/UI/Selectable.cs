@@ -36,6 +36,9 @@ public class Selectable : Component
     /// <summary>Esc and the gamepad's B press this control when it is the top one (a panel's close button).</summary>
     public bool IsCancel { get; set; }
 
+    /// <summary>The first arrow, Tab or pad press with nothing focused goes here when it is reachable (a menu's main action).</summary>
+    public bool IsDefault { get; set; }
+
     /// <summary>The keyboard or gamepad works this control now.</summary>
     public bool IsFocused => World.Ui.Focused == this;
 

@@ -125,7 +125,8 @@ internal sealed class UiRouter(World world)
     /// <summary>
     /// With the cursor free: Tab, the arrows and the gamepad's pad move the focus between the controls
     /// the pointer could reach now (a modal panel's shade hides the menu behind it): Tab in reading order,
-    /// the arrows and the pad to the nearest control that way (reading order when none lies that way);
+    /// the arrows and the pad to the nearest control that way (reading order when none lies that way;
+    /// with nothing focused yet, the first press goes to a reachable default control if there is one);
     /// Enter, Space or pad A press the focused control; Esc or pad B press the top cancel control
     /// (a panel's close button). Left and right move a focused slider. Moving the mouse hides the focus.
     /// </summary>
@@ -170,6 +171,11 @@ internal sealed class UiRouter(World world)
             if (current != null && towards != Vector2.Zero && Nearest(current, towards) is { } next)
             {
                 focused = next;
+                return;
+            }
+            if (current == null && reachable.Find(s => s.IsDefault) is { } start)
+            {
+                focused = start;
                 return;
             }
             var at = current == null ? (move > 0 ? -1 : 0) : reachable.IndexOf(current);

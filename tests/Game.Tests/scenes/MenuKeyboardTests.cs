@@ -85,6 +85,21 @@ public sealed class MenuKeyboardTests : IDisposable
         Assert.Equal(to, PathOf(EventSystem.Focused!));
     }
 
+    // Down on a fresh menu went to "Follow us" (first in reading order), and Enter then opened the social row.
+    [Theory]
+    [InlineData(Key.Down)]
+    [InlineData(Key.Tab)]
+    [InlineData(Key.Right)]
+    public void The_first_key_on_the_main_menu_lands_on_Play(Key key)
+    {
+        host.LoadScene(GameScenes.MainMenu, 3);
+        Assert.Null(EventSystem.Focused);
+        host.TapKey(key);
+        Assert.Equal("Canvas/Menu/Play", PathOf(EventSystem.Focused!));
+        host.TapKey(Key.Down);
+        Assert.Equal("Canvas/Menu/Survival", PathOf(EventSystem.Focused!));
+    }
+
     static string PathOf(GameObject go)
     {
         var parts = new List<string>();

@@ -58,7 +58,11 @@ public static class MainMenuScene
             ("Exit", "Exit", Palette.ButtonExit, menu.OpenExitScreen),
         ];
         for (int i = 0; i < main.Length; i++)
-            UiFactory.Button(panel.Transform, main[i].Name, main[i].Caption, main[i].Color, main[i].Click).Place(new(0.5f, 0f), new(0, 44 + 64 * i), size);
+        {
+            var button = UiFactory.Button(panel.Transform, main[i].Name, main[i].Caption, main[i].Color, main[i].Click).Place(new(0.5f, 0f), new(0, 44 + 64 * i), size);
+            // The first key press lands on Play, not on "Follow us", which comes first in reading order.
+            if (i == 0) button.IsDefault = true;
+        }
 
         var extras = UiFactory.Group(c, "Extras");
         extras.Stretch();
