@@ -95,4 +95,22 @@ public sealed class AnalyticsStartTests : IDisposable
         Assert.True(root.GetProperty("time").GetDouble() >= 0);
         Assert.Equal("NorvaneAds:Clicked:Google:ICON:Say \"hi\"\nthere", root.GetProperty("id").GetString());
     }
+
+    [Fact]
+    public void With_a_collector_each_event_also_goes_into_a_batch_under_the_install_id()
+    {
+        using var world = new KitWorld(dataPath: data);
+        // A long gather: the batch is written only by the quit below, never sent in this test.
+        var settings = new GameObject("Analytics").AddComponent<AnalyticsSdkSettings>();
+        settings.CollectorUrl = "http://127.0.0.1:9/analytics/events";
+        settings.BatchSeconds = 600;
+        AnalyticsSdk.Initialize();
+
+        AnalyticsSdk.AddDesignEvent("Shop:Open");
+        AnalyticsSdk.Uploader!.Persist();
+
+        var batch = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(data, AnalyticsUploader.OutboxFolder), "*.json")));
+        Assert.Contains("\"clientId\":\"" + File.ReadAllText(IdFile) + "\"", batch);
+        Assert.Contains("\"id\":\"Shop:Open\"", batch);
+    }
 }
