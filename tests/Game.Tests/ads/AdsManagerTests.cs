@@ -215,6 +215,20 @@ public sealed class AdsManagerTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_save_record_a_Both_placement_shows_cross_promotion_and_writes_nothing()
+    {
+        Switches(ads: true, crossPromo: true);
+        SaveData.Instance = null;
+        var wrapper = Wrapper(crossPromoReady: true);
+
+        AdsManager.ShowAds(new AdPlacements(true, PlacementNames.LevelComplete, PlacementTypes.Both));
+
+        Assert.Equal("CrossPromo", wrapper.Calls[0]);
+        Assert.Equal(1, world.Count("Wendra: No save record for the ads counter; showing cross-promotion without counting."));
+        Assert.False(File.Exists(world.SavePath));
+    }
+
+    [Fact]
     public void The_counter_advances_even_when_the_chosen_ad_is_not_shown()
     {
         Switches(ads: true, crossPromo: true);
