@@ -423,8 +423,9 @@ internal sealed class PhysicsSimulation
             else if (c.Slot == ColliderSlot.Riding) riding.Remove(c);
             c.DynamicIndex = -1;
             if (c.Slot is ColliderSlot.Grid or ColliderSlot.Large && c.GridShapeStamp == c.ShapeStamp) continue;
-            // A static collider that moved (or is new): what rested on it, or is in its way, wakes.
-            if (sleepers.Count > 0 && !c.IsTrigger) CollectAround(c.HasLastBounds ? shape.Bounds.Union(c.LastBounds) : shape.Bounds);
+            // A static collider that moved (or is new): what rested on it, or is in its way, wakes; so does
+            // what a trigger leaves or comes over, since a sleeper's overlap with a still trigger is not tested.
+            if (sleepers.Count > 0) CollectAround(c.HasLastBounds ? shape.Bounds.Union(c.LastBounds) : shape.Bounds);
             Synced(c, shape.Bounds);
             if (c.Slot is ColliderSlot.Grid or ColliderSlot.Large)
             {
