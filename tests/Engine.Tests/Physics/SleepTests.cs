@@ -186,4 +186,31 @@ public class SleepTests
         host.Step(2);
         Assert.Equal(["enter:Zone", "exit:Zone", "enter:Zone", "enter:Pad"], Overlaps());
     }
+
+    // The sleepers rested under the world's settings of the moment: new ones wake them all.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void New_gravity_or_sleeping_switched_off_wakes_every_sleeper(bool switchOff)
+    {
+        using var host = new HeadlessHost();
+        Floor();
+        var (first, _) = SleepingCrate(host, new Vector3(-3, 1, 0));
+        var (second, _) = SleepingCrate(host, new Vector3(3, 1, 0));
+        Assert.True(first.IsSleeping && second.IsSleeping);
+
+        if (switchOff) global::Funfair.Engine.Physics.SleepingEnabled = false;
+        else global::Funfair.Engine.Physics.Gravity = new Vector3(0, 9.81f, 0);
+        Assert.False(first.IsSleeping || second.IsSleeping);
+        host.StepSeconds(1f);
+
+        Assert.False(first.IsSleeping || second.IsSleeping);
+        // Upward gravity lifts them off the floor (about 4.9 m in the second); without sleeping they rest there awake.
+        foreach (var body in (Rigidbody[])[first, second])
+        {
+            var y = body.Transform.Position.Y;
+            if (switchOff) Assert.Equal(0.5f, y, 2);
+            else Assert.True(y > 4f, $"{body.Name} only rose to {y}");
+        }
+    }
 }
