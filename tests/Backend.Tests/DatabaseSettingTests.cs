@@ -85,7 +85,7 @@ public sealed class DatabaseSettingTests
         var connection = new NpgsqlConnectionStringBuilder(db.ConnectionString) { Username = role.Name, Password = role.Password }.ConnectionString;
         using var catalogue = new TestCatalogue();
 
-        var import = Start(["import", "--from", catalogue.Root], connection);
+        using var import = Start(["import", "--from", catalogue.Root], connection);
         var importOutput = import.StandardOutput.ReadToEndAsync();
         var importErrors = import.StandardError.ReadToEndAsync();
         await import.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
