@@ -71,7 +71,8 @@ public class HammerSwing : Component
     {
         // While "Play" holds, the hammer keeps swinging, one whole swing after another: a new request
         // never cuts a swing short before it lands.
-        var playing = animator != null && animator.GetBool(LevelManager.PlayParameter);
+        var playing = requested || (animator != null && animator.GetBool(LevelManager.PlayParameter));
+        requested = false;
         if (playing && phase >= 1f) phase = 0f;
         if (phase >= 1f) return;
         var before = phase;
@@ -80,6 +81,11 @@ public class HammerSwing : Component
         // Down in the first half, back up in the second.
         Pose(phase < 0.5f ? phase * 2f : 2f - phase * 2f);
     }
+
+    bool requested;
+
+    /// <summary>A tap asked for a swing: taken at the next frame even if "Play" was let go before it.</summary>
+    public void Request() => requested = true;
 
     void Pose(float down) => Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, (RaisedAngle * (1f - down)) * MathF.PI / 180f);
 
