@@ -205,6 +205,27 @@ public sealed class ScoringTests : IDisposable
     }
 
     [Fact]
+    public void The_beaver_routine_raises_one_a_round_every_third_of_a_second_after_the_first()
+    {
+        world.Enter(3);
+        var field = world.Field;
+        field.Random = new FixedDraw(6);
+        Assert.Equal(180, field.time); // its rounds, none run yet
+        Assert.All(field.beaver, b => Assert.Equal(LevelManager.BeaverDown, b!.Transform.LocalPosition));
+
+        world.Seconds(0.8f);
+        Assert.Equal(180, field.time);
+        world.Seconds(0.35f); // the first round, at one second
+        Assert.Equal(179, field.time);
+        Assert.Equal(LevelManager.BeaverUp, field.beaver[6]!.Transform.LocalPosition);
+        Assert.True(field.beaver[6]!.GetComponent<BoxCollider>()!.Enabled);
+        Assert.Equal(6, field.randomPos);
+        world.Seconds(1.02f); // three more rounds
+        Assert.Equal(176, field.time);
+        Assert.Single(field.beaver, b => b!.Transform.LocalPosition == LevelManager.BeaverUp);
+    }
+
+    [Fact]
     public void The_beaver_routine_leaves_the_hole_tapped_last_empty_until_another_is_tapped()
     {
         world.Enter(3);
