@@ -177,8 +177,8 @@ public static class WindowFrameBench
         var rawCpu = new double[frames];
         var enginePhases = new GameWindow.FrameParts[frames];
         var rawPhases = new GameWindow.FrameParts[frames];
-        long allocated = 0;
-        int drawn = 0, dots = 0;
+        long allocated = 0, largest = 0;
+        int allocating = 0, drawn = 0, dots = 0;
         long vertices = 0, triangles = 0;
         var watch = new Stopwatch();
         double engineAll = 0, rawAll = 0;
@@ -194,7 +194,9 @@ public static class WindowFrameBench
                 window.RunFrame(delta());
                 engine[i] = watch.Elapsed.TotalMilliseconds;
                 engineCpu[i] = ThreadCpu() - cpu;
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                allocated += bytes;
+                if (bytes > 0) { allocating++; largest = Math.Max(largest, bytes); }
                 enginePhases[i] = window.Phases;
             }
             engineAll += ProcessCpu() - all;
@@ -246,7 +248,7 @@ public static class WindowFrameBench
         Console.WriteLine($"  CPU a frame, main thread   engine {Stats(engineCpu).Median:F3} ms, raw {Stats(rawCpu).Median:F3} ms (medians; the driver's vertex work is on it)");
         Console.WriteLine($"  CPU a frame, all threads   engine {engineAll / frames:F3} ms, raw {rawAll / frames:F3} ms (means; with the rasteriser's threads)");
         Console.WriteLine($"  engine fps                 {1000.0 / engineMean:F0} (mean frame {engineMean:F3} ms; goal ≥ 60)");
-        Console.WriteLine($"  managed bytes / frame      {allocated / (double)frames:F1} (goal 0)");
+        Console.WriteLine($"  managed bytes / frame      {allocated / (double)frames:F1} (goal 0; {allocating} of {frames} frames allocated, the most {largest} B)");
         if (RenderWorld.ViewCamera != null && !quick) Variants(window, frames, delta);
         return new Row(target.Label, 1000.0 / engineMean, 1000.0 / rawMean, engineMedian / rawMedian, allocated / (double)frames);
     }

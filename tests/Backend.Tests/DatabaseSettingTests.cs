@@ -29,11 +29,15 @@ public sealed class DatabaseSettingTests
         Assert.All(warnings, w => Assert.DoesNotContain("=p", w, StringComparison.Ordinal));
     }
 
-    [Fact]
-    public async Task An_unreadable_connection_string_ends_the_start_with_one_line_not_a_crash()
+    // The driver's complaint names the key it cannot take: after a password with an unquoted ';', that
+    // "key" is the rest of the password.
+    [Theory]
+    [InlineData("Host=127.0.0.1;Password=hidden-value;Colour=blue", "hidden-value")]
+    [InlineData("Host=127.0.0.1;Password=hidden;RestOfIt=1", "restofit")]
+    public async Task An_unreadable_connection_string_ends_the_start_with_one_line_not_a_crash(string connection, string secret)
     {
         using var catalogue = new TestCatalogue();
-        using var server = Start(["--data", catalogue.Root, "--urls", "http://127.0.0.1:0"], "Host=127.0.0.1;Password=hidden-value;Colour=blue");
+        using var server = Start(["--data", catalogue.Root, "--urls", "http://127.0.0.1:0"], connection);
         var output = server.StandardOutput.ReadToEndAsync();
         var errors = server.StandardError.ReadToEndAsync();
         await server.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
@@ -41,6 +45,34 @@ public sealed class DatabaseSettingTests
         var line = Assert.Single((await errors).Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("backend: cannot start, the database connection string cannot be read:", line, StringComparison.Ordinal);
         Assert.DoesNotContain("hidden-value", line + await output, StringComparison.Ordinal);
+        Assert.DoesNotContain(secret, line + await output, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public async Task An_import_with_an_unreadable_connection_string_changes_nothing_and_prints_no_piece_of_its_password()
+    {
+        using var catalogue = new TestCatalogue();
+        using var import = Start(["import", "--from", catalogue.Root], "Host=127.0.0.1;Password=hidden;RestOfIt=1");
+        var output = import.StandardOutput.ReadToEndAsync();
+        var errors = import.StandardError.ReadToEndAsync();
+        await import.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal(1, import.ExitCode);
+        var line = Assert.Single((await errors).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("import: nothing changed: the database connection string cannot be read:", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("restofit", line + await output, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Theory]
+    // the string, what the reason names (null: it can be read)
+    [InlineData("Host=a;Username=u;Password=p", null)]
+    [InlineData("Host=a;Colour=blue", "colour")]
+    [InlineData("Host=a;Password=p;Colour=blue", "double quotes")]
+    [InlineData("Host=a;PWD=ab;cd=1", "double quotes")]
+    public void An_unreadable_string_is_explained_by_its_key_unless_a_password_is_in_it(string connection, string? names)
+    {
+        var why = DatabaseSetting.Unreadable(connection);
+        if (names is null) Assert.Null(why);
+        else Assert.Contains(names, why, StringComparison.Ordinal);
     }
 
     // A role of its own with a password found nowhere else, so any echo of it in the output shows.
@@ -53,7 +85,7 @@ public sealed class DatabaseSettingTests
         var connection = new NpgsqlConnectionStringBuilder(db.ConnectionString) { Username = role.Name, Password = role.Password }.ConnectionString;
         using var catalogue = new TestCatalogue();
 
-        var import = Start(["import", "--from", catalogue.Root], connection);
+        using var import = Start(["import", "--from", catalogue.Root], connection);
         var importOutput = import.StandardOutput.ReadToEndAsync();
         var importErrors = import.StandardError.ReadToEndAsync();
         await import.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));

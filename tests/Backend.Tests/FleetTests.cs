@@ -8,8 +8,6 @@ namespace Funfair.Backend.Tests;
 /// <summary>Standalone instances on one database behind the repository's nginx configuration.</summary>
 public sealed class FleetTests(ITestOutputHelper output)
 {
-    private static string Executable => Path.Combine(AppContext.BaseDirectory, "Funfair.Backend");
-
     private static string? Nginx() =>
         new[] { "/usr/sbin/nginx", "/usr/bin/nginx", "/usr/local/sbin/nginx" }.FirstOrDefault(File.Exists);
 
@@ -30,30 +28,10 @@ public sealed class FleetTests(ITestOutputHelper output)
     /// <summary>An instance on a port of its own choosing (a port probed free may be taken before it binds), and that port.</summary>
     private static async Task<(Process Server, int Port)> StartInstanceAsync(string data, string database)
     {
-        var start = new ProcessStartInfo(Executable)
+        var (server, line, _) = await BackendProcess.StartAsync(new ProcessStartInfo(BackendProcess.Executable)
         {
             ArgumentList = { "--data", data, "--urls", "http://127.0.0.1:0", "--db", database },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        var server = Process.Start(start)!;
-        _ = server.StandardError.ReadToEndAsync();
-        using var startup = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        string? line;
-        try
-        {
-            do line = await server.StandardOutput.ReadLineAsync(startup.Token);
-            while (line is not null && !line.StartsWith("backend: serving ", StringComparison.Ordinal));
-            Assert.NotNull(line);
-        }
-        catch
-        {
-            // Not yet in the test's list of instances: stopped here, or it would outlive the test.
-            if (!server.HasExited) server.Kill(entireProcessTree: true);
-            server.Dispose();
-            throw;
-        }
-        _ = server.StandardOutput.ReadToEndAsync();
+        });
         var address = System.Text.RegularExpressions.Regex.Match(line, @" at (http://\S+)");
         Assert.True(address.Success, line);
         return (server, new Uri(address.Groups[1].Value).Port);

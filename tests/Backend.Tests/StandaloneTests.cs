@@ -12,38 +12,16 @@ public sealed partial class StandaloneTests
     [LibraryImport("libc", SetLastError = true)]
     private static partial int kill(int pid, int signal);
 
-    private static string Executable => Path.Combine(AppContext.BaseDirectory, "Funfair.Backend");
 
     /// <summary>Starts the program (under a shell that lowers its open-file limit, when given) and waits for its serving line.</summary>
     private static async Task<(Process Server, string Address, Task<string> Errors)> StartAsync(string data, int? openFiles = null,
         string[]? options = null)
     {
         var start = openFiles is { } n
-            ? new ProcessStartInfo("/bin/sh") { ArgumentList = { "-c", $"ulimit -n {n} && exec \"$0\" \"$@\"", Executable } }
-            : new ProcessStartInfo(Executable);
+            ? new ProcessStartInfo("/bin/sh") { ArgumentList = { "-c", $"ulimit -n {n} && exec \"$0\" \"$@\"", BackendProcess.Executable } }
+            : new ProcessStartInfo(BackendProcess.Executable);
         foreach (var a in (string[])["--data", data, "--urls", "http://127.0.0.1:0", .. options ?? []]) start.ArgumentList.Add(a);
-        start.RedirectStandardOutput = true;
-        start.RedirectStandardError = true;
-        var server = Process.Start(start)!;
-        var errors = server.StandardError.ReadToEndAsync();
-        // A loaded machine can take a while to start a .NET server; the wait ends at the serving line.
-        using var startup = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        string? line;
-        try
-        {
-            do line = await server.StandardOutput.ReadLineAsync(startup.Token);
-            while (line is not null && !line.StartsWith("backend: serving ", StringComparison.Ordinal));
-            Assert.NotNull(line);
-        }
-        catch
-        {
-            // A server that never said it serves is not left running after the test.
-            if (!server.HasExited) server.Kill(entireProcessTree: true);
-            server.Dispose();
-            throw;
-        }
-        // Keeps reading, so a full pipe never stalls the server.
-        _ = server.StandardOutput.ReadToEndAsync();
+        var (server, line, errors) = await BackendProcess.StartAsync(start);
         return (server, line.Split(' ')[4], errors);
     }
 
@@ -144,7 +122,7 @@ public sealed partial class StandaloneTests
     {
         // Even root may not create a folder in sysfs.
         Skip.IfNot(Directory.Exists("/sys/kernel"), "needs a read-only system folder");
-        using var server = Process.Start(new ProcessStartInfo(Executable)
+        using var server = Process.Start(new ProcessStartInfo(BackendProcess.Executable)
         {
             ArgumentList = { "--data", "/sys/funfair-backend-data", "--urls", "http://127.0.0.1:0" },
             RedirectStandardOutput = true,

@@ -53,7 +53,7 @@ public static class ResultPreviewScenes
             }
             if (controller.LevelTime <= 0) return;
             done = true;
-            for (int i = 0; i < 32; i++) game.AddBalloonPopScore(i % 7);
+            for (int i = 0; i < 26; i++) game.AddBalloonPopScore(i % 7);
             controller.LevelTime = 1;
         }
     }

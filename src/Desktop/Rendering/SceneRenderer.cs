@@ -25,7 +25,9 @@ public struct DrawItem
 public sealed class FrameCapture
 {
     public readonly List<DrawItem> Items = new(2048);
-    public readonly List<SoftDraw> Soft = [];
+    const int SoftCapacity = 6;
+    // Sized at once: a list growing while the frame is measured would count as the engine's garbage.
+    public readonly List<SoftDraw> Soft = new(SoftCapacity);
     readonly SoftDraw[] spare = [new(), new(), new(), new(), new(), new()];
     public RlColor Clear;
     /// <summary>Items drawn before the sky; -1 when there was no sky.</summary>

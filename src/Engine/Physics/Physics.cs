@@ -11,7 +11,7 @@ public static class Physics
 {
     internal static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
-    /// <summary>Acceleration of bodies that use gravity; (0, -9.81, 0) in a new world.</summary>
+    /// <summary>Acceleration of bodies that use gravity; (0, -9.81, 0) in a new world. A change wakes the sleeping bodies.</summary>
     public static Vector3 Gravity
     {
         get => World.Current.Physics.Gravity;
@@ -23,7 +23,7 @@ public static class Physics
 
     /// <summary>
     /// Whether dynamic bodies that stay at rest fall asleep until something touches, pushes or moves
-    /// them (on by default); a sleeping body costs a step nothing.
+    /// them (on by default); a sleeping body costs a step nothing. Switched off, every sleeper wakes.
     /// </summary>
     public static bool SleepingEnabled
     {

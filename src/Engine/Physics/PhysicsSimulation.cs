@@ -82,11 +82,34 @@ internal sealed class PhysicsSimulation
     internal int BodyCount => bodies.Count - bodyHoles + sleepers.Count;
     internal int SleepingCount => sleepers.Count;
 
-    /// <summary>Whether bodies at rest fall asleep (on by default).</summary>
-    internal bool SleepingEnabled = true;
+    /// <summary>Whether bodies at rest fall asleep (on by default); switched off, the sleepers wake.</summary>
+    internal bool SleepingEnabled
+    {
+        get;
+        set
+        {
+            field = value;
+            if (!value) WakeAll();
+        }
+    } = true;
 
-    /// <summary>Acceleration of bodies that use gravity.</summary>
-    internal Vector3 Gravity = Physics.DefaultGravity;
+    /// <summary>Acceleration of bodies that use gravity; a new one wakes the sleepers, which rested under the old.</summary>
+    internal Vector3 Gravity
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            WakeAll();
+        }
+    } = Physics.DefaultGravity;
+
+    void WakeAll()
+    {
+        // Each wake takes the last sleeper's place: from the end, nothing is passed over.
+        for (int i = sleepers.Count - 1; i >= 0; i--) Wake(sleepers[i]);
+    }
 
     internal static bool IsMoving(ColliderSlot slot) => slot is ColliderSlot.Dynamic or ColliderSlot.DynamicLarge or ColliderSlot.Riding;
 
@@ -423,8 +446,9 @@ internal sealed class PhysicsSimulation
             else if (c.Slot == ColliderSlot.Riding) riding.Remove(c);
             c.DynamicIndex = -1;
             if (c.Slot is ColliderSlot.Grid or ColliderSlot.Large && c.GridShapeStamp == c.ShapeStamp) continue;
-            // A static collider that moved (or is new): what rested on it, or is in its way, wakes.
-            if (sleepers.Count > 0 && !c.IsTrigger) CollectAround(c.HasLastBounds ? shape.Bounds.Union(c.LastBounds) : shape.Bounds);
+            // A static collider that moved (or is new): what rested on it, or is in its way, wakes; so does
+            // what a trigger leaves or comes over, since a sleeper's overlap with a still trigger is not tested.
+            if (sleepers.Count > 0) CollectAround(c.HasLastBounds ? shape.Bounds.Union(c.LastBounds) : shape.Bounds);
             Synced(c, shape.Bounds);
             if (c.Slot is ColliderSlot.Grid or ColliderSlot.Large)
             {

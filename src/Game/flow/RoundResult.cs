@@ -17,7 +17,10 @@ public sealed class RoundResult
     public int OldBest;
     public bool NewBest;
     public int Stars;
-    /// <summary>The score the next star needs; -1 when every star is won.</summary>
+    /// <summary>Shots or taps of the round that scored nothing; each takes <see cref="MissCost"/> off the score the stars go by.</summary>
+    public int Misses;
+    public int MissCost;
+    /// <summary>The score the next star needs, with this round's misses; -1 when every star is won.</summary>
     public int NextStarAt = -1;
     /// <summary>The round that won the last of the four booths for the first time.</summary>
     public bool Finale;
@@ -39,6 +42,27 @@ public sealed class RoundResult
         int stars = 0;
         while (stars < thresholds.Count && score >= thresholds[stars]) stars++;
         return (stars, stars < thresholds.Count ? thresholds[stars] : -1);
+    }
+
+    /// <summary>
+    /// Stars won by <paramref name="score"/> less <paramref name="missCost"/> for each miss, so firing
+    /// blind never earns them; what the next needs is given as a score, with those misses.
+    /// </summary>
+    public static (int Stars, int NextAt) StarsFor(int score, int misses, int missCost, IReadOnlyList<int> thresholds)
+    {
+        var penalty = (int)Math.Min((long)Math.Max(0, misses) * Math.Max(0, missCost), int.MaxValue / 2);
+        var (stars, next) = StarsFor(score - penalty, thresholds);
+        return (stars, next < 0 ? -1 : next + penalty);
+    }
+
+    /// <summary>What the result window says under the stars.</summary>
+    public string NextStarText()
+    {
+        if (NextStarAt < 0) return "All three stars!";
+        var next = $"Next star at {ResultPanel.Number(NextStarAt)} points";
+        if (Misses <= 0 || MissCost <= 0) return next;
+        var cost = ResultPanel.Number((int)Math.Min((long)Misses * MissCost, int.MaxValue));
+        return Misses == 1 ? $"{next} (1 miss cost {cost})" : $"{next} ({ResultPanel.Number(Misses)} misses cost {cost})";
     }
 }
 
@@ -73,7 +97,7 @@ public class ResultPanel : Component
         }
         for (int i = 0; i < Stars.Length; i++)
             if (Stars[i] != null) Stars[i]!.Color = i < round.Stars ? StarOn : StarOff;
-        Set(NextStar, round.NextStarAt < 0 ? "All three stars!" : $"Next star at {Number(round.NextStarAt)} points");
+        Set(NextStar, round.NextStarText());
         var rows = Math.Min(LineLabels.Length, LineCoins.Length);
         for (int i = 0; i < rows; i++)
         {
@@ -98,7 +122,7 @@ public class ResultPanel : Component
         if (Finale != null) Finale.GameObject.SetActive(round.Finale);
     }
 
-    static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
+    internal static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     static void Set(Text? text, string value)
     {

@@ -227,6 +227,19 @@ public class LevelManager : Component
         DeactivateAnim(lastHit);
     }
 
+    /// <summary>
+    /// Whacks hole <paramref name="number"/> (1 to 9) as a tap on its beaver does: false, and nothing
+    /// done, when its beaver is not up or the rounds have not started.
+    /// </summary>
+    public bool WhackHole(int number)
+    {
+        if (!isWhachActive || number < 1 || number > beaver.Length) return false;
+        if (beaver[number - 1]?.GetComponent<BoxCollider>() is not { Enabled: true }) return false;
+        lastHit = number;
+        DeactivateAnim(lastHit);
+        return true;
+    }
+
     public void DeactivateAnim(int index)
     {
         if (hammer == null || index < 1 || index > hammerPos.Length || hammerPos[index - 1] == null) return;
@@ -236,6 +249,10 @@ public class LevelManager : Component
         var animator = hammer.Transform.ChildCount > 0 ? hammer.Transform.GetChild(0).GameObject.GetComponent<Animator>() : null;
         if (animator == null) return;
         animator.SetBool(PlayParameter, true);
+        // A pointer resting on beavers taps every frame, and an older tap's wait lets go in the same
+        // frame: the swing is told of each tap itself, or it would never see "Play" held.
+        if (swing == null || swing.IsDestroyed || swing.GameObject != animator.GameObject) swing = animator.GameObject.GetComponent<HammerSwing>();
+        swing?.Request();
         // Each tap lets the swing go after its own wait. The pointer may rest on a beaver and tap
         // every frame, so the waits queue for one routine instead of each starting a routine.
         if (hitReloader is not { IsRunning: true })
@@ -248,6 +265,7 @@ public class LevelManager : Component
     }
 
     readonly Queue<(float Due, Animator Animator)> hitReloads = new();
+    HammerSwing? swing;
     Coroutine? hitReloader;
 
     IEnumerator ReloadHits()

@@ -35,8 +35,16 @@ public sealed record MiniGame
     /// <summary>What a hit is counted by in the blurb: "each", "an arrow".</summary>
     public string PointsPer { get; init; } = "each";
 
-    /// <summary>The scores that win the first, second and third star of a round, ascending; each star pays a coin bonus.</summary>
+    /// <summary>
+    /// The scores that win the first, second and third star of a round, ascending; each star pays a coin
+    /// bonus. Misses count against them (<see cref="MissCost"/>).
+    /// </summary>
     public required int[] StarScores { get; init; }
+    /// <summary>
+    /// What a shot or tap that scores nothing takes off the score the stars go by: two of the best
+    /// hits, so firing or tapping blind, however fast, wins no star. The score itself keeps every point.
+    /// </summary>
+    public int MissCost => 2 * PointsPerHit;
 
     /// <summary>The stall's main colour, also the level's colour in the menus.</summary>
     public required Color Colour { get; init; }

@@ -7,7 +7,7 @@ namespace Funfair.Engine.Tests.Net;
 /// <summary>An HTTP server on 127.0.0.1 that answers with a handler and remembers what it received.</summary>
 public sealed class LocalHttpServer : IDisposable
 {
-    HttpListener listener = new();
+    readonly HttpListener listener;
     readonly Func<HttpListenerRequest, (int Status, string Body)> handler;
 
     public record Received(string Method, string Path, string ContentType, string Body);
@@ -18,22 +18,8 @@ public sealed class LocalHttpServer : IDisposable
     public LocalHttpServer(Func<HttpListenerRequest, (int Status, string Body)> handler)
     {
         this.handler = handler;
-        // The listener takes no port 0: a port probed free can be taken by another process before it binds.
-        for (var attempt = 1; ; attempt++)
-        {
-            BaseUrl = $"http://127.0.0.1:{FreePort()}/";
-            listener.Prefixes.Add(BaseUrl);
-            try
-            {
-                listener.Start();
-                break;
-            }
-            catch (HttpListenerException) when (attempt < 5)
-            {
-                listener.Close();
-                listener = new HttpListener();
-            }
-        }
+        listener = LoopbackListener.Start(out var baseUrl);
+        BaseUrl = baseUrl;
         _ = Task.Run(ServeAsync);
     }
 
@@ -69,15 +55,6 @@ public sealed class LocalHttpServer : IDisposable
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         return socket;
-    }
-
-    public static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 
     public void Dispose() => listener.Close();

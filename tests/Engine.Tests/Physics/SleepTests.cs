@@ -159,4 +159,58 @@ public class SleepTests
         Assert.Equal(["enter:Crate", "exit:Crate"], zoneLog.Events.Where(e => e.EndsWith("Crate", StringComparison.Ordinal)));
         Assert.False(global::Funfair.Engine.Physics.Raycast(new Vector3(-5, 0.5f, 0), Vector3.UnitX, out _));
     }
+
+    // A sleeper's overlap with a trigger that stands still is not tested: a trigger that moves or
+    // appears must wake it, or the overlap would never start or end.
+    [Fact]
+    public void A_still_trigger_that_moves_off_onto_or_appears_over_a_sleeper_starts_and_ends_its_overlap()
+    {
+        using var host = new HeadlessHost();
+        Floor();
+        var zone = Box("Zone", new Vector3(0, 1, 0), new Vector3(3, 2, 3), trigger: true);
+        var (body, log) = SleepingCrate(host, new Vector3(0, 1, 0));
+        string[] Overlaps() => [.. log.Events.Where(e => !e.StartsWith("hit:", StringComparison.Ordinal))];
+        Assert.Equal(["enter:Zone"], Overlaps());
+
+        zone.Transform.Position = new Vector3(10, 1, 0);
+        host.Step(2);
+        Assert.Equal(["enter:Zone", "exit:Zone"], Overlaps());
+
+        Assert.True(host.RunUntil(() => body.IsSleeping, 300));
+        zone.Transform.Position = new Vector3(0, 1, 0);
+        host.Step(2);
+        Assert.Equal(["enter:Zone", "exit:Zone", "enter:Zone"], Overlaps());
+
+        Assert.True(host.RunUntil(() => body.IsSleeping, 300));
+        Box("Pad", new Vector3(0, 0.5f, 0), new Vector3(2, 1, 2), trigger: true);
+        host.Step(2);
+        Assert.Equal(["enter:Zone", "exit:Zone", "enter:Zone", "enter:Pad"], Overlaps());
+    }
+
+    // The sleepers rested under the world's settings of the moment: new ones wake them all.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void New_gravity_or_sleeping_switched_off_wakes_every_sleeper(bool switchOff)
+    {
+        using var host = new HeadlessHost();
+        Floor();
+        var (first, _) = SleepingCrate(host, new Vector3(-3, 1, 0));
+        var (second, _) = SleepingCrate(host, new Vector3(3, 1, 0));
+        Assert.True(first.IsSleeping && second.IsSleeping);
+
+        if (switchOff) global::Funfair.Engine.Physics.SleepingEnabled = false;
+        else global::Funfair.Engine.Physics.Gravity = new Vector3(0, 9.81f, 0);
+        Assert.False(first.IsSleeping || second.IsSleeping);
+        host.StepSeconds(1f);
+
+        Assert.False(first.IsSleeping || second.IsSleeping);
+        // Upward gravity lifts them off the floor (about 4.9 m in the second); without sleeping they rest there awake.
+        foreach (var body in (Rigidbody[])[first, second])
+        {
+            var y = body.Transform.Position.Y;
+            if (switchOff) Assert.Equal(0.5f, y, 2);
+            else Assert.True(y > 4f, $"{body.Name} only rose to {y}");
+        }
+    }
 }

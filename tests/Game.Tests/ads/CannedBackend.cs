@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
+using Funfair.Engine.Tests.Net;
 
 namespace Funfair.Game.Tests.Ads;
 
@@ -12,17 +12,16 @@ namespace Funfair.Game.Tests.Ads;
 /// </summary>
 public sealed class CannedBackend : IDisposable
 {
-    readonly HttpListener listener = new();
+    readonly HttpListener listener;
     readonly ConcurrentDictionary<string, (int Status, string Body)> answers = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, int> counts = new(StringComparer.Ordinal);
     readonly Task loop;
 
     public CannedBackend()
     {
-        var port = FreePort();
-        BaseAddress = $"http://127.0.0.1:{port}";
-        listener.Prefixes.Add(BaseAddress + "/");
-        listener.Start();
+        // A port probed free can be taken by a test run beside this one before the listener binds it.
+        listener = LoopbackListener.Start(out var prefix);
+        BaseAddress = prefix.TrimEnd('/');
         loop = Task.Run(ServeAsync);
     }
 
@@ -57,15 +56,6 @@ public sealed class CannedBackend : IDisposable
             }
             catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException) { }
         }
-    }
-
-    static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 
     public void Dispose()

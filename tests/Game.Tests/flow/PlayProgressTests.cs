@@ -86,7 +86,7 @@ public sealed class PlayProgressTests : IDisposable
     [Theory]
     // score, best before: stars, next star, lines, "New best!"
     [InlineData(15, 0, 0, 60, 20, true)]
-    [InlineData(160, 200, 2, 250, 40, false)]
+    [InlineData(130, 200, 2, 150, 40, false)]
     [InlineData(300, 120, 3, -1, 50, true)]
     public void The_result_pays_stars_on_top_of_the_time_reward_and_names_a_new_best(int score, int oldBest, int stars, int next, int coins, bool newBest)
     {

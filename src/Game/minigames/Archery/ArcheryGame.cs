@@ -17,7 +17,7 @@ public static class ArcheryGame
         Task = "Shoot arrows at the rings",
         Instruction = "Shoot the rings: the middle scores most, arrows drop with distance",
         PointsPerHit = ArcheryScoring.MostPoints,
-        StarScores = [60, 150, 250],
+        StarScores = [400, 600, 800],
         PointsUpTo = true,
         PointsPer = "an arrow",
         Colour = Palette.Mint,

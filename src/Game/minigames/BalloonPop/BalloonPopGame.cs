@@ -17,7 +17,7 @@ public static class BalloonPopGame
         Task = "Throw darts and pop the balloons",
         Instruction = "Pop the balloons: click to throw a dart",
         PointsPerHit = 5,
-        StarScores = [60, 150, 250],
+        StarScores = [60, 110, 150],
         Colour = Palette.CarnivalRed,
         Trim = Palette.Sunflower,
         StallAt = new(-6.5f, 0, 13f),

@@ -17,7 +17,7 @@ public static class ShootingGalleryGame
         Task = "Knock the targets off the wheel",
         Instruction = "Knock the targets off the turning wheel",
         PointsPerHit = 5,
-        StarScores = [30, 75, 130],
+        StarScores = [150, 275, 400],
         Colour = Palette.Tangerine,
         Trim = Palette.Grape,
         StallAt = new(12f, 0, -11f),

@@ -17,7 +17,7 @@ public static class WhackAMoleGame
         Task = "Click a beaver as it pops up",
         Instruction = "Click the beavers as they pop up",
         PointsPerHit = 1,
-        StarScores = [10, 25, 40],
+        StarScores = [70, 95, 115],
         Colour = Palette.Sky,
         Trim = Palette.Cream,
         StallAt = new(6.5f, 0, 13f),

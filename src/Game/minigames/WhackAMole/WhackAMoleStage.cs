@@ -59,6 +59,17 @@ public static class WhackAMoleStage
         eye.AddComponent<AudioListener>();
         eye.SetActive(false);
 
+        // The ring a keyboard or pad player moves from hole to hole.
+        var marker = new GameObject("HoleMarker", t);
+        var ring = Part(marker.Transform, "Ring", MeshKind.Torus, Vector3.Zero, new(0.56f, 0.5f, 0.56f), Color.White);
+        ring.Unlit = true;
+        MiniGameStages.MarkMoving(marker.Transform);
+        marker.SetActive(false);
+        var cursor = shell.Root.AddComponent<WhackCursor>();
+        cursor.Field = field;
+        cursor.Marker = marker;
+        cursor.Pulse = marker.Transform;
+
         field.MainCam = camera;
         field.hammer = hammer;
         field.beaver = beavers;

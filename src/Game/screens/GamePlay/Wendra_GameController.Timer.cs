@@ -76,13 +76,28 @@ public partial class Wendra_GameController
         Round.Score = Math.Max(0, played.Score(game));
         Round.OldBest = IsSurvival ? ExtraProgress.Current.SurvivalBest : GameM.BestScores()[played.BestSlot];
         Round.NewBest = Round.Score > Round.OldBest;
-        (Round.Stars, Round.NextStarAt) = RoundResult.StarsFor(Round.Score, StarScores());
+        Round.Misses = Misses(game, played);
+        Round.MissCost = played.MissCost;
+        (Round.Stars, Round.NextStarAt) = RoundResult.StarsFor(Round.Score, Round.Misses, Round.MissCost, StarScores());
         if (IsSurvival) return;
         // The finale: the round that first puts a score on the last booth without one.
         var best = GameM.BestScores();
         var open = 0;
         foreach (var g in MiniGames.All) if (best[g.BestSlot] <= 0) open++;
         Round.Finale = open == 1 && best[played.BestSlot] <= 0 && Round.Score > 0;
+    }
+
+    /// <summary>
+    /// Shots that scored nothing (each hit takes one shot), or in whack-a-beaver the taps that found no
+    /// beaver up.
+    /// </summary>
+    static int Misses(GameM game, MiniGame played)
+    {
+        var feel = RoundFeel.Current;
+        if (feel == null) return 0;
+        if (played.WeaponSlot == null) return feel.Misses;
+        var shots = game.weaponManager != null && !game.weaponManager.IsDestroyed ? game.weaponManager.ShotsFired : 0;
+        return Math.Max(0, shots - feel.Hits);
     }
 
     // Timer texts are made once each, so a ticking frame allocates nothing.
