@@ -32,16 +32,16 @@ public static class MiniGameBench
             var first = Measure(host, 900);
             var play = Measure(host, 1500);
             Console.WriteLine($"headless frame, level {level} ({name})");
-            Console.WriteLine($"  steady: allocated bytes / frame {steady.Bytes:F1} (goal 0), median {steady.Median:F4} ms, p99 {steady.P99:F4} ms");
-            Console.WriteLine($"  first 15 s of play (pools filling): allocated bytes / frame {first.Bytes:F1}");
-            Console.WriteLine($"  playing (a shot every 0.25 s, the next 25 s): allocated bytes / frame {play.Bytes:F1} (goal 0), median {play.Median:F4} ms, p99 {play.P99:F4} ms, score {GameM.Instance?.GameScore?.Value}");
+            Console.WriteLine($"  steady: allocated bytes / frame {steady.Bytes:F1} (goal 0; {steady.Frames}), median {steady.Median:F4} ms, p99 {steady.P99:F4} ms");
+            Console.WriteLine($"  first 15 s of play (pools filling): allocated bytes / frame {first.Bytes:F1} ({first.Frames})");
+            Console.WriteLine($"  playing (a shot every 0.25 s, the next 25 s): allocated bytes / frame {play.Bytes:F1} (goal 0; {play.Frames}), median {play.Median:F4} ms, p99 {play.P99:F4} ms, score {GameM.Instance?.GameScore?.Value}");
         }
         return 0;
     }
 
-    static (double Bytes, double Median, double P99) Measure(HeadlessHost host, int frames)
+    static (double Bytes, double Median, double P99, string Frames) Measure(HeadlessHost host, int frames)
     {
         var run = HeadlessTiming.Run(host, frames);
-        return (run.BytesPerFrame, run.Median, run.P99);
+        return (run.BytesPerFrame, run.Median, run.P99, $"{run.AllocatingFrames} of {frames} frames allocated, the most {run.LargestFrameBytes} B");
     }
 }

@@ -123,7 +123,8 @@ public static partial class StartupBench
     {
         var here = AppContext.BaseDirectory;
         var f = frames.ToString(CultureInfo.InvariantCulture);
-        var park = Run("dotnet", [Path.Combine(here, "Funfair.Desktop.dll"), "--scene", "GamePlay", "--level", "1", "--frames", f], home, null).Memory;
+        var report = new List<string>();
+        var park = Run("dotnet", [Path.Combine(here, "Funfair.Desktop.dll"), "--scene", "GamePlay", "--level", "1", "--frames", f], home, null, report).Memory;
         // The same park with no embedded backend (pointed at a closed port, it plays offline): what the backend costs.
         var offline = Run("dotnet", [Path.Combine(here, "Funfair.Desktop.dll"), "--scene", "GamePlay", "--level", "1", "--frames", f, "--backend", "http://127.0.0.1:9"], home, null).Memory;
         var menu = Run("dotnet", [Path.Combine(here, "Funfair.Desktop.dll"), "--scene", "MainMenu", "--frames", f], home, null).Memory;
@@ -134,6 +135,9 @@ public static partial class StartupBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  main menu             {menu:0} MB"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bare Raylib window    {bare:0} MB"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  ratio park / bare     {park / bare:0.00} (goal ≤ 1.5)"));
+        // Where the park's memory sits (the game's own report of its last frame).
+        Console.WriteLine("  the park's memory by owner, after its frames:");
+        foreach (var line in report) Console.WriteLine("  " + line);
     }
 
     static string? RepositoryRoot()
@@ -153,9 +157,12 @@ public static partial class StartupBench
     /// Runs a command to its end: the wall time from its start to its first-frame line, that line, and
     /// the resident megabytes its memory line gave (0 without one).
     /// </summary>
-    static (double Ms, string Line, double Memory) Run(string file, string[] args, string home, string? workingDirectory)
+    /// <param name="report">Given, the game is asked for its memory report (FUNFAIR_MEMORY_REPORT), whose lines land here.</param>
+    static (double Ms, string Line, double Memory) Run(string file, string[] args, string home, string? workingDirectory, List<string>? report = null)
     {
         var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (report != null) start.Environment["FUNFAIR_MEMORY_REPORT"] = "1";
+        else start.Environment.Remove("FUNFAIR_MEMORY_REPORT");
         foreach (var a in args) start.ArgumentList.Add(a);
         if (workingDirectory != null) start.WorkingDirectory = workingDirectory;
         start.Environment["HOME"] = home;
@@ -166,8 +173,15 @@ public static partial class StartupBench
         var errors = p.StandardError.ReadToEndAsync();
         string? line = null, memory = null;
         double ms = 0;
+        var inReport = false;
         while (p.StandardOutput.ReadLine() is { } l)
         {
+            if (report != null && (inReport || l.StartsWith("Memory report:", StringComparison.Ordinal)))
+            {
+                inReport = l.StartsWith("  ", StringComparison.Ordinal) || !inReport;
+                if (inReport && l.StartsWith("  ", StringComparison.Ordinal)) report.Add(l);
+            }
+            if (report != null && l.StartsWith("Memory: scene settled", StringComparison.Ordinal)) report.Add("  " + l);
             if (line == null && l.StartsWith("First frame ", StringComparison.Ordinal))
             {
                 ms = clock.Elapsed.TotalMilliseconds;

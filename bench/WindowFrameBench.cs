@@ -42,6 +42,9 @@ public static class WindowFrameBench
     const int Block = 10;
     static readonly TimeSpan RoundSettling = TimeSpan.FromSeconds(12);
 
+    // --quick: no table of the look's parts, for before/after runs taking turns.
+    static bool quick;
+
     readonly record struct Row(string Label, double EngineFps, double RawFps, double Ratio, double BytesPerFrame);
 
     public static int Run(string[] args)
@@ -52,6 +55,7 @@ public static class WindowFrameBench
             return 0;
         }
         var frames = Math.Max(Block, Option(args, "--frames", 400) / Block * Block);
+        quick = args.Contains("--quick");
         var data = Directory.CreateTempSubdirectory("funfair-window-bench-").FullName;
         try
         {
@@ -173,8 +177,8 @@ public static class WindowFrameBench
         var rawCpu = new double[frames];
         var enginePhases = new GameWindow.FrameParts[frames];
         var rawPhases = new GameWindow.FrameParts[frames];
-        long allocated = 0;
-        int drawn = 0, dots = 0;
+        long allocated = 0, largest = 0;
+        int allocating = 0, drawn = 0, dots = 0;
         long vertices = 0, triangles = 0;
         var watch = new Stopwatch();
         double engineAll = 0, rawAll = 0;
@@ -190,7 +194,9 @@ public static class WindowFrameBench
                 window.RunFrame(delta());
                 engine[i] = watch.Elapsed.TotalMilliseconds;
                 engineCpu[i] = ThreadCpu() - cpu;
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                allocated += bytes;
+                if (bytes > 0) { allocating++; largest = Math.Max(largest, bytes); }
                 enginePhases[i] = window.Phases;
             }
             engineAll += ProcessCpu() - all;
@@ -242,18 +248,19 @@ public static class WindowFrameBench
         Console.WriteLine($"  CPU a frame, main thread   engine {Stats(engineCpu).Median:F3} ms, raw {Stats(rawCpu).Median:F3} ms (medians; the driver's vertex work is on it)");
         Console.WriteLine($"  CPU a frame, all threads   engine {engineAll / frames:F3} ms, raw {rawAll / frames:F3} ms (means; with the rasteriser's threads)");
         Console.WriteLine($"  engine fps                 {1000.0 / engineMean:F0} (mean frame {engineMean:F3} ms; goal ≥ 60)");
-        Console.WriteLine($"  managed bytes / frame      {allocated / (double)frames:F1} (goal 0)");
-        if (RenderWorld.ViewCamera != null) Variants(window, frames, delta);
+        Console.WriteLine($"  managed bytes / frame      {allocated / (double)frames:F1} (goal 0; {allocating} of {frames} frames allocated, the most {largest} B)");
+        if (RenderWorld.ViewCamera != null && !quick) Variants(window, frames, delta);
         return new Row(target.Label, 1000.0 / engineMean, 1000.0 / rawMean, engineMedian / rawMedian, allocated / (double)frames);
     }
 
     /// <summary>What each part of the look costs: the same scene with it switched off, the variants taking turns.</summary>
     static void Variants(GameWindow window, int frames, Func<float> delta)
     {
-        var variants = new (string Name, bool Shadows, bool Sky, bool NearFirst)[]
+        var variants = new (string Name, bool Shadows, bool Sky, bool NearFirst, bool OneProgram)[]
         {
-            ("everything", true, true, true), ("opaque in list order, blended", true, true, false),
-            ("no ground shade, blobs, halos", false, true, true), ("no sky dome", true, false, true), ("neither (flat look)", false, false, true),
+            ("everything", true, true, true, false), ("one shader program, switched", true, true, true, true),
+            ("opaque in list order, blended", true, true, false, false),
+            ("no ground shade, blobs, halos", false, true, true, false), ("no sky dome", true, false, true, false), ("neither (flat look)", false, false, true, false),
         };
         var times = new List<double>[variants.Length];
         for (int v = 0; v < variants.Length; v++) times[v] = [];
@@ -267,6 +274,7 @@ public static class WindowFrameBench
                 window.Renderer.Shadows = variants[v].Shadows;
                 window.Renderer.SkyDome = variants[v].Sky;
                 window.Renderer.NearFirst = variants[v].NearFirst;
+                window.Renderer.Shader.OneProgram = variants[v].OneProgram;
                 for (int i = 0; i < 3; i++) window.RunFrame(delta());
                 var all = ProcessCpu();
                 int n = Math.Max(20, frames / 16);
@@ -284,7 +292,8 @@ public static class WindowFrameBench
         window.Renderer.Shadows = true;
         window.Renderer.SkyDome = true;
         window.Renderer.NearFirst = true;
-        Console.WriteLine("  the look's parts and the former opaque order, taking turns:");
+        window.Renderer.Shader.OneProgram = false;
+        Console.WriteLine("  the look's parts, the former opaque order and the former single program, taking turns:");
         for (int v = 0; v < variants.Length; v++)
         {
             var (median, _, mean) = Stats([.. times[v]]);
@@ -337,7 +346,7 @@ public static class WindowFrameBench
                     culling = !item.TwoSided;
                     if (culling) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
                 }
-                shader.SetDraw(item.Unlit, item.Tiling, !renderer.IsPlain(in item));
+                shader.SetDraw(item.Unlit, item.Tiling, !renderer.IsPlain(in item), item.Ground);
                 DrawMesh(shader, item, viewProjection);
             }
             Rlgl.EnableBackfaceCulling();
@@ -366,9 +375,12 @@ public static class WindowFrameBench
         var colour = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
         Rlgl.SetUniform(shader.ColorLoc, &colour, (int)ShaderUniformDataType.Vec4, 1);
         var world = Matrix4x4.Transpose(item.Transform);
-        Rlgl.SetUniformMatrix(shader.ModelLoc, item.Transform);
-        Matrix4x4.Invert(world, out var inverse);
-        Rlgl.SetUniformMatrix(shader.NormalLoc, inverse);
+        if (shader.ModelLoc >= 0) Rlgl.SetUniformMatrix(shader.ModelLoc, item.Transform);
+        if (shader.NormalLoc >= 0)
+        {
+            Matrix4x4.Invert(world, out var inverse);
+            Rlgl.SetUniformMatrix(shader.NormalLoc, inverse);
+        }
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(item.Texture.Id);
         Rlgl.EnableVertexArray(item.Mesh.VaoId);
@@ -386,8 +398,8 @@ public static class WindowFrameBench
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        Raylib.BeginShaderMode(shader.Shader);
         shader.SetDraw(true, Vector2.One);
+        Raylib.BeginShaderMode(shader.Shader);
         var one = Vector4.One;
         Rlgl.SetUniform(shader.ColorLoc, &one, (int)ShaderUniformDataType.Vec4, 1);
         Raylib.BeginBlendMode(soft.Mode);

@@ -18,6 +18,30 @@ internal static class DatabaseSetting
         return commandLine;
     }
 
+    /// <summary>Why the driver cannot read the string, in words safe to print; null when it can.</summary>
+    public static string? Unreadable(string connectionString)
+    {
+        try
+        {
+            _ = new Npgsql.NpgsqlConnectionStringBuilder(connectionString);
+            return null;
+        }
+        catch (ArgumentException ex)
+        {
+            return Explain(connectionString, ex);
+        }
+    }
+
+    /// <summary>
+    /// The driver's complaint names the key it cannot take. In a string with a password that "key" may
+    /// be the rest of a password holding an unquoted ';' ("Password=ab;cd" names "cd"), so there only
+    /// the kind of fault is told.
+    /// </summary>
+    public static string Explain(string connectionString, ArgumentException ex) =>
+        connectionString.Contains("password", StringComparison.OrdinalIgnoreCase) || connectionString.Contains("pwd", StringComparison.OrdinalIgnoreCase)
+            ? "a key or a value the driver does not take (a password holding ';' belongs in double quotes)"
+            : ex.Message;
+
     private static bool HoldsPassword(string connectionString)
     {
         try { return !string.IsNullOrEmpty(new Npgsql.NpgsqlConnectionStringBuilder(connectionString).Password); }

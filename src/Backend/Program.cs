@@ -93,8 +93,7 @@ internal static class Program
         }
         catch (ArgumentException ex) when (database is not null)
         {
-            // The driver names the key it cannot read, never the values.
-            Console.Error.WriteLine($"backend: cannot start, the database connection string cannot be read: {ex.Message}");
+            Console.Error.WriteLine($"backend: cannot start, the database connection string cannot be read: {DatabaseSetting.Explain(database, ex)}");
             return 1;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -142,7 +141,9 @@ internal static class Program
         }
         catch (Exception ex) when (ex is Npgsql.NpgsqlException or ArgumentException or IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"import: nothing changed: {ex.GetType().Name}: {ex.Message}");
+            Console.Error.WriteLine(ex is ArgumentException && DatabaseSetting.Unreadable(db) is { } why
+                ? $"import: nothing changed: the database connection string cannot be read: {why}"
+                : $"import: nothing changed: {ex.GetType().Name}: {ex.Message}");
             return 1;
         }
     }

@@ -36,14 +36,15 @@ public static class Program
     static int Run(DesktopOptions options)
     {
         // Work the first frame needs, on workers from the first moment: the fonts rasterised, the shapes
-        // and the icon made, the game's code compiled. One hand-off, so the main thread pays for no
-        // more than that while it sets up and opens the window.
+        // and the icon made, the game's code compiled (by the last launch's profile, else all of it).
+        // One hand-off, so the main thread pays for no more than that while it sets up and opens the window.
+        var profiled = JitWarmup.StartProfile(options.CacheDirectory ?? Application.DefaultCacheDirectory(), typeof(Program).Assembly);
         _ = Task.Run(() =>
         {
             WindowIcon.Prepare();
             Ui.UiFonts.Prepare();
             PrimitiveMeshes.Prepare();
-            JitWarmup.Run(typeof(World).Assembly, typeof(Program).Assembly, typeof(Funfair.Kits.FirstPerson.FirstPersonController).Assembly,
+            if (!profiled) JitWarmup.Run(typeof(World).Assembly, typeof(Program).Assembly, typeof(Funfair.Kits.FirstPerson.FirstPersonController).Assembly,
                 typeof(NorvaneInteractive.SceneBuilders.GameScenes).Assembly);
         });
         World.Current = new World(new StopwatchClock(), new HostPlatform(new ApplicationOptions
@@ -76,10 +77,9 @@ public static class Program
             return DesktopOptions.ExitFailed;
         }
 
-        // The backend starts, and the game's tunes are written, on workers while the window opens; the
-        // first frame waits for neither (a request sent early waits for the server, a clip asked for
-        // early is simply made then).
-        _ = Task.Run(NorvaneInteractive.Content.KitAudioClips.Prepare);
+        // The backend starts, and the game's tunes are written (see FirstStep), on workers while the
+        // window opens; the first frame waits for neither (a request sent early waits for the server, a
+        // clip asked for early is simply made then).
         var backend = StartBackend(options);
         StartupTimer.Mark("backend started");
         if (backend != null) GameBootstrap.UseBackend(backend.Address);
@@ -110,16 +110,24 @@ public static class Program
         StartupTimer.Aside("first engine frame", stepMs);
         var ok = Loop(window, parts, options, backend);
         if (options.Frames > 0) Console.WriteLine(MemoryLine(options.Frames));
+        if (options.Frames > 0 && MemoryReport.Wanted) Console.Write(MemoryReport.Describe(window.Resources));
 
         backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return ok ? DesktopOptions.ExitOk : DesktopOptions.ExitFailed;
     }
+
+    /// <summary>The sample rate of the clips of a game without a sound device.</summary>
+    internal const int SilentSampleRate = 1000;
 
     /// <summary>The parts that need no window, then the start scene's first frame (with no input yet).</summary>
     static (DesktopParts Parts, double SoundMs, double StepMs) FirstStep(string scene)
     {
         var clock = Stopwatch.StartNew();
         var parts = DesktopParts.BeforeWindow();
+        // With no device nothing is ever mixed: a clip then needs its length only, and is written at
+        // a rate that keeps it to a fiftieth of the memory.
+        if (!parts.HasSound) AudioEngine.SampleRate = SilentSampleRate;
+        _ = Task.Run(NorvaneInteractive.Content.KitAudioClips.Prepare);
         var soundMs = clock.Elapsed.TotalMilliseconds;
         Screen.SetSize(GameWindow.DefaultWidth, GameWindow.DefaultHeight);
         SceneManager.LoadScene(scene);
@@ -132,6 +140,9 @@ public static class Program
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds - 1.0 / 60.0;
         var ok = true;
+        var memory = new MemoryTrim();
+        memory.SceneStarted();
+        SceneManager.ActiveSceneChanged += (_, _) => memory.SceneStarted();
         // frame counts every frame drawn; counted only those a waiting scene let count (see ScriptedRun).
         for (int frame = 0, counted = 0; options.Frames == 0 || counted < options.Frames; frame++)
         {
@@ -150,6 +161,7 @@ public static class Program
             backend?.Poll();
             // The first frame was stepped beside the opening window: it is only drawn here.
             ok &= frame == 0 ? window.Draw(shot) : window.RunFrame(delta, shot);
+            memory.FrameDone();
             if (frame == 0)
             {
                 StartupTimer.FirstFrameShown();

@@ -35,14 +35,18 @@ public sealed class AnalyticsUploaderTests : IDisposable
         }
     }
 
-    private AnalyticsUploader Uploader(HttpMessageHandler handler) =>
-        new(Address, data, Client, TimeSpan.FromMilliseconds(50), handler, firstRetry: TimeSpan.FromMilliseconds(50));
+    private AnalyticsUploader Uploader(HttpMessageHandler handler, TimeSpan? gather = null) =>
+        new(Address, data, Client, gather ?? TimeSpan.FromMilliseconds(50), handler, firstRetry: TimeSpan.FromMilliseconds(50));
+
+    // Long enough that two events queued one after the other join one batch however loaded the machine
+    // is (at 50 ms a descheduled test thread split them), short enough for a test to wait out.
+    private static readonly TimeSpan Together = TimeSpan.FromSeconds(1);
 
     [Fact]
     public async Task Events_go_out_together_in_one_batch_and_leave_nothing_behind()
     {
         var collector = new Collector(200);
-        var uploader = Uploader(collector);
+        var uploader = Uploader(collector, Together);
         var at = new DateTimeOffset(2026, 12, 25, 10, 0, 0, TimeSpan.Zero);
         uploader.Enqueue(Design("NorvaneAds:Displayed:Google:ICON:A \"quoted\""), at);
         uploader.Enqueue(new AnalyticsEvent("progression", "Complete", "4", 2), at.AddSeconds(1));
@@ -163,7 +167,7 @@ public sealed class AnalyticsUploaderTests : IDisposable
         // Delivers the batch, then loses the first answer, as a dropped connection would.
         var lossy = new AnswerLost(new SocketsHttpHandler());
         var uploader = new AnalyticsUploader(new Uri(backend.Host.BaseUrl, "/analytics/events"), data, Client,
-            TimeSpan.FromMilliseconds(20), lossy, firstRetry: TimeSpan.FromMilliseconds(20));
+            Together, lossy, firstRetry: TimeSpan.FromMilliseconds(20));
         uploader.Enqueue(Design("NorvaneAds:Displayed:Google:ICON:Puzzle Pines"), DateTimeOffset.UtcNow);
         uploader.Enqueue(Design("NorvaneAds:Clicked:Google:ICON:Puzzle Pines"), DateTimeOffset.UtcNow);
         await uploader.Idle;

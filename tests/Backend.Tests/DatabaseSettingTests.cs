@@ -29,18 +29,35 @@ public sealed class DatabaseSettingTests
         Assert.All(warnings, w => Assert.DoesNotContain("=p", w, StringComparison.Ordinal));
     }
 
-    [Fact]
-    public async Task An_unreadable_connection_string_ends_the_start_with_one_line_not_a_crash()
+    // The driver's complaint names the key it cannot take: after a password with an unquoted ';', that
+    // "key" is the rest of the password.
+    [Theory]
+    [InlineData(false, "Host=127.0.0.1;Password=hidden-value;Colour=blue", "hidden-value")]
+    [InlineData(false, "Host=127.0.0.1;Password=hidden;RestOfIt=1", "restofit")]
+    [InlineData(true, "Host=127.0.0.1;Password=hidden;RestOfIt=1", "restofit")]
+    public async Task An_unreadable_connection_string_ends_the_start_or_import_with_one_line_not_a_crash(bool import, string connection, string secret)
     {
         using var catalogue = new TestCatalogue();
-        using var server = Start(["--data", catalogue.Root, "--urls", "http://127.0.0.1:0"], "Host=127.0.0.1;Password=hidden-value;Colour=blue");
-        var output = server.StandardOutput.ReadToEndAsync();
-        var errors = server.StandardError.ReadToEndAsync();
-        await server.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
-        Assert.Equal(1, server.ExitCode);
-        var line = Assert.Single((await errors).Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith("backend: cannot start, the database connection string cannot be read:", line, StringComparison.Ordinal);
-        Assert.DoesNotContain("hidden-value", line + await output, StringComparison.Ordinal);
+        var (code, output, errors) = await RunAsync(import ? ["import", "--from", catalogue.Root] : ["--data", catalogue.Root, "--urls", "http://127.0.0.1:0"], connection);
+        Assert.Equal(1, code);
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith(import ? "import: nothing changed: the database connection string cannot be read:"
+            : "backend: cannot start, the database connection string cannot be read:", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("hidden-value", line + output, StringComparison.Ordinal);
+        Assert.DoesNotContain(secret, line + output, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Theory]
+    // the string, what the reason names (null: it can be read)
+    [InlineData("Host=a;Username=u;Password=p", null)]
+    [InlineData("Host=a;Colour=blue", "colour")]
+    [InlineData("Host=a;Password=p;Colour=blue", "double quotes")]
+    [InlineData("Host=a;PWD=ab;cd=1", "double quotes")]
+    public void An_unreadable_string_is_explained_by_its_key_unless_a_password_is_in_it(string connection, string? names)
+    {
+        var why = DatabaseSetting.Unreadable(connection);
+        if (names is null) Assert.Null(why);
+        else Assert.Contains(names, why, StringComparison.Ordinal);
     }
 
     // A role of its own with a password found nowhere else, so any echo of it in the output shows.
@@ -53,13 +70,10 @@ public sealed class DatabaseSettingTests
         var connection = new NpgsqlConnectionStringBuilder(db.ConnectionString) { Username = role.Name, Password = role.Password }.ConnectionString;
         using var catalogue = new TestCatalogue();
 
-        var import = Start(["import", "--from", catalogue.Root], connection);
-        var importOutput = import.StandardOutput.ReadToEndAsync();
-        var importErrors = import.StandardError.ReadToEndAsync();
-        await import.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
-        Assert.True(import.ExitCode == 0, await importErrors);
-        Assert.Contains("version 1", await importOutput, StringComparison.Ordinal);
-        Assert.DoesNotContain(role.Password, await importOutput + await importErrors, StringComparison.Ordinal);
+        var (importCode, importOutput, importErrors) = await RunAsync(["import", "--from", catalogue.Root], connection);
+        Assert.True(importCode == 0, importErrors);
+        Assert.Contains("version 1", importOutput, StringComparison.Ordinal);
+        Assert.DoesNotContain(role.Password, importOutput + importErrors, StringComparison.Ordinal);
 
         using var server = Start(["--data", catalogue.Root, "--urls", "http://127.0.0.1:0"], connection);
         var errors = server.StandardError.ReadToEndAsync();
@@ -85,6 +99,16 @@ public sealed class DatabaseSettingTests
         var all = string.Join('\n', lines) + await server.StandardOutput.ReadToEndAsync() + await errors;
         Assert.DoesNotContain(role.Password, all, StringComparison.Ordinal);
         Assert.DoesNotContain("warning", all, StringComparison.Ordinal);
+    }
+
+    /// <summary>Runs the program to its end: its exit code and what it wrote.</summary>
+    private static async Task<(int Code, string Output, string Errors)> RunAsync(string[] arguments, string connection)
+    {
+        using var run = Start(arguments, connection);
+        var output = run.StandardOutput.ReadToEndAsync();
+        var errors = run.StandardError.ReadToEndAsync();
+        await run.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        return (run.ExitCode, await output, await errors);
     }
 
     private static Process Start(string[] arguments, string connection)

@@ -60,9 +60,9 @@ public sealed class ParkLookTests(XvfbDisplay display, ITestOutputHelper log) : 
 
         var image = Shot("gate");
         if (image == null) return;
-        // Visitors wander on their own clock in the window, so one may stand on (or shade) a chosen
-        // spot: a pair counts only where both patches still read as lawn, and one such pair must show
-        // the shadow. With the canopy's shadow missing, none does.
+        // The points are picked in the headless park with no thought of the visitors: in the window one
+        // may stand on (or shade) a chosen spot. A pair counts only where both patches read as lawn, and
+        // one such pair must show the shadow. With the canopy's shadow missing, none does.
         int lawnPairs = 0;
         var darker = false;
         foreach (var (shaded, open) in pairs)

@@ -72,6 +72,28 @@ public sealed class GpuResources : IDisposable
     public int MeshCount => meshes.Count;
     public int TextureCount => textures.Count;
 
+    /// <summary>What the uploads hold, for the memory report: meshes with their vertices and indices, textures with their level-0 texels, and the engine's pixel arrays still alive behind them.</summary>
+    internal (int Meshes, long Vertices, long Indices, int Textures, long Texels, long ManagedPixels) Totals()
+    {
+        long vertices = 0, indices = 0, texels = 0, managed = 0;
+        int liveMeshes = 0, liveTextures = 0;
+        foreach (var (_, gpu) in meshes)
+        {
+            if (!gpu.Valid) continue;
+            liveMeshes++;
+            vertices += gpu.Mesh.VertexCount;
+            indices += gpu.Mesh.TriangleCount * 3L;
+        }
+        foreach (var (owner, gpu) in textures)
+        {
+            if (gpu.Texture.Id == 0) continue;
+            liveTextures++;
+            texels += (long)gpu.Width * gpu.Height;
+            if (owner.TryGetTarget(out var t)) managed += t.Pixels.Length;
+        }
+        return (liveMeshes, vertices, indices, liveTextures, texels, managed);
+    }
+
     public GpuMesh Get(EngineMesh mesh)
     {
         if (mesh.NativeHandle is GpuMesh gpu)

@@ -17,13 +17,17 @@ public struct DrawItem
     public bool Unlit;
     public bool TwoSided;
     public Vector2 Tiling;
+    /// <summary>False when no vertex can be ground (low and facing up), so the ground shade is left out.</summary>
+    public bool Ground;
 }
 
 /// <summary>What one frame drew, in order, for the window benchmark to draw again by hand.</summary>
 public sealed class FrameCapture
 {
     public readonly List<DrawItem> Items = new(2048);
-    public readonly List<SoftDraw> Soft = [];
+    const int SoftCapacity = 6;
+    // Sized at once: a list growing while the frame is measured would count as the engine's garbage.
+    public readonly List<SoftDraw> Soft = new(SoftCapacity);
     readonly SoftDraw[] spare = [new(), new(), new(), new(), new(), new()];
     public RlColor Clear;
     /// <summary>Items drawn before the sky; -1 when there was no sky.</summary>
@@ -383,8 +387,15 @@ public sealed class SceneRenderer : IDisposable
         // A closed shape hides its own back faces, unless a mirroring placement turns it inside out.
         item.TwoSided = r.Kind == MeshKind.Plane || (r.Kind == MeshKind.Custom && !(gpu.Closed && world.GetDeterminant() > 0f));
         item.Tiling = r.TextureTiling;
+        item.Ground = !r.Unlit && centre.Y - radius < GroundTop;
         return true;
     }
+
+    /// <summary>
+    /// The lit shader treats a vertex as ground below 0.45 m (facing up); a part whose bounds lie wholly
+    /// above this height cannot touch the ground shade. The margin keeps the test on the safe side.
+    /// </summary>
+    public const float GroundTop = 0.46f;
 
     int DrawBatches()
     {
@@ -406,6 +417,7 @@ public sealed class SceneRenderer : IDisposable
                 Unlit = b.Unlit,
                 TwoSided = b.TwoSided,
                 Tiling = Vector2.One,
+                Ground = b.Ground,
             };
             Queue(in item, NearFirst ? Vector3.Dot(b.Gpu.BoundsCentre - view.Position, view.Forward) : queued);
             draws++;
@@ -527,8 +539,6 @@ public sealed class SceneRenderer : IDisposable
         var one = Vector4.One;
         Rlgl.SetUniform(shader.ColorLoc, &one, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.SetUniformMatrix(shader.MvpLoc, Matrix4x4.Transpose(viewProjection));
-        Rlgl.SetUniformMatrix(shader.ModelLoc, Matrix4x4.Identity);
-        Rlgl.SetUniformMatrix(shader.NormalLoc, Matrix4x4.Identity);
         Rlgl.DisableDepthMask();
         quads.Draw();
         capture?.AddSoft(quads, texture, mode);
@@ -542,7 +552,7 @@ public sealed class SceneRenderer : IDisposable
     void SetBlend(BlendMode mode)
     {
         Rlgl.SetBlendMode(mode);
-        Rlgl.EnableShader(shader.Shader.Id);
+        shader.Bind();
         Rlgl.ActiveTextureSlot(0);
         boundTexture = 0;
     }
@@ -550,7 +560,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>After another program drew: the lit shader and its per-draw caches again.</summary>
     void RestoreMeshState()
     {
-        Rlgl.EnableShader(shader.Shader.Id);
+        shader.Bind();
         shader.Invalidate();
         Rlgl.ActiveTextureSlot(0);
         boundTexture = 0;
@@ -578,7 +588,7 @@ public sealed class SceneRenderer : IDisposable
         var viewRl = Rlgl.GetMatrixModelview();
         var projectionRl = Rlgl.GetMatrixProjection();
         viewProjection = Matrix4x4.Transpose(viewRl) * Matrix4x4.Transpose(projectionRl);
-        Rlgl.EnableShader(shader.Shader.Id);
+        shader.Bind();
         // Meshes without vertex colours read this constant instead.
         var white4 = Vector4.One;
         if (shader.VertexColorAttrib >= 0) Rlgl.SetVertexAttributeDefault(shader.VertexColorAttrib, &white4, (int)ShaderAttributeDataType.Vec4, 4);
@@ -599,7 +609,7 @@ public sealed class SceneRenderer : IDisposable
     public unsafe void Issue(in DrawItem item)
     {
         SetCulling(!item.TwoSided);
-        shader.SetDraw(item.Unlit, item.Tiling, !IsPlain(in item));
+        shader.SetDraw(item.Unlit, item.Tiling, !IsPlain(in item), item.Ground);
         if (item.Texture.Id != boundTexture)
         {
             Rlgl.EnableTexture(item.Texture.Id);
@@ -611,10 +621,13 @@ public sealed class SceneRenderer : IDisposable
         // item.Transform is the model matrix in Raylib's layout; the engine's own form is its transpose.
         var world = Matrix4x4.Transpose(item.Transform);
         Rlgl.SetUniformMatrix(shader.MvpLoc, Matrix4x4.Transpose(world * viewProjection));
-        Rlgl.SetUniformMatrix(shader.ModelLoc, item.Transform);
-        // The normal matrix is the inverse transpose; in Raylib's layout that is the engine form's inverse.
-        Matrix4x4.Invert(world, out var inverse);
-        Rlgl.SetUniformMatrix(shader.NormalLoc, inverse);
+        if (shader.ModelLoc >= 0) Rlgl.SetUniformMatrix(shader.ModelLoc, item.Transform);
+        if (shader.NormalLoc >= 0)
+        {
+            // The normal matrix is the inverse transpose; in Raylib's layout that is the engine form's inverse.
+            Matrix4x4.Invert(world, out var inverse);
+            Rlgl.SetUniformMatrix(shader.NormalLoc, inverse);
+        }
         Rlgl.EnableVertexArray(item.Mesh.VaoId);
         Rlgl.DrawVertexArrayElements(0, item.Mesh.TriangleCount * 3, null);
     }

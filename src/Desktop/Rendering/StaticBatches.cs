@@ -50,6 +50,8 @@ public sealed class StaticBatches
         public GpuMesh? FarGpu;
         public Raylib_cs.Texture2D Texture;
         public bool Unlit, TwoSided;
+        /// <summary>Some vertex, near or far form, is low and faces up: the lit shader's ground shade may fall on it.</summary>
+        public bool Ground;
         public int Members;
         public int SeenThisFrame;
         public bool Dirty;
@@ -208,13 +210,14 @@ public sealed class StaticBatches
                 }
                 var mesh = builder.ToMesh($"Batch {key.X},{key.Z}");
                 var gpu = resources.Get(mesh);
-                var batch = new Batch { Source = mesh, Gpu = gpu, Texture = texture, Unlit = key.Unlit, TwoSided = key.TwoSided };
+                var batch = new Batch { Source = mesh, Gpu = gpu, Texture = texture, Unlit = key.Unlit, TwoSided = key.TwoSided, Ground = !key.Unlit && MayBeGround(mesh) };
                 if (coarser)
                 {
                     builder.Clear();
                     for (int i = start; i < end; i++) builder.Append(SourceOf(members[i], far: true), members[i]);
                     batch.FarSource = builder.ToMesh($"Batch {key.X},{key.Z} far");
                     batch.FarGpu = resources.Get(batch.FarSource);
+                    batch.Ground |= !key.Unlit && MayBeGround(batch.FarSource);
                 }
                 for (int i = start; i < end; i++)
                 {
@@ -227,6 +230,16 @@ public sealed class StaticBatches
                 start = end;
             }
         }
+    }
+
+    /// <summary>True when a vertex lies below <see cref="SceneRenderer.GroundTop"/> with its normal nearly up, as the lit shader's ground test asks.</summary>
+    public static bool MayBeGround(EngineMesh mesh)
+    {
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        for (int i = 0; i < v.Length; i++)
+            if (v[i].Y < SceneRenderer.GroundTop && (i >= n.Length || n[i].Y >= 0.69f)) return true;
+        return false;
     }
 
     EngineMesh SourceOf(MeshRenderer r, bool far)

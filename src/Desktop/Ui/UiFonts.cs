@@ -3,17 +3,44 @@ using Raylib_cs;
 
 namespace Funfair.Desktop.Ui;
 
+/// <summary>
+/// What a packed glyph atlas holds besides its glyphs, so it can be put together again from the
+/// glyphs' own images when first drawn: its size and pixel format, the bytes of its clear pixel (the
+/// packer's padding is not all zeros), and its bottom-right corner, where the packer leaves a small
+/// solid square for shapes drawn with the font's texture.
+/// </summary>
+internal readonly record struct AtlasShape(int Width, int Height, PixelFormat Format, ulong Clear, byte[] Corner)
+{
+    public const int CornerSide = 3;
+
+    public static unsafe AtlasShape Of(Raylib_cs.Image atlas)
+    {
+        var pixel = Raylib.GetPixelDataSize(1, 1, atlas.Format);
+        var stride = atlas.Width * pixel;
+        var data = (byte*)atlas.Data;
+        ulong clear = 0;
+        // The first pixel lies in the padding before the first glyph.
+        Buffer.MemoryCopy(data, &clear, sizeof(ulong), Math.Min(sizeof(ulong), pixel));
+        var side = Math.Min(CornerSide, Math.Min(atlas.Width, atlas.Height));
+        var corner = new byte[side * side * pixel];
+        for (int row = 0; row < side; row++)
+            new ReadOnlySpan<byte>(data + (atlas.Height - side + row) * stride + (atlas.Width - side) * pixel, side * pixel).CopyTo(corner.AsSpan(row * side * pixel));
+        return new AtlasShape(atlas.Width, atlas.Height, atlas.Format, clear, corner);
+    }
+}
+
 /// <summary>One face rasterised at one pixel size, with its advances for measuring.</summary>
 internal sealed class FontFace
 {
     readonly Dictionary<int, float> advances = [];
     readonly float fallbackAdvance;
     Font font;
-    // A packed atlas not yet on the GPU: uploaded when the face is first drawn, so a start-up frame
-    // pays only for the sizes it shows.
-    Raylib_cs.Image? pendingAtlas;
+    // An atlas not yet on the GPU: made from the glyph images and uploaded when the face is first
+    // drawn, so a start-up frame pays only for the sizes it shows, and the sizes never shown keep no
+    // atlas-sized copy of their glyphs in memory.
+    AtlasShape? pendingAtlas;
 
-    public unsafe FontFace(Font font, bool builtIn, Raylib_cs.Image? pendingAtlas = null)
+    public unsafe FontFace(Font font, bool builtIn, AtlasShape? pendingAtlas = null)
     {
         this.font = font;
         this.pendingAtlas = pendingAtlas;
@@ -31,15 +58,45 @@ internal sealed class FontFace
     {
         get
         {
-            if (pendingAtlas is { } atlas)
+            if (pendingAtlas is { } shape)
             {
                 pendingAtlas = null;
+                var atlas = AssembleAtlas(font, shape);
                 font.Texture = Raylib.LoadTextureFromImage(atlas);
                 Raylib.UnloadImage(atlas);
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             }
             return font;
         }
+    }
+
+    /// <summary>
+    /// The atlas as it was packed: a clear image with each glyph's image (cut from the packed atlas)
+    /// put back at its rectangle. The caller unloads it.
+    /// </summary>
+    internal static unsafe Raylib_cs.Image AssembleAtlas(Font font, AtlasShape shape)
+    {
+        var pixel = Raylib.GetPixelDataSize(1, 1, shape.Format);
+        var stride = shape.Width * pixel;
+        var data = (byte*)Raylib.MemAlloc((uint)(stride * shape.Height));
+        var clear = shape.Clear;
+        var first = new ReadOnlySpan<byte>(&clear, pixel);
+        var all = new Span<byte>(data, stride * shape.Height);
+        for (int at = 0; at < all.Length; at += pixel) first.CopyTo(all[at..]);
+        for (int g = 0; g < font.GlyphCount; g++)
+        {
+            var image = font.Glyphs[g].Image;
+            if (image.Data == null || image.Format != shape.Format) continue;
+            int x = (int)font.Recs[g].X, y = (int)font.Recs[g].Y;
+            int width = Math.Min(image.Width, shape.Width - x), height = Math.Min(image.Height, shape.Height - y);
+            if (x < 0 || y < 0 || width <= 0 || height <= 0) continue;
+            for (int row = 0; row < height; row++)
+                Buffer.MemoryCopy((byte*)image.Data + row * image.Width * pixel, data + (y + row) * stride + x * pixel, width * pixel, width * pixel);
+        }
+        var side = (int)Math.Sqrt(shape.Corner.Length / pixel);
+        for (int row = 0; row < side; row++)
+            shape.Corner.AsSpan(row * side * pixel, side * pixel).CopyTo(new Span<byte>(data + (shape.Height - side + row) * stride + (shape.Width - side) * pixel, side * pixel));
+        return new Raylib_cs.Image { Data = data, Width = shape.Width, Height = shape.Height, Mipmaps = 1, Format = shape.Format };
     }
 
     /// <summary>The glyphs' images and metrics without the texture, for lettering on the CPU (any thread).</summary>
@@ -58,7 +115,6 @@ internal sealed class FontFace
     public void Unload()
     {
         if (BuiltIn) return;
-        if (pendingAtlas is { } atlas) Raylib.UnloadImage(atlas);
         pendingAtlas = null;
         // With no texture yet its id is 0, which GL ignores.
         Raylib.UnloadFont(font);
@@ -88,10 +144,10 @@ internal sealed class UiTypeface
 /// <summary>Finds and loads the UI typefaces: a TrueType system font when one is found, the built-in one otherwise.</summary>
 internal static class UiFonts
 {
-    static readonly int[] Sizes = [18, 26, 36, 52, 72, 104];
+    internal static readonly int[] Sizes = [18, 26, 36, 52, 72, 104];
 
     static readonly string[] RegularNames = ["DejaVuSans.ttf", "LiberationSans-Regular.ttf", "FreeSans.ttf", "NotoSans-Regular.ttf"];
-    static readonly string[] BoldNames = ["DejaVuSans-Bold.ttf", "LiberationSans-Bold.ttf", "FreeSansBold.ttf", "NotoSans-Bold.ttf"];
+    internal static readonly string[] BoldNames = ["DejaVuSans-Bold.ttf", "LiberationSans-Bold.ttf", "FreeSansBold.ttf", "NotoSans-Bold.ttf"];
     static readonly string[] FontFolders = ["/usr/share/fonts", "/usr/local/share/fonts", "/usr/X11R6/lib/X11/fonts"];
 
     public static UiTypeface Regular { get; private set; } = null!;
@@ -101,11 +157,11 @@ internal static class UiFonts
     const int GlyphPadding = 4;
 
     /// <summary>A face's glyphs rasterised and packed on the CPU, waiting for the GL upload.</summary>
-    sealed unsafe class Rasterised
+    internal sealed unsafe class Rasterised
     {
         public GlyphInfo* Glyphs;
         public Rectangle* Recs;
-        public Raylib_cs.Image Atlas;
+        public AtlasShape Atlas;
         public int Count;
         public int Size;
     }
@@ -132,23 +188,33 @@ internal static class UiFonts
         var faces = new Rasterised?[Sizes.Length];
         Parallel.For(0, Sizes.Length, i =>
         {
-            fixed (byte* data = file)
-            fixed (int* points = codepoints)
-            {
-                var glyphs = Raylib.LoadFontData(data, file.Length, Sizes[i], points, codepoints.Length, FontType.Default);
-                if (glyphs == null) return;
-                Rectangle* recs = null;
-                var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, Sizes[i], GlyphPadding, 0);
-                // As the library's own loading leaves them: each glyph's image cut from the atlas.
-                for (int g = 0; g < codepoints.Length; g++)
-                {
-                    Raylib.UnloadImage(glyphs[g].Image);
-                    glyphs[g].Image = Raylib.ImageFromImage(atlas, recs[g]);
-                }
-                faces[i] = new Rasterised { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codepoints.Length, Size = Sizes[i] };
-            }
+            var face = RasteriseFace(file, Sizes[i], codepoints, out var atlas);
+            if (face == null) return;
+            Raylib.UnloadImage(atlas);
+            faces[i] = face;
         });
         return faces;
+    }
+
+    /// <summary>One size: the glyphs with their images cut from the packed atlas, which is handed back for the caller to unload.</summary>
+    internal static unsafe Rasterised? RasteriseFace(byte[] file, int size, int[] codepoints, out Raylib_cs.Image atlas)
+    {
+        atlas = default;
+        fixed (byte* data = file)
+        fixed (int* points = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(data, file.Length, size, points, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+            // As the library's own loading leaves them: each glyph's image cut from the atlas.
+            for (int g = 0; g < codepoints.Length; g++)
+            {
+                Raylib.UnloadImage(glyphs[g].Image);
+                glyphs[g].Image = Raylib.ImageFromImage(atlas, recs[g]);
+            }
+            return new Rasterised { Glyphs = glyphs, Recs = recs, Atlas = AtlasShape.Of(atlas), Count = codepoints.Length, Size = size };
+        }
     }
 
     /// <summary>Faces from the prepared sizes, each uploaded when first drawn; null (and everything freed) when any size failed.</summary>
@@ -160,7 +226,6 @@ internal static class UiFonts
             foreach (var p in prepared)
             {
                 if (p == null) continue;
-                Raylib.UnloadImage(p.Atlas);
                 Raylib.UnloadFontData(p.Glyphs, p.Count);
                 Raylib.MemFree(p.Recs);
             }
@@ -238,7 +303,7 @@ internal static class UiFonts
         return new UiTypeface(faces);
     }
 
-    static string? Find(string[] names)
+    internal static string? Find(string[] names)
     {
         foreach (var name in names)
         {
@@ -259,7 +324,7 @@ internal static class UiFonts
     }
 
     /// <summary>Latin-1 plus the punctuation and symbols the game's texts use.</summary>
-    static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);

@@ -59,8 +59,9 @@ internal sealed class AudioVoices(World world)
 {
     const int PlayedCapacity = 4096;
 
-    internal readonly List<Voice> Voices = [];
-    readonly Stack<Voice> spareOneShots = new();
+    internal readonly List<Voice> Voices = new(AudioEngine.MaxVoices);
+    readonly Stack<Voice> spareOneShots = new(AudioEngine.MaxVoices);
+    bool oneShotsMade;
     internal readonly List<PlayedSound> Played = [];
     bool warnedFull;
     float volume = 1f;
@@ -235,6 +236,13 @@ internal sealed class AudioVoices(World world)
             if (!warnedFull) Log.Warning($"Audio: {AudioEngine.MaxVoices} voices already playing; one-shot '{clip.Name}' dropped.");
             warnedFull = true;
             return false;
+        }
+        if (!oneShotsMade)
+        {
+            // The whole pool at the first one-shot: a flurry of hits overlapping more sounds than ever
+            // before would otherwise make voices in the middle of play.
+            oneShotsMade = true;
+            for (int i = 0; i < AudioEngine.MaxVoices; i++) spareOneShots.Push(new Voice { OneShot = true });
         }
         var v = spareOneShots.Count > 0 ? spareOneShots.Pop() : new Voice { OneShot = true };
         v.Source = source;

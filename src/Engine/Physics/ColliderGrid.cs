@@ -15,6 +15,9 @@ internal sealed class ColliderGrid(ColliderSlot gridSlot, ColliderSlot largeSlot
     internal const float CellSize = 4f;
     const int largeCellLimit = 64;
     const long QueryCellLimit = 4096;
+    // A new cell's list starts with room for a crowded cell: the pool hands lists to any cell, and a
+    // small one landing in a busy cell would grow in the middle of play.
+    const int CellCapacity = 8;
 
     readonly Dictionary<long, List<Entry>> cells = new(PackedKeyComparer.Instance);
     readonly Stack<List<Entry>> spareCells = new();
@@ -49,7 +52,7 @@ internal sealed class ColliderGrid(ColliderSlot gridSlot, ColliderSlot largeSlot
                 var key = CellKey(x, z);
                 if (!cells.TryGetValue(key, out var list))
                 {
-                    list = spareCells.Count > 0 ? spareCells.Pop() : [];
+                    list = spareCells.Count > 0 ? spareCells.Pop() : new List<Entry>(CellCapacity);
                     cells[key] = list;
                 }
                 list.Add(entry);

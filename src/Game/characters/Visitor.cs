@@ -6,8 +6,10 @@ namespace NorvaneInteractive.Content;
 /// <summary>
 /// A park-goer strolling round a closed route of ground points at an easy pace, in game time, turned
 /// the way it walks with a small step in its gait. It has no collider: it gives the player room instead,
-/// never nearer than <see cref="Clearance"/>, and keeps out of the view in front of the player's camera
+/// keeping <see cref="Clearance"/> from the player, and keeps out of the view in front of the player's camera
 /// (<see cref="ViewRoom"/> metres ahead), walking round that room on one side and then back onto its route.
+/// A player who turns or steps onto a visitor sweeps the room over it: it walks briskly out, and is never
+/// let nearer than 0.6 of <see cref="Clearance"/>.
 /// </summary>
 public sealed class Visitor : Component
 {
@@ -17,7 +19,7 @@ public sealed class Visitor : Component
     public float Speed = 1.3f;
     /// <summary>Metres along the route at the start, so visitors on one route are spread out.</summary>
     public float StartAt;
-    /// <summary>How near the player (and the camera) a visitor comes, centre to centre, in metres.</summary>
+    /// <summary>How near the player (and the camera) a visitor walks, centre to centre, in metres.</summary>
     public float Clearance = 0.85f;
     /// <summary>How far in front of the player the view is kept clear, in metres, <see cref="Clearance"/> to either side.</summary>
     public float ViewRoom = 2.2f;

@@ -93,8 +93,12 @@ public class AutoPlayer : Component
         var field = GameObject.FindFirstObjectByType<LevelManager>();
         var touch = TouchControls.Instance;
         if (field?.MainCam == null || touch == null) return;
-        foreach (var beaver in field.beaver)
+        // Each try starts its look at the next hole: always the first one up would keep pressing a
+        // beaver that the hammer, resting over it, hides from the tap.
+        var count = field.beaver.Length;
+        for (int k = 0; k < count; k++)
         {
+            var beaver = field.beaver[(turn + k) % count];
             var box = beaver?.GetComponent<BoxCollider>();
             if (box == null || !box.Enabled) continue;
             var screen = field.MainCam.WorldToScreenPoint(beaver!.Transform.Position + new Vector3(0, 0.25f, 0));

@@ -119,6 +119,28 @@ public class AudioTests : IDisposable
     }
 
     [Fact]
+    public void One_shots_reuse_their_voices_so_a_burst_up_to_the_voice_limit_allocates_nothing()
+    {
+        var source = Source(Tone("hit", 0.1f));
+        var clip = source.Clip!;
+        source.PlayOneShot(clip);
+        host.StepSeconds(0.2f);
+        Assert.Equal(0, AudioEngine.PlayingVoiceCount);
+
+        for (int round = 0; round < 2; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < AudioEngine.MaxVoices; i++) source.PlayOneShot(clip);
+            var peak = AudioEngine.PlayingVoiceCount;
+            host.StepSeconds(0.2f);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(AudioEngine.MaxVoices, peak);
+            Assert.Equal(0, AudioEngine.PlayingVoiceCount);
+        }
+        Assert.False(log.Contains("dropped"));
+    }
+
+    [Fact]
     public void Pause_holds_the_place_stop_rewinds_and_both_silence()
     {
         var source = Source(Tone("ding", 1f));

@@ -15,9 +15,9 @@ public sealed class LoopbackListenerTests
         try
         {
             var busy = ((IPEndPoint)taken.LocalEndpoint).Port;
-            var offered = new Queue<int>([busy, busy, LoopbackListener.FreePort()]);
+            var offered = new Queue<int>([busy, busy]);
 
-            using var listener = LoopbackListener.Start(out var baseUrl, offered.Dequeue);
+            using var listener = LoopbackListener.Start(out var baseUrl, () => offered.Count > 0 ? offered.Dequeue() : LoopbackListener.FreePort());
 
             Assert.Empty(offered);
             Assert.True(listener.IsListening);

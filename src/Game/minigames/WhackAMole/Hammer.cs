@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Funfair.Engine;
 using Funfair.Kits.FirstPerson;
@@ -10,7 +9,13 @@ public class OnHammerHit : Component
 {
     public GameObject? tempObj;
 
-    readonly WaitForSeconds effectTime = new(0.5f);
+    const float EffectSeconds = 0.5f;
+
+    // Each hit hides whatever effect is shown last, half a second of game time after it: one due time
+    // per hit, oldest first, in place of a routine a hit (no garbage while the hammer swings).
+    float[] due = new float[8];
+    int dueStart, dueCount;
+    readonly List<ParticleEmitter> emitters = [];
 
     protected override void OnCollisionEnter(Collision collision) => Hit(collision.Collider);
 
@@ -28,18 +33,45 @@ public class OnHammerHit : Component
         {
             tempObj = beaver.Transform.GetChild(0).GameObject;
             tempObj.SetActive(true);
-            foreach (var fx in tempObj.GetComponentsInChildren<ParticleEmitter>()) fx.Burst(24, Vector3.UnitY);
+            emitters.Clear();
+            tempObj.CollectInChildren(emitters, includeInactive: false);
+            for (int i = 0; i < emitters.Count; i++) emitters[i].Burst(24, Vector3.UnitY);
         }
         GameM.Instance?.AddWhackScore();
         RoundFeel.Hit(beaver.Transform.Position + new Vector3(0, 0.45f, 0), WhackAMoleGame.Game.PointsPerHit);
-        StartCoroutine(DisableParticle());
+        Schedule(Time.GameTime + EffectSeconds);
     }
 
-    IEnumerator DisableParticle()
+    void Schedule(float at)
     {
-        yield return effectTime;
-        tempObj?.SetActive(false);
+        if (dueCount == due.Length)
+        {
+            var grown = new float[due.Length * 2];
+            for (int i = 0; i < dueCount; i++) grown[i] = due[(dueStart + i) % due.Length];
+            due = grown;
+            dueStart = 0;
+        }
+        due[(dueStart + dueCount) % due.Length] = at;
+        dueCount++;
     }
+
+    // After the frame's routines, as a routine waiting on game time would wake.
+    protected override void LateUpdate()
+    {
+        var woke = false;
+        while (dueCount > 0 && Time.GameTime >= due[dueStart])
+        {
+            dueStart = (dueStart + 1) % due.Length;
+            dueCount--;
+            woke = true;
+        }
+        if (woke) DisableParticle();
+    }
+
+    // Like a routine, the pending hides end when the hammer goes out of play.
+    protected override void OnDisable() => dueCount = 0;
+
+    void DisableParticle() => tempObj?.SetActive(false);
 }
 
 /// <summary>
