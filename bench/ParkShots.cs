@@ -21,7 +21,7 @@ public static class ParkShots
         if (args.Length >= 3 && args[0] == "--compare") return Compare(args[1], args[2]);
         if (args.Length == 0 || args[0].StartsWith("--", StringComparison.Ordinal))
         {
-            Console.Error.WriteLine("shots DIR [--frames N] [--quality low|high] [--former]   or   shots --compare DIR_A DIR_B");
+            Console.Error.WriteLine("shots DIR [--frames N] [--quality low|high] [--former] [--park]   or   shots --compare DIR_A DIR_B");
             return 2;
         }
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -39,6 +39,7 @@ public static class ParkShots
         }
         // --former: the opaque parts in the order they come, blended, as the renderer drew them before.
         var former = args.Contains("--former");
+        var parkOnly = args.Contains("--park");
         var data = Directory.CreateTempSubdirectory("funfair-shots-").FullName;
         try
         {
@@ -49,17 +50,34 @@ public static class ParkShots
             using var window = GameWindow.Open(vsync: false, quality: quality);
             using var parts = DesktopParts.Start(sound: false);
             window.Renderer.NearFirst = !former;
-            foreach (var view in ParkViews.Names)
+            var autoplay = false;
+            SceneManager.ActiveSceneChanged += (_, entered) =>
             {
-                GameManager.Instance.CurrentLevel = 1;
-                SceneManager.LoadScene("GamePlay");
-                for (int i = 0; i < frames; i++)
+                // The same draws of chance on every run: where beavers and balloons come up, what the player aims at.
+                foreach (var levels in GameObject.FindObjectsByType<LevelManager>()) levels.Random = new Random(3);
+                if (autoplay && entered.Name == "GamePlay") new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+                if (entered.Name == "LoadingScreen")
+                    foreach (var loading in GameObject.FindObjectsByType<Wendra_LoadingScreen>()) loading.DelayTime = float.MaxValue;
+            };
+            void Shoot(string scene, int level, int count, string name, Action? at2 = null)
+            {
+                autoplay = scene == "GamePlay" && level > 1;
+                GameManager.Instance.CurrentLevel = level;
+                if (scene == "LoadingScreen") GameManager.Instance.NextSceneToLoad = Scenes.GamePlay;
+                SceneManager.LoadScene(scene);
+                for (int i = 0; i < count; i++)
                 {
-                    if (i == 2) ParkViews.Place(view);
+                    if (i == 2) at2?.Invoke();
                     clock.Advance(Step);
-                    window.RunFrame(Step, i == frames - 1 ? Path.Combine(folder, $"park-{view}.png") : null);
+                    window.RunFrame(Step, i == count - 1 ? Path.Combine(folder, name + ".png") : null);
                 }
             }
+            foreach (var view in ParkViews.Names) Shoot("GamePlay", 1, frames, $"park-{view}", () => ParkViews.Place(view));
+            if (parkOnly) return 0;
+            // Mid-round, the game playing itself: darts, arrows and shots in the air.
+            for (int level = 2; level <= 5; level++) Shoot("GamePlay", level, frames * 3, $"game-{level}");
+            foreach (var scene in (ReadOnlySpan<string>)["MainMenu", "LevelSelection", "PlayerSelection", "SettingsPreview", "StorePreview", "LoadingScreen"])
+                Shoot(scene, 1, frames, "menu-" + scene);
             return 0;
         }
         finally
@@ -85,7 +103,7 @@ public static class ParkShots
                 continue;
             }
             any = true;
-            long small = 0, large = 0;
+            long any0 = 0, small = 0, large = 0;
             int max = 0;
             var p = x.Pixels;
             var q = y.Pixels;
@@ -93,6 +111,7 @@ public static class ParkShots
             for (int i = 0; i < p.Length; i += 4)
             {
                 var d = Math.Max(Math.Abs(p[i] - q[i]), Math.Max(Math.Abs(p[i + 1] - q[i + 1]), Math.Abs(p[i + 2] - q[i + 2])));
+                if (d > 0) any0++;
                 if (d > 2) small++;
                 if (d > 24) large++;
                 max = Math.Max(max, d);
@@ -104,7 +123,7 @@ public static class ParkShots
             }
             var pixels = p.Length / 4.0;
             File.WriteAllBytes(Path.Combine(b, Path.GetFileNameWithoutExtension(name) + ".diff.png"), PngWriter.Encode(x.Width, x.Height, marks));
-            Console.WriteLine($"  {name,-24} {small / pixels * 100,6:F2} % of pixels differ (> 2 levels), {large / pixels * 100,6:F2} % by > 24, largest {max}");
+            Console.WriteLine($"  {name,-28} {any0,7} pixels differ at all, {small / pixels * 100,6:F2} % by > 2 levels, {large / pixels * 100,6:F2} % by > 24, largest {max}");
         }
         if (!any) Console.WriteLine("  no PNG of the same name in both folders");
         return 0;

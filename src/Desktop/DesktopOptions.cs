@@ -20,7 +20,7 @@ public sealed class DesktopOptions
         "  --level N             start level N of the game-play scene (1 the park, 2-5 the booths)\n" +
         "  --autoplay            the mini-game plays itself (for recorded runs and screenshots)\n" +
         $"  --data-dir DIR        folder for the save file, preferences and downloaded creatives (default {Application.DefaultDataDirectory()})\n" +
-        $"  --cache-dir DIR       folder for the embedded backend's demo data (default {Application.DefaultCacheDirectory()})\n" +
+        $"  --cache-dir DIR       folder for the embedded backend's demo data and the start-up profile (default {Application.DefaultCacheDirectory()})\n" +
         "  --backend URL         use this backend instead of starting the embedded one\n" +
         "  --region eea|other|fail   what the embedded backend's region check answers (default eea)\n" +
         "  --quality low|high    picture quality; by default high, or low on a software GL renderer\n" +

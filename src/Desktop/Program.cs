@@ -36,14 +36,15 @@ public static class Program
     static int Run(DesktopOptions options)
     {
         // Work the first frame needs, on workers from the first moment: the fonts rasterised, the shapes
-        // and the icon made, the game's code compiled. One hand-off, so the main thread pays for no
-        // more than that while it sets up and opens the window.
+        // and the icon made, the game's code compiled (by the last launch's profile, else all of it).
+        // One hand-off, so the main thread pays for no more than that while it sets up and opens the window.
+        var profiled = JitWarmup.StartProfile(options.CacheDirectory ?? Application.DefaultCacheDirectory(), typeof(Program).Assembly);
         _ = Task.Run(() =>
         {
             WindowIcon.Prepare();
             Ui.UiFonts.Prepare();
             PrimitiveMeshes.Prepare();
-            JitWarmup.Run(typeof(World).Assembly, typeof(Program).Assembly, typeof(Funfair.Kits.FirstPerson.FirstPersonController).Assembly,
+            if (!profiled) JitWarmup.Run(typeof(World).Assembly, typeof(Program).Assembly, typeof(Funfair.Kits.FirstPerson.FirstPersonController).Assembly,
                 typeof(NorvaneInteractive.SceneBuilders.GameScenes).Assembly);
         });
         World.Current = new World(new StopwatchClock(), new HostPlatform(new ApplicationOptions

@@ -32,34 +32,19 @@ public sealed class DatabaseSettingTests
     // The driver's complaint names the key it cannot take: after a password with an unquoted ';', that
     // "key" is the rest of the password.
     [Theory]
-    [InlineData("Host=127.0.0.1;Password=hidden-value;Colour=blue", "hidden-value")]
-    [InlineData("Host=127.0.0.1;Password=hidden;RestOfIt=1", "restofit")]
-    public async Task An_unreadable_connection_string_ends_the_start_with_one_line_not_a_crash(string connection, string secret)
+    [InlineData(false, "Host=127.0.0.1;Password=hidden-value;Colour=blue", "hidden-value")]
+    [InlineData(false, "Host=127.0.0.1;Password=hidden;RestOfIt=1", "restofit")]
+    [InlineData(true, "Host=127.0.0.1;Password=hidden;RestOfIt=1", "restofit")]
+    public async Task An_unreadable_connection_string_ends_the_start_or_import_with_one_line_not_a_crash(bool import, string connection, string secret)
     {
         using var catalogue = new TestCatalogue();
-        using var server = Start(["--data", catalogue.Root, "--urls", "http://127.0.0.1:0"], connection);
-        var output = server.StandardOutput.ReadToEndAsync();
-        var errors = server.StandardError.ReadToEndAsync();
-        await server.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
-        Assert.Equal(1, server.ExitCode);
-        var line = Assert.Single((await errors).Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith("backend: cannot start, the database connection string cannot be read:", line, StringComparison.Ordinal);
-        Assert.DoesNotContain("hidden-value", line + await output, StringComparison.Ordinal);
-        Assert.DoesNotContain(secret, line + await output, StringComparison.OrdinalIgnoreCase);
-    }
-
-    [Fact]
-    public async Task An_import_with_an_unreadable_connection_string_changes_nothing_and_prints_no_piece_of_its_password()
-    {
-        using var catalogue = new TestCatalogue();
-        using var import = Start(["import", "--from", catalogue.Root], "Host=127.0.0.1;Password=hidden;RestOfIt=1");
-        var output = import.StandardOutput.ReadToEndAsync();
-        var errors = import.StandardError.ReadToEndAsync();
-        await import.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
-        Assert.Equal(1, import.ExitCode);
-        var line = Assert.Single((await errors).Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith("import: nothing changed: the database connection string cannot be read:", line, StringComparison.Ordinal);
-        Assert.DoesNotContain("restofit", line + await output, StringComparison.OrdinalIgnoreCase);
+        var (code, output, errors) = await RunAsync(import ? ["import", "--from", catalogue.Root] : ["--data", catalogue.Root, "--urls", "http://127.0.0.1:0"], connection);
+        Assert.Equal(1, code);
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith(import ? "import: nothing changed: the database connection string cannot be read:"
+            : "backend: cannot start, the database connection string cannot be read:", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("hidden-value", line + output, StringComparison.Ordinal);
+        Assert.DoesNotContain(secret, line + output, StringComparison.OrdinalIgnoreCase);
     }
 
     [Theory]
@@ -85,13 +70,10 @@ public sealed class DatabaseSettingTests
         var connection = new NpgsqlConnectionStringBuilder(db.ConnectionString) { Username = role.Name, Password = role.Password }.ConnectionString;
         using var catalogue = new TestCatalogue();
 
-        using var import = Start(["import", "--from", catalogue.Root], connection);
-        var importOutput = import.StandardOutput.ReadToEndAsync();
-        var importErrors = import.StandardError.ReadToEndAsync();
-        await import.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
-        Assert.True(import.ExitCode == 0, await importErrors);
-        Assert.Contains("version 1", await importOutput, StringComparison.Ordinal);
-        Assert.DoesNotContain(role.Password, await importOutput + await importErrors, StringComparison.Ordinal);
+        var (importCode, importOutput, importErrors) = await RunAsync(["import", "--from", catalogue.Root], connection);
+        Assert.True(importCode == 0, importErrors);
+        Assert.Contains("version 1", importOutput, StringComparison.Ordinal);
+        Assert.DoesNotContain(role.Password, importOutput + importErrors, StringComparison.Ordinal);
 
         using var server = Start(["--data", catalogue.Root, "--urls", "http://127.0.0.1:0"], connection);
         var errors = server.StandardError.ReadToEndAsync();
@@ -117,6 +99,16 @@ public sealed class DatabaseSettingTests
         var all = string.Join('\n', lines) + await server.StandardOutput.ReadToEndAsync() + await errors;
         Assert.DoesNotContain(role.Password, all, StringComparison.Ordinal);
         Assert.DoesNotContain("warning", all, StringComparison.Ordinal);
+    }
+
+    /// <summary>Runs the program to its end: its exit code and what it wrote.</summary>
+    private static async Task<(int Code, string Output, string Errors)> RunAsync(string[] arguments, string connection)
+    {
+        using var run = Start(arguments, connection);
+        var output = run.StandardOutput.ReadToEndAsync();
+        var errors = run.StandardError.ReadToEndAsync();
+        await run.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        return (run.ExitCode, await output, await errors);
     }
 
     private static Process Start(string[] arguments, string connection)

@@ -128,7 +128,9 @@ public sealed class FleetTests(ITestOutputHelper output)
             await Task.Delay(1500);
             instances[0].Kill(); // SIGKILL: no goodbye to anyone
             var atKill = Interlocked.Read(ref answered);
-            await Task.Delay(2500);
+            // A hundred answers after the kill, however slowly a loaded machine gives them (bounded, not timed).
+            var after = System.Diagnostics.Stopwatch.StartNew();
+            while (Interlocked.Read(ref answered) <= atKill + 100 && after.Elapsed < TimeSpan.FromSeconds(60)) await Task.Delay(100);
             await stop.CancelAsync();
             await Task.WhenAll(load);
 

@@ -95,6 +95,14 @@ public sealed class HttpCachingTests : IAsyncLifetime
         { "30/clip.mp4", "bytes=9-3", 200, 0, -1 },                                  // not a range: ignored
         { "30/clip.mp4", "lines=1-2", 200, 0, -1 },
         { "30/clip.mp4", "bytes=307200-", 416, 0, 0 },                               // starts at the end
+        { "30/clip.mp4", "bytes=307199-", 206, 307199, 1 },                          // the last byte
+        { "30/clip.mp4", "bytes=5-5", 206, 5, 1 },                                   // one byte
+        { "30/clip.mp4", "bytes=0-", 206, 0, 300 * 1024 },
+        { "30/clip.mp4", "bytes=-999999", 206, 0, 300 * 1024 },                      // a suffix past the start is the whole file
+        { "30/clip.mp4", "BYTES= 2-3 ", 206, 2, 2 },                                 // the unit in any case, spaces around
+        { "30/clip.mp4", "bytes=-0", 416, 0, 0 },                                    // no bytes at all
+        { "30/clip.mp4", "bytes=x-9", 200, 0, -1 },
+        { "30/clip.mp4", "bytes=5", 200, 0, -1 },
     };
 
     [Theory]
@@ -119,6 +127,9 @@ public sealed class HttpCachingTests : IAsyncLifetime
         using var older = await Get("30/clip.mp4", h => { h.TryAddWithoutValidation("Range", "bytes=0-9"); h.TryAddWithoutValidation("If-Range", "\"older\""); });
         Assert.Equal(HttpStatusCode.OK, older.StatusCode);
         Assert.Equal(Clip, await older.Content.ReadAsByteArrayAsync());
+        // If-Range compares strongly: a weak tag of the same bytes is not this version.
+        using var weak = await Get("30/clip.mp4", h => { h.TryAddWithoutValidation("Range", "bytes=0-9"); h.TryAddWithoutValidation("If-Range", "W/" + Tag("30/clip.mp4")); });
+        Assert.Equal(HttpStatusCode.OK, weak.StatusCode);
     }
 
     [Theory]

@@ -17,6 +17,10 @@ public struct DrawItem
     public bool Unlit;
     public bool TwoSided;
     public Vector2 Tiling;
+    /// <summary>False when no vertex can be ground (low and facing up), so the ground shade is left out.</summary>
+    public bool Ground;
+    /// <summary>What asked for the draw (a mesh renderer or a merged batch), for the benchmark's census.</summary>
+    public object? Source;
 }
 
 /// <summary>What one frame drew, in order, for the window benchmark to draw again by hand.</summary>
@@ -242,11 +246,11 @@ public sealed class SceneRenderer : IDisposable
                     if (Shadows) AddShadowOrHalo(r, moving);
                     if (batched) continue;
                 }
-                if (!TryMake(r, out var item, out var depth)) continue;
+                if (!TryMake(r, out var item, out var depth, out var reach)) continue;
                 draws++;
                 if (pass == 0)
                 {
-                    Queue(in item, NearFirst ? depth : queued);
+                    Queue(in item, NearFirst ? depth + reach : queued);
                     continue;
                 }
                 Issue(in item);
@@ -343,10 +347,12 @@ public sealed class SceneRenderer : IDisposable
     /// What <paramref name="r"/> draws this frame: false when it draws nothing or lies outside the
     /// view. Built-in shapes far away or small on screen use a coarser detail level.
     /// </summary>
-    bool TryMake(MeshRenderer r, out DrawItem item, out float depth)
+    /// <param name="depth">The view depth of the part's centre.</param>
+    /// <param name="reach">The radius of its bounds.</param>
+    bool TryMake(MeshRenderer r, out DrawItem item, out float depth, out float reach)
     {
         item = default;
-        depth = 0;
+        depth = reach = 0;
         var world = r.Transform.LocalToWorld;
         // Row-vector matrix: rows 1-3 are the scaled axes, row 4 the translation.
         var scale = MathF.Sqrt(MathF.Max(
@@ -385,8 +391,17 @@ public sealed class SceneRenderer : IDisposable
         // A closed shape hides its own back faces, unless a mirroring placement turns it inside out.
         item.TwoSided = r.Kind == MeshKind.Plane || (r.Kind == MeshKind.Custom && !(gpu.Closed && world.GetDeterminant() > 0f));
         item.Tiling = r.TextureTiling;
+        item.Source = r;
+        reach = radius;
+        item.Ground = !r.Unlit && centre.Y - radius < GroundTop;
         return true;
     }
+
+    /// <summary>
+    /// The lit shader treats a vertex as ground below 0.45 m (facing up); a part whose bounds lie wholly
+    /// above this height cannot touch the ground shade. The margin keeps the test on the safe side.
+    /// </summary>
+    public const float GroundTop = 0.46f;
 
     int DrawBatches()
     {
@@ -408,15 +423,20 @@ public sealed class SceneRenderer : IDisposable
                 Unlit = b.Unlit,
                 TwoSided = b.TwoSided,
                 Tiling = Vector2.One,
+                Ground = b.Ground,
+                Source = b,
             };
-            Queue(in item, NearFirst ? Vector3.Dot(b.Gpu.BoundsCentre - view.Position, view.Forward) : queued);
+            Queue(in item, NearFirst ? Vector3.Dot(b.Gpu.BoundsCentre - view.Position, view.Forward) + b.Gpu.BoundsRadius : queued);
             draws++;
         }
         return draws;
     }
 
-    // This frame's opaque draws, issued nearest first by their centres' depth: software GL tests depth
-    // before it shades, so what a nearer part already covers costs little. Grown, never shrunk.
+    // This frame's opaque draws, issued nearest first by the depth of their bounds' far ends: software GL
+    // tests depth before it shades, so what a nearer part already covers costs little. The far end, not
+    // the centre, puts a wide part that much else stands on or in front of (the lawn, a stall's floor)
+    // after those things: by its centre the lawn went first in a booth and was shaded under the stall.
+    // Grown, never shrunk.
     DrawItem[] queue = new DrawItem[256];
     float[] queueKeys = new float[256];
     int[] queueOrder = new int[256];
@@ -529,8 +549,6 @@ public sealed class SceneRenderer : IDisposable
         var one = Vector4.One;
         Rlgl.SetUniform(shader.ColorLoc, &one, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.SetUniformMatrix(shader.MvpLoc, Matrix4x4.Transpose(viewProjection));
-        Rlgl.SetUniformMatrix(shader.ModelLoc, Matrix4x4.Identity);
-        Rlgl.SetUniformMatrix(shader.NormalLoc, Matrix4x4.Identity);
         Rlgl.DisableDepthMask();
         quads.Draw();
         capture?.AddSoft(quads, texture, mode);
@@ -544,7 +562,7 @@ public sealed class SceneRenderer : IDisposable
     void SetBlend(BlendMode mode)
     {
         Rlgl.SetBlendMode(mode);
-        Rlgl.EnableShader(shader.Shader.Id);
+        shader.Bind();
         Rlgl.ActiveTextureSlot(0);
         boundTexture = 0;
     }
@@ -552,7 +570,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>After another program drew: the lit shader and its per-draw caches again.</summary>
     void RestoreMeshState()
     {
-        Rlgl.EnableShader(shader.Shader.Id);
+        shader.Bind();
         shader.Invalidate();
         Rlgl.ActiveTextureSlot(0);
         boundTexture = 0;
@@ -580,7 +598,7 @@ public sealed class SceneRenderer : IDisposable
         var viewRl = Rlgl.GetMatrixModelview();
         var projectionRl = Rlgl.GetMatrixProjection();
         viewProjection = Matrix4x4.Transpose(viewRl) * Matrix4x4.Transpose(projectionRl);
-        Rlgl.EnableShader(shader.Shader.Id);
+        shader.Bind();
         // Meshes without vertex colours read this constant instead.
         var white4 = Vector4.One;
         if (shader.VertexColorAttrib >= 0) Rlgl.SetVertexAttributeDefault(shader.VertexColorAttrib, &white4, (int)ShaderAttributeDataType.Vec4, 4);
@@ -601,7 +619,7 @@ public sealed class SceneRenderer : IDisposable
     public unsafe void Issue(in DrawItem item)
     {
         SetCulling(!item.TwoSided);
-        shader.SetDraw(item.Unlit, item.Tiling, !IsPlain(in item));
+        shader.SetDraw(item.Unlit, item.Tiling, !IsPlain(in item), item.Ground);
         if (item.Texture.Id != boundTexture)
         {
             Rlgl.EnableTexture(item.Texture.Id);
@@ -613,10 +631,13 @@ public sealed class SceneRenderer : IDisposable
         // item.Transform is the model matrix in Raylib's layout; the engine's own form is its transpose.
         var world = Matrix4x4.Transpose(item.Transform);
         Rlgl.SetUniformMatrix(shader.MvpLoc, Matrix4x4.Transpose(world * viewProjection));
-        Rlgl.SetUniformMatrix(shader.ModelLoc, item.Transform);
-        // The normal matrix is the inverse transpose; in Raylib's layout that is the engine form's inverse.
-        Matrix4x4.Invert(world, out var inverse);
-        Rlgl.SetUniformMatrix(shader.NormalLoc, inverse);
+        if (shader.ModelLoc >= 0) Rlgl.SetUniformMatrix(shader.ModelLoc, item.Transform);
+        if (shader.NormalLoc >= 0)
+        {
+            // The normal matrix is the inverse transpose; in Raylib's layout that is the engine form's inverse.
+            Matrix4x4.Invert(world, out var inverse);
+            Rlgl.SetUniformMatrix(shader.NormalLoc, inverse);
+        }
         Rlgl.EnableVertexArray(item.Mesh.VaoId);
         Rlgl.DrawVertexArrayElements(0, item.Mesh.TriangleCount * 3, null);
     }

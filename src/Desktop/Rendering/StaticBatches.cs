@@ -51,6 +51,8 @@ public sealed class StaticBatches
         public GpuMesh? FarGpu;
         public Raylib_cs.Texture2D Texture;
         public bool Unlit, TwoSided;
+        /// <summary>Some vertex, near or far form, is low and faces up: the lit shader's ground shade may fall on it.</summary>
+        public bool Ground;
         public int Members;
         public int SeenThisFrame;
         public bool Dirty;
@@ -209,18 +211,19 @@ public sealed class StaticBatches
                 }
                 var mesh = builder.ToMesh($"Batch {key.X},{key.Z}");
                 var gpu = resources.Get(mesh);
+                var batch = new Batch { Source = mesh, Gpu = gpu, Texture = texture, Unlit = key.Unlit, TwoSided = key.TwoSided, Ground = !key.Unlit && MayBeGround(mesh) };
                 // A batch never changes once uploaded: the ground shade reads its places, normals and
                 // triangles; its texture places and colours live on in the GPU buffers only.
                 mesh.UVs = [];
                 mesh.Colors = null;
-                var batch = new Batch { Source = mesh, Gpu = gpu, Texture = texture, Unlit = key.Unlit, TwoSided = key.TwoSided };
                 if (coarser)
                 {
                     builder.Clear();
                     for (int i = start; i < end; i++) builder.Append(SourceOf(members[i], far: true), members[i]);
                     batch.FarSource = builder.ToMesh($"Batch {key.X},{key.Z} far");
                     batch.FarGpu = resources.Get(batch.FarSource);
-                    // Nothing reads the far form's arrays after the upload.
+                    batch.Ground |= !key.Unlit && MayBeGround(batch.FarSource);
+                    // Nothing reads the far form's arrays after this.
                     batch.FarSource.Vertices = [];
                     batch.FarSource.Normals = [];
                     batch.FarSource.UVs = [];
@@ -238,6 +241,16 @@ public sealed class StaticBatches
                 start = end;
             }
         }
+    }
+
+    /// <summary>True when a vertex lies below <see cref="SceneRenderer.GroundTop"/> with its normal nearly up, as the lit shader's ground test asks.</summary>
+    public static bool MayBeGround(EngineMesh mesh)
+    {
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        for (int i = 0; i < v.Length; i++)
+            if (v[i].Y < SceneRenderer.GroundTop && (i >= n.Length || n[i].Y >= 0.69f)) return true;
+        return false;
     }
 
     EngineMesh SourceOf(MeshRenderer r, bool far)

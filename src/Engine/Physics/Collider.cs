@@ -12,8 +12,20 @@ public abstract class Collider : Component
 {
     static int nextId;
 
-    /// <summary>Triggers report overlaps (OnTriggerEnter/Exit) instead of blocking.</summary>
-    public bool IsTrigger;
+    /// <summary>
+    /// Triggers report overlaps (OnTriggerEnter/Exit) instead of blocking. Switched while the game runs,
+    /// it wakes the sleeping bodies that rest on it or lie in it, which are not tested until woken.
+    /// </summary>
+    public bool IsTrigger
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            if (IsRegistered) World.Physics.TriggerSwitched(this);
+        }
+    }
 
     /// <summary>Offset of the shape from the object's origin, in local space.</summary>
     public Vector3 Center;

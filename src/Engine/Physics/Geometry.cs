@@ -116,12 +116,20 @@ internal static class Geometry
 
     static float BoxDistanceSquared(Vector3 p, Vector3 h) => Vector3.DistanceSquared(p, Vector3.Clamp(p, -h, h));
 
-    static float BoxBox(in Shape a, in Shape b, out Vector3 normal, out Vector3 point)
+    static float BoxBox(in Shape a, in Shape b, out Vector3 normal, out Vector3 point) =>
+        BoxBox(a, b, SameAxes(a, b) ? 3 : 15, out normal, out point);
+
+    // Boxes turned alike (crates on a floor, both unturned): b's face axes are a's again, and every
+    // edge axis is one of them or none, which never beats a face by the edge margin; a's three decide.
+    static bool SameAxes(in Shape a, in Shape b) => a.AxisX == b.AxisX && a.AxisY == b.AxisY && a.AxisZ == b.AxisZ;
+
+    /// <summary>Separating axes: a's faces, b's faces, then the edge pairs, the first <paramref name="axes"/> of them.</summary>
+    internal static float BoxBox(in Shape a, in Shape b, int axes, out Vector3 normal, out Vector3 point)
     {
         var t = a.Center - b.Center;
         float best = float.NegativeInfinity;
         normal = Vector3.UnitY;
-        for (int i = 0; i < 15; i++)
+        for (int i = 0; i < axes; i++)
         {
             Vector3 axis;
             if (i < 3) axis = Axis(a, i);

@@ -347,6 +347,13 @@ internal sealed class PhysicsSimulation
         movingGrid.Insert(c, shape.Bounds);
     }
 
+    /// <summary>A collider became a trigger or solid: its own sleeper and the sleepers touching it wake.</summary>
+    internal void TriggerSwitched(Collider c)
+    {
+        if (c.Sleeper != null) Wake(c.Sleeper);
+        if (sleepers.Count > 0) WakeAround(c.GetShape().Bounds);
+    }
+
     /// <summary>Notes the sleeping bodies with a collider within touching distance of <paramref name="bounds"/>.</summary>
     void CollectAround(in Bounds bounds)
     {

@@ -213,4 +213,27 @@ public class SleepTests
             else Assert.True(y > 4f, $"{body.Name} only rose to {y}");
         }
     }
+
+    // A support turned trigger (a trapdoor) lets through what slept on it; a sleeper turned trigger
+    // falls through its support. Either way the crate's overlap with the trapdoor is reported.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_collider_turned_trigger_wakes_the_sleepers_it_held_or_held_it(bool theSleeper)
+    {
+        using var host = new HeadlessHost();
+        Floor();
+        var trapdoor = Box("Trapdoor", new Vector3(0, 1.5f, 0), new Vector3(4, 1, 4));
+        var (body, log) = SleepingCrate(host, new Vector3(0, 3, 0));
+        Assert.Equal(2.5f, body.Transform.Position.Y, 2);
+
+        (theSleeper ? body.GetComponent<BoxCollider>()! : trapdoor.GetComponent<BoxCollider>()!).IsTrigger = true;
+        Assert.False(body.IsSleeping);
+        host.StepSeconds(2f);
+
+        // Through the trapdoor onto the floor, or (a trigger itself) through the floor too.
+        if (theSleeper) Assert.True(body.Transform.Position.Y < 0f, $"at {body.Transform.Position}");
+        else Assert.Equal(0.5f, body.Transform.Position.Y, 2);
+        Assert.Contains("enter:Trapdoor", log.Events);
+    }
 }

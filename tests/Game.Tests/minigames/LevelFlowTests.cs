@@ -57,6 +57,44 @@ public sealed class LevelFlowTests : IDisposable
     }
 
     [Fact]
+    public void Stepping_from_pad_to_pad_the_last_one_decides_and_only_the_player_works_a_pad()
+    {
+        SaveData.Instance!.ScoreSaved = [30, 0, 0, 0];
+        world.Enter(1);
+        Transform Pad(string booth) => GameObject.Find($"Park/Booths/{booth}/Pad")!.Transform;
+        Text? Prompt(string part) => GameObject.Find("Hud/PlayPrompt/" + part)?.GetComponent<Text>();
+
+        world.Walker.Transform.Position = Pad(GameM.Archery).Position;
+        world.Host.Step(2);
+        Assert.Equal(4, GameManager.Instance.CurrentLevel);
+        Assert.Equal("Play Archery", Prompt("Label")!.Value);
+        Assert.StartsWith("No best yet", Prompt("Hint")!.Value);
+
+        // Off it and onto the next: the last pad stood on decides.
+        world.Walker.Transform.Position = Pad(GameM.Archery).Position + new Vector3(0, 0, 6f);
+        world.Host.Step(2);
+        Assert.Null(GameObject.Find("Hud/PlayPrompt"));
+        world.Walker.Transform.Position = Pad(GameM.BalloonPop).Position;
+        world.Host.Step(2);
+        Assert.Equal(2, GameManager.Instance.CurrentLevel);
+        Assert.Equal("Play Balloon Pop", Prompt("Label")!.Value);
+        Assert.StartsWith("Best 30 ", Prompt("Hint")!.Value);
+
+        world.Walker.Transform.Position = Pad(GameM.BalloonPop).Position + new Vector3(0, 0, 6f);
+        world.Host.Step(2);
+        Assert.Null(GameObject.Find("Hud/PlayPrompt"));
+
+        // Anything else that lands on a pad neither shows the prompt nor picks its level.
+        var ball = new GameObject("Ball");
+        ball.Transform.Position = Pad(GameM.WhackAMole).Position + new Vector3(0, 0.5f, 0);
+        ball.AddComponent(new SphereCollider { Radius = 0.2f });
+        ball.AddComponent<Rigidbody>();
+        world.Host.Step(30);
+        Assert.Null(GameObject.Find("Hud/PlayPrompt"));
+        Assert.Equal(2, GameManager.Instance.CurrentLevel);
+    }
+
+    [Fact]
     public void The_timer_counts_from_a_minute_turns_red_with_the_beep_and_stands_still_while_paused()
     {
         world.Enter(2);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Funfair.Engine;
+using Funfair.Kits.FirstPerson;
 using NorvaneInteractive.Content;
 using NorvaneInteractive.SceneBuilders;
 using NorvaneInteractive.Wendra;
@@ -79,5 +80,33 @@ public sealed class MiniGameRecordTests : IDisposable
         for (int slot = 0; slot < best.Length; slot++)
             Assert.Equal(slot == game.BestSlot ? game.PointsPerHit : 0, best[slot]);
         Assert.Empty(world.Kit.Errors);
+    }
+    [Theory]
+    [MemberData(nameof(Booths))]
+    public void Entering_a_game_sets_the_player_up_for_it_and_only_whack_a_beaver_takes_the_board_camera(string booth)
+    {
+        var game = Games.ByBooth(booth)!;
+        world.Enter(game.Level);
+        var keeper = world.Game;
+        var player = world.Walker;
+        Assert.Same(player.GameObject, keeper.fpsMain);
+        Assert.True(keeper.ScoreBG!.ActiveSelf);
+        Assert.True(keeper.fireBtn!.ActiveSelf);
+        Assert.False(player.Transform.Find(CameraController.BodyName)!.GameObject.ActiveSelf);
+        Assert.Equal("0", keeper.GameScore!.Value);
+        var view = player.GetComponent<CameraController>()!;
+        Assert.Equal((false, true, false), (view.ThirdPersonAllowed, view.FirstPersonAllowed, view.IsThirdPerson));
+        // At the counter: the player aims but does not walk off.
+        Assert.Equal((0f, 0f, false), (player.WalkSpeed, player.RunSpeed, player.CanJump));
+        if (game.FireIcon >= 0) Assert.Same(keeper.sprites[game.FireIcon], keeper.FireSprite!.Sprite);
+
+        var whack = booth == GameM.WhackAMole;
+        Assert.Equal(whack, keeper.mainCam!.ActiveSelf);
+        Assert.Equal(!whack, keeper.canvas!.ActiveSelf);
+        Assert.Equal(!whack, player.GetComponentInChildren<AudioListener>(includeInactive: true)!.Enabled);
+        Assert.Equal(!whack, player.InputEnabled);
+        Assert.Equal(!whack, world.Weapons.FireInputEnabled);
+        Assert.Equal(!whack, Input.CursorLocked);
+        Assert.Equal(whack, world.Field.isWhachActive);
     }
 }

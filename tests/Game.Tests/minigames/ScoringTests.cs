@@ -76,6 +76,33 @@ public sealed class ScoringTests : IDisposable
     }
 
     [Fact]
+    public void Each_refill_round_counts_down_full_wall_or_not_and_the_routine_ends_with_its_rounds()
+    {
+        world.Enter(2);
+        var field = world.Field;
+        field.time = 3; // the routine is in its first second's wait
+        void Pop(int slot)
+        {
+            var c = Balloon(slot).GameObject.GetComponent<Collider>()!;
+            Impacts.Report(c, c.Transform.Position, Vector3.UnitZ);
+        }
+        int Free() => field.isOccupied.Take(7).Count(o => o == 0);
+
+        world.Seconds(1.2f); // the first round finds the wall full: nothing spawned, one round used
+        Assert.Equal(2, field.time);
+        foreach (var slot in (int[])[1, 2, 3]) Pop(slot);
+        world.Host.Step();
+        Assert.Equal(3, Free());
+
+        world.Seconds(2f); // a round two seconds after the last, one balloon
+        Assert.Equal((1, 2), (field.time, Free()));
+        world.Seconds(2f);
+        Assert.Equal((0, 1), (field.time, Free()));
+        world.Seconds(6f); // no rounds left: the last free slot stays free
+        Assert.Equal((0, 1), (field.time, Free()));
+    }
+
+    [Fact]
     public void A_popped_balloon_comes_back_whole_at_its_slots_new_place_without_the_shots_stuck_in_it()
     {
         world.Enter(2);
@@ -175,6 +202,27 @@ public sealed class ScoringTests : IDisposable
         Assert.True(Playing());
         world.Seconds(0.05f);
         Assert.False(Playing());
+    }
+
+    [Fact]
+    public void The_beaver_routine_raises_one_a_round_every_third_of_a_second_after_the_first()
+    {
+        world.Enter(3);
+        var field = world.Field;
+        field.Random = new FixedDraw(6);
+        Assert.Equal(180, field.time); // its rounds, none run yet
+        Assert.All(field.beaver, b => Assert.Equal(LevelManager.BeaverDown, b!.Transform.LocalPosition));
+
+        world.Seconds(0.8f);
+        Assert.Equal(180, field.time);
+        world.Seconds(0.35f); // the first round, at one second
+        Assert.Equal(179, field.time);
+        Assert.Equal(LevelManager.BeaverUp, field.beaver[6]!.Transform.LocalPosition);
+        Assert.True(field.beaver[6]!.GetComponent<BoxCollider>()!.Enabled);
+        Assert.Equal(6, field.randomPos);
+        world.Seconds(1.02f); // three more rounds
+        Assert.Equal(176, field.time);
+        Assert.Single(field.beaver, b => b!.Transform.LocalPosition == LevelManager.BeaverUp);
     }
 
     [Fact]
