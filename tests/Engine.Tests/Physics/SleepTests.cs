@@ -215,7 +215,7 @@ public class SleepTests
     }
 
     // A support turned trigger (a trapdoor) lets through what slept on it; a sleeper turned trigger
-    // falls through its support and reports the overlap it now has with a zone it lies in.
+    // falls through its support. Either way the crate's overlap with the trapdoor is reported.
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
