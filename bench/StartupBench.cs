@@ -87,7 +87,8 @@ public static partial class StartupBench
     /// <summary>
     /// The README's ways to start the game, timed from the command's start to the game's first frame
     /// on screen (the build check included), on the build as it stands: the first run of each is not
-    /// counted (it may build).
+    /// counted (it may build). Then `dotnet run` with `--version`, timed to its end: what the command
+    /// costs before the game starts.
     /// </summary>
     static void RunCommands(int runs, string home)
     {
@@ -97,25 +98,44 @@ public static partial class StartupBench
             Console.WriteLine("  run commands: no repository around the bench; skipped");
             return;
         }
-        (string Name, string File, string[] Args)[] commands =
+        string[] dotnetRun = ["run", "--project", Path.Combine(root, "src", "Desktop"), "--"];
+        (string Name, string File, string[] Args, string? Goal)[] commands =
         [
-            ("./play", Path.Combine(root, "play"), []),
-            ("dotnet run --project src/Desktop", "dotnet", ["run", "--project", Path.Combine(root, "src", "Desktop"), "--"]),
+            ("./play", Path.Combine(root, "play"), ["--frames", "2"], " (goal ≤ 2000)"),
+            ("dotnet run --project src/Desktop", "dotnet", [.. dotnetRun, "--frames", "2"], " (goal ≤ 2000)"),
+            ("  of which before the game (--version)", "dotnet", [.. dotnetRun, "--version"], null),
         ];
         Console.WriteLine($"README run commands to first frame, up-to-date build, {runs} runs each, taking turns:");
         var times = commands.Select(_ => new List<double>()).ToArray();
         for (int i = 0; i < runs + 1; i++)
             for (int c = 0; c < commands.Length; c++)
             {
-                var (ms, _, _) = Run(commands[c].File, [.. commands[c].Args, "--frames", "2"], home, root);
+                var (file, args) = (commands[c].File, commands[c].Args);
+                var ms = commands[c].Goal != null ? Run(file, args, home, root).Ms : ToExit(file, args, home, root);
                 if (i > 0) times[c].Add(ms);
             }
         for (int c = 0; c < commands.Length; c++)
         {
             var t = times[c];
             t.Sort();
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {commands[c].Name,-34} median {t[t.Count / 2]:0} ms, best {t[0]:0}, worst {t[^1]:0} (goal ≤ 2000)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {commands[c].Name,-40} median {t[t.Count / 2]:0} ms, best {t[0]:0}, worst {t[^1]:0}{commands[c].Goal}"));
         }
+    }
+
+    /// <summary>A command's wall time from its start to its end.</summary>
+    static double ToExit(string file, string[] args, string home, string workingDirectory)
+    {
+        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = workingDirectory };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["HOME"] = home;
+        var clock = Stopwatch.StartNew();
+        using var p = Process.Start(start)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(300_000)) { p.Kill(true); throw new TimeoutException($"{file} did not end"); }
+        var ms = clock.Elapsed.TotalMilliseconds;
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{file} {string.Join(' ', args)} ended with {p.ExitCode}:\n{errors.Result}");
+        return ms;
     }
 
     /// <summary>Resident memory after the same number of frames: the park against a bare window.</summary>

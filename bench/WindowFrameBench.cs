@@ -44,6 +44,8 @@ public static class WindowFrameBench
 
     // --quick: no table of the look's parts, for before/after runs taking turns.
     static bool quick;
+    // --census: the fragments each draw of the last captured frame shades (an occlusion count per draw).
+    static bool census;
 
     readonly record struct Row(string Label, double EngineFps, double RawFps, double Ratio, double BytesPerFrame);
 
@@ -56,6 +58,7 @@ public static class WindowFrameBench
         }
         var frames = Math.Max(Block, Option(args, "--frames", 400) / Block * Block);
         quick = args.Contains("--quick");
+        census = args.Contains("--census");
         var data = Directory.CreateTempSubdirectory("funfair-window-bench-").FullName;
         try
         {
@@ -250,6 +253,7 @@ public static class WindowFrameBench
         Console.WriteLine($"  engine fps                 {1000.0 / engineMean:F0} (mean frame {engineMean:F3} ms; goal ≥ 60)");
         Console.WriteLine($"  managed bytes / frame      {allocated / (double)frames:F1} (goal 0; {allocating} of {frames} frames allocated, the most {largest} B)");
         if (RenderWorld.ViewCamera != null && !quick) Variants(window, frames, delta);
+        if (RenderWorld.ViewCamera != null && census) Census(renderer, capture, ui);
         return new Row(target.Label, 1000.0 / engineMean, 1000.0 / rawMean, engineMedian / rawMedian, allocated / (double)frames);
     }
 
@@ -424,6 +428,87 @@ public static class WindowFrameBench
         Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    const uint SamplesPassed = 0x8914, QueryResult = 0x8866;
+
+    [DllImport("libGL.so.1", EntryPoint = "glXGetProcAddressARB")]
+    static extern nint GetProcAddress([MarshalAs(UnmanagedType.LPStr)] string name);
+
+    /// <summary>
+    /// The captured frame drawn again with a fragment count round each draw: how many pixels each one
+    /// shades after the depth test (the sky and soft quads last, as in the frame), against the screen.
+    /// </summary>
+    static unsafe void Census(SceneRenderer renderer, FrameCapture frame, Funfair.Desktop.Ui.UiRenderer ui)
+    {
+        var gen = (delegate* unmanaged<int, uint*, void>)GetProcAddress("glGenQueries");
+        var begin = (delegate* unmanaged<uint, uint, void>)GetProcAddress("glBeginQuery");
+        var end = (delegate* unmanaged<uint, void>)GetProcAddress("glEndQuery");
+        var result = (delegate* unmanaged<uint, uint, uint*, void>)GetProcAddress("glGetQueryObjectuiv");
+        if (gen == null || begin == null || end == null || result == null)
+        {
+            Console.WriteLine("  census: no occlusion queries");
+            return;
+        }
+        var camera = RenderWorld.ViewCamera!;
+        var items = frame.Items;
+        var queries = new uint[items.Count + 2];
+        fixed (uint* q = queries) gen(queries.Length, q);
+        var shader = renderer.Shader;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(frame.Clear);
+        renderer.Begin(camera);
+        var viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
+        if (frame.OpaqueEnd > 0) Rlgl.DisableColorBlend();
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (i == frame.OpaqueEnd) Rlgl.EnableColorBlend();
+            if (i == frame.SkyAt)
+            {
+                begin(SamplesPassed, queries[items.Count]);
+                renderer.Sky.Draw(viewProjection, frame.Eye, frame.FarClip, frame.SkyColor, frame.SunDirection, frame.SunColor);
+                end(SamplesPassed);
+            }
+            var item = items[i];
+            if (item.TwoSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
+            shader.SetDraw(item.Unlit, item.Tiling, !renderer.IsPlain(in item), item.Ground);
+            begin(SamplesPassed, queries[i]);
+            DrawMesh(shader, item, viewProjection);
+            end(SamplesPassed);
+        }
+        if (frame.SkyAt == items.Count)
+        {
+            begin(SamplesPassed, queries[items.Count]);
+            renderer.Sky.Draw(viewProjection, frame.Eye, frame.FarClip, frame.SkyColor, frame.SunDirection, frame.SunColor);
+            end(SamplesPassed);
+        }
+        begin(SamplesPassed, queries[items.Count + 1]);
+        foreach (var soft in frame.Soft) DrawSoft(shader, soft);
+        end(SamplesPassed);
+        Rlgl.EnableBackfaceCulling();
+        renderer.End();
+        ui.Draw();
+        Raylib.EndDrawing();
+        var counts = new uint[queries.Length];
+        for (int i = 0; i < queries.Length; i++)
+            fixed (uint* c = &counts[i]) result(queries[i], QueryResult, c);
+        double screen = Raylib.GetScreenWidth() * (double)Raylib.GetScreenHeight();
+        long opaque = 0, blended = 0;
+        for (int i = 0; i < items.Count; i++) if (i < frame.OpaqueEnd) opaque += counts[i]; else blended += counts[i];
+        Console.WriteLine($"  census: fragments shaded / screen pixels: opaque {opaque / screen:F2}, see-through {blended / screen:F2}, sky {counts[items.Count] / screen:F2}, soft quads {counts[items.Count + 1] / screen:F2}");
+        string Name(in DrawItem item) => item.Source switch
+        {
+            MeshRenderer r => r.GameObject.Name + (r.Kind == MeshKind.Custom ? $" ({r.Mesh?.Name})" : $" ({r.Kind})"),
+            StaticBatches.Batch b => b.Source.Name,
+            _ => "?",
+        };
+        var order = Enumerable.Range(0, items.Count).OrderByDescending(i => counts[i]).Take(14);
+        foreach (var i in order)
+        {
+            var item = items[i];
+            var texture = renderer.IsPlain(in item) ? "plain" : $"{item.Texture.Width}×{item.Texture.Height}";
+            Console.WriteLine($"    {counts[i] / screen,5:F2}  {Name(in item),-40} {item.Mesh.TriangleCount,6} tri  {texture,-9} {(item.Unlit ? "unlit" : "lit")}{(item.Ground ? " ground" : "")}{(i < frame.OpaqueEnd ? "" : " blended")}");
+        }
     }
 
     [StructLayout(LayoutKind.Sequential)]

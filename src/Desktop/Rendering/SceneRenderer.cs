@@ -19,6 +19,8 @@ public struct DrawItem
     public Vector2 Tiling;
     /// <summary>False when no vertex can be ground (low and facing up), so the ground shade is left out.</summary>
     public bool Ground;
+    /// <summary>What asked for the draw (a mesh renderer or a merged batch), for the benchmark's census.</summary>
+    public object? Source;
 }
 
 /// <summary>What one frame drew, in order, for the window benchmark to draw again by hand.</summary>
@@ -244,11 +246,11 @@ public sealed class SceneRenderer : IDisposable
                     if (Shadows) AddShadowOrHalo(r, moving);
                     if (batched) continue;
                 }
-                if (!TryMake(r, out var item, out var depth)) continue;
+                if (!TryMake(r, out var item, out var depth, out var reach)) continue;
                 draws++;
                 if (pass == 0)
                 {
-                    Queue(in item, NearFirst ? depth : queued);
+                    Queue(in item, NearFirst ? depth + reach : queued);
                     continue;
                 }
                 Issue(in item);
@@ -345,10 +347,12 @@ public sealed class SceneRenderer : IDisposable
     /// What <paramref name="r"/> draws this frame: false when it draws nothing or lies outside the
     /// view. Built-in shapes far away or small on screen use a coarser detail level.
     /// </summary>
-    bool TryMake(MeshRenderer r, out DrawItem item, out float depth)
+    /// <param name="depth">The view depth of the part's centre.</param>
+    /// <param name="reach">The radius of its bounds.</param>
+    bool TryMake(MeshRenderer r, out DrawItem item, out float depth, out float reach)
     {
         item = default;
-        depth = 0;
+        depth = reach = 0;
         var world = r.Transform.LocalToWorld;
         // Row-vector matrix: rows 1-3 are the scaled axes, row 4 the translation.
         var scale = MathF.Sqrt(MathF.Max(
@@ -387,6 +391,8 @@ public sealed class SceneRenderer : IDisposable
         // A closed shape hides its own back faces, unless a mirroring placement turns it inside out.
         item.TwoSided = r.Kind == MeshKind.Plane || (r.Kind == MeshKind.Custom && !(gpu.Closed && world.GetDeterminant() > 0f));
         item.Tiling = r.TextureTiling;
+        item.Source = r;
+        reach = radius;
         item.Ground = !r.Unlit && centre.Y - radius < GroundTop;
         return true;
     }
@@ -418,15 +424,19 @@ public sealed class SceneRenderer : IDisposable
                 TwoSided = b.TwoSided,
                 Tiling = Vector2.One,
                 Ground = b.Ground,
+                Source = b,
             };
-            Queue(in item, NearFirst ? Vector3.Dot(b.Gpu.BoundsCentre - view.Position, view.Forward) : queued);
+            Queue(in item, NearFirst ? Vector3.Dot(b.Gpu.BoundsCentre - view.Position, view.Forward) + b.Gpu.BoundsRadius : queued);
             draws++;
         }
         return draws;
     }
 
-    // This frame's opaque draws, issued nearest first by their centres' depth: software GL tests depth
-    // before it shades, so what a nearer part already covers costs little. Grown, never shrunk.
+    // This frame's opaque draws, issued nearest first by the depth of their bounds' far ends: software GL
+    // tests depth before it shades, so what a nearer part already covers costs little. The far end, not
+    // the centre, puts a wide part that much else stands on or in front of (the lawn, a stall's floor)
+    // after those things: by its centre the lawn went first in a booth and was shaded under the stall.
+    // Grown, never shrunk.
     DrawItem[] queue = new DrawItem[256];
     float[] queueKeys = new float[256];
     int[] queueOrder = new int[256];

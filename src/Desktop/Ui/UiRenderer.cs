@@ -48,21 +48,36 @@ public sealed class UiRenderer : IDisposable
     {
         UiDrawList.Refresh();
         var focused = EventSystem.Focused;
+        // The ring goes round the control's face (a check box, not its whole row with the label).
+        if (focused != null && focused.GetComponent<Selectable>()?.TargetGraphic is { IsDestroyed: false } face) focused = face.GameObject;
         foreach (ref readonly var item in UiDrawList.Items)
         {
-            if (item.Color.A <= 0.003f || item.Rect.Width <= 0f || item.Rect.Height <= 0f) continue;
+            if (item.Rect.Width <= 0f || item.Rect.Height <= 0f) continue;
+            // A control may be a clear panel round its parts: the ring still shows.
+            var isFocused = focused != null && ReferenceEquals(item.Graphic.GameObject, focused);
+            if (item.Color.A <= 0.003f)
+            {
+                if (isFocused) DrawFocus(in item);
+                continue;
+            }
             switch (item.Graphic)
             {
                 case EngineImage image: DrawImage(in item, image); break;
                 case RawImage raw: DrawRawImage(in item, raw); break;
                 case Text text: DrawText(in item, text); break;
             }
-            if (focused != null && ReferenceEquals(item.Graphic.GameObject, focused)) DrawFocus(in item);
+            if (isFocused) DrawFocus(in item);
         }
         if (ownsTextures && ++frames % 600 == 0) textures.Sweep();
     }
 
-    /// <summary>A bright ring just outside the control the keyboard or gamepad works.</summary>
+    static readonly Raylib_cs.Color FocusGold = new((byte)255, (byte)214, (byte)64, (byte)255);
+    static readonly Raylib_cs.Color FocusInk = new((byte)38, (byte)24, (byte)58, (byte)255);
+
+    /// <summary>
+    /// A bright ring just outside the control the keyboard or gamepad works, edged in dark ink on both
+    /// sides: gold alone reads on the dark panels but vanishes on the light ones (the privacy dialog).
+    /// </summary>
     static void DrawFocus(in UiDrawItem item)
     {
         var pad = 5f * item.Scale;
@@ -70,7 +85,11 @@ public sealed class UiRenderer : IDisposable
         var ring = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
         var radius = item.Graphic is EngineImage image ? image.CornerRadius * item.Scale + pad : pad;
         var roundness = Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(ring.Width, ring.Height)), 0f, 1f);
-        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 12, MathF.Max(3f, 4f * item.Scale), new Raylib_cs.Color((byte)255, (byte)214, (byte)64, (byte)255));
+        var width = MathF.Max(3f, 4f * item.Scale);
+        var edge = MathF.Max(1.5f, 1.5f * item.Scale);
+        var under = new Rectangle(ring.X + edge, ring.Y + edge, ring.Width - 2 * edge, ring.Height - 2 * edge);
+        Raylib.DrawRectangleRoundedLinesEx(under, roundness, 12, width + 2 * edge, FocusInk);
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 12, width, FocusGold);
     }
 
     public void Dispose()

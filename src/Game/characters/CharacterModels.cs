@@ -16,6 +16,8 @@ public static class CharacterModels
     public const float HeadTop = 1.75f;
     /// <summary>Where a brimmed hat sits: on the brow, below the top of the head.</summary>
     const float HatSeat = 1.7f;
+    /// <summary>Where the second character's scarf rests, on the shoulders.</summary>
+    public const float ScarfSeat = 1.40f;
 
     /// <summary>Player <paramref name="number"/> (1 to 3; anything else is the first).</summary>
     public static GameObject Build(int number, Transform? parent = null, string? name = null)
@@ -39,7 +41,9 @@ public static class CharacterModels
                 Figure(t, skin, shirt: data.Cap, trousers: data.Shirt, shoes: Palette.Iron, bib: data.Shirt);
                 Part(t, "Cap", MeshKind.Sphere, new(0, 1.74f, 0), new(0.34f, 0.2f, 0.34f), data.Shirt);
                 Part(t, "Visor", MeshKind.Cube, new(0, 1.73f, 0.17f), new(0.26f, 0.03f, 0.16f), data.Shirt);
-                Part(t, "Scarf", MeshKind.Torus, new(0, 1.45f, 0), new(0.34f, 0.3f, 0.34f), Palette.Tangerine);
+                // Laid on the shoulders: its inside meets the body's rounded top all round (wider than deep,
+                // as the body is), instead of circling the narrow neck with a gap.
+                Part(t, "Scarf", MeshKind.Torus, new(0, ScarfSeat, 0), new(0.45f, 0.4f, 0.32f), Palette.Tangerine);
                 break;
             default:
                 Figure(t, skin, shirt: data.Shirt, trousers: Palette.Ink, shoes: Palette.Ink, coatTails: data.Shirt);

@@ -6,6 +6,19 @@ namespace Funfair.Kits.FirstPerson;
 /// <summary>Equips a walker: a visible body, the camera controller, and the weapon manager with its three weapons.</summary>
 public static class WeaponRig
 {
+    // The bow's limbs: capsules of this half-length from the grip, tipped this many degrees away from the archer.
+    const float LimbHalf = 0.13f, LimbTilt = 12f;
+    /// <summary>Where the nocked arrow's back end sits, pulled towards the eye.</summary>
+    static readonly Vector3 Nock = new(0, 0, 0.06f);
+
+    /// <summary>The end of the upper (<paramref name="side"/> 1) or lower (-1) limb, a little inside its rounded tip.</summary>
+    static Vector3 LimbTip(float side)
+    {
+        var tilt = LimbTilt * MathF.PI / 180f;
+        var reach = LimbHalf * 0.92f;
+        return new Vector3(0, side * (LimbHalf + reach * MathF.Cos(tilt)), -0.03f - reach * MathF.Sin(tilt));
+    }
+
     public const int GunSlot = 2;
     public const int BowSlot = 8;
     public const int DartSlot = 9;
@@ -72,10 +85,17 @@ public static class WeaponRig
         var bowGo = new GameObject("Bow", holder);
         bowGo.Transform.LocalPosition = new(0.24f, -0.16f, -0.7f);
         // Seen from behind: the two limbs curving away, the string, and the arrow on it.
-        Part(bowGo.Transform, "LimbTop", MeshKind.Capsule, new(0, 0.13f, -0.03f), new(0.025f, 0.13f, 0.025f), Wood, new(-12, 0, 0));
-        Part(bowGo.Transform, "LimbBottom", MeshKind.Capsule, new(0, -0.13f, -0.03f), new(0.025f, 0.13f, 0.025f), Wood, new(12, 0, 0));
+        Part(bowGo.Transform, "LimbTop", MeshKind.Capsule, new(0, LimbHalf, -0.03f), new(0.025f, LimbHalf, 0.025f), Wood, new(-LimbTilt, 0, 0));
+        Part(bowGo.Transform, "LimbBottom", MeshKind.Capsule, new(0, -LimbHalf, -0.03f), new(0.025f, LimbHalf, 0.025f), Wood, new(LimbTilt, 0, 0));
         Part(bowGo.Transform, "Grip", MeshKind.Cube, Vector3.Zero, new(0.035f, 0.07f, 0.035f), new Color(0.3f, 0.18f, 0.1f));
-        Part(bowGo.Transform, "String", MeshKind.Cube, new(0, 0, 0.03f), new(0.004f, 0.5f, 0.004f), Color.White);
+        // The string, drawn: from each limb's tip back to the arrow's nock, and no further.
+        foreach (var (name, tip) in (ReadOnlySpan<(string, Vector3)>)[("StringTop", LimbTip(1f)), ("StringBottom", LimbTip(-1f))])
+        {
+            var run = Nock - tip;
+            var up = run.Y < 0f ? -run : run;
+            var turn = MathF.Atan2(up.Z, up.Y) * 180f / MathF.PI;
+            Part(bowGo.Transform, name, MeshKind.Cube, (tip + Nock) / 2f, new(0.004f, run.Length(), 0.004f), Color.White, new(turn, 0, 0));
+        }
         Part(bowGo.Transform, "NockedArrow", MeshKind.Cylinder, new(0, 0, -0.12f), new(0.01f, 0.18f, 0.01f), new Color(0.9f, 0.85f, 0.7f), new(90, 0, 0));
         var bow = bowGo.AddComponent<ProjectileLauncher>();
         bow.ProjectileName = "Arrow";

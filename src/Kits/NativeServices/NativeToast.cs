@@ -20,7 +20,7 @@ public sealed class Toast
 
 /// <summary>
 /// Toasts on the alerts' layer: up to three stacked at the top centre, each for a few seconds of
-/// real time (a paused game still shows them going).
+/// real time (a paused game still shows them going); the same note again replaces the one shown.
 /// </summary>
 public static class NativeToast
 {
@@ -64,24 +64,35 @@ public static class NativeToast
 internal sealed class ToastStack : Component
 {
     readonly List<(GameObject View, float Left)> shown = [];
+    readonly List<Toast> notes = [];
 
     internal void Add(Toast toast)
     {
+        // A second press of the same link says nothing new: the note starts again rather than stacking down the screen.
+        for (int i = shown.Count - 1; i >= 0; i--)
+        {
+            if (notes[i].Title != toast.Title || notes[i].Message != toast.Message) continue;
+            shown[i].View.Destroy();
+            shown.RemoveAt(i);
+            notes.RemoveAt(i);
+        }
         if (shown.Count >= NativeToast.MaxShown)
         {
             shown[0].View.Destroy();
             shown.RemoveAt(0);
+            notes.RemoveAt(0);
         }
         var card = PlainUi.Box(Transform, "Toast", new Color(0.10f, 0.08f, 0.18f, 0.92f), 18f);
         card.Shadow = true;
         card.RaycastTarget = false;
         var title = PlainUi.Label(card.Transform, "Title", toast.Title, 24f, TextAlign.MiddleLeft, PlainUi.Accent);
         title.Bold = true;
-        title.RectTransform.Band(0f, 10, 32, 20);
+        title.RectTransform.Band(0f, 7, 30, 20);
         var body = PlainUi.Label(card.Transform, "Message", toast.Message, 20f, TextAlign.UpperLeft, Color.White);
         body.WordWrap = true;
-        body.RectTransform.Stretch(new Vector2(20, 44), new Vector2(-20, -6));
+        body.RectTransform.Stretch(new Vector2(20, 38), new Vector2(-20, -4));
         shown.Add((card.GameObject, toast.Seconds));
+        notes.Add(toast);
         Arrange();
     }
 
@@ -101,14 +112,18 @@ internal sealed class ToastStack : Component
             }
             view.Destroy();
             shown.RemoveAt(i);
+            notes.RemoveAt(i);
             changed = true;
         }
         if (changed) Arrange();
     }
 
+    public const float CardHeight = 88f, Gap = 10f, Margin = 6f;
+
+    // The first one high up, over a screen's awning or top edge, clear of the heading signs below it.
     void Arrange()
     {
         for (int i = 0; i < shown.Count; i++)
-            shown[i].View.GetComponent<RectTransform>()!.At(new Vector2(0.5f, 0f), new Vector2(0, 20 + i * 102), new Vector2(560, 92), new Vector2(0.5f, 0f));
+            shown[i].View.GetComponent<RectTransform>()!.At(new Vector2(0.5f, 0f), new Vector2(0, Margin + i * (CardHeight + Gap)), new Vector2(560, CardHeight), new Vector2(0.5f, 0f));
     }
 }

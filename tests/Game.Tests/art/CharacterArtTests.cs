@@ -122,4 +122,30 @@ public sealed class CharacterArtTests : IDisposable
             Assert.True(off < radius, $"{part.Name}'s shadow falls {off:0.00} m out, beside a stage {radius:0.00} m round");
         }
     }
+
+    [Fact]
+    public void The_scarf_rests_on_the_shoulders_with_no_gap_round_the_neck()
+    {
+        var figure = CharacterModels.Build(2);
+        var parts = figure.GetComponentsInChildren<MeshRenderer>();
+        var scarf = parts.Single(p => p.Name == "Scarf").Transform;
+        var body = parts.Single(p => p.Name == "Body").Transform;
+        // The torus is a ring of radius 0.5 and a tube of 0.15, the capsule a radius of 0.5 with its
+        // rounded ends centred 0.5 above and below its middle, all in their own units.
+        for (int a = 0; a < 16; a++)
+        {
+            var angle = MathF.Tau * a / 16;
+            var dir = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle));
+            var inside = Vector3.Transform(dir * 0.35f, scarf.LocalToWorld);
+            // The body's surface the same way from its axis, at the scarf's height.
+            var local = Vector3.Transform(inside, Matrix4x4.Invert(body.LocalToWorld, out var inv) ? inv : Matrix4x4.Identity);
+            var above = MathF.Max(0f, MathF.Abs(local.Y) - 0.5f);
+            Assert.True(above < 0.5f, $"the scarf is above the body's top at {angle:0.00}");
+            var surface = MathF.Sqrt(0.25f - above * above);
+            var flat = new Vector2(local.X, local.Z).Length();
+            var onBody = Vector3.Transform(new Vector3(local.X / flat * surface, local.Y, local.Z / flat * surface), body.LocalToWorld);
+            var gap = Vector3.Distance(inside, onBody) * MathF.Sign(flat - surface);
+            Assert.True(MathF.Abs(gap) < 0.02f, $"at {angle:0.00} rad the scarf's inside is {gap:0.000} m off the body");
+        }
+    }
 }
