@@ -28,6 +28,7 @@ internal static partial class MemoryReport
         Line($"managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MB");
         var (meshes, vertices, indices, textures, texels, managedPixels) = uploads.Totals();
         Line($"uploads: {meshes} meshes, {vertices} vertices, {indices} indices ({(vertices * 36.0 + indices * 2.0) / 1048576:0.0} MB as buffers); {textures} textures, {texels * 4 / 1048576.0:0.0} MB of level-0 pixels, {managedPixels / 1048576.0:0.0} MB kept in managed arrays");
+        Line($"largest textures: {string.Join(", ", uploads.LargestTextures(8).Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.Name} {t.Width}×{t.Height}{(t.Dynamic ? " (changing)" : "")}")))}");
         var before = MemoryTrim.ResidentMegabytes();
         MemoryTrim.Release();
         var live = GC.GetGCMemoryInfo();

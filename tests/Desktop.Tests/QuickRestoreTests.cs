@@ -89,18 +89,21 @@ public sealed class QuickRestoreTests : IDisposable
         start.Environment.Remove("NUGET_PACKAGES");
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         start.Environment["DOTNET_NOLOGO"] = "1";
+        start.Environment["DOTNET_CLI_UI_LANGUAGE"] = "en";
         using var p = Process.Start(start)!;
         var errors = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
         Assert.True(p.WaitForExit(120_000), "restore did not end");
-        var nuget = output.Contains("Determining projects to restore", StringComparison.Ordinal);
+        var restored = output.Contains("App: restoring", StringComparison.Ordinal);
         var skipped = output.Contains("App: nothing to restore", StringComparison.Ordinal);
-        return (p.ExitCode, nuget, skipped) switch
+        return (p.ExitCode, restored, skipped) switch
         {
             (not 0, _, _) => "failed",
             (0, true, false) => "restored",
             (0, false, true) => "skipped",
-            _ => $"unclear (nuget {nuget}, skipped {skipped}):\n{output}\n{errors.Result}",
+            // -p:FullBuild=true and --force go straight to NuGet.
+            (0, false, false) when output.Contains("Restored ", StringComparison.Ordinal) => "restored",
+            _ => $"unclear (restored {restored}, skipped {skipped}):\n{output}\n{errors.Result}",
         };
     }
 

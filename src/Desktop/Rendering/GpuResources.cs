@@ -94,6 +94,12 @@ public sealed class GpuResources : IDisposable
         return (liveMeshes, vertices, indices, liveTextures, texels, managed);
     }
 
+    /// <summary>The largest textures held, with their sizes, for the memory report.</summary>
+    internal IEnumerable<(string Name, int Width, int Height, bool Dynamic)> LargestTextures(int count) =>
+        textures.Where(t => t.Gpu.Texture.Id != 0)
+            .Select(t => (Name: t.Owner.TryGetTarget(out var o) ? o.Name : "(gone)", t.Gpu.Width, t.Gpu.Height, t.Gpu.Dynamic))
+            .OrderByDescending(t => t.Width * t.Height).Take(count);
+
     public GpuMesh Get(EngineMesh mesh)
     {
         if (mesh.NativeHandle is GpuMesh gpu)

@@ -43,9 +43,10 @@ public sealed class StaticBatches
 
     public sealed class Batch
     {
+        /// <summary>The merged members; once uploaded it keeps only what the ground shade reads (places, normals, triangles).</summary>
         public EngineMesh Source = null!;
         public GpuMesh Gpu = null!;
-        /// <summary>The same members with their round shapes coarser, for a batch seen from <see cref="FarDistance"/> or more; null when nothing would be coarser.</summary>
+        /// <summary>The same members with their round shapes coarser, for a batch seen from <see cref="FarDistance"/> or more; null when nothing would be coarser. Only its upload is kept: its arrays are emptied once it is on the GPU.</summary>
         public EngineMesh? FarSource;
         public GpuMesh? FarGpu;
         public Raylib_cs.Texture2D Texture;
@@ -211,6 +212,10 @@ public sealed class StaticBatches
                 var mesh = builder.ToMesh($"Batch {key.X},{key.Z}");
                 var gpu = resources.Get(mesh);
                 var batch = new Batch { Source = mesh, Gpu = gpu, Texture = texture, Unlit = key.Unlit, TwoSided = key.TwoSided, Ground = !key.Unlit && MayBeGround(mesh) };
+                // A batch never changes once uploaded: the ground shade reads its places, normals and
+                // triangles; its texture places and colours live on in the GPU buffers only.
+                mesh.UVs = [];
+                mesh.Colors = null;
                 if (coarser)
                 {
                     builder.Clear();
@@ -218,6 +223,12 @@ public sealed class StaticBatches
                     batch.FarSource = builder.ToMesh($"Batch {key.X},{key.Z} far");
                     batch.FarGpu = resources.Get(batch.FarSource);
                     batch.Ground |= !key.Unlit && MayBeGround(batch.FarSource);
+                    // Nothing reads the far form's arrays after this.
+                    batch.FarSource.Vertices = [];
+                    batch.FarSource.Normals = [];
+                    batch.FarSource.UVs = [];
+                    batch.FarSource.Colors = null;
+                    batch.FarSource.Indices = [];
                 }
                 for (int i = start; i < end; i++)
                 {

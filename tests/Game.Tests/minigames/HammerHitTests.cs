@@ -3,7 +3,7 @@ using NorvaneInteractive.Wendra;
 
 namespace Funfair.Game.Tests.MiniGames;
 
-/// <summary>The hammer's hit effect: shown on a hit, hidden half a game second later, and no garbage while the board is played.</summary>
+/// <summary>The hammer's hit effect: shown on a hit, hidden half a game second later.</summary>
 public sealed class HammerHitTests : IDisposable
 {
     readonly PlayWorld world = new();
@@ -62,20 +62,5 @@ public sealed class HammerHitTests : IDisposable
         hammer.SetActive(true);
         world.Seconds(1f);
         Assert.True(Effect(beaver).ActiveSelf);
-    }
-
-    [Fact]
-    public void Whacking_beavers_for_a_while_allocates_nothing_once_warm()
-    {
-        world.Enter(3);
-        world.Field.Random = new Random(5);
-        new GameObject("AutoPlayer").AddComponent<AutoPlayer>().Interval = 0.25f;
-        world.Seconds(8f); // the first hits, popups and routines warm up
-        var score = world.Game.whackScore;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        world.Host.Step(900);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(world.Game.whackScore >= score + 10, $"only {world.Game.whackScore - score} hits to measure");
-        Assert.Equal(0, allocated);
     }
 }

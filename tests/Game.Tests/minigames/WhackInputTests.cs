@@ -185,4 +185,34 @@ public sealed class WhackInputTests : IDisposable
         // A swing takes a sixth of a second: two seconds of rest on beavers are a good many whacks.
         Assert.True(world.Game.whackScore >= 8, $"only {world.Game.whackScore} whacks in two seconds");
     }
+
+    [Fact]
+    public void Moving_the_ring_and_whacking_by_pad_allocate_nothing_once_warm()
+    {
+        EnterQuietBoard();
+        var ways = new[] { GamepadButton.DPadRight, GamepadButton.DPadDown, GamepadButton.DPadLeft, GamepadButton.DPadUp };
+        // Each press moves the ring, then X whacks there: a beaver put up under it first, or an empty hole.
+        long Play(int presses, bool hits)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < presses; i++)
+            {
+                world.Host.TapGamepadButton(ways[i % ways.Length]);
+                if (hits) Raise(Cursor.Selected);
+                world.Host.TapGamepadButton(GamepadButton.X);
+                world.Host.Step(6);
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Play(30, hits: true); // the first whacks, popups and routines warm up
+        Play(30, hits: false);
+        Play(2, hits: true);
+        var score = world.Game.whackScore;
+        Assert.Equal(0, Play(40, hits: true));
+        Assert.Equal(score + 40, world.Game.whackScore);
+        Play(2, hits: false);
+        var misses = RoundFeel.Current!.Misses;
+        Assert.Equal(0, Play(40, hits: false));
+        Assert.Equal(misses + 40, RoundFeel.Current!.Misses);
+    }
 }

@@ -4,7 +4,7 @@ using NorvaneInteractive.Content;
 
 namespace NorvaneInteractive.Wendra;
 
-/// <summary>Whack-a-beaver: a hammer against beavers popping out of nine holes, played by tapping the board.</summary>
+/// <summary>Whack-a-beaver: a hammer against beavers popping out of nine holes, played by tapping the board or by keys or pad (<see cref="WhackCursor"/>).</summary>
 public static class WhackAMoleGame
 {
     public static readonly MiniGame Game = new()
@@ -15,7 +15,7 @@ public static class WhackAMoleGame
         HudName = "Whack-a-Beaver",
         BoardName = "BEAVERS",
         Task = "Click a beaver as it pops up",
-        Instruction = "Click the beavers as they pop up",
+        Instruction = "Click the beavers, or move the ring with the arrows or pad",
         PointsPerHit = 1,
         StarScores = [70, 95, 115],
         Colour = Palette.Sky,
