@@ -199,6 +199,32 @@ public sealed class ScoringTests : IDisposable
         public override int Next(int maxValue) => index;
     }
 
+    /// <summary>Draws the last of whatever it is offered.</summary>
+    sealed class LastDraw : Random
+    {
+        public override int Next(int maxValue) => maxValue - 1;
+    }
+
+    [Fact]
+    public void A_refilled_balloon_takes_one_of_the_first_seven_colours_on_its_coloured_part()
+    {
+        world.Enter(2);
+        var field = world.Field;
+        Color[] colours = [.. Enumerable.Range(0, 8).Select(i => new Color(i / 10f, 0.5f, 0.5f))];
+        field.balloonMat = colours; // an eighth is never drawn
+        field.Random = new LastDraw();
+        foreach (var slot in (int[])[2, 5])
+        {
+            var c = Balloon(slot).GameObject.GetComponent<Collider>()!;
+            Impacts.Report(c, c.Transform.Position, Vector3.UnitZ);
+        }
+        world.Seconds(1.2f); // one round: the last free slot, the last colour allowed
+        var back = Balloon(5).GameObject;
+        Assert.Equal(1, field.isOccupied[5]);
+        Assert.Same(back, field.temp);
+        Assert.Equal(colours[6], back.Transform.GetChild(1).GameObject.GetComponent<MeshRenderer>()!.Color);
+    }
+
     [Fact]
     public void Each_tap_lets_the_hammer_go_its_own_wait_after_it()
     {
