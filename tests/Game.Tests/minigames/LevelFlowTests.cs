@@ -222,6 +222,8 @@ public sealed class LevelFlowTests : IDisposable
         world.Controller.LevelTime = secondsLeft;
         Assert.Equal(coins, world.Controller.CalculateRewardAmount(0));
         Assert.Equal(share, world.Controller.TimePerct, 2);
+        // The pace the targets quicken by is the share of the clock already gone; none on a level of no time.
+        Assert.Equal(minutes * 60 + seconds == 0 ? 0f : 1f - share / 100f, RoundPace.Progress, 3);
     }
 
     [Fact]
