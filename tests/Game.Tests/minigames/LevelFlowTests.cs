@@ -64,24 +64,26 @@ public sealed class LevelFlowTests : IDisposable
         Transform Pad(string booth) => GameObject.Find($"Park/Booths/{booth}/Pad")!.Transform;
         Text? Prompt(string part) => GameObject.Find("Hud/PlayPrompt/" + part)?.GetComponent<Text>();
 
-        world.Walker.Transform.Position = Pad(GameM.Archery).Position;
-        world.Host.Step(2);
-        Assert.Equal(4, GameManager.Instance.CurrentLevel);
-        Assert.Equal("Play Archery", Prompt("Label")!.Value);
-        Assert.StartsWith("No best yet", Prompt("Hint")!.Value);
+        void StandOn(string booth, bool on = true)
+        {
+            world.Walker.Transform.Position = Pad(booth).Position + (on ? Vector3.Zero : new Vector3(0, 0, 6f));
+            world.Host.Step(2);
+        }
+        void Shows(int level, string label, string hint)
+        {
+            Assert.Equal(level, GameManager.Instance.CurrentLevel);
+            Assert.Equal(label, Prompt("Label")!.Value);
+            Assert.StartsWith(hint, Prompt("Hint")!.Value);
+        }
 
+        StandOn(GameM.Archery);
+        Shows(4, "Play Archery", "No best yet");
         // Off it and onto the next: the last pad stood on decides.
-        world.Walker.Transform.Position = Pad(GameM.Archery).Position + new Vector3(0, 0, 6f);
-        world.Host.Step(2);
+        StandOn(GameM.Archery, on: false);
         Assert.Null(GameObject.Find("Hud/PlayPrompt"));
-        world.Walker.Transform.Position = Pad(GameM.BalloonPop).Position;
-        world.Host.Step(2);
-        Assert.Equal(2, GameManager.Instance.CurrentLevel);
-        Assert.Equal("Play Balloon Pop", Prompt("Label")!.Value);
-        Assert.StartsWith("Best 30 ", Prompt("Hint")!.Value);
-
-        world.Walker.Transform.Position = Pad(GameM.BalloonPop).Position + new Vector3(0, 0, 6f);
-        world.Host.Step(2);
+        StandOn(GameM.BalloonPop);
+        Shows(2, "Play Balloon Pop", "Best 30 ");
+        StandOn(GameM.BalloonPop, on: false);
         Assert.Null(GameObject.Find("Hud/PlayPrompt"));
 
         // Anything else that lands on a pad neither shows the prompt nor picks its level.
