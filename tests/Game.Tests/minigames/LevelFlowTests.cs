@@ -96,6 +96,29 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Equal(2, GameManager.Instance.CurrentLevel);
     }
 
+    [Theory]
+    // a pad placed by hand without its booth: its own name, else its parent's, names the booth
+    [InlineData("Archery", null, 4)]
+    [InlineData("Pad", "WhackAMole", 3)]
+    [InlineData("ShootTheTarget", "Gate", 5)]
+    [InlineData("Gate", null, 1)] // no booth: the prompt shows, the level stays
+    public void A_pad_without_its_booth_takes_the_booth_from_its_own_or_its_parents_name(string name, string? parent, int level)
+    {
+        world.Enter(1);
+        var spot = world.Walker.Transform.Position + new Vector3(0, 0, -30f);
+        var holder = parent == null ? null : new GameObject(parent).Transform;
+        var pad = new GameObject(name, holder);
+        pad.Transform.Position = spot;
+        pad.AddComponent(new BoxCollider { Size = new(2f, 3f, 2f), Center = new(0, 1.5f, 0), IsTrigger = true });
+        pad.AddComponent<OnPlayerCollision>();
+        world.Host.Step();
+
+        world.Walker.Transform.Position = spot;
+        world.Host.Step(2);
+        Assert.NotNull(GameObject.Find("Hud/PlayPrompt"));
+        Assert.Equal(level, GameManager.Instance.CurrentLevel);
+    }
+
     [Fact]
     public void The_timer_counts_from_a_minute_turns_red_with_the_beep_and_stands_still_while_paused()
     {
