@@ -143,6 +143,23 @@ public sealed class AnswerShapeTests(BackendFixture fixture) : IClassFixture<Bac
         }
     }
 
+    [Theory]
+    [InlineData(20, 30)]
+    [InlineData(30, 20)] // the same games the other way round: another list, not the one kept for the first
+    public async Task A_long_list_of_games_is_answered_in_its_order_and_the_same_again(int even, int odd)
+    {
+        // Two hundred games asked: a list key longer than a short one's buffer.
+        var ids = Enumerable.Range(0, 200).Select(i => i % 2 == 0 ? even : odd).ToArray();
+        (string, string)[] form = [.. ids.Select((id, k) => ($"ProjectId{k + 1}", id.ToString(System.Globalization.CultureInfo.InvariantCulture))),
+            ("Signature", Sig), ("Platform", "Google"), ("Count", "200")];
+
+        var body = await Backend.PostAsync("/norvaneads/scripts/fetchcpadurl.php", form);
+
+        var projects = Data(body).Select(e => e.GetProperty("Project").GetInt32()).ToArray();
+        Assert.Equal(ids.SelectMany(id => Enumerable.Repeat(id, id == 20 ? 2 : 3)), projects);
+        Assert.Equal(body, await Backend.PostAsync("/norvaneads/scripts/fetchcpadurl.php", form));
+    }
+
     [Fact]
     public async Task Zero_creatives_asked_is_an_empty_Data_array()
     {
