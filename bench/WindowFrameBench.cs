@@ -254,6 +254,7 @@ public static class WindowFrameBench
         Console.WriteLine($"  managed bytes / frame      {allocated / (double)frames:F1} (goal 0; {allocating} of {frames} frames allocated, the most {largest} B)");
         if (RenderWorld.ViewCamera != null && !quick) Variants(window, frames, delta);
         if (RenderWorld.ViewCamera != null && census) Census(renderer, capture, ui);
+        if (census) UiCensus();
         return new Row(target.Label, 1000.0 / engineMean, 1000.0 / rawMean, engineMedian / rawMedian, allocated / (double)frames);
     }
 
@@ -350,7 +351,7 @@ public static class WindowFrameBench
                     culling = !item.TwoSided;
                     if (culling) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
                 }
-                shader.SetDraw(item.Unlit, item.Tiling, !renderer.IsPlain(in item), item.Ground);
+                shader.SetDraw(item.Unlit, item.Tiling, !renderer.IsPlain(in item), item.Ground, !item.NearerThanFog);
                 DrawMesh(shader, item, viewProjection);
             }
             Rlgl.EnableBackfaceCulling();
@@ -471,7 +472,7 @@ public static class WindowFrameBench
             }
             var item = items[i];
             if (item.TwoSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
-            shader.SetDraw(item.Unlit, item.Tiling, !renderer.IsPlain(in item), item.Ground);
+            shader.SetDraw(item.Unlit, item.Tiling, !renderer.IsPlain(in item), item.Ground, !item.NearerThanFog);
             begin(SamplesPassed, queries[i]);
             DrawMesh(shader, item, viewProjection);
             end(SamplesPassed);
@@ -509,6 +510,31 @@ public static class WindowFrameBench
             var texture = renderer.IsPlain(in item) ? "plain" : $"{item.Texture.Width}×{item.Texture.Height}";
             Console.WriteLine($"    {counts[i] / screen,5:F2}  {Name(in item),-40} {item.Mesh.TriangleCount,6} tri  {texture,-9} {(item.Unlit ? "unlit" : "lit")}{(item.Ground ? " ground" : "")}{(i < frame.OpaqueEnd ? "" : " blended")}");
         }
+    }
+
+    /// <summary>The UI's blended area: each graphic's rectangle on screen (its shadow's too), largest first.</summary>
+    static void UiCensus()
+    {
+        UiDrawList.Refresh();
+        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var areas = new List<(double Area, string What)>();
+        foreach (ref readonly var item in UiDrawList.Items)
+        {
+            if (item.Color.A <= 0.003f || item.Rect.Width <= 0f || item.Rect.Height <= 0f) continue;
+            var r = item.Rect;
+            var covered = Math.Max(0f, Math.Min(r.Max.X, w) - Math.Max(r.Min.X, 0f)) * (double)Math.Max(0f, Math.Min(r.Max.Y, h) - Math.Max(r.Min.Y, 0f)) / (w * h);
+            var kind = item.Graphic switch
+            {
+                Funfair.Engine.Image { Texture: not null } => "image, textured",
+                Funfair.Engine.Image image => image.Shadow ? "panel + shadow" : "panel",
+                RawImage => "raw image",
+                Funfair.Engine.Text => "text",
+                _ => "?",
+            };
+            areas.Add((covered, $"{item.Graphic.GameObject.Name} ({kind}, alpha {item.Color.A:F2})"));
+        }
+        Console.WriteLine($"  UI census: {areas.Count} graphics covering {areas.Sum(a => a.Area):F2} screens (rectangles, before rounding)");
+        foreach (var (area, what) in areas.OrderByDescending(a => a.Area).Take(8)) Console.WriteLine($"    {area,5:F2}  {what}");
     }
 
     [StructLayout(LayoutKind.Sequential)]

@@ -7,7 +7,8 @@ namespace Funfair.Desktop.Rendering;
 /// The shader every mesh is drawn with: a directional light plus ambient, colour × texture ×
 /// vertex colour, texture tiling, fog towards the horizon, and on the ground the baked shade of
 /// <see cref="GroundShadowMap"/> (texture slot 1). It is built in variants, one program for each
-/// mix of textured or plain, lit or unlit, and may touch the ground or not: software GL runs both
+/// mix of textured or plain, lit or unlit, may touch the ground or not, and reaches the fog or not
+/// (a part nearer than the fog's start would mix in none of it): software GL runs both
 /// sides of a branch, so a plain part in one shared program still paid for the texture reads and
 /// every part for the ground shade. Each variant computes the same colour the shared one did.
 /// </summary>
@@ -83,8 +84,12 @@ public sealed class LitShader : IDisposable
                 }
                 rgb = base.rgb * tone * (lightColor * diffuse + ambient);
             }
-            float fog = clamp((1.0 / gl_FragCoord.w - fogRange.x) * fogRange.y, 0.0, 1.0);
-            finalColor = vec4(mix(rgb, fogColor, fog * fog), base.a);
+            if (FOGGED)
+            {
+                float fog = clamp((1.0 / gl_FragCoord.w - fogRange.x) * fogRange.y, 0.0, 1.0);
+                rgb = mix(rgb, fogColor, fog * fog);
+            }
+            finalColor = vec4(rgb, base.a);
         }
         """;
 
@@ -97,10 +102,10 @@ public sealed class LitShader : IDisposable
         public float LastTextured = -1, LastUnlit = -1;
     }
 
-    // Index: textured 1, lit 2, ground 4 (ground only with lit); 8 is the one program of them all.
-    readonly Variant?[] variants = new Variant?[9];
+    // Index: textured 1, lit 2, ground 4 (ground only with lit), fogged 8; 16 is the one program of them all.
+    readonly Variant?[] variants = new Variant?[17];
     Variant current;
-    const int Shared = 8;
+    const int Shared = 16;
 
     /// <summary>
     /// When true, every draw goes through one program whose uniforms switch texture and light per draw,
@@ -119,20 +124,20 @@ public sealed class LitShader : IDisposable
 
     public LitShader()
     {
-        foreach (var key in (ReadOnlySpan<int>)[0, 1, 2, 3, 6, 7, Shared])
+        foreach (var key in (ReadOnlySpan<int>)[0, 1, 2, 3, 6, 7, 8, 9, 10, 11, 14, 15, Shared])
             variants[key] = Compile(key);
-        current = variants[7]!;
+        current = variants[15]!;
         VertexColorAttrib = Raylib.GetShaderLocationAttrib(current.Shader, "vertexColor");
     }
 
     static Variant Compile(int key)
     {
         // Constant switches: the compiler drops what a variant does not use, varyings and uniforms too.
-        bool textured = (key & 1) != 0, lit = (key & 2) != 0, ground = (key & 4) != 0;
+        bool textured = (key & 1) != 0, lit = (key & 2) != 0, ground = (key & 4) != 0, fogged = (key & 8) != 0;
         static string Flag(bool on) => on ? "true" : "false";
         var defines = key == Shared
-            ? "#version 330\nuniform float textured;\nuniform float unlit;\n#define TEXTURED (textured > 0.5)\n#define LIT (unlit < 0.5)\n#define GROUND true\n"
-            : $"#version 330\n#define TEXTURED {Flag(textured)}\n#define LIT {Flag(lit)}\n#define GROUND {Flag(ground)}\n";
+            ? "#version 330\nuniform float textured;\nuniform float unlit;\n#define TEXTURED (textured > 0.5)\n#define LIT (unlit < 0.5)\n#define GROUND true\n#define FOGGED true\n"
+            : $"#version 330\n#define TEXTURED {Flag(textured)}\n#define LIT {Flag(lit)}\n#define GROUND {Flag(ground)}\n#define FOGGED {Flag(fogged)}\n";
         if (key == Shared) textured = lit = ground = true;
         var shader = Raylib.LoadShaderFromMemory(defines + VertexSource, defines + FragmentSource);
         if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the lit shader did not compile");
@@ -211,9 +216,10 @@ public sealed class LitShader : IDisposable
     /// <summary>Chooses and binds the variant for a draw and sends its per-draw values when they change.</summary>
     /// <param name="textured">False for a part with no texture of its own (drawn with the white texel): no sampling.</param>
     /// <param name="ground">False when no vertex of the draw can be ground (low and facing up): no ground shade.</param>
-    public void SetDraw(bool unlit, Vector2 tiling, bool textured = true, bool ground = true)
+    /// <param name="fogged">False when the whole draw lies nearer than the fog's start: no fog.</param>
+    public void SetDraw(bool unlit, Vector2 tiling, bool textured = true, bool ground = true, bool fogged = true)
     {
-        var v = variants[OneProgram ? Shared : (textured ? 1 : 0) | (unlit ? 0 : 2 | (ground ? 4 : 0))]!;
+        var v = variants[OneProgram ? Shared : (textured ? 1 : 0) | (unlit ? 0 : 2 | (ground ? 4 : 0)) | (fogged ? 8 : 0)]!;
         if (!ReferenceEquals(v, current))
         {
             current = v;

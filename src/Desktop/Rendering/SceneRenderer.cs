@@ -19,6 +19,8 @@ public struct DrawItem
     public Vector2 Tiling;
     /// <summary>False when no vertex can be ground (low and facing up), so the ground shade is left out.</summary>
     public bool Ground;
+    /// <summary>True when the whole draw lies nearer than the fog's start, so the fog is left out.</summary>
+    public bool NearerThanFog;
     /// <summary>What asked for the draw (a mesh renderer or a merged batch), for the benchmark's census.</summary>
     public object? Source;
 }
@@ -103,6 +105,7 @@ public sealed class SceneRenderer : IDisposable
     Vector3 sunColor;
     Vector3 skyColor;
     float farClip;
+    float fogStart;
 
     /// <param name="resources">Where meshes and textures are uploaded; the caller owns it (the UI shares it).</param>
     public SceneRenderer(GpuResources resources)
@@ -331,6 +334,8 @@ public sealed class SceneRenderer : IDisposable
         sunDirection = lightDir;
         sunColor = lightColor;
         farClip = camera.FarClip;
+        // Where the fog begins, a little nearer than the shader's start so a part just short of it keeps it.
+        fogStart = camera.FarClip * 0.2f * 0.99f;
         var fog = SkyDome ? SkyPass.Horizon(skyColor) : skyColor;
         shader.SetFrame(lightDir, lightColor, new Vector3(a.R, a.G, a.B), fog,
             new Vector2(camera.FarClip * 0.2f, camera.FarClip * 0.85f));
@@ -392,6 +397,7 @@ public sealed class SceneRenderer : IDisposable
         item.TwoSided = r.Kind == MeshKind.Plane || (r.Kind == MeshKind.Custom && !(gpu.Closed && world.GetDeterminant() > 0f));
         item.Tiling = r.TextureTiling;
         item.Source = r;
+        item.NearerThanFog = depth + radius < fogStart;
         reach = radius;
         item.Ground = !r.Unlit && centre.Y - radius < GroundTop;
         return true;
@@ -426,7 +432,9 @@ public sealed class SceneRenderer : IDisposable
                 Ground = b.Ground,
                 Source = b,
             };
-            Queue(in item, NearFirst ? Vector3.Dot(b.Gpu.BoundsCentre - view.Position, view.Forward) + b.Gpu.BoundsRadius : queued);
+            var farEnd = Vector3.Dot(b.Gpu.BoundsCentre - view.Position, view.Forward) + b.Gpu.BoundsRadius;
+            item.NearerThanFog = farEnd < fogStart;
+            Queue(in item, NearFirst ? farEnd : queued);
             draws++;
         }
         return draws;
@@ -619,7 +627,7 @@ public sealed class SceneRenderer : IDisposable
     public unsafe void Issue(in DrawItem item)
     {
         SetCulling(!item.TwoSided);
-        shader.SetDraw(item.Unlit, item.Tiling, !IsPlain(in item), item.Ground);
+        shader.SetDraw(item.Unlit, item.Tiling, !IsPlain(in item), item.Ground, !item.NearerThanFog);
         if (item.Texture.Id != boundTexture)
         {
             Rlgl.EnableTexture(item.Texture.Id);

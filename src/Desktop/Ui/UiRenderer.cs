@@ -50,7 +50,68 @@ public sealed class UiRenderer : IDisposable
         var focused = EventSystem.Focused;
         // The ring goes round the control's face (a check box, not its whole row with the label).
         if (focused != null && focused.GetComponent<Selectable>()?.TargetGraphic is { IsDestroyed: false } face) focused = face.GameObject;
-        foreach (ref readonly var item in UiDrawList.Items)
+        var items = UiDrawList.Items;
+        // A window's solid panel hides what was drawn before it: those graphics are drawn in up to four
+        // bands round the panel's inside and not under it. Every pixel still gets the same graphics in
+        // the same order, but software GL no longer fills (and blends) the hidden ones.
+        var (cover, hole) = LargestCover(items);
+        if (cover > 0)
+        {
+            Span<(int X, int Y, int W, int H)> bands =
+            [
+                (0, 0, Screen.Width, hole.Y), (0, hole.Y + hole.H, Screen.Width, Screen.Height - hole.Y - hole.H),
+                (0, hole.Y, hole.X, hole.H), (hole.X + hole.W, hole.Y, Screen.Width - hole.X - hole.W, hole.H),
+            ];
+            foreach (var b in bands)
+            {
+                if (b.W <= 0 || b.H <= 0) continue;
+                band = b;
+                BeginScissorMode(b.X, b.Y, b.W, b.H);
+                DrawRange(items[..cover], focused);
+                EndScissorMode();
+            }
+            band = null;
+        }
+        DrawRange(items[cover..], focused);
+        if (ownsTextures && ++frames % 600 == 0) textures.Sweep();
+    }
+
+    // The scissor band being drawn, while the graphics behind a window are drawn round it.
+    (int X, int Y, int W, int H)? band;
+
+    /// <summary>A window panel must hide this share of the screen or more to be worth drawing round.</summary>
+    const float CoverShare = 0.1f;
+
+    /// <summary>
+    /// The plain panel drawn fully opaque that hides the most, and the whole pixels it surely paints
+    /// (its rectangle less its corner radius all round); index 0 when none is worth it.
+    /// </summary>
+    internal static (int Index, (int X, int Y, int W, int H) Hole) LargestCover(ReadOnlySpan<UiDrawItem> items)
+    {
+        int best = 0;
+        (int X, int Y, int W, int H) hole = default;
+        var bestArea = (long)(Screen.Width * (double)Screen.Height * CoverShare);
+        for (int i = 1; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            if (item.Graphic is not EngineImage { Texture: null } image || item.Color.A8 != 255) continue;
+            if (image.FillMethod != ImageFillMethod.None && image.FillAmount < 1f) continue;
+            var r = ToRectangle(item.Rect);
+            var radius = MathF.Min(MathF.Max(0f, image.CornerRadius * item.Scale), MathF.Min(r.Width, r.Height) * 0.5f);
+            int x0 = Math.Max(0, (int)MathF.Ceiling(r.X + radius)), y0 = Math.Max(0, (int)MathF.Ceiling(r.Y + radius));
+            int x1 = Math.Min(Screen.Width, (int)MathF.Floor(r.X + r.Width - radius)), y1 = Math.Min(Screen.Height, (int)MathF.Floor(r.Y + r.Height - radius));
+            var area = (long)Math.Max(0, x1 - x0) * Math.Max(0, y1 - y0);
+            if (area <= bestArea) continue;
+            bestArea = area;
+            best = i;
+            hole = (x0, y0, x1 - x0, y1 - y0);
+        }
+        return (best, hole);
+    }
+
+    void DrawRange(ReadOnlySpan<UiDrawItem> items, GameObject? focused)
+    {
+        foreach (ref readonly var item in items)
         {
             if (item.Rect.Width <= 0f || item.Rect.Height <= 0f) continue;
             // A control may be a clear panel round its parts: the ring still shows.
@@ -68,7 +129,6 @@ public sealed class UiRenderer : IDisposable
             }
             if (isFocused) DrawFocus(in item);
         }
-        if (ownsTextures && ++frames % 600 == 0) textures.Sweep();
     }
 
     static readonly Raylib_cs.Color FocusGold = new((byte)255, (byte)214, (byte)64, (byte)255);
@@ -147,6 +207,11 @@ public sealed class UiRenderer : IDisposable
             var y0 = (int)MathF.Floor(clip.Y);
             var x1 = (int)MathF.Ceiling(clip.X + clip.Width);
             var y1 = (int)MathF.Ceiling(clip.Y + clip.Height);
+            if (band is { } b)
+            {
+                x0 = Math.Max(x0, b.X); y0 = Math.Max(y0, b.Y);
+                x1 = Math.Min(x1, b.X + b.W); y1 = Math.Min(y1, b.Y + b.H);
+            }
             if (x1 <= x0 || y1 <= y0) return;
             BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
         }
@@ -163,7 +228,12 @@ public sealed class UiRenderer : IDisposable
             DrawBox(rect, radius, ToRl(item.Color));
         }
 
-        if (clipped) EndScissorMode();
+        if (clipped)
+        {
+            // Back to the band being drawn, if any.
+            if (band is { } b) BeginScissorMode(b.X, b.Y, b.W, b.H);
+            else EndScissorMode();
+        }
         DrawOutline(image, rect, radius, item.Scale, alpha);
     }
 

@@ -28,7 +28,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>Offset of the shape from the object's origin, in local space.</summary>
-    public Vector3 Center;
+    public Vector3 Center { get; set => Reshape(ref field, value); }
 
     internal readonly int Id = Interlocked.Increment(ref nextId);
 
@@ -112,6 +112,17 @@ public abstract class Collider : Component
 
     internal bool IsRegistered => WorldIndex >= 0;
 
+    /// <summary>
+    /// Sets a size or the offset. The step does not look at a sleeping body's shape, so on a change
+    /// the body wakes to meet its new one, and so does what rested on the old.
+    /// </summary>
+    private protected void Reshape<T>(ref T slot, T value) where T : IEquatable<T>
+    {
+        if (slot.Equals(value)) return;
+        slot = value;
+        if (Sleeper != null) World.Physics.SleeperReshaped(this);
+    }
+
     protected internal override void OnEnable() => World.Physics.Register(this);
     protected internal override void OnDisable() => World.Physics.Unregister(this);
 
@@ -125,7 +136,7 @@ internal enum ColliderSlot : byte { None, Pending, Dynamic, DynamicLarge, Riding
 /// <summary>A box of <see cref="Size"/>, turned with the object and scaled by its world scale.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size = Vector3.One;
+    public Vector3 Size { get; set => Reshape(ref field, value); } = Vector3.One;
     Vector3 lastSize, lastCenter;
 
     internal override bool ParametersChanged()
@@ -147,7 +158,7 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere of <see cref="Radius"/>, scaled by the largest axis of the object's world scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    public float Radius = 0.5f;
+    public float Radius { get; set => Reshape(ref field, value); } = 0.5f;
     float lastRadius = float.NaN;
     Vector3 lastCenter;
 
@@ -172,8 +183,8 @@ public sealed class SphereCollider : Collider
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float Radius = 0.5f;
-    public float Height = 2f;
+    public float Radius { get; set => Reshape(ref field, value); } = 0.5f;
+    public float Height { get; set => Reshape(ref field, value); } = 2f;
     float lastRadius = float.NaN, lastHeight;
     Vector3 lastCenter;
 

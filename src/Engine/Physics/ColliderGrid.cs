@@ -15,9 +15,10 @@ internal sealed class ColliderGrid(ColliderSlot gridSlot, ColliderSlot largeSlot
     internal const float CellSize = 4f;
     const int largeCellLimit = 64;
     const long QueryCellLimit = 4096;
-    // A new cell's list starts with room for a crowded cell: the pool hands lists to any cell, and a
-    // small one landing in a busy cell would grow in the middle of play.
-    const int CellCapacity = 8;
+    // A new cell's list starts with room for a crowded cell (knocked gallery targets heaped together): the
+    // pool hands lists to any cell, and a small one landing in a busy cell would grow in the middle of
+    // play. A scene has a few hundred cells at most.
+    const int CellCapacity = 16;
 
     readonly Dictionary<long, List<Entry>> cells = new(PackedKeyComparer.Instance);
     readonly Stack<List<Entry>> spareCells = new();

@@ -354,6 +354,14 @@ internal sealed class PhysicsSimulation
         if (sleepers.Count > 0) WakeAround(c.GetShape().Bounds);
     }
 
+    /// <summary>A sleeping body's collider took a new size or offset: the body wakes, and so does what rested on its old shape.</summary>
+    internal void SleeperReshaped(Collider c)
+    {
+        var was = c.LastBounds;
+        Wake(c.Sleeper!);
+        if (sleepers.Count > 0) WakeAround(was.Union(c.GetShape().Bounds));
+    }
+
     /// <summary>Notes the sleeping bodies with a collider within touching distance of <paramref name="bounds"/>.</summary>
     void CollectAround(in Bounds bounds)
     {

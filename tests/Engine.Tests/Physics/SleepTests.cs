@@ -236,4 +236,30 @@ public class SleepTests
         else Assert.Equal(0.5f, body.Transform.Position.Y, 2);
         Assert.Contains("enter:Trapdoor", log.Events);
     }
+
+    // The step does not look at a sleeper's shape: a new size must wake it (pushed out of the floor,
+    // found where it now reaches) and what rested on its old shape (left without support).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_sleeper_given_a_new_size_wakes_and_so_does_what_rested_on_it(bool shrink)
+    {
+        using var host = new HeadlessHost();
+        Floor();
+        var (bottom, _) = SleepingCrate(host, new Vector3(0, 0.5f, 0));
+        var (top, _) = SleepingCrate(host, new Vector3(0, 1.5f, 0));
+        Assert.True(bottom.IsSleeping && top.IsSleeping);
+
+        var box = bottom.GetComponent<BoxCollider>()!;
+        box.Size = shrink ? new Vector3(1, 0.4f, 1) : new Vector3(1, 1.4f, 1);
+        Assert.False(bottom.IsSleeping);
+        Assert.True(host.RunUntil(() => bottom.IsSleeping && top.IsSleeping, 600), "the stack sleeps again");
+
+        // Grown: out of the floor to stand 1.4 m tall, the top lifted onto it; shrunk: down to the floor, the top onto it.
+        Assert.Equal(shrink ? 0.2f : 0.7f, bottom.Transform.Position.Y, 1);
+        Assert.True(MathF.Abs((shrink ? 0.9f : 1.9f) - top.Transform.Position.Y) < 0.05f, $"top at {top.Transform.Position}, bottom at {bottom.Transform.Position}");
+        var found = new List<Collider>();
+        global::Funfair.Engine.Physics.OverlapSphere(bottom.Transform.Position + new Vector3(0, shrink ? 0.15f : 0.6f, 0), 0.05f, found);
+        Assert.Contains(box, found);
+    }
 }
