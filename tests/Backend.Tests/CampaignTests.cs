@@ -43,6 +43,25 @@ public sealed class CampaignTests
         Assert.Equal(expected, string.Join(' ', ids));
     }
 
+    [Theory]
+    [InlineData(3, "20 30")]
+    [InlineData(0, "20")] // listed locally all the same
+    public async Task A_game_with_a_store_link_but_no_creatives_is_not_promoted(int type, string expected)
+    {
+        using var catalogue = new TestCatalogue(p =>
+        {
+            p[10]["Switches"]!["CampaignType"] = type;
+            p[40]["Creatives"] = new JsonArray();
+        });
+        await using var backend = await RunningBackend.StartAsync(catalogue.Root);
+
+        var body = await backend.PostAsync("/norvaneads/scripts/fetchcpproject.php",
+            ("ProjectId", "10"), ("Signature", TestCatalogue.Signature), ("Platform", "Google"), ("Brand", "Embercrest"), ("Category", "Arcade"));
+
+        var ids = JsonNode.Parse(body.Split('\n')[0])!["Data"]!.AsArray().Select(e => (int)e!["Id"]!);
+        Assert.Equal(expected, string.Join(' ', ids));
+    }
+
     private const string Pines = """{"Project":20,"PromoMessage":"Think in trees."}""";
     private const string Dash = """{"Project":30,"PromoMessage":"Run!"},{"Project":30,"PromoMessage":"Jump!"}""";
 

@@ -125,6 +125,21 @@ public sealed class CatalogueValidationTests
     }
 
     [Fact]
+    public void A_hand_edited_file_may_hold_comments_and_a_trailing_comma_and_a_fault_is_told_with_its_line()
+    {
+        using var catalogue = new TestCatalogue();
+        var file = Path.Combine(catalogue.Root, "projects", "20.json");
+        var json = File.ReadAllText(file).TrimEnd();
+        File.WriteAllText(file, "// edited by hand\n" + json[..^1] + ",\n}\n");
+        Assert.Equal(6, CatalogueLoader.Load(catalogue.Root).Projects.Count);
+
+        // Counted from 1, as an editor shows it: the fourth line.
+        File.WriteAllText(file, "{\n  \"Id\": 20,\n  \"Name\": \"Twenty\",\n  \"Brand\": 5\n}\n");
+        var ex = Assert.Throws<CatalogueException>(() => CatalogueLoader.Load(catalogue.Root));
+        Assert.Equal("projects/20.json: member \"Brand\" must be a text in quotes (line 4)", ex.Message);
+    }
+
+    [Fact]
     public async Task The_unchanged_test_catalogue_loads()
     {
         using var catalogue = new TestCatalogue();

@@ -67,4 +67,29 @@ public sealed class LinkResolutionTests : IDisposable
 
         Assert.Null(SafeFiles.RealPath(At("a.png")));
     }
+    [Theory]
+    // a resolved path, the creatives folder → inside it
+    [InlineData("/srv/ads/20/a.png", "/srv/ads", true)]
+    [InlineData("/srv/ads/20/a.png", "/srv/ads/", true)]
+    [InlineData("/srv/ads-old/20/a.png", "/srv/ads", false)] // a sibling whose name starts the same
+    [InlineData("/srv/adsa.png", "/srv/ads", false)]
+    [InlineData("/srv/ads", "/srv/ads", false)]              // the folder itself is no file in it
+    [InlineData("/srv/a.png", "/srv/ads", false)]
+    public void Inside_the_creatives_folder_means_below_it_not_beside_it(string path, string folder, bool inside)
+    {
+        Assert.Equal(inside, SafeFiles.IsInside(path, folder));
+        // Outside Windows, names that differ by case are other folders.
+        Assert.Equal(inside && OperatingSystem.IsWindows(), SafeFiles.IsInside(path.ToUpperInvariant(), folder));
+    }
+
+    [Theory]
+    [InlineData("20/a.png", "image/png")]
+    [InlineData("20/A.PNG", "image/png")]
+    [InlineData("20/a.jpg", "image/jpeg")]
+    [InlineData("20/a.JPEG", "image/jpeg")]
+    [InlineData("30/clip.mp4", "video/mp4")]
+    [InlineData("30/clip.gif", "application/octet-stream")]
+    [InlineData("30/clip", "application/octet-stream")]
+    public void A_creative_is_served_as_its_kind_by_its_extension(string file, string type) =>
+        Assert.Equal(type, SafeFiles.ContentType(file));
 }

@@ -38,6 +38,35 @@ public sealed class ScoringTests : IDisposable
         Assert.Equal(1, world.Field.isOccupied[2]);
     }
 
+    [Theory]
+    // level, what is hit: a balloon's confetti bursts forward, a target's impact along the surface normal
+    [InlineData(2, LevelManager.BalloonTag)]
+    [InlineData(5, MiniGameImpacts.ShootTargetTag)]
+    public void A_hit_bursts_its_effect_where_it_landed_and_hides_it_half_a_second_later(int level, string tag)
+    {
+        world.Enter(level);
+        var impacts = GameObject.FindFirstObjectByType<MiniGameImpacts>()!;
+        var fx = level == 2 ? impacts.Confetti! : impacts.ShootingImpact!;
+        Assert.False(fx.GameObject.ActiveSelf);
+        var hit = GameObject.FindGameObjectsWithTag(tag).First().GetComponent<Collider>()!;
+        var point = hit.Transform.Position + new Vector3(0.1f, 0.05f, 0f);
+        var normal = Vector3.Normalize(new Vector3(1f, 0f, 1f));
+        Impacts.Report(hit, point, normal);
+
+        Assert.True(fx.GameObject.ActiveSelf);
+        Assert.Equal(point, fx.Transform.Position);
+        Assert.True(fx.AliveCount > 0, "the effect did not burst");
+        var way = level == 2 ? new Vector3(0, 0, -1f) : normal;
+        var mean = Vector3.Zero;
+        foreach (var p in fx.Alive) mean += p.Velocity;
+        Assert.True(Vector3.Dot(Vector3.Normalize(mean), way) > 0.8f, $"the burst goes {mean}, not along {way}");
+
+        world.Seconds(0.4f);
+        Assert.True(fx.GameObject.ActiveSelf);
+        world.Seconds(0.2f);
+        Assert.False(fx.GameObject.ActiveSelf);
+    }
+
     [Fact]
     public void A_balloon_hit_twice_in_one_frame_scores_once_and_a_named_oddly_one_scores_nothing()
     {

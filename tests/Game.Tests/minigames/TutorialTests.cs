@@ -89,4 +89,73 @@ public sealed class TutorialTests : IDisposable
         Assert.Equal(completes ? 0 : before, GameManager.Instance.Objectives);
         if (!completes) Assert.Contains(world.Kit.Warnings, w => w.Contains("does not complete level 2"));
     }
+    /// <summary>A tutorial of three cards, each pointing at its own element of a HUD; card 3 is numbered out of turn when <paramref name="strayThird"/>.</summary>
+    static (GameTutorial Tutorial, GameObject Overlay, GameObject[] Cards, Transform[] Targets, Transform Hud) ThreeCards(bool strayThird = false)
+    {
+        var hud = new GameObject("TestHud").Transform;
+        var overlay = new GameObject("TestOverlay");
+        var cards = new GameObject[3];
+        var targets = new Transform[3];
+        var tutorial = new GameTutorial { TutorialPanel = overlay, TimeScale = 0f };
+        for (int i = 0; i < 3; i++)
+        {
+            cards[i] = new GameObject("Card" + (i + 1));
+            new GameObject("Next", cards[i].Transform).AddComponent<Button>();
+            targets[i] = new GameObject("Target" + (i + 1), hud).Transform;
+            tutorial.Instructions.Add(new GameTutorial.Tutorial { QueueID = strayThird && i == 2 ? 7 : i + 1, Instruction = cards[i], TargetObject = targets[i] });
+        }
+        new GameObject("TestTutorial").AddComponent(tutorial);
+        return (tutorial, overlay, cards, targets, hud);
+    }
+
+    static void Press(GameObject card) => Assert.True(card.GetComponentInChildren<Button>()!.SimulateClick());
+
+    [Fact]
+    public void A_card_lifts_its_element_over_the_overlay_and_stops_the_game_and_its_press_puts_both_back()
+    {
+        using var returning = new PlayWorld(savedLevel: 3);
+        returning.Enter(1);
+        var (tutorial, overlay, cards, targets, hud) = ThreeCards();
+        returning.Host.Step();
+        Assert.False(overlay.ActiveSelf);
+        Assert.All(cards, c => Assert.False(c.ActiveSelf));
+        Assert.All(tutorial.Instructions, t => Assert.Same(hud, t.ParentCache));
+
+        for (int k = 0; k < 3; k++)
+        {
+            returning.Seconds(0.8f);
+            Assert.False(overlay.ActiveSelf, $"card {k + 1} came before its second");
+            returning.Seconds(0.3f);
+            Assert.True(overlay.ActiveSelf);
+            Assert.Equal(0f, Time.TimeScale); // the scene's own time scale while a card is up
+            for (int j = 0; j < 3; j++) Assert.Equal(j == k, cards[j].ActiveSelf);
+            Assert.Same(overlay.Transform, targets[k].Parent);
+            Assert.False(returning.Controller.LevelEnded);
+
+            Press(cards[k]);
+            Assert.Equal(WendraSettings.GetDefaultTimeScale(), Time.TimeScale);
+            Assert.False(overlay.ActiveSelf);
+            Assert.All(targets, t => Assert.Same(hud, t.Parent));
+        }
+        Assert.True(returning.Controller.LevelEnded); // the last press completes the park's objective
+    }
+
+    [Fact]
+    public void A_card_numbered_out_of_turn_never_shows_and_its_turn_shows_only_the_overlay()
+    {
+        using var returning = new PlayWorld(savedLevel: 3);
+        returning.Enter(1);
+        var (_, overlay, cards, targets, hud) = ThreeCards(strayThird: true);
+        returning.Host.Step();
+        for (int k = 0; k < 2; k++)
+        {
+            returning.Seconds(1.1f);
+            Press(cards[k]);
+        }
+        returning.Seconds(1.1f);
+        Assert.True(overlay.ActiveSelf);
+        Assert.All(cards, c => Assert.False(c.ActiveSelf));
+        Assert.Same(hud, targets[2].Parent);
+        Assert.False(returning.Controller.LevelEnded);
+    }
 }
