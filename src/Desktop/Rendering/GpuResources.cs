@@ -30,6 +30,8 @@ public sealed class GpuTexture
     public int Width, Height;
     /// <summary>Changed after its first upload (video frames, painted signs): no mipmaps, cheap updates.</summary>
     public bool Dynamic;
+    /// <summary>Some caller draws it shrunk: it has mipmaps, or gets them when they are switched on.</summary>
+    public bool WantsMipmaps;
 }
 
 /// <summary>
@@ -116,15 +118,30 @@ public sealed class GpuResources : IDisposable
         return gpu;
     }
 
-    public GpuTexture Get(EngineTexture texture)
+    /// <param name="mipmaps">
+    /// False when the caller draws the texture at its size or larger (the UI, mostly): the level it would
+    /// sample is the full one anyway, and software GL pays for choosing a level in every pixel. The first
+    /// caller that wants them (a 3-D part, a shrunken picture) has them made.
+    /// </param>
+    public GpuTexture Get(EngineTexture texture, bool mipmaps = true)
     {
         if (texture.NativeHandle is GpuTexture gpu)
         {
             if (gpu.Version != texture.Version) Refresh(gpu, texture);
+            if (mipmaps && !gpu.WantsMipmaps && !gpu.Dynamic)
+            {
+                gpu.WantsMipmaps = true;
+                if (!mipmapsOn) waitingForMipmaps.Add(gpu);
+                else
+                {
+                    Raylib.GenTextureMipmaps(ref gpu.Texture);
+                    Raylib.SetTextureFilter(gpu.Texture, MipmapFilter);
+                }
+            }
             return gpu;
         }
         gpu = new GpuTexture();
-        Upload(gpu, texture, mipmaps: true);
+        Upload(gpu, texture, mipmaps);
         texture.NativeHandle = gpu;
         textures.Add((new WeakReference<EngineTexture>(texture), gpu));
         return gpu;
@@ -257,6 +274,7 @@ public sealed class GpuResources : IDisposable
             };
             gpu.Texture = Raylib.LoadTextureFromImage(image);
         }
+        gpu.WantsMipmaps = mipmaps;
         if (mipmaps && !mipmapsOn)
         {
             mipmaps = false;

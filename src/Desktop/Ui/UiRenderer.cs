@@ -218,8 +218,9 @@ public sealed class UiRenderer : IDisposable
 
         if (image.Texture != null)
         {
-            var gpu = textures.Get(image.Texture);
-            var dest = image.PreserveAspect ? Fit(rect, gpu.Width, gpu.Height) : rect;
+            var source = image.Texture;
+            var dest = image.PreserveAspect ? Fit(rect, source.Width, source.Height) : rect;
+            var gpu = textures.Get(source, mipmaps: Shrunk(dest.Width, dest.Height, source.Width, source.Height));
             if (radius > 0.5f) RoundedTextureShader.Draw(gpu.Texture, dest, radius, ToRl(item.Color));
             else DrawTexturePro(gpu.Texture, new Rectangle(0, 0, gpu.Width, gpu.Height), dest, Vector2.Zero, 0f, ToRl(item.Color));
         }
@@ -277,11 +278,14 @@ public sealed class UiRenderer : IDisposable
             DrawRectangleRec(rect, ToRl(item.Color));
             return;
         }
-        var gpu = textures.Get(raw.Texture);
         var uv = raw.UvRect;
+        var gpu = textures.Get(raw.Texture, mipmaps: Shrunk(rect.Width, rect.Height, MathF.Abs(uv.Width) * raw.Texture.Width, MathF.Abs(uv.Height) * raw.Texture.Height));
         var source = new Rectangle(uv.X * gpu.Width, uv.Y * gpu.Height, uv.Width * gpu.Width, uv.Height * gpu.Height);
         DrawTexturePro(gpu.Texture, source, rect, Vector2.Zero, 0f, ToRl(item.Color));
     }
+
+    /// <summary>True when a picture is drawn smaller than its texels along either side: only then does it need mipmaps.</summary>
+    internal static bool Shrunk(float width, float height, float texelsWide, float texelsHigh) => width < texelsWide || height < texelsHigh;
 
     // ---- text ----
 
