@@ -469,15 +469,18 @@ public sealed class ScoringTests : IDisposable
         var target = wheel.Children.Where(c => c.GameObject.CompareTag(MiniGameImpacts.ShootTargetTag))
             .OrderBy(c => Vector3.Distance(c.Position, eye)).First();
         world.LookAt(target.Position + new Vector3(0, 0.42f, 0));
+        var stood = target.Position;
         world.ClickToFire();
 
         Assert.Equal(5, world.Game.shootingScore);
         Assert.Null(target.Parent);
+        Assert.True(Vector3.Distance(stood, target.Position) < 0.2f, "off the wheel where it stood");
         Assert.Equal(MiniGameImpacts.UntaggedTag, target.GameObject.Tag);
         var body = target.GameObject.GetComponent<Rigidbody>()!;
         Assert.False(body.IsKinematic);
         world.Host.Step(6);
         Assert.True(body.Velocity.X > 1f, "knocked along world X");
+        Assert.True(body.Velocity.Y < -0.5f, "it falls");
 
         // A second bullet into the falling target is an ordinary surface.
         Impacts.Report(target.GameObject.GetComponent<Collider>()!, target.Position, Vector3.UnitZ);
