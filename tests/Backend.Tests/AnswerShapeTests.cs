@@ -93,6 +93,25 @@ public sealed class AnswerShapeTests(BackendFixture fixture) : IClassFixture<Bac
         Assert.Equal("No Data", body);
     }
 
+    // The names the game's settings send, as its enumerations spell them.
+    private static readonly string[] GameBrands = ["Embercrest", "Pinevault", "Duskvale", "Stormholt"];
+    private static readonly string[] GameCategories =
+    [
+        "Action", "Adventure", "Arcade", "Board", "Card", "Casino", "Casual", "Education", "Music",
+        "Puzzle", "Racing", "RolePlaying", "Simulation", "Sports", "Strategy", "Trivia", "Word",
+    ];
+
+    [Fact]
+    public async Task Every_brand_and_category_the_game_can_send_is_taken()
+    {
+        foreach (var (brand, category) in GameBrands.Select(b => (b, "Arcade")).Concat(GameCategories.Select(c => ("Embercrest", c))))
+        {
+            var body = await Backend.PostAsync("/norvaneads/scripts/fetchcpproject.php",
+                ("ProjectId", "10"), ("Signature", Sig), ("Platform", "Google"), ("Brand", brand), ("Category", category));
+            Assert.False(body.StartsWith("Failed", StringComparison.Ordinal), $"{brand}, {category}: {body}");
+        }
+    }
+
     [Fact]
     public async Task Cross_promo_projects_are_ids_then_promo_texts_and_read_the_same_after_the_clients_rename()
     {
