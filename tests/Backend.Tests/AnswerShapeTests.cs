@@ -93,6 +93,25 @@ public sealed class AnswerShapeTests(BackendFixture fixture) : IClassFixture<Bac
         Assert.Equal("No Data", body);
     }
 
+    // The names the game's settings send, as its enumerations spell them.
+    private static readonly string[] GameBrands = ["Embercrest", "Pinevault", "Duskvale", "Stormholt"];
+    private static readonly string[] GameCategories =
+    [
+        "Action", "Adventure", "Arcade", "Board", "Card", "Casino", "Casual", "Education", "Music",
+        "Puzzle", "Racing", "RolePlaying", "Simulation", "Sports", "Strategy", "Trivia", "Word",
+    ];
+
+    [Fact]
+    public async Task Every_brand_and_category_the_game_can_send_is_taken()
+    {
+        foreach (var (brand, category) in GameBrands.Select(b => (b, "Arcade")).Concat(GameCategories.Select(c => ("Embercrest", c))))
+        {
+            var body = await Backend.PostAsync("/norvaneads/scripts/fetchcpproject.php",
+                ("ProjectId", "10"), ("Signature", Sig), ("Platform", "Google"), ("Brand", brand), ("Category", category));
+            Assert.False(body.StartsWith("Failed", StringComparison.Ordinal), $"{brand}, {category}: {body}");
+        }
+    }
+
     [Fact]
     public async Task Cross_promo_projects_are_ids_then_promo_texts_and_read_the_same_after_the_clients_rename()
     {
@@ -141,6 +160,23 @@ public sealed class AnswerShapeTests(BackendFixture fixture) : IClassFixture<Bac
             Assert.Equal(TestCatalogue.CreativeBytes(int.Parse(parts[0]), parts[1]), await answer.Content.ReadAsByteArrayAsync());
             Assert.Equal(parts[1].EndsWith(".mp4") ? "video/mp4" : "image/png", answer.Content.Headers.ContentType?.MediaType);
         }
+    }
+
+    [Theory]
+    [InlineData(20, 30)]
+    [InlineData(30, 20)] // the same games the other way round: another list, not the one kept for the first
+    public async Task A_long_list_of_games_is_answered_in_its_order_and_the_same_again(int even, int odd)
+    {
+        // Two hundred games asked: a list key longer than a short one's buffer.
+        var ids = Enumerable.Range(0, 200).Select(i => i % 2 == 0 ? even : odd).ToArray();
+        (string, string)[] form = [.. ids.Select((id, k) => ($"ProjectId{k + 1}", id.ToString(System.Globalization.CultureInfo.InvariantCulture))),
+            ("Signature", Sig), ("Platform", "Google"), ("Count", "200")];
+
+        var body = await Backend.PostAsync("/norvaneads/scripts/fetchcpadurl.php", form);
+
+        var projects = Data(body).Select(e => e.GetProperty("Project").GetInt32()).ToArray();
+        Assert.Equal(ids.SelectMany(id => Enumerable.Repeat(id, id == 20 ? 2 : 3)), projects);
+        Assert.Equal(body, await Backend.PostAsync("/norvaneads/scripts/fetchcpadurl.php", form));
     }
 
     [Fact]

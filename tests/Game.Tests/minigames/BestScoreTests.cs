@@ -34,4 +34,18 @@ public sealed class BestScoreTests : IDisposable
         Assert.Equal(written, File.Exists(world.Kit.SavePath));
         if (written) Assert.Equal(after, JsonRecord.FromJson<SaveData>(File.ReadAllText(world.Kit.SavePath)).ScoreSaved);
     }
+    [Fact]
+    public void A_score_past_the_ready_made_texts_still_shows_and_is_stored_whole()
+    {
+        world.Enter(4);
+        var game = world.Game;
+        game.AddArcheryScore(999);
+        Assert.Equal("999", game.GameScore!.Value);
+        game.AddArcheryScore(1);
+        Assert.Equal("1000", game.GameScore.Value);
+        game.AddArcheryScore(12345);
+        Assert.Equal("13345", game.GameScore.Value);
+        game.SetHighScores();
+        Assert.Equal(13345, SaveData.Instance!.ScoreSaved[2]);
+    }
 }

@@ -117,6 +117,18 @@ public sealed class FaultTests : IDisposable
     }
 
     [Fact]
+    public void A_game_set_up_without_its_score_keeper_logs_and_the_scene_goes_on()
+    {
+        world.Enter(1);
+        world.Game.GameObject.Destroy();
+        world.Host.Step();
+        new GameObject("Setup").AddComponent(new SetupScene { LevelName = GameM.Archery });
+        world.Host.Step(3);
+        Assert.Contains(world.Kit.Errors, e => e.Contains("SetupScene 'Archery': no GameM"));
+        Assert.Equal(1, world.Controller.StartLevel);
+    }
+
+    [Fact]
     public void The_pause_button_does_nothing_once_the_level_has_ended()
     {
         world.Enter(3);

@@ -64,24 +64,26 @@ public sealed class LevelFlowTests : IDisposable
         Transform Pad(string booth) => GameObject.Find($"Park/Booths/{booth}/Pad")!.Transform;
         Text? Prompt(string part) => GameObject.Find("Hud/PlayPrompt/" + part)?.GetComponent<Text>();
 
-        world.Walker.Transform.Position = Pad(GameM.Archery).Position;
-        world.Host.Step(2);
-        Assert.Equal(4, GameManager.Instance.CurrentLevel);
-        Assert.Equal("Play Archery", Prompt("Label")!.Value);
-        Assert.StartsWith("No best yet", Prompt("Hint")!.Value);
+        void StandOn(string booth, bool on = true)
+        {
+            world.Walker.Transform.Position = Pad(booth).Position + (on ? Vector3.Zero : new Vector3(0, 0, 6f));
+            world.Host.Step(2);
+        }
+        void Shows(int level, string label, string hint)
+        {
+            Assert.Equal(level, GameManager.Instance.CurrentLevel);
+            Assert.Equal(label, Prompt("Label")!.Value);
+            Assert.StartsWith(hint, Prompt("Hint")!.Value);
+        }
 
+        StandOn(GameM.Archery);
+        Shows(4, "Play Archery", "No best yet");
         // Off it and onto the next: the last pad stood on decides.
-        world.Walker.Transform.Position = Pad(GameM.Archery).Position + new Vector3(0, 0, 6f);
-        world.Host.Step(2);
+        StandOn(GameM.Archery, on: false);
         Assert.Null(GameObject.Find("Hud/PlayPrompt"));
-        world.Walker.Transform.Position = Pad(GameM.BalloonPop).Position;
-        world.Host.Step(2);
-        Assert.Equal(2, GameManager.Instance.CurrentLevel);
-        Assert.Equal("Play Balloon Pop", Prompt("Label")!.Value);
-        Assert.StartsWith("Best 30 ", Prompt("Hint")!.Value);
-
-        world.Walker.Transform.Position = Pad(GameM.BalloonPop).Position + new Vector3(0, 0, 6f);
-        world.Host.Step(2);
+        StandOn(GameM.BalloonPop);
+        Shows(2, "Play Balloon Pop", "Best 30 ");
+        StandOn(GameM.BalloonPop, on: false);
         Assert.Null(GameObject.Find("Hud/PlayPrompt"));
 
         // Anything else that lands on a pad neither shows the prompt nor picks its level.
@@ -92,6 +94,29 @@ public sealed class LevelFlowTests : IDisposable
         world.Host.Step(30);
         Assert.Null(GameObject.Find("Hud/PlayPrompt"));
         Assert.Equal(2, GameManager.Instance.CurrentLevel);
+    }
+
+    [Theory]
+    // a pad placed by hand without its booth: its own name, else its parent's, names the booth
+    [InlineData("Archery", null, 4)]
+    [InlineData("Pad", "WhackAMole", 3)]
+    [InlineData("ShootTheTarget", "Gate", 5)]
+    [InlineData("Gate", null, 1)] // no booth: the prompt shows, the level stays
+    public void A_pad_without_its_booth_takes_the_booth_from_its_own_or_its_parents_name(string name, string? parent, int level)
+    {
+        world.Enter(1);
+        var spot = world.Walker.Transform.Position + new Vector3(0, 0, -30f);
+        var holder = parent == null ? null : new GameObject(parent).Transform;
+        var pad = new GameObject(name, holder);
+        pad.Transform.Position = spot;
+        pad.AddComponent(new BoxCollider { Size = new(2f, 3f, 2f), Center = new(0, 1.5f, 0), IsTrigger = true });
+        pad.AddComponent<OnPlayerCollision>();
+        world.Host.Step();
+
+        world.Walker.Transform.Position = spot;
+        world.Host.Step(2);
+        Assert.NotNull(GameObject.Find("Hud/PlayPrompt"));
+        Assert.Equal(level, GameManager.Instance.CurrentLevel);
     }
 
     [Fact]
@@ -222,6 +247,8 @@ public sealed class LevelFlowTests : IDisposable
         world.Controller.LevelTime = secondsLeft;
         Assert.Equal(coins, world.Controller.CalculateRewardAmount(0));
         Assert.Equal(share, world.Controller.TimePerct, 2);
+        // The pace the targets quicken by is the share of the clock already gone; none on a level of no time.
+        Assert.Equal(minutes * 60 + seconds == 0 ? 0f : 1f - share / 100f, RoundPace.Progress, 3);
     }
 
     [Fact]

@@ -199,6 +199,32 @@ public sealed class ScoringTests : IDisposable
         public override int Next(int maxValue) => index;
     }
 
+    /// <summary>Draws the last of whatever it is offered.</summary>
+    sealed class LastDraw : Random
+    {
+        public override int Next(int maxValue) => maxValue - 1;
+    }
+
+    [Fact]
+    public void A_refilled_balloon_takes_one_of_the_first_seven_colours_on_its_coloured_part()
+    {
+        world.Enter(2);
+        var field = world.Field;
+        Color[] colours = [.. Enumerable.Range(0, 8).Select(i => new Color(i / 10f, 0.5f, 0.5f))];
+        field.balloonMat = colours; // an eighth is never drawn
+        field.Random = new LastDraw();
+        foreach (var slot in (int[])[2, 5])
+        {
+            var c = Balloon(slot).GameObject.GetComponent<Collider>()!;
+            Impacts.Report(c, c.Transform.Position, Vector3.UnitZ);
+        }
+        world.Seconds(1.2f); // one round: the last free slot, the last colour allowed
+        var back = Balloon(5).GameObject;
+        Assert.Equal(1, field.isOccupied[5]);
+        Assert.Same(back, field.temp);
+        Assert.Equal(colours[6], back.Transform.GetChild(1).GameObject.GetComponent<MeshRenderer>()!.Color);
+    }
+
     [Fact]
     public void Each_tap_lets_the_hammer_go_its_own_wait_after_it()
     {
@@ -443,15 +469,18 @@ public sealed class ScoringTests : IDisposable
         var target = wheel.Children.Where(c => c.GameObject.CompareTag(MiniGameImpacts.ShootTargetTag))
             .OrderBy(c => Vector3.Distance(c.Position, eye)).First();
         world.LookAt(target.Position + new Vector3(0, 0.42f, 0));
+        var stood = target.Position;
         world.ClickToFire();
 
         Assert.Equal(5, world.Game.shootingScore);
         Assert.Null(target.Parent);
+        Assert.True(Vector3.Distance(stood, target.Position) < 0.2f, "off the wheel where it stood");
         Assert.Equal(MiniGameImpacts.UntaggedTag, target.GameObject.Tag);
         var body = target.GameObject.GetComponent<Rigidbody>()!;
         Assert.False(body.IsKinematic);
         world.Host.Step(6);
         Assert.True(body.Velocity.X > 1f, "knocked along world X");
+        Assert.True(body.Velocity.Y < -0.5f, "it falls");
 
         // A second bullet into the falling target is an ordinary surface.
         Impacts.Report(target.GameObject.GetComponent<Collider>()!, target.Position, Vector3.UnitZ);
