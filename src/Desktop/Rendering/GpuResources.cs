@@ -32,6 +32,8 @@ public sealed class GpuTexture
     public bool Dynamic;
     /// <summary>Some caller draws it shrunk: it has mipmaps, or gets them when they are switched on.</summary>
     public bool WantsMipmaps;
+    /// <summary>Every texel at full alpha (as first uploaded; a changing texture counts as not).</summary>
+    public bool Opaque;
 }
 
 /// <summary>
@@ -260,6 +262,13 @@ public sealed class GpuResources : IDisposable
         return n;
     }
 
+    static bool AllOpaque(byte[] rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255) return false;
+        return true;
+    }
+
     unsafe void Upload(GpuTexture gpu, EngineTexture source, bool mipmaps)
     {
         fixed (byte* pixels = source.Pixels)
@@ -275,6 +284,7 @@ public sealed class GpuResources : IDisposable
             gpu.Texture = Raylib.LoadTextureFromImage(image);
         }
         gpu.WantsMipmaps = mipmaps;
+        gpu.Opaque = !gpu.Dynamic && AllOpaque(source.Pixels);
         if (mipmaps && !mipmapsOn)
         {
             mipmaps = false;

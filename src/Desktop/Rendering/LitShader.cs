@@ -141,27 +141,19 @@ public sealed class LitShader : IDisposable
         if (key == Shared) textured = lit = ground = true;
         var shader = Raylib.LoadShaderFromMemory(defines + VertexSource, defines + FragmentSource);
         if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the lit shader did not compile");
+        int At(string uniform) => Raylib.GetShaderLocation(shader, uniform);
         var v = new Variant
         {
             Shader = shader,
-            Mvp = Raylib.GetShaderLocation(shader, "mvp"),
-            Model = Raylib.GetShaderLocation(shader, "matModel"),
-            Normal = Raylib.GetShaderLocation(shader, "matNormal"),
-            Color = Raylib.GetShaderLocation(shader, "colDiffuse"),
-            Tiling = Raylib.GetShaderLocation(shader, "tiling"),
-            LightDir = Raylib.GetShaderLocation(shader, "lightDir"),
-            LightColor = Raylib.GetShaderLocation(shader, "lightColor"),
-            Ambient = Raylib.GetShaderLocation(shader, "ambient"),
-            FogColor = Raylib.GetShaderLocation(shader, "fogColor"),
-            FogRange = Raylib.GetShaderLocation(shader, "fogRange"),
-            ShadeArea = Raylib.GetShaderLocation(shader, "shadeArea"),
-            Textured = Raylib.GetShaderLocation(shader, "textured"),
-            Unlit = Raylib.GetShaderLocation(shader, "unlit"),
+            Mvp = At("mvp"), Model = At("matModel"), Normal = At("matNormal"), Color = At("colDiffuse"), Tiling = At("tiling"),
+            LightDir = At("lightDir"), LightColor = At("lightColor"), Ambient = At("ambient"),
+            FogColor = At("fogColor"), FogRange = At("fogRange"), ShadeArea = At("shadeArea"),
+            Textured = At("textured"), Unlit = At("unlit"),
         };
-        if (textured) Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "texture0"), 0, ShaderUniformDataType.Sampler2D);
+        if (textured) Raylib.SetShaderValue(shader, At("texture0"), 0, ShaderUniformDataType.Sampler2D);
         if (ground)
         {
-            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "groundShade"), 1, ShaderUniformDataType.Sampler2D);
+            Raylib.SetShaderValue(shader, At("groundShade"), 1, ShaderUniformDataType.Sampler2D);
             // No shade until a bake: an area far away samples the clamped edge.
             Raylib.SetShaderValue(shader, v.ShadeArea, new Vector4(1e6f, 1e6f, 1f, 1f), ShaderUniformDataType.Vec4);
         }

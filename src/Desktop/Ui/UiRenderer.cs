@@ -222,7 +222,7 @@ public sealed class UiRenderer : IDisposable
             var dest = image.PreserveAspect ? Fit(rect, source.Width, source.Height) : rect;
             var gpu = textures.Get(source, mipmaps: Shrunk(dest.Width, dest.Height, source.Width, source.Height));
             if (radius > 0.5f) RoundedTextureShader.Draw(gpu.Texture, dest, radius, ToRl(item.Color));
-            else DrawTexturePro(gpu.Texture, new Rectangle(0, 0, gpu.Width, gpu.Height), dest, Vector2.Zero, 0f, ToRl(item.Color));
+            else DrawPicture(gpu, new Rectangle(0, 0, gpu.Width, gpu.Height), dest, item.Color);
         }
         else
         {
@@ -281,7 +281,27 @@ public sealed class UiRenderer : IDisposable
         var uv = raw.UvRect;
         var gpu = textures.Get(raw.Texture, mipmaps: Shrunk(rect.Width, rect.Height, MathF.Abs(uv.Width) * raw.Texture.Width, MathF.Abs(uv.Height) * raw.Texture.Height));
         var source = new Rectangle(uv.X * gpu.Width, uv.Y * gpu.Height, uv.Width * gpu.Width, uv.Height * gpu.Height);
-        DrawTexturePro(gpu.Texture, source, rect, Vector2.Zero, 0f, ToRl(item.Color));
+        DrawPicture(gpu, source, rect, item.Color);
+    }
+
+    /// <summary>
+    /// A picture in a rectangle. A fully opaque one at full alpha covers what is under it whatever the
+    /// blend, so it goes without: a blend reads every pixel back, and backdrops fill the whole screen.
+    /// </summary>
+    static void DrawPicture(GpuTexture gpu, Rectangle source, Rectangle dest, EngineColor color)
+    {
+        var solid = gpu.Opaque && color.A8 == 255;
+        if (solid)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+        }
+        DrawTexturePro(gpu.Texture, source, dest, Vector2.Zero, 0f, ToRl(color));
+        if (solid)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
     }
 
     /// <summary>True when a picture is drawn smaller than its texels along either side: only then does it need mipmaps.</summary>
