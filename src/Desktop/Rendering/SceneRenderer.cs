@@ -334,11 +334,12 @@ public sealed class SceneRenderer : IDisposable
         sunDirection = lightDir;
         sunColor = lightColor;
         farClip = camera.FarClip;
-        // Where the fog begins, a little nearer than the shader's start so a part just short of it keeps it.
-        fogStart = camera.FarClip * 0.2f * 0.99f;
+        var fogBegins = camera.FarClip * 0.2f;
+        // A little nearer than the shader's start, so a part just short of it keeps its fog.
+        fogStart = fogBegins * 0.99f;
         var fog = SkyDome ? SkyPass.Horizon(skyColor) : skyColor;
         shader.SetFrame(lightDir, lightColor, new Vector3(a.R, a.G, a.B), fog,
-            new Vector2(camera.FarClip * 0.2f, camera.FarClip * 0.85f));
+            new Vector2(fogBegins, camera.FarClip * 0.85f));
         shader.SetShadeArea(Shadows ? GroundShadowMap.Area : new Vector4(1e6f, 1e6f, 1f, 1f));
     }
 

@@ -13,8 +13,7 @@ public class OnHammerHit : Component
 
     // Each hit hides whatever effect is shown last, half a second of game time after it: one due time
     // per hit, oldest first, in place of a routine a hit (no garbage while the hammer swings).
-    float[] due = new float[8];
-    int dueStart, dueCount;
+    readonly Queue<float> due = new(8);
     readonly List<ParticleEmitter> emitters = [];
 
     protected override void OnCollisionEnter(Collision collision) => Hit(collision.Collider);
@@ -39,37 +38,23 @@ public class OnHammerHit : Component
         }
         GameM.Instance?.AddWhackScore();
         RoundFeel.Hit(beaver.Transform.Position + new Vector3(0, 0.45f, 0), WhackAMoleGame.Game.PointsPerHit);
-        Schedule(Time.GameTime + EffectSeconds);
-    }
-
-    void Schedule(float at)
-    {
-        if (dueCount == due.Length)
-        {
-            var grown = new float[due.Length * 2];
-            for (int i = 0; i < dueCount; i++) grown[i] = due[(dueStart + i) % due.Length];
-            due = grown;
-            dueStart = 0;
-        }
-        due[(dueStart + dueCount) % due.Length] = at;
-        dueCount++;
+        due.Enqueue(Time.GameTime + EffectSeconds);
     }
 
     // After the frame's routines, as a routine waiting on game time would wake.
     protected override void LateUpdate()
     {
         var woke = false;
-        while (dueCount > 0 && Time.GameTime >= due[dueStart])
+        while (due.TryPeek(out var at) && Time.GameTime >= at)
         {
-            dueStart = (dueStart + 1) % due.Length;
-            dueCount--;
+            due.Dequeue();
             woke = true;
         }
         if (woke) DisableParticle();
     }
 
     // Like a routine, the pending hides end when the hammer goes out of play.
-    protected override void OnDisable() => dueCount = 0;
+    protected override void OnDisable() => due.Clear();
 
     void DisableParticle() => tempObj?.SetActive(false);
 }
